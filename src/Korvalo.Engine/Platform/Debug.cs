@@ -1,0 +1,61 @@
+namespace Korvalo.Engine;
+
+public enum LogLevel { Info, Warning, Error }
+
+/// <summary>Developer log. Lines go to every registered sink; the default sink writes to standard error.</summary>
+public static class Debug
+{
+    static readonly object Gate = new();
+    static Action<LogLevel, string>[] sinks = [DefaultSink];
+
+    /// <summary>True in development builds; framework services log only when this and their own switch are on.</summary>
+    public static bool isDebugBuild { get; set; } =
+#if DEBUG
+        true;
+#else
+        false;
+#endif
+
+    /// <summary>Lowest level written by the default sink.</summary>
+    public static LogLevel MinimumLevel { get; set; } = LogLevel.Info;
+
+    public static void Log(string message) => Write(LogLevel.Info, message);
+    public static void LogWarning(string message) => Write(LogLevel.Warning, message);
+    public static void LogError(string message) => Write(LogLevel.Error, message);
+    public static void LogException(Exception e) => Write(LogLevel.Error, e.ToString());
+
+    public static void Write(LogLevel level, string message)
+    {
+        Action<LogLevel, string>[] current;
+        lock (Gate) current = sinks;
+        foreach (var sink in current) sink(level, message);
+    }
+
+    /// <summary>Adds a sink; dispose the handle to remove it. Sinks may be called from any thread.</summary>
+    public static IDisposable AddSink(Action<LogLevel, string> sink)
+    {
+        lock (Gate) sinks = [.. sinks, sink];
+        return new SinkHandle(sink);
+    }
+
+    /// <summary>Silences the default standard-error sink (tests and headless runs capture logs themselves).</summary>
+    public static void RemoveDefaultSink()
+    {
+        lock (Gate) sinks = Array.FindAll(sinks, s => s != (Action<LogLevel, string>)DefaultSink);
+    }
+
+    static void DefaultSink(LogLevel level, string message)
+    {
+        if (level < MinimumLevel) return;
+        var prefix = level switch { LogLevel.Warning => "[warn] ", LogLevel.Error => "[error] ", _ => "[info] " };
+        Console.Error.WriteLine(prefix + message);
+    }
+
+    sealed class SinkHandle(Action<LogLevel, string> sink) : IDisposable
+    {
+        public void Dispose()
+        {
+            lock (Gate) sinks = Array.FindAll(sinks, s => s != sink);
+        }
+    }
+}
