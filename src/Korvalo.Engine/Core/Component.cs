@@ -1,0 +1,161 @@
+using System.Collections;
+using System.Reflection;
+
+namespace Korvalo.Engine;
+
+/// <summary>
+/// Base of everything attached to a <see cref="GameObject"/>. Lifecycle, in the order a component sees it:
+/// <list type="number">
+/// <item><c>Awake</c>: once, when the component is added to an active object, or when its object first becomes
+/// active in the hierarchy.</item>
+/// <item><c>OnEnable</c>: each time it becomes enabled while its object is active in the hierarchy.</item>
+/// <item><c>Start</c>: once, before its first <c>FixedUpdate</c> or <c>Update</c>, at the next start point of
+/// the loop (so an object created mid-frame starts at the next point, never in the middle of a list).</item>
+/// <item><c>FixedUpdate</c> (each physics step, then the trigger and collision callbacks), <c>Update</c> (each
+/// frame), <c>LateUpdate</c> (each frame, after routines, timers and tweens) while enabled and active.</item>
+/// <item><c>OnDisable</c>: when disabled, deactivated or destroyed while enabled.</item>
+/// <item><c>OnDestroy</c>: once, at the end of the frame in which it or its object was destroyed, if it had
+/// awoken.</item>
+/// </list>
+/// Only callbacks a type overrides are called; the set is found once per type. An exception in a callback is
+/// logged and does not stop the loop. Frame order: <see cref="Scene.Frame"/>.
+/// </summary>
+public abstract class Component
+{
+    GameObject? owner;
+    bool enabledSelf = true;
+
+    internal bool awoken, started, enableCalled, destroyed, startPending, destroyQueued;
+    internal int updateIndex = -1, fixedIndex = -1, lateIndex = -1;
+    internal int lastUpdateFrame = -1, lastFixedStep = -1, lastLateFrame = -1;
+    internal List<Coroutine>? routines;
+    internal readonly Callbacks callbacks;
+
+    protected Component() => callbacks = CallbackTable.For(GetType());
+
+    public GameObject gameObject => owner ?? throw new InvalidOperationException($"{GetType().Name} is not attached to a game object");
+    public Transform transform => gameObject.transform;
+    public string name { get => gameObject.name; set => gameObject.name = value; }
+    public string tag { get => gameObject.tag; set => gameObject.tag = value; }
+    public bool CompareTag(string t) => gameObject.CompareTag(t);
+
+    internal void Attach(GameObject go) => owner = go;
+
+    /// <summary>Whether the component's callbacks run; switching fires OnEnable/OnDisable when the object is active.</summary>
+    public bool enabled
+    {
+        get => enabledSelf;
+        set
+        {
+            if (enabledSelf == value) return;
+            enabledSelf = value;
+            if (owner is null || destroyed) return;
+            if (value && owner.activeInHierarchy) owner.scene.EnableComponent(this);
+            else if (!value) owner.scene.DisableComponent(this);
+        }
+    }
+
+    public bool isActiveAndEnabled => enabledSelf && !destroyed && owner is { activeInHierarchy: true };
+
+    /// <summary>True once the component or its object was destroyed (or is about to be at the end of the frame).</summary>
+    public bool isDestroyed => destroyed || destroyQueued || owner is null || owner.isDestroyed;
+
+    protected virtual void Awake() { }
+    protected virtual void OnEnable() { }
+    protected virtual void OnDisable() { }
+    protected virtual void Start() { }
+    protected virtual void Update() { }
+    protected virtual void FixedUpdate() { }
+    protected virtual void LateUpdate() { }
+    protected virtual void OnDestroy() { }
+    protected internal virtual void OnTriggerEnter(Collider other) { }
+    protected internal virtual void OnTriggerExit(Collider other) { }
+    protected internal virtual void OnCollisionEnter(Collision collision) { }
+
+    internal void InvokeAwake() => Awake();
+    internal void InvokeOnEnable() => OnEnable();
+    internal void InvokeOnDisable() => OnDisable();
+    internal void InvokeStart() => Start();
+    internal void InvokeUpdate() => Update();
+    internal void InvokeFixedUpdate() => FixedUpdate();
+    internal void InvokeLateUpdate() => LateUpdate();
+    internal void InvokeOnDestroy() => OnDestroy();
+
+    public T? GetComponent<T>() where T : class => gameObject.GetComponent<T>();
+    public bool TryGetComponent<T>(out T component) where T : class => gameObject.TryGetComponent(out component);
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => gameObject.GetComponentInChildren<T>(includeInactive);
+    public T? GetComponentInParent<T>() where T : class => gameObject.GetComponentInParent<T>();
+    public void GetComponentsInChildren<T>(List<T> results, bool includeInactive = false) where T : class =>
+        gameObject.GetComponentsInChildren(results, includeInactive);
+
+    /// <summary>Starts a timed routine; its first step runs now. Fails on an inactive object.</summary>
+    public Coroutine StartCoroutine(IEnumerator routine)
+    {
+        ArgumentNullException.ThrowIfNull(routine);
+        if (isDestroyed) throw new InvalidOperationException($"cannot start a routine on destroyed component {GetType().Name}");
+        if (!gameObject.activeInHierarchy)
+            throw new InvalidOperationException($"cannot start a routine: game object '{gameObject.name}' is inactive");
+        return gameObject.scene.routines.Start(this, routine);
+    }
+
+    /// <summary>Stops a routine started by this component; a stopped or null handle is ignored.</summary>
+    public void StopCoroutine(Coroutine? routine)
+    {
+        if (routine is null || routine.owner != this) return;
+        routine.Stop();
+    }
+
+    public void StopAllCoroutines()
+    {
+        if (routines is null) return;
+        for (int i = routines.Count - 1; i >= 0; i--) routines[i].Stop();
+    }
+
+    public static void Destroy(GameObject? obj, float delaySeconds = 0f) => GameObject.Destroy(obj, delaySeconds);
+    public static void Destroy(Component? component, float delaySeconds = 0f) => GameObject.Destroy(component, delaySeconds);
+    public static GameObject Instantiate(Prefab template, Transform? parent = null) => GameObject.Instantiate(template, parent);
+    public static T Instantiate<T>(Prefab<T> template, Transform? parent = null) where T : Component => GameObject.Instantiate(template, parent);
+    public static GameObject Instantiate(GameObject original, Transform? parent = null) => GameObject.Instantiate(original, parent);
+
+    public override string ToString() => owner is null ? GetType().Name : $"{owner.name} ({GetType().Name})";
+}
+
+[Flags]
+internal enum Callbacks
+{
+    None = 0,
+    Update = 1,
+    FixedUpdate = 2,
+    LateUpdate = 4,
+    Trigger = 8,
+    Collision = 16,
+}
+
+/// <summary>Which loop callbacks a component type overrides, found once per type.</summary>
+internal static class CallbackTable
+{
+    static readonly Dictionary<Type, Callbacks> table = new();
+    static readonly object gate = new();
+
+    public static Callbacks For(Type t)
+    {
+        lock (gate)
+        {
+            if (table.TryGetValue(t, out var c)) return c;
+            c = Callbacks.None;
+            if (Overrides(t, "Update")) c |= Callbacks.Update;
+            if (Overrides(t, "FixedUpdate")) c |= Callbacks.FixedUpdate;
+            if (Overrides(t, "LateUpdate")) c |= Callbacks.LateUpdate;
+            if (Overrides(t, "OnTriggerEnter") || Overrides(t, "OnTriggerExit")) c |= Callbacks.Trigger;
+            if (Overrides(t, "OnCollisionEnter")) c |= Callbacks.Collision;
+            table[t] = c;
+            return c;
+        }
+    }
+
+    static bool Overrides(Type t, string name)
+    {
+        var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public);
+        return m is not null && m.DeclaringType != typeof(Component);
+    }
+}

@@ -1,0 +1,6 @@
+namespace Korvalo.Engine;
+
+/// <summary>A simulated body.</summary>
+public sealed class Rigidbody : Component
+{
+}

@@ -1,0 +1,53 @@
+using System.Collections;
+
+namespace Korvalo.Engine;
+
+/// <summary>Handle of a running timed routine; stop it through its component or <see cref="Stop"/>.</summary>
+public sealed class Coroutine
+{
+    internal readonly Component owner;
+    internal readonly Stack<IEnumerator> stack = new(2);
+    internal object? waiting;
+    internal double waitUntilTime;
+    internal bool waitRealtime;
+
+    public bool isRunning { get; internal set; } = true;
+
+    internal Coroutine(Component owner, IEnumerator routine)
+    {
+        this.owner = owner;
+        stack.Push(routine);
+    }
+
+    public void Stop() => isRunning = false;
+}
+
+/// <summary>Resume the routine after this many seconds of game time.</summary>
+public sealed class WaitForSeconds(float seconds)
+{
+    public float seconds { get; } = seconds;
+}
+
+/// <summary>Resume the routine after this many real seconds, whatever the time scale.</summary>
+public sealed class WaitForSecondsRealtime(float seconds)
+{
+    public float seconds { get; } = seconds;
+}
+
+/// <summary>Resume the routine after the host has drawn this frame.</summary>
+public sealed class WaitForEndOfFrame
+{
+    public static readonly WaitForEndOfFrame Instance = new();
+}
+
+/// <summary>Resume the routine in the first frame (routine phase) in which the condition holds.</summary>
+public sealed class WaitUntil(Func<bool> condition)
+{
+    internal readonly Func<bool> condition = condition;
+}
+
+/// <summary>Resume the routine in the first frame in which the condition no longer holds.</summary>
+public sealed class WaitWhile(Func<bool> condition)
+{
+    internal readonly Func<bool> condition = condition;
+}
