@@ -6,28 +6,28 @@ namespace Velmora.Analytics;
 /// </summary>
 public class EventKey : IEventKey
 {
-    readonly string[] parameterNames;
-    readonly Type[] parameterTypes;
-
     public EventKey(string eventName) : this(eventName, [], []) { }
 
     protected EventKey(string eventName, string[] parameterNames, Type[] parameterTypes)
     {
-        EventName = eventName;
-        MainParamIndex = 0;
-        this.parameterNames = parameterNames;
-        this.parameterTypes = parameterTypes;
+        if (parameterNames.Length != parameterTypes.Length)
+            throw new ArgumentException("one parameter name per parameter type", nameof(parameterNames));
 
         var validator = EventKeyValidator.Instance;
-        EventName = validator.Validate(EventName).validName;
-        for (var i = 0; i < this.parameterNames.Length; i++)
-            this.parameterNames[i] = validator.Validate(this.parameterNames[i]).validName;
+        EventName = validator.Validate(eventName).validName;
+        var names = new string[parameterNames.Length];
+        for (var i = 0; i < names.Length; i++)
+            names[i] = validator.Validate(parameterNames[i]).validName;
+        MainParamIndex = 0;
+        // Wrapped, so users cannot cast back to the array and rename a parameter.
+        ParameterNames = Array.AsReadOnly(names);
+        ParameterTypes = Array.AsReadOnly((Type[])parameterTypes.Clone());
     }
 
     public string EventName { get; }
-    public int ParameterCount => parameterNames.Length;
-    public IReadOnlyList<string> ParameterNames => parameterNames;
-    public IReadOnlyList<Type> ParameterTypes => parameterTypes;
+    public int ParameterCount => ParameterNames.Count;
+    public IReadOnlyList<string> ParameterNames { get; }
+    public IReadOnlyList<Type> ParameterTypes { get; }
     public int MainParamIndex { get; }
 
     public override string ToString() => EventName;
