@@ -8,6 +8,9 @@ public static class LangLocalizer
 {
     public const string LangSettingByUserKey = "LangSettingByUser";
 
+    /// <summary>Key of the note a language picker shows: texts on screen keep their language until the next start.</summary>
+    public const string LangNextStartKey = "settings.language.nextstart";
+
     // Language codes as the platform numbers its system languages; these integers are what the preference holds.
     public const int EnglishCode = 10;
     public const int JapaneseCode = 22;
@@ -167,7 +170,7 @@ public static class LangLocalizer
         };
 
         // Texts of the in-game language choice; not part of the shipped table above.
-        map["settings.language.nextstart"] = new(
+        map[LangNextStartKey] = new(
             "The new language applies from the next start.",
             "言語の変更は次回の起動から反映されます。",
             "语言设置将在下次启动时生效。");

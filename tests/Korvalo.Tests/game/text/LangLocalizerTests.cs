@@ -53,7 +53,7 @@ public sealed class LangLocalizerTests : IDisposable
         "result.continue", "result.freeroulette", "result.killedby", "roulette.startspin", "roulette.respin",
         "roulette.nothanks", "rate.question", "rate.pleaserate", "rate.pleasetellus",
     ];
-    const string NextStartKey = "settings.language.nextstart";
+    const string NextStartKey = LangLocalizer.LangNextStartKey;
 
     static readonly HashSet<string> KeysWithArgument =
     [
