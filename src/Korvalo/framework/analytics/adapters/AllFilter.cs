@@ -1,0 +1,6 @@
+namespace Velmora.Analytics.Adapters;
+
+public sealed class AllFilter : EventKeyFilter
+{
+    public override bool IsTargetEventKey(IEventKey eventKey) => true;
+}
