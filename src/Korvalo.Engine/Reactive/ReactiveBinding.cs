@@ -26,49 +26,47 @@ internal static class ReactiveBinding
     }
 }
 
-/// <summary>Frame provider advanced once per rendered frame by the loop.</summary>
+/// <summary>
+/// Frame provider advanced once per rendered frame by the loop. An item registered during frame F first runs
+/// in frame F + 1, so "n frames later" counts from the frame it was subscribed in, whatever the phase.
+/// </summary>
 internal sealed class GameFrameProvider : FrameProvider
 {
     readonly List<IFrameRunnerWorkItem?> items = new();
-    readonly List<IFrameRunnerWorkItem> added = new();
+    readonly List<(IFrameRunnerWorkItem item, int frame)> added = new();
     long frame;
-    bool running;
 
     public override long GetFrameCount() => frame;
 
-    public override void Register(IFrameRunnerWorkItem callback)
-    {
-        // Items registered while the list runs wait for the next advance.
-        if (running) added.Add(callback);
-        else items.Add(callback);
-    }
+    public override void Register(IFrameRunnerWorkItem callback) => added.Add((callback, Time.frameCount));
 
     public int Count => items.Count + added.Count;
 
     public void Advance()
     {
+        int now = Time.frameCount;
+        int kept = 0;
+        for (int i = 0; i < added.Count; i++)
+        {
+            var a = added[i];
+            if (a.frame < now) items.Add(a.item);
+            else added[kept++] = a;
+        }
+        added.RemoveRange(kept, added.Count - kept);
+
         frame++;
-        running = true;
         int holes = 0;
-        try
+        // Items registered while this runs land in `added` and wait for the next frame.
+        for (int i = 0; i < items.Count; i++)
         {
-            for (int i = 0; i < items.Count; i++)
-            {
-                var item = items[i];
-                if (item is null) { holes++; continue; }
-                bool keep;
-                try { keep = item.MoveNext(frame); }
-                catch (Exception e) { Debug.LogException(e); keep = false; }
-                if (!keep) { items[i] = null; holes++; }
-            }
+            var item = items[i];
+            if (item is null) { holes++; continue; }
+            bool keep;
+            try { keep = item.MoveNext(frame); }
+            catch (Exception e) { Debug.LogException(e); keep = false; }
+            if (!keep) { items[i] = null; holes++; }
         }
-        finally { running = false; }
         if (holes > 0) items.RemoveAll(static x => x is null);
-        if (added.Count > 0)
-        {
-            items.AddRange(added);
-            added.Clear();
-        }
     }
 
     public void Reset()
