@@ -148,7 +148,7 @@ public sealed class TextLayout
 
             FontFace? face = null;
             int index = 0;
-            if (cp >= 0 && fonts.TryResolve(cp, out var found, out index))
+            if (fonts.TryResolve(cp, out var found, out index))
             {
                 face = found;
             }
@@ -190,10 +190,6 @@ public sealed class TextLayout
                 continue;
             }
 
-            if (cp < 0)
-            {
-                cp = 0xFFFD;
-            }
             glyphs.Add(new Glyph { Face = face, Index = index, Codepoint = cp, X = x, Advance = advance, Entry = -1 });
             pen = x + advance;
             prevCp = cp;
@@ -217,8 +213,8 @@ public sealed class TextLayout
         }
     }
 
-    /// <summary>Codepoints of the text after NFC normalisation: newlines kept, skipped characters dropped, and
-    /// -1 for a lone surrogate (drawn as the box).</summary>
+    /// <summary>Codepoints of the text after NFC normalisation: newlines kept, skipped characters dropped, and a
+    /// lone surrogate (broken UTF-16, say from a pasted nickname) read as U+FFFD, the replacement character.</summary>
     private static List<int> Decode(string text)
     {
         try
@@ -230,7 +226,7 @@ public sealed class TextLayout
         }
         catch (ArgumentException)
         {
-            // Lone surrogates make normalisation throw; lay the text out as it is.
+            // Some platforms refuse to normalise broken UTF-16; lay the text out as it is.
         }
 
         var cps = new List<int>(text.Length);
@@ -245,13 +241,13 @@ public sealed class TextLayout
             }
             else if (char.IsSurrogate(c))
             {
-                cp = -1;
+                cp = 0xFFFD;
             }
             else
             {
                 cp = c;
             }
-            if (cp == '\n' || cp < 0 || !Codepoints.IsSkipped(cp))
+            if (cp == '\n' || !Codepoints.IsSkipped(cp))
             {
                 cps.Add(cp);
             }
