@@ -207,6 +207,15 @@ public sealed class TextLayoutTests(FontsFixture fixture) : IClassFixture<FontsF
     }
 
     [Fact]
+    public void Drawing_before_a_window_exists_draws_nothing_and_keeps_the_layout_for_later()
+    {
+        Renderer.Draw("Ready? 预备", new Raylib_cs.Rectangle(0, 0, 100, 30), Size, Raylib_cs.Color.White, wrap: true);
+
+        Assert.Equal(0, Renderer.Atlas.PageCount);
+        Assert.All(Renderer.Layout("Ready? 预备", Size, 100).Glyphs, g => Assert.Equal(-1, g.Entry));
+    }
+
+    [Fact]
     public void A_file_that_is_not_a_font_is_refused()
     {
         Assert.Throws<InvalidDataException>(() => FontFace.FromBytes(new byte[64], "zeros.ttf"));
