@@ -13,7 +13,7 @@ internal static class Codepoints
     private const string NoLineEnd = "([{（「『【〔〈《〝‘“［｛｢";
 
     /// <summary>Codepoints that take no room and draw nothing: controls (newline is handled before this),
-    /// zero-width format characters and variation selectors.</summary>
+    /// zero-width format characters (soft hyphen, joiners, byte-order mark) and variation selectors.</summary>
     public static bool IsSkipped(int cp)
     {
         if (cp < 0x20 || (cp >= 0x7F && cp < 0xA0))
@@ -24,7 +24,7 @@ internal static class Codepoints
         {
             return true;
         }
-        return cp > 0xFF && CharUnicodeInfo.GetUnicodeCategory(cp) == UnicodeCategory.Format;
+        return cp == 0xAD || (cp > 0xFF && CharUnicodeInfo.GetUnicodeCategory(cp) == UnicodeCategory.Format);
     }
 
     /// <summary>Spaces a line may break after; they hang past the end of a wrapped line.</summary>

@@ -82,7 +82,8 @@ public sealed class TextLayoutTests(FontsFixture fixture) : IClassFixture<FontsF
     [InlineData("a\tb\u0007c", "abc")]
     [InlineData("a\r\nb", "a\nb")]
     [InlineData("\u2764\uFE0F", "\u2764")]           // variation selector takes no room
-    [InlineData("a\u200Bb\u200Dc", "abc")]           // zero-width space and joiner
+    [InlineData("a\u200Bb\u200Dc\uFEFF", "abc")]     // zero-width space, joiner, byte-order mark
+    [InlineData("snow\u00ADball", "snowball")]         // soft hyphen
     [InlineData("e\u0301", "é")]                     // decomposed input is composed first
     public void Control_and_zero_width_characters_take_no_room(string text, string same)
     {
