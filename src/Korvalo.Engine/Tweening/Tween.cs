@@ -17,13 +17,13 @@ namespace Korvalo.Engine;
 /// destroyed; an inactive object's tweens keep running. Exceptions in callbacks are logged and do not stop other
 /// tweens; a getter or setter that throws kills its tween.</para>
 /// </summary>
-public sealed class Tween
+public class Tween
 {
     /// <summary>Tolerance when comparing accumulated frame times with a duration, so float frame lengths that sum a
     /// hair short of the duration still finish on the expected frame.</summary>
     internal const double TimeEpsilon = 1e-5;
 
-    internal enum Kind : byte { Float, Vector2, Vector3, Color, Quaternion, Callback }
+    internal enum Kind : byte { Float, Vector2, Vector3, Color, Quaternion, Callback, Sequence }
 
     internal enum Property : byte { None, Position, LocalPosition, Scale, Rotation, LocalRotation }
 
@@ -37,6 +37,8 @@ public sealed class Tween
     internal bool paused, unscaled, relative;
     internal int createdFrame;
     internal double elapsed;
+    /// <summary>The sequence that drives this tween instead of the runner.</summary>
+    internal Sequence? owner;
 
     object? targetObject;
     Transform? transformTarget;
@@ -45,11 +47,12 @@ public sealed class Tween
     Component? linkComponent;
     Vector4 endInput, startValue, endValue;
     Quaternion startRotation, endRotation;
-    Action? onComplete, onUpdate, onKill;
+    private protected Action? onUpdate;
+    Action? onComplete, onKill;
     int loops = 1;
     LoopType loopType;
 
-    Tween(Kind kind, float duration, object? target)
+    private protected Tween(Kind kind, float duration, object? target)
     {
         this.kind = kind;
         this.duration = SanitizeSeconds(duration);
@@ -61,7 +64,7 @@ public sealed class Tween
     // ---- read-only state -------------------------------------------------------------------------------
 
     /// <summary>Seconds from start to end value, not counting the delay.</summary>
-    public float duration { get; }
+    public float duration { get; private protected set; }
 
     /// <summary>Seconds waited before the start value is read and the tween moves.</summary>
     public float delay { get; private set; }
@@ -100,7 +103,8 @@ public sealed class Tween
     /// <summary>Sets the wait before the tween starts; ignored once it started.</summary>
     public Tween SetDelay(float seconds)
     {
-        if (state == State.Waiting) delay = SanitizeSeconds(seconds);
+        // A sequence placed its children by their length: that length is fixed once they joined.
+        if (state == State.Waiting && owner is null) delay = SanitizeSeconds(seconds);
         return this;
     }
 
@@ -134,7 +138,7 @@ public sealed class Tween
     /// </summary>
     public Tween SetLoops(int count, LoopType type = LoopType.Restart)
     {
-        if (state != State.Waiting) return this;
+        if (state != State.Waiting || owner is not null || kind == Kind.Sequence) return this;
         // A zero-length tween cannot cycle: it ends on its first step.
         if (duration <= 0f) return this;
         loops = count < 0 ? -1 : Math.Max(count, 1);
@@ -267,6 +271,14 @@ public sealed class Tween
         return t;
     }
 
+    /// <summary>An empty sequence: fill it with Append, Join, Insert, AppendInterval and AppendCallback.</summary>
+    public static Sequence Sequence()
+    {
+        var s = new Sequence();
+        Register(s);
+        return s;
+    }
+
     static void Register(Tween t)
     {
         var scene = Scene.Current ?? throw new InvalidOperationException("no scene is running: boot one with Scene.Boot()");
@@ -277,20 +289,34 @@ public sealed class Tween
 
     // ---- stepping (called by the runner) --------------------------------------------------------------
 
+    /// <summary>Delay plus all cycles; infinite for endless loops.</summary>
+    internal double FullLength => loops < 0 ? double.PositiveInfinity : delay + (double)duration * loops;
+
     internal bool IsLinkDestroyed() =>
         (linkComponent is not null && linkComponent.isDestroyed) || (linkObject is not null && linkObject.isDestroyed);
 
     /// <summary>Advances by <paramref name="dt"/> seconds and writes the value for the new time.</summary>
     internal void Advance(float dt)
     {
-        if (IsLinkDestroyed()) { End(State.Killed, fireKill: false); return; }
         elapsed += dt;
+        Step();
+    }
+
+    /// <summary>Brings the tween to the state for <see cref="elapsed"/>: starts it, writes the value, finishes it.</summary>
+    internal void Step()
+    {
+        if (IsLinkDestroyed()) { End(State.Killed, fireKill: false); return; }
         if (state == State.Waiting)
         {
             if (elapsed + TimeEpsilon < delay) return;
             if (!Begin()) return;
         }
         double local = elapsed - delay;
+        if (kind == Kind.Sequence)
+        {
+            StepChildren(local);
+            return;
+        }
         if (loops > 0 && local + TimeEpsilon >= (double)duration * loops)
         {
             Finish();
@@ -316,7 +342,7 @@ public sealed class Tween
     bool Begin()
     {
         state = State.Running;
-        if (kind == Kind.Callback) return true;
+        if (kind is Kind.Callback or Kind.Sequence) return true;
         try
         {
             if (kind == Kind.Quaternion)
@@ -338,9 +364,14 @@ public sealed class Tween
         return true;
     }
 
-    void Finish()
+    private protected void Finish()
     {
-        if (kind != Kind.Callback)
+        if (kind == Kind.Sequence)
+        {
+            CompleteChildren();
+            if (!IsActive()) return; // a child's callback killed the sequence
+        }
+        else if (kind != Kind.Callback)
         {
             if (!WriteExact()) return;
             Invoke(onUpdate);
@@ -353,11 +384,12 @@ public sealed class Tween
         Invoke(kill);
     }
 
-    void End(State final, bool fireKill)
+    internal void End(State final, bool fireKill)
     {
         if (!IsActive()) return;
         state = final;
         var kill = onKill;
+        if (kind == Kind.Sequence && final == State.Killed) KillChildren(fireKill);
         runner?.Ended(this);
         runner = null;
         // Drop references so a kept handle does not keep its target alive.
@@ -369,7 +401,11 @@ public sealed class Tween
         if (fireKill) Invoke(kill);
     }
 
-    static void Invoke(Action? callback)
+    private protected virtual void StepChildren(double local) { }
+    private protected virtual void CompleteChildren() { }
+    private protected virtual void KillChildren(bool fireKill) { }
+
+    private protected static void Invoke(Action? callback)
     {
         if (callback is null) return;
         try { callback(); }

@@ -11,10 +11,11 @@ public sealed class TweenRunner
 
     internal TweenRunner() { }
 
-    /// <summary>Tweens not yet completed or killed (paused and delayed ones included).</summary>
+    /// <summary>Tweens not yet completed or killed (paused and delayed ones and sequence children included).</summary>
     public int ActiveCount { get; private set; }
 
-    /// <summary>Kills every active tween without completing it (OnKill runs); returns how many.</summary>
+    /// <summary>Kills every active tween without completing it (OnKill runs); returns how many, counting a sequence
+    /// with its children as one.</summary>
     public int KillAll()
     {
         int n = 0;
@@ -23,7 +24,7 @@ public sealed class TweenRunner
         for (int i = 0; i < count; i++)
         {
             var t = tweens[i];
-            if (!t.IsActive()) continue;
+            if (!t.IsActive() || t.owner is not null) continue; // its sequence kills it
             t.Kill();
             n++;
         }
@@ -68,7 +69,7 @@ public sealed class TweenRunner
         for (int i = 0; i < count; i++)
         {
             var t = tweens[i];
-            if (!t.IsActive() || t.paused || t.createdFrame == frame) continue;
+            if (!t.IsActive() || t.paused || t.owner is not null || t.createdFrame == frame) continue;
             t.Advance(t.unscaled ? real : scaled);
         }
         if (ended > 0) Compact();
