@@ -59,7 +59,7 @@ public sealed class TweenRunner
         return n;
     }
 
-    public void Update()
+    internal void Update()
     {
         int frame = Time.frameCount;
         float scaled = Time.deltaTime;
