@@ -138,7 +138,7 @@ public class InputField : Selectable
         else if (focused) EndEdit();
     }
 
-    protected internal override void OnPointerDown(PointerEventData eventData)
+    protected override void OnPointerDown(PointerEventData eventData)
     {
         base.OnPointerDown(eventData);
         if (!IsInteractable()) return;
@@ -146,7 +146,7 @@ public class InputField : Selectable
         if (focused) caretPosition = CaretAt(eventData.position);
     }
 
-    protected internal override void OnSelect()
+    protected override void OnSelect()
     {
         if (focused) return;
         focused = true;
@@ -155,12 +155,12 @@ public class InputField : Selectable
         blinkStart = Time.unscaledTimeAsDouble;
     }
 
-    protected internal override void OnDeselect()
+    protected override void OnDeselect()
     {
         if (focused) EndEdit();
     }
 
-    protected internal override void OnUpdateSelected()
+    protected override void OnUpdateSelected()
     {
         if (!focused) return;
         if (!readOnly)

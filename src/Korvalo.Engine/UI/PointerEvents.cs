@@ -117,8 +117,8 @@ internal sealed class PointerEvents
         var old = hovered;
         hovered = target;
         data.pointerEnter = target;
-        if (old is not null && old.isActiveAndEnabled) Send(old, Hook.Exit);
-        if (target is not null && hovered == target) Send(target, Hook.Enter);
+        if (old is not null && old.isActiveAndEnabled) Send(old, PointerHook.Exit);
+        if (target is not null && hovered == target) Send(target, PointerHook.Enter);
     }
 
     void Press()
@@ -135,7 +135,7 @@ internal sealed class PointerEvents
         data.pointerPress = target;
         dragTarget = Interactable(FindHandler(currentHit, PointerHooks.Drag));
         data.pointerDrag = dragTarget;
-        if (target is not null) Send(target, Hook.Down);
+        if (target is not null) Send(target, PointerHook.Down);
     }
 
     void UpdateDrag()
@@ -154,11 +154,11 @@ internal sealed class PointerEvents
                 pressed = null;
                 data.pointerPress = null;
                 data.eligibleForClick = false;
-                Send(p, Hook.Up);
+                Send(p, PointerHook.Up);
             }
-            Send(target, Hook.BeginDrag);
+            Send(target, PointerHook.BeginDrag);
         }
-        if (dragTarget == target && data.delta != Vector2.Zero) Send(target, Hook.Drag);
+        if (dragTarget == target && data.delta != Vector2.Zero) Send(target, PointerHook.Drag);
     }
 
     void Release()
@@ -168,9 +168,9 @@ internal sealed class PointerEvents
         pressed = null;
         if (p is not null && p.isActiveAndEnabled)
         {
-            Send(p, Hook.Up);
+            Send(p, PointerHook.Up);
             var under = FindHandler(currentHit, PointerHooks.Press);
-            if (data.eligibleForClick && under == p && p.isActiveAndEnabled && p.IsInteractable()) Send(p, Hook.Click);
+            if (data.eligibleForClick && under == p && p.isActiveAndEnabled && p.IsInteractable()) Send(p, PointerHook.Click);
         }
         var d = dragTarget;
         bool wasDragging = data.dragging;
@@ -179,13 +179,13 @@ internal sealed class PointerEvents
         data.eligibleForClick = false;
         data.pointerPress = null;
         data.pointerDrag = null;
-        if (d is not null && wasDragging && d.isActiveAndEnabled) Send(d, Hook.EndDrag);
+        if (d is not null && wasDragging && d.isActiveAndEnabled) Send(d, PointerHook.EndDrag);
     }
 
     void Scroll()
     {
         var target = Interactable(FindHandler(currentHit, PointerHooks.Scroll));
-        if (target is not null) Send(target, Hook.Scroll);
+        if (target is not null) Send(target, PointerHook.Scroll);
     }
 
     void UpdateSelected()
@@ -193,7 +193,7 @@ internal sealed class PointerEvents
         var s = selected;
         if (s is null) return;
         if (!s.isActiveAndEnabled || !s.IsInteractable()) { SetSelected(null); return; }
-        try { s.OnUpdateSelected(); }
+        try { s.InvokeUpdateSelected(); }
         catch (Exception e) { Debug.LogException(e); }
     }
 
@@ -204,12 +204,12 @@ internal sealed class PointerEvents
         selected = s;
         if (old is not null)
         {
-            try { old.OnDeselect(); }
+            try { old.InvokeDeselect(); }
             catch (Exception e) { Debug.LogException(e); }
         }
         if (s is not null && selected == s)
         {
-            try { s.OnSelect(); }
+            try { s.InvokeSelect(); }
             catch (Exception e) { Debug.LogException(e); }
         }
     }
@@ -229,30 +229,14 @@ internal sealed class PointerEvents
         return null;
     }
 
-    enum Hook { Enter, Exit, Down, Up, Click, BeginDrag, Drag, EndDrag, Scroll }
-
-    void Send(UIBehaviour target, Hook hook)
+    void Send(UIBehaviour target, PointerHook hook)
     {
-        if (hook is Hook.BeginDrag or Hook.Drag or Hook.EndDrag or Hook.Scroll)
+        if (hook is PointerHook.BeginDrag or PointerHook.Drag or PointerHook.EndDrag or PointerHook.Scroll)
         {
             var c = Canvas.RootOf(target.transform);
             data.canvasDelta = c is null ? data.delta : data.delta / c.scaleFactor;
         }
-        try
-        {
-            switch (hook)
-            {
-                case Hook.Enter: target.OnPointerEnter(data); break;
-                case Hook.Exit: target.OnPointerExit(data); break;
-                case Hook.Down: target.OnPointerDown(data); break;
-                case Hook.Up: target.OnPointerUp(data); break;
-                case Hook.Click: target.OnPointerClick(data); break;
-                case Hook.BeginDrag: target.OnBeginDrag(data); break;
-                case Hook.Drag: target.OnDrag(data); break;
-                case Hook.EndDrag: target.OnEndDrag(data); break;
-                case Hook.Scroll: target.OnScroll(data); break;
-            }
-        }
+        try { target.Invoke(hook, data); }
         catch (Exception e) { Debug.LogException(e); }
     }
 

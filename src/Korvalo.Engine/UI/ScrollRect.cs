@@ -71,7 +71,7 @@ public class ScrollRect : UIBehaviour
     /// <summary>Stops gliding (the content stays where it is).</summary>
     public void StopMovement() => velocity = Vector2.Zero;
 
-    protected internal override void OnBeginDrag(PointerEventData eventData)
+    protected override void OnBeginDrag(PointerEventData eventData)
     {
         if (content is null || !isActiveAndEnabled) return;
         UpdateBounds();
@@ -80,7 +80,7 @@ public class ScrollRect : UIBehaviour
         dragging = true;
     }
 
-    protected internal override void OnDrag(PointerEventData eventData)
+    protected override void OnDrag(PointerEventData eventData)
     {
         if (!dragging || content is null) return;
         if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(View, eventData.position, out var local)) return;
@@ -96,9 +96,9 @@ public class ScrollRect : UIBehaviour
         SetContentPosition(position);
     }
 
-    protected internal override void OnEndDrag(PointerEventData eventData) => dragging = false;
+    protected override void OnEndDrag(PointerEventData eventData) => dragging = false;
 
-    protected internal override void OnScroll(PointerEventData eventData)
+    protected override void OnScroll(PointerEventData eventData)
     {
         if (content is null || !isActiveAndEnabled) return;
         UpdateBounds();

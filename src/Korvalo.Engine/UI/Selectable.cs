@@ -97,10 +97,10 @@ public class Selectable : UIBehaviour
         return tint * c.colorMultiplier;
     }
 
-    protected internal override void OnPointerEnter(PointerEventData eventData) { }
-    protected internal override void OnPointerExit(PointerEventData eventData) { }
-    protected internal override void OnPointerDown(PointerEventData eventData) { }
-    protected internal override void OnPointerUp(PointerEventData eventData) { }
+    protected override void OnPointerEnter(PointerEventData eventData) { }
+    protected override void OnPointerExit(PointerEventData eventData) { }
+    protected override void OnPointerDown(PointerEventData eventData) { }
+    protected override void OnPointerUp(PointerEventData eventData) { }
 }
 
 /// <summary>A pressable widget that raises <see cref="onClick"/> when clicked.</summary>
@@ -108,7 +108,7 @@ public class Button : Selectable
 {
     public UIEvent onClick { get; set; } = new();
 
-    protected internal override void OnPointerClick(PointerEventData eventData)
+    protected override void OnPointerClick(PointerEventData eventData)
     {
         if (!isActiveAndEnabled || !IsInteractable()) return;
         onClick.Invoke();

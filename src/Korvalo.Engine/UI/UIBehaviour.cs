@@ -28,23 +28,45 @@ public abstract class UIBehaviour : Component
     /// <summary>Whether pointer events may start on this component: no enclosing canvas group forbids it.</summary>
     public virtual bool IsInteractable() => CanvasGroup.AllowsInteraction(transform);
 
-    protected internal virtual void OnPointerEnter(PointerEventData eventData) { }
-    protected internal virtual void OnPointerExit(PointerEventData eventData) { }
-    protected internal virtual void OnPointerDown(PointerEventData eventData) { }
-    protected internal virtual void OnPointerUp(PointerEventData eventData) { }
+    protected virtual void OnPointerEnter(PointerEventData eventData) { }
+    protected virtual void OnPointerExit(PointerEventData eventData) { }
+    protected virtual void OnPointerDown(PointerEventData eventData) { }
+    protected virtual void OnPointerUp(PointerEventData eventData) { }
     /// <summary>Released over the widget it was pressed on, without a drag handed to another widget in between.</summary>
-    protected internal virtual void OnPointerClick(PointerEventData eventData) { }
-    protected internal virtual void OnBeginDrag(PointerEventData eventData) { }
-    protected internal virtual void OnDrag(PointerEventData eventData) { }
-    protected internal virtual void OnEndDrag(PointerEventData eventData) { }
-    protected internal virtual void OnScroll(PointerEventData eventData) { }
+    protected virtual void OnPointerClick(PointerEventData eventData) { }
+    protected virtual void OnBeginDrag(PointerEventData eventData) { }
+    protected virtual void OnDrag(PointerEventData eventData) { }
+    protected virtual void OnEndDrag(PointerEventData eventData) { }
+    protected virtual void OnScroll(PointerEventData eventData) { }
     /// <summary>Became <see cref="EventSystem.currentSelected"/>.</summary>
-    protected internal virtual void OnSelect() { }
+    protected virtual void OnSelect() { }
     /// <summary>Stopped being <see cref="EventSystem.currentSelected"/>.</summary>
-    protected internal virtual void OnDeselect() { }
+    protected virtual void OnDeselect() { }
     /// <summary>Each frame while selected, after the pointer hooks: the place to read keys and typed text.</summary>
-    protected internal virtual void OnUpdateSelected() { }
+    protected virtual void OnUpdateSelected() { }
+
+    internal void Invoke(PointerHook hook, PointerEventData e)
+    {
+        switch (hook)
+        {
+            case PointerHook.Enter: OnPointerEnter(e); break;
+            case PointerHook.Exit: OnPointerExit(e); break;
+            case PointerHook.Down: OnPointerDown(e); break;
+            case PointerHook.Up: OnPointerUp(e); break;
+            case PointerHook.Click: OnPointerClick(e); break;
+            case PointerHook.BeginDrag: OnBeginDrag(e); break;
+            case PointerHook.Drag: OnDrag(e); break;
+            case PointerHook.EndDrag: OnEndDrag(e); break;
+            case PointerHook.Scroll: OnScroll(e); break;
+        }
+    }
+
+    internal void InvokeSelect() => OnSelect();
+    internal void InvokeDeselect() => OnDeselect();
+    internal void InvokeUpdateSelected() => OnUpdateSelected();
 }
+
+internal enum PointerHook { Enter, Exit, Down, Up, Click, BeginDrag, Drag, EndDrag, Scroll }
 
 /// <summary>
 /// The primary pointer as the UI sees it. One instance is reused for every event: read it inside the hook,
@@ -99,12 +121,12 @@ internal static class PointerHookTable
         {
             if (table.TryGetValue(t, out var h)) return h;
             h = PointerHooks.None;
-            if (Overrides(t, nameof(UIBehaviour.OnPointerEnter)) || Overrides(t, nameof(UIBehaviour.OnPointerExit))) h |= PointerHooks.Hover;
-            if (Overrides(t, nameof(UIBehaviour.OnPointerDown)) || Overrides(t, nameof(UIBehaviour.OnPointerUp))
-                || Overrides(t, nameof(UIBehaviour.OnPointerClick))) h |= PointerHooks.Press;
-            if (Overrides(t, nameof(UIBehaviour.OnBeginDrag)) || Overrides(t, nameof(UIBehaviour.OnDrag))
-                || Overrides(t, nameof(UIBehaviour.OnEndDrag))) h |= PointerHooks.Drag;
-            if (Overrides(t, nameof(UIBehaviour.OnScroll))) h |= PointerHooks.Scroll;
+            if (Overrides(t, "OnPointerEnter") || Overrides(t, "OnPointerExit")) h |= PointerHooks.Hover;
+            if (Overrides(t, "OnPointerDown") || Overrides(t, "OnPointerUp")
+                || Overrides(t, "OnPointerClick")) h |= PointerHooks.Press;
+            if (Overrides(t, "OnBeginDrag") || Overrides(t, "OnDrag")
+                || Overrides(t, "OnEndDrag")) h |= PointerHooks.Drag;
+            if (Overrides(t, "OnScroll")) h |= PointerHooks.Scroll;
             table[t] = h;
             return h;
         }
