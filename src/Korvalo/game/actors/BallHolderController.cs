@@ -228,8 +228,9 @@ public sealed class BallHolderController : Component
         if (other.CompareTag("DeadArea")) EnterDeadArea();
         else if (other.CompareTag("Player"))
         {
-            // The other character's colliders, never this one's own.
-            if (other.GetComponentInParent<BallHolderController>() == this) return;
+            // One push per meeting: a character's push trigger reports the other's solid body; the reports of
+            // the other's trigger (against this body and this trigger) would push again.
+            if (other.isTrigger || other.GetComponentInParent<BallHolderController>() == this) return;
             Body.AddForce((transform.position - other.transform.position) * 100f, ForceMode.Acceleration);
         }
     }
@@ -281,10 +282,12 @@ public sealed class BallHolderController : Component
         {
             // Pending making routines of this match must not hand out a ball in the next one.
             makingEpoch++;
+            // Back shifts on to Title inside its own start, and every ball returns itself at Title start, so the
+            // held ball may already be in the pool here: let go of it in either case.
             var ball = heldBall;
-            if (ball is not null && ball.gameObject.activeSelf)
+            if (ball is not null)
             {
-                PoolManager.Instance.snowballPool.Return(ball);
+                if (ball.gameObject.activeSelf) PoolManager.Instance.snowballPool.Return(ball);
                 heldBall = null;
             }
             if (!isDead && snowballMakingReserve is not null) StopCoroutine(snowballMakingReserve);
