@@ -157,7 +157,7 @@ public class BallHolderControllerTests
         int landings = 0;
         plain.OnLanding += () => landings++;
         host.WalkTo(S.Game);
-        host.Step();
+        host.Step(3);
         Assert.False(plain.IsStanding);
 
         // A ball scheduled in the air does not arrive before the ground.

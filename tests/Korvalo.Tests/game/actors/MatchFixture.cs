@@ -76,6 +76,8 @@ public static class MatchFixture
     public static void WalkTo(this GameHost host, S.State target)
     {
         host.RunUntil(() => S.Instance.NowStateIs(S.Title), 5f, "title");
+        // Let the pools finish preloading (one instance per frame).
+        host.Step(15);
         foreach (var s in new[] { S.Matching, S.CountDown, S.Game })
         {
             if (S.Instance.NowStateIs(target)) return;
