@@ -4,12 +4,12 @@
 /// </summary>
 public sealed class RescueArm : Component
 {
-    /// <summary>Keeps the arm over its character while a rescue runs.</summary>
-    public PositionConstraint playerConstraint = null!;
+    /// <summary>Keeps the arm over its character while a rescue runs (the arm rides on the character).</summary>
+    public PositionConstraint? playerConstraint;
 
-    /// <summary>The two claw halves.</summary>
-    public Transform arm1 = null!;
-    public Transform arm2 = null!;
+    /// <summary>The two claw halves, opened and closed by their roll.</summary>
+    public Transform? arm1;
+    public Transform? arm2;
 
     /// <summary>Roll of the halves when open and when gripping, in degrees.</summary>
     public float openAngle = 40f;
@@ -53,7 +53,7 @@ public sealed class RescueArm : Component
         SetRoll(arm2, -angle);
     }
 
-    static void SetRoll(Transform part, float angle)
+    static void SetRoll(Transform? part, float angle)
     {
         if (part is null) return;
         var e = part.localEulerAngles;

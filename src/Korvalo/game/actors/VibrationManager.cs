@@ -1,3 +1,5 @@
+using Velmora.Storages;
+
 /// <summary>
 /// The vibration service: one on/off switch for the whole game plus a switch per kind of vibration. A request
 /// fires the device's single standard buzz when both allow it.
@@ -27,13 +29,20 @@ public sealed class VibrationManager : SettingsObject<VibrationManager>
     public bool notificationWarning = true;
     public bool notificationFailure = true;
 
+    /// <summary>Encrypted preference entry that keeps the switch.</summary>
+    public const string EntryKey = "Vibration";
+
     /// <summary>The player's vibration setting.</summary>
     public bool Enable { get; private set; }
 
-    protected override void Init() => Enable = enableDefault;
+    protected override void Init() => Enable = IOUtility.EncryptedPrefs.LoadEncryptedBool(EntryKey, enableDefault);
 
-    /// <summary>Sets the player's vibration setting (the settings screen's switch).</summary>
-    public void SetEnable(bool enable) => Enable = enable;
+    /// <summary>Sets the player's vibration setting (the settings' switch) and saves it at once.</summary>
+    public void SetEnable(bool enable)
+    {
+        IOUtility.EncryptedPrefs.SaveEncryptedBool(EntryKey, enable);
+        Enable = enable;
+    }
 
     /// <summary>Vibrates when the setting and the type's switch allow it; true when it did.</summary>
     public bool Vibrate(VibrationType type)

@@ -118,25 +118,26 @@ public sealed class Field : Component
     }
 
     // Materials 0 and 1 of the piece carry its colours; the tweens are keyed to the piece so Reset can stop them.
-    void TweenColor(Transform piece, Color to)
+    static void TweenColor(Transform piece, Color to)
     {
-        var renderer = PieceRenderer(piece);
+        var renderer = piece.GetComponent<MeshRenderer>();
         if (renderer is null) return;
-        var materials = renderer.materials;
-        for (int m = 0; m < materials.Length && m < 2; m++)
+        for (int m = 0; m < 2; m++)
         {
-            var material = materials[m];
+            var material = renderer.GetMaterial(m);
+            if (material is null) continue;
             Tween.To(() => material.color, c => material.color = c, to, blinkTime, piece);
         }
     }
 
-    void SetColor(Transform piece, Color c)
+    static void SetColor(Transform piece, Color c)
     {
-        var renderer = PieceRenderer(piece);
+        var renderer = piece.GetComponent<MeshRenderer>();
         if (renderer is null) return;
-        var materials = renderer.materials;
-        for (int m = 0; m < materials.Length; m++) materials[m].color = c;
+        for (int m = 0; m < renderer.materialCount; m++)
+        {
+            var material = renderer.GetMaterial(m);
+            if (material is not null) material.color = c;
+        }
     }
-
-    MeshRenderer? PieceRenderer(Transform piece) => piece.GetComponent<MeshRenderer>();
 }
