@@ -88,6 +88,22 @@ public class RectTransformTests
     }
 
     [Fact]
+    public void Setting_a_value_after_a_screen_change_uses_the_new_screen()
+    {
+        using var host = new GameHost(screenWidth: 1080, screenHeight: 1920);
+        var canvas = Engine.UI.CreateCanvas("canvas");
+        var box = Engine.UI.Create("box", canvas.transform);
+        box.anchorMin = box.anchorMax = new Vector2(1, 0.5f);
+        box.anchoredPosition = new Vector2(-100, 0);
+
+        Screen.SetSize(1920, 1080);
+        box.sizeDelta = new Vector2(50, 50);
+
+        Assert.Equal(new Vector2(-100, 0), box.anchoredPosition);
+        Assert.Equal(3413.333f - 100, box.canvasQuad.bounds.center.X, Eps);
+    }
+
+    [Fact]
     public void Children_follow_a_parent_resize_and_keep_their_anchored_offsets()
     {
         using var host = new GameHost();
