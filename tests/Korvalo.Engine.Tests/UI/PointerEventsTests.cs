@@ -41,6 +41,8 @@ public class PointerEventsTests
 
         Assert.Equal(clicked ? 1 : 0, button.clicks);
         Assert.Equal(overlay is Overlay.Blocking or Overlay.Transparent ? 1 : 0, blocker.clicks);
+        Assert.True(EventSystem.IsPointerOverUI);
+        Assert.Equal(overlay != Overlay.GroupNotInteractable, EventSystem.IsPointerOverInteractable);
     }
 
     [Fact]
