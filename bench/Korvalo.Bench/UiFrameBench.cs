@@ -9,7 +9,7 @@ namespace Korvalo.Bench;
 /// The UI's per-frame work on a screen the size of the result screen: two canvases with about 190 widgets
 /// (panels, labels with outlines, buttons, a masked scroll list of 30 rows, 3D models in slots). Each frame the
 /// pointer sweeps across the screen, pressing and dragging the list now and then. Times pointer processing and
-/// the host's draw-list walk separately, and counts managed allocation per frame over the measured frames
+/// the host's draw-list walk separately (a focused name field keeps its caret in the list), and counts managed allocation per frame over the measured frames
 /// (whole frames through Scene.Frame, with the draw list collected in the draw step).
 /// </summary>
 public sealed class UiFrameBench : IScenario
@@ -18,6 +18,7 @@ public sealed class UiFrameBench : IScenario
     public string Description => "UI pointer processing and draw list over ~190 widgets [--frames N] [--warmup N]";
 
     const float Dt = 1f / 60f;
+    static InputField? nameField;
 
     public int Run(string[] args)
     {
@@ -70,6 +71,8 @@ public sealed class UiFrameBench : IScenario
         else if (phase < 40) Input.QueuePointerMove(new Vector2(540, 700 + phase * 6));
         else if (phase == 40) Input.QueuePointerUp(new Vector2(540, 940));
         else Input.QueuePointerMove(p);
+        // The press on the list took the focus from the field: give it back, so the caret is drawn again.
+        if (phase == 41) EventSystem.SetSelected(nameField);
     }
 
     static int Build()
@@ -133,6 +136,18 @@ public sealed class UiFrameBench : IScenario
             slot.transform.localScale = new Vector3(40, 40, 40);
             n += 2;
         }
+        // A focused name field: its caret is measured and drawn every frame.
+        var fieldRect = Engine.UI.Create("name field", canvas.transform);
+        fieldRect.anchoredPosition = new Vector2(0, 650);
+        fieldRect.sizeDelta = new Vector2(600, 90);
+        fieldRect.gameObject.AddComponent<Image>();
+        var field = fieldRect.gameObject.AddComponent<InputField>();
+        field.textComponent = Label("text", fieldRect, Vector2.Zero);
+        field.text = "Snow你好😀e\u0301";
+        field.caretBlinkRate = 0f;
+        EventSystem.SetSelected(field);
+        nameField = field;
+        n += 2;
         return n;
     }
 
