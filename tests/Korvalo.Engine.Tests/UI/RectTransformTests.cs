@@ -203,6 +203,22 @@ public class RectTransformTests
     }
 
     [Fact]
+    public void Layout_is_resolved_while_the_scene_is_being_built()
+    {
+        Rect seen = default;
+        using var host = new GameHost(scene =>
+        {
+            var canvas = Engine.UI.CreateCanvas("canvas");
+            var panel = Engine.UI.Create("panel", canvas.transform).Stretch();
+            panel.offsetMax = new Vector2(0, -100);
+            seen = panel.rect; // before any Awake or frame
+        }, screenWidth: 1920, screenHeight: 1080);
+
+        Assert.Equal(3413.333f, seen.width, Eps);
+        Assert.Equal(1820f, seen.height, Eps);
+    }
+
+    [Fact]
     public void Non_finite_values_are_refused()
     {
         using var host = new GameHost();
