@@ -46,6 +46,7 @@ public sealed class LoopPhysicsBench : IScenario
                               $"{Stats.Median(bare.step),8:F1}  {Stats.Percentile(bare.step, 0.99),8:F1}   | {ratio,6:F2} | " +
                               $"{engine.bytesPerFrame - engine.insideJitterPerFrame,14:F2} | {engine.insideJitterPerFrame,6:F2}  {bare.bytesPerStep,6:F2}");
             Console.WriteLine($"              {engine.gcCount} gen-0 collections; {engine.fallen} balls off the floor; position digest {engine.digest:X16} (the same in every run)");
+            Console.WriteLine($"              ground-check ray casts: {engine.rayMicroseconds:F2} µs and {engine.rayBytes:F2} B per ray, {engine.rayHitRate:P0} hit");
         }
         return 0;
     }
@@ -105,7 +106,8 @@ public sealed class LoopPhysicsBench : IScenario
         return (desired - new Vector3(v.X, 0, v.Z)) * 2f;
     }
 
-    record struct EngineResult(double[] step, double[] frame, double bytesPerFrame, double insideJitterPerFrame, int gcCount, int fallen, ulong digest);
+    record struct EngineResult(double[] step, double[] frame, double bytesPerFrame, double insideJitterPerFrame, int gcCount, int fallen, ulong digest,
+        double rayMicroseconds, double rayBytes, double rayHitRate);
 
     static EngineResult RunEngine(int n, int warmup, int steps, bool game)
     {
@@ -122,6 +124,7 @@ public sealed class LoopPhysicsBench : IScenario
                 var tile = new GameObject($"tile {x},{z}");
                 tile.transform.position = new Vector3((x - FloorTiles / 2f + 0.5f) * TileSize, -0.5f, (z - FloorTiles / 2f + 0.5f) * TileSize);
                 tile.AddComponent<BoxCollider>().size = new Vector3(TileSize, 1, TileSize);
+                tile.layer = LayerMask.NameToLayer("FieldCollider");
             }
             for (int i = 0; i < n; i++)
             {
@@ -178,10 +181,26 @@ public sealed class LoopPhysicsBench : IScenario
             digest = (digest ^ BitConverter.SingleToUInt32Bits(p.Y)) * 1099511628211UL;
             digest = (digest ^ BitConverter.SingleToUInt32Bits(p.Z)) * 1099511628211UL;
         }
+        // The characters' ground check: from 0.1 above each ball, straight down 0.2, against the field layer.
+        int field = LayerMask.GetMask("FieldCollider");
+        const int rounds = 200;
+        int hits = 0;
+        for (int r = 0; r < 400; r++) // warm the ray path up to its optimised code first
+            foreach (var rb in balls)
+                Korvalo.Engine.Physics.Raycast(rb.transform.position + new Vector3(0, 0.1f - 0.5f, 0), Vector3.down, 0.2f, field);
+        long rayBytes0 = GC.GetAllocatedBytesForCurrentThread();
+        long rayT0 = Stopwatch.GetTimestamp();
+        for (int r = 0; r < rounds; r++)
+            foreach (var rb in balls)
+                if (Korvalo.Engine.Physics.Raycast(rb.transform.position + new Vector3(0, 0.1f - 0.5f, 0), Vector3.down, 0.2f, field)) hits++;
+        double rays = rounds * (double)balls.Count;
+        double rayUs = (Stopwatch.GetTimestamp() - rayT0) * 1e6 / Stopwatch.Frequency / rays;
+        double rayB = (GC.GetAllocatedBytesForCurrentThread() - rayBytes0) / rays;
+
         scene.Dispose();
         ToMicroseconds(step);
         ToMicroseconds(frame);
-        return new EngineResult(step, frame, bytes / (double)steps, inside / (double)steps, gcs, fallen, digest);
+        return new EngineResult(step, frame, bytes / (double)steps, inside / (double)steps, gcs, fallen, digest, rayUs, rayB, hits / rays);
     }
 
     // ---- bare Jitter2 ------------------------------------------------------------------------------------------

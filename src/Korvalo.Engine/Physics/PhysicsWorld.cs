@@ -326,12 +326,15 @@ public sealed class PhysicsWorld : IDisposable
     static Placing Desired(Collider c, out Rigidbody? rb)
     {
         rb = null;
-        if (!c.isActiveAndEnabled) return Placing.None;
+        if (!Enabled(c)) return Placing.None;
         if (c.isTrigger) return Placing.Own;
         rb = c.attachedRigidbody;
         if (rb is null) return Placing.Own;
-        return rb.isActiveAndEnabled ? Placing.Host : Placing.None;
+        return Enabled(rb) ? Placing.Host : Placing.None;
     }
+
+    // OnEnable has run and OnDisable has not: a query made from inside an activation sees only what has woken.
+    static bool Enabled(Component c) => c.enableCalled && c.isActiveAndEnabled;
 
     void Reconcile()
     {
@@ -376,7 +379,7 @@ public sealed class PhysicsWorld : IDisposable
     void ReconcileBody(Rigidbody rb)
     {
         rb.pending = false;
-        bool want = rb.isActiveAndEnabled;
+        bool want = Enabled(rb);
         formerMembers.Clear();
         formerMembers.AddRange(rb.members);
         if (rb.body is { } old)
@@ -408,6 +411,7 @@ public sealed class PhysicsWorld : IDisposable
         var t = rb.transform;
         var body = world.CreateRigidBody();
         body.Tag = rb;
+        rb.world = this;
         body.AffectedByGravity = false;
         body.MotionType = rb.isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         body.Position = t.position.ToJitter();
@@ -428,6 +432,7 @@ public sealed class PhysicsWorld : IDisposable
             if (child) RelativePose(c.transform, t, out relPos, out relRot);
             body.AddShape(BuildShape(c, c.transform.lossyScale, child, relPos, relRot), MassInertiaUpdateMode.Preserve);
             c.host = rb;
+            c.world = this;
             c.simTrigger = false;
             c.rebuildRequested = false;
             if (c.simId == 0) c.simId = ++nextSimId;
@@ -482,6 +487,7 @@ public sealed class PhysicsWorld : IDisposable
         body.Orientation = r.ToJitter();
         body.AddShape(BuildShape(c, t.lossyScale, false, Vector3.Zero, Quaternion.Identity), MassInertiaUpdateMode.Preserve);
         c.ownBody = body;
+        c.world = this;
         c.simTrigger = c.isTrigger;
         c.simId = ++nextSimId;
         c.syncedPosition = p;
