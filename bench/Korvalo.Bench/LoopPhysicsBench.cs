@@ -45,7 +45,7 @@ public sealed class LoopPhysicsBench : IScenario
                               $"{Stats.Median(engine.frame),8:F1}  {Stats.Percentile(engine.frame, 0.99),8:F1}   | " +
                               $"{Stats.Median(bare.step),8:F1}  {Stats.Percentile(bare.step, 0.99),8:F1}   | {ratio,6:F2} | " +
                               $"{engine.bytesPerFrame - engine.insideJitterPerFrame,14:F2} | {engine.insideJitterPerFrame,6:F2}  {bare.bytesPerStep,6:F2}");
-            Console.WriteLine($"              {engine.gcCount} gen-0 collections; {engine.fallen} balls off the floor; position digest {engine.digest:X16} (the same in every run)");
+            Console.WriteLine($"              {engine.gcCount} gen-0 collections; {engine.contacts} contact callbacks; {engine.fallen} balls off the floor; position digest {engine.digest:X16} (the same in every run)");
             Console.WriteLine($"              ground-check ray casts: {engine.rayMicroseconds:F2} µs and {engine.rayBytes:F2} B per ray, {engine.rayHitRate:P0} hit");
         }
         return 0;
@@ -94,6 +94,16 @@ public sealed class LoopPhysicsBench : IScenario
         }
 
         protected override void Update() => distance += body.velocity.Length() * Time.deltaTime;
+
+        // As a snowball would: read the contact, so delivery is part of what is measured.
+        protected internal override void OnCollisionEnter(Collision collision)
+        {
+            contacts++;
+            speedSum += collision.relativeVelocity.Length();
+        }
+
+        public static int contacts;
+        public static float speedSum;
     }
 
     /// <summary>Toward a wandering walking speed of 2 m/s, turned back toward the middle near the edge.</summary>
@@ -106,12 +116,13 @@ public sealed class LoopPhysicsBench : IScenario
         return (desired - new Vector3(v.X, 0, v.Z)) * 2f;
     }
 
-    record struct EngineResult(double[] step, double[] frame, double bytesPerFrame, double insideJitterPerFrame, int gcCount, int fallen, ulong digest,
+    record struct EngineResult(double[] step, double[] frame, double bytesPerFrame, double insideJitterPerFrame, int gcCount, int fallen, int contacts, ulong digest,
         double rayMicroseconds, double rayBytes, double rayHitRate);
 
     static EngineResult RunEngine(int n, int warmup, int steps, bool game)
     {
         var scene = Scene.Boot(seed: 7);
+        Steer.contacts = 0;
         StepClock clock = null!;
         var balls = new List<Rigidbody>();
         scene.Build(() =>
@@ -170,6 +181,7 @@ public sealed class LoopPhysicsBench : IScenario
         }
         long bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
         int gcs = GC.CollectionCount(0) - gc0;
+        int contacts = Steer.contacts;
 
         int fallen = 0;
         foreach (var rb in balls) if (rb.transform.position.Y < 0f) fallen++;
@@ -200,7 +212,7 @@ public sealed class LoopPhysicsBench : IScenario
         scene.Dispose();
         ToMicroseconds(step);
         ToMicroseconds(frame);
-        return new EngineResult(step, frame, bytes / (double)steps, inside / (double)steps, gcs, fallen, digest, rayUs, rayB, hits / rays);
+        return new EngineResult(step, frame, bytes / (double)steps, inside / (double)steps, gcs, fallen, contacts, digest, rayUs, rayB, hits / rays);
     }
 
     // ---- bare Jitter2 ------------------------------------------------------------------------------------------
