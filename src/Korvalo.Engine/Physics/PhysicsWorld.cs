@@ -226,7 +226,11 @@ public sealed class PhysicsWorld : IDisposable
         var scale = ct.lossyScale;
         var relPos = Vector3.Zero;
         var relRot = Quaternion.Identity;
-        if (c.gameObject != rb.gameObject) RelativePose(ct, rb.transform, out relPos, out relRot);
+        if (c.gameObject != rb.gameObject && !RelativePose(ct, rb.transform, out relPos, out relRot))
+        {
+            MarkPending(c); // moved out from under its body: it belongs elsewhere from the next reconcile
+            return false;
+        }
         if (scale == c.builtScale && relPos == c.builtRelPosition && relRot == c.builtRelRotation && !c.geometryDirty) return false;
         Resize(c, scale, relPos, relRot);
         return true;
@@ -236,6 +240,7 @@ public sealed class PhysicsWorld : IDisposable
     {
         var body = c.ownBody!;
         var t = c.transform;
+        if (t.parent != c.builtParent && !c.isTrigger) MarkPending(c); // re-parented: it may belong to a rigid body now
         var p = t.position;
         var r = t.rotation;
         var s = t.lossyScale;
@@ -251,18 +256,24 @@ public sealed class PhysicsWorld : IDisposable
         }
     }
 
-    /// <summary>Pose of a collider's transform in the (unscaled) frame of its rigid body's transform, from local values only.</summary>
-    static void RelativePose(Transform ct, Transform bodyTransform, out Vector3 position, out Quaternion rotation)
+    /// <summary>
+    /// Pose of a collider's transform in the (unscaled) frame of its rigid body's transform, from local values
+    /// only, so that it stays bit-identical while nothing between the two moves. False when the collider is no
+    /// longer below the body.
+    /// </summary>
+    static bool RelativePose(Transform ct, Transform bodyTransform, out Vector3 position, out Quaternion rotation)
     {
         var p = Vector3.Zero;
         var r = Quaternion.Identity;
-        for (var t = ct; t is not null && t != bodyTransform; t = t.parent)
+        var t = ct;
+        for (; t is not null && t != bodyTransform; t = t.parent)
         {
             p = t.localPosition + Vector3.Transform(t.localScale * p, t.localRotation);
             r = t.localRotation * r;
         }
         position = bodyTransform.lossyScale * p;
         rotation = Quaternion.Normalize(r);
+        return t is not null;
     }
 
     static bool NeedsOffset(Collider c, bool child) => child || c.center != Vector3.Zero || c.axisRotation != Quaternion.Identity;
@@ -326,12 +337,15 @@ public sealed class PhysicsWorld : IDisposable
     static Placing Desired(Collider c, out Rigidbody? rb)
     {
         rb = null;
-        if (!c.isActiveAndEnabled) return Placing.None;
+        if (!Enabled(c)) return Placing.None;
         if (c.isTrigger) return Placing.Own;
         rb = c.attachedRigidbody;
         if (rb is null) return Placing.Own;
-        return rb.isActiveAndEnabled ? Placing.Host : Placing.None;
+        return Enabled(rb) ? Placing.Host : Placing.None;
     }
+
+    // OnEnable has run and OnDisable has not: a query made from inside an activation sees only what has woken.
+    static bool Enabled(Component c) => c.enableCalled && c.isActiveAndEnabled;
 
     void Reconcile()
     {
@@ -365,7 +379,11 @@ public sealed class PhysicsWorld : IDisposable
         }
         if (c.ownBody is not null)
         {
-            if (want == Placing.Own && !c.rebuildRequested && c.simTrigger == c.isTrigger) return;
+            if (want == Placing.Own && !c.rebuildRequested && c.simTrigger == c.isTrigger)
+            {
+                c.builtParent = c.transform.parent;
+                return;
+            }
             RemoveOwnBody(c);
         }
         c.rebuildRequested = false;
@@ -376,7 +394,7 @@ public sealed class PhysicsWorld : IDisposable
     void ReconcileBody(Rigidbody rb)
     {
         rb.pending = false;
-        bool want = rb.isActiveAndEnabled;
+        bool want = Enabled(rb);
         formerMembers.Clear();
         formerMembers.AddRange(rb.members);
         if (rb.body is { } old)
@@ -408,6 +426,7 @@ public sealed class PhysicsWorld : IDisposable
         var t = rb.transform;
         var body = world.CreateRigidBody();
         body.Tag = rb;
+        rb.world = this;
         body.AffectedByGravity = false;
         body.MotionType = rb.isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         body.Position = t.position.ToJitter();
@@ -428,6 +447,7 @@ public sealed class PhysicsWorld : IDisposable
             if (child) RelativePose(c.transform, t, out relPos, out relRot);
             body.AddShape(BuildShape(c, c.transform.lossyScale, child, relPos, relRot), MassInertiaUpdateMode.Preserve);
             c.host = rb;
+            c.world = this;
             c.simTrigger = false;
             c.rebuildRequested = false;
             if (c.simId == 0) c.simId = ++nextSimId;
@@ -482,6 +502,8 @@ public sealed class PhysicsWorld : IDisposable
         body.Orientation = r.ToJitter();
         body.AddShape(BuildShape(c, t.lossyScale, false, Vector3.Zero, Quaternion.Identity), MassInertiaUpdateMode.Preserve);
         c.ownBody = body;
+        c.world = this;
+        c.builtParent = t.parent;
         c.simTrigger = c.isTrigger;
         c.simId = ++nextSimId;
         c.syncedPosition = p;

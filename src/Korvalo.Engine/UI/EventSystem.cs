@@ -17,6 +17,9 @@ public static class EventSystem
     /// <summary>The pointer is over a raycast target of some canvas this frame (a button, a panel, a label).</summary>
     public static bool IsPointerOverUI => Events?.pointerOverUI ?? false;
 
+    /// <summary>A press here would reach an interactable widget (a button, a field), not just a panel or a label.</summary>
+    public static bool IsPointerOverInteractable => Events?.overInteractable ?? false;
+
     /// <summary>The topmost raycast target under the pointer this frame.</summary>
     public static Graphic? currentRaycast => Events?.currentHit;
 

@@ -34,6 +34,7 @@ internal sealed class PointerEvents
     internal UIBehaviour? hovered, pressed, dragTarget;
     internal Selectable? selected;
     internal Graphic? currentHit;
+    internal bool overInteractable;
     internal int editEndedFrame = -1;
 
     public bool pointerOverUI => currentHit is not null;
@@ -90,6 +91,7 @@ internal sealed class PointerEvents
 
         currentHit = Raycast(pos);
         data.pointerCurrentRaycast = currentHit;
+        overInteractable = Interactable(FindHandler(currentHit, PointerHooks.Press)) is not null;
         ForgetInactive();
 
         UpdateHover();

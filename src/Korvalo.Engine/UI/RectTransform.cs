@@ -211,10 +211,12 @@ public sealed class RectTransform : Transform
     void Resolve(bool rebase)
     {
         if (OwnerObject.destroyedFlag) return;
+        var p = parent as RectTransform;
+        // The parent first: resolving it may lay this one out too, and what follows must read the result.
+        p?.EnsureResolved();
         var oldRect = rectValue;
         bool first = !resolved;
         var lp = localPosition;
-        var p = parent as RectTransform;
         drivenBy = p is null ? OwnCanvas() : null;
 
         if (drivenBy is not null)
@@ -235,8 +237,7 @@ public sealed class RectTransform : Transform
         }
         else
         {
-            Rect pr = default;
-            if (p is not null) { p.EnsureResolved(); pr = p.rectValue; }
+            var pr = p is null ? default : p.rectValue;
             var aMin = pr.min + anchorMinValue * pr.size;
             var aMax = pr.min + anchorMaxValue * pr.size;
             var size = aMax - aMin + sizeDeltaValue;

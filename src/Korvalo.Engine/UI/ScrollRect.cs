@@ -75,7 +75,8 @@ public class ScrollRect : UIBehaviour
     {
         if (content is null || !isActiveAndEnabled) return;
         UpdateBounds();
-        RectTransformUtility.ScreenPointToLocalPointInRectangle(View, eventData.position, out pointerStart);
+        // From the press, so the content stays under the finger instead of lagging by the drag threshold.
+        RectTransformUtility.ScreenPointToLocalPointInRectangle(View, eventData.pressPosition, out pointerStart);
         contentStart = content.anchoredPosition;
         dragging = true;
     }

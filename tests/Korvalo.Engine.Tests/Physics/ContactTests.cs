@@ -61,6 +61,38 @@ public class ContactTests
         Assert.Equal(Enumerable.Repeat(("enter", "A"), 3), b.events);
     }
 
+    [Fact]
+    public void A_trigger_carried_by_a_moving_body_finds_what_it_reaches()
+    {
+        Rigidbody carrier = null!;
+        ContactLog wall = null!, sensor = null!, carrierLog = null!;
+        using var host = Host(_ =>
+        {
+            var go = new GameObject("Wall");
+            go.transform.position = new Vector3(5, 0, 0);
+            go.AddComponent<BoxCollider>();
+            wall = go.AddComponent<ContactLog>();
+            carrier = Ball(Vector3.Zero, 0.2f, "Carrier");
+            carrier.isKinematic = true;
+            carrierLog = carrier.gameObject.AddComponent<ContactLog>();
+            var probe = new GameObject("Sensor", carrier.transform);
+            probe.transform.localPosition = new Vector3(1, 0, 0);
+            var sphere = probe.AddComponent<SphereCollider>();
+            sphere.isTrigger = true;
+            sensor = probe.AddComponent<ContactLog>();
+        });
+        for (int i = 1; i <= 20; i++)
+        {
+            carrier.MovePosition(new Vector3(i * 0.2f, 0, 0));
+            host.Step();
+            // The sensor (radius 0.5, 1 ahead) meets the wall's face at x = 4.5 once the carrier passes x = 3.
+            bool reached = carrier.transform.position.X + 1f + 0.5f > 4.5f + 1e-3f;
+            Assert.Equal(reached ? 1 : 0, sensor.Count("enter"));
+        }
+        Assert.Equal(new[] { ("enter", "Sensor") }, wall.events);
+        Assert.Equal(new[] { ("enter", "Wall") }, carrierLog.events); // the body's object hears its child's trigger
+    }
+
     static ContactLog Character(Vector3 at, string name)
     {
         var rb = Ball(at, 0.4f, name);

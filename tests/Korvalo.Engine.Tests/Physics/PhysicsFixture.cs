@@ -45,7 +45,6 @@ internal sealed class ContactLog : Component
     public readonly List<(string what, string other)> events = new();
     public readonly List<(Vector3 relativeVelocity, Vector3 normal, Vector3 point, Collider thisCollider)> contacts = new();
     public Action<Collision>? onCollision;
-    public Action<Collider>? onTrigger;
 
     public int Count(string what) => events.Count(e => e.what == what);
 
@@ -57,11 +56,7 @@ internal sealed class ContactLog : Component
         onCollision?.Invoke(collision);
     }
 
-    protected internal override void OnTriggerEnter(Collider other)
-    {
-        events.Add(("enter", other.gameObject.name));
-        onTrigger?.Invoke(other);
-    }
+    protected internal override void OnTriggerEnter(Collider other) => events.Add(("enter", other.gameObject.name));
 
     protected internal override void OnTriggerExit(Collider other) => events.Add(("exit", other.gameObject.name));
 }

@@ -41,6 +41,8 @@ public class PointerEventsTests
 
         Assert.Equal(clicked ? 1 : 0, button.clicks);
         Assert.Equal(overlay is Overlay.Blocking or Overlay.Transparent ? 1 : 0, blocker.clicks);
+        Assert.True(EventSystem.IsPointerOverUI);
+        Assert.Equal(overlay != Overlay.GroupNotInteractable, EventSystem.IsPointerOverInteractable);
     }
 
     [Fact]
@@ -244,5 +246,29 @@ public class PointerEventsTests
 
         Assert.Equal(1, after);
         Assert.Contains(host.Log, l => l.StartsWith("[error]") && l.Contains("boom"));
+    }
+
+    [Fact]
+    public void Drag_events_carry_the_movement_in_canvas_units()
+    {
+        using var wide = new GameHost(screenWidth: 540, screenHeight: 960); // scale 0.5
+        var canvas = Engine.UI.CreateCanvas("canvas");
+        var probe = UiKit.Widget<DragProbe>("probe", canvas.transform, Vector2.Zero, new Vector2(400, 400));
+
+        wide.Drag(new Vector2(270, 480), new Vector2(270, 530), frames: 5);
+
+        // The first move already passes the 10-pixel threshold: begin, then a drag every frame.
+        Assert.Equal(["begin", "drag", "drag", "drag", "drag", "drag", "end"], probe.calls);
+        Assert.Equal(new Vector2(0, 20), probe.lastCanvasDelta); // 10 pixels a frame
+    }
+
+    sealed class DragProbe : UIBehaviour
+    {
+        public readonly List<string> calls = new();
+        public Vector2 lastCanvasDelta;
+
+        protected override void OnBeginDrag(PointerEventData e) => calls.Add("begin");
+        protected override void OnDrag(PointerEventData e) { calls.Add("drag"); lastCanvasDelta = e.canvasDelta; }
+        protected override void OnEndDrag(PointerEventData e) => calls.Add("end");
     }
 }

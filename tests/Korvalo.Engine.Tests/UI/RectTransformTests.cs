@@ -88,6 +88,22 @@ public class RectTransformTests
     }
 
     [Fact]
+    public void Setting_a_value_after_a_screen_change_uses_the_new_screen()
+    {
+        using var host = new GameHost(screenWidth: 1080, screenHeight: 1920);
+        var canvas = Engine.UI.CreateCanvas("canvas");
+        var box = Engine.UI.Create("box", canvas.transform);
+        box.anchorMin = box.anchorMax = new Vector2(1, 0.5f);
+        box.anchoredPosition = new Vector2(-100, 0);
+
+        Screen.SetSize(1920, 1080);
+        box.sizeDelta = new Vector2(50, 50);
+
+        Assert.Equal(new Vector2(-100, 0), box.anchoredPosition);
+        Assert.Equal(3413.333f - 100, box.canvasQuad.bounds.center.X, Eps);
+    }
+
+    [Fact]
     public void Children_follow_a_parent_resize_and_keep_their_anchored_offsets()
     {
         using var host = new GameHost();
@@ -184,6 +200,22 @@ public class RectTransformTests
 
         var r = row.canvasQuad.bounds;
         Assert.Equal(new Rect(10, 1920 - 10 - 80, 1060, 80), r);
+    }
+
+    [Fact]
+    public void Layout_is_resolved_while_the_scene_is_being_built()
+    {
+        Rect seen = default;
+        using var host = new GameHost(scene =>
+        {
+            var canvas = Engine.UI.CreateCanvas("canvas");
+            var panel = Engine.UI.Create("panel", canvas.transform).Stretch();
+            panel.offsetMax = new Vector2(0, -100);
+            seen = panel.rect; // before any Awake or frame
+        }, screenWidth: 1920, screenHeight: 1080);
+
+        Assert.Equal(3413.333f, seen.width, Eps);
+        Assert.Equal(1820f, seen.height, Eps);
     }
 
     [Fact]
