@@ -19,9 +19,11 @@ public static class BotTemplates
     public const float DefScale = 1f;
 
     /// <summary>
-    /// Air drag of a character's body. A hit by a fresh snowball (size 0.6) throws a character about 6 units,
-    /// one of size 1.5 about 12 and a full-grown one off any field: hits decide falls without every touch
-    /// being fatal. Measured with headless autoplay matches.
+    /// Air drag of a character's body. Measured on a flat field: a hit by a snowball of size 0.6 throws a
+    /// character 8.5 units, size 1 10.6, size 1.5 13 and size 2.5 18.5 (2 to 4 s in the air), so a hit near the
+    /// centre of a 28-unit field is survived and one near the edge or by a big ball is not. In autoplay matches
+    /// about 85 % of the falls followed a hit, the rest pushes, edges and the shrinking or breaking field.
+    /// Drag 2 threw characters half as far again, 4 made the matches drag on.
     /// </summary>
     public const float BodyDrag = 3f;
 
