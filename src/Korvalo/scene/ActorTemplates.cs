@@ -25,9 +25,10 @@ public static class ActorTemplates
     public const float CharacterHeight = 1.6f;
     // The push trigger reaches 0.1 beyond the body, so two characters are pushed apart just before they touch.
     public const float CharacterPushRadius = 0.6f;
-    // The hold point sits just in front of the body and a hair above the ground: the ball (drawn forward and up
-    // from its pivot) never overlaps its holder and does not rub the floor while held.
-    public static readonly Vector3 HoldPosition = new(0f, 0.03f, CharacterRadius + 0.05f);
+    // The hold point sits in front of the body and a hair above the ground: the ball (drawn forward and up from
+    // its pivot) does not rub the floor while held, and it clears its holder even though it is placed before the
+    // holder's move of the step reaches the transforms (it trails by one step, 0.15 units with a fresh ball).
+    public static readonly Vector3 HoldPosition = new(0f, 0.03f, CharacterRadius + 0.2f);
     static readonly Vector3 LeftWheel = new(-0.45f, 0.18f, 0f);
     static readonly Vector3 RightWheel = new(0.45f, 0.18f, 0f);
     const float WheelSize = 0.36f;
