@@ -190,7 +190,9 @@ public static class ActorTemplates
         new("SnowBallCrashEffect", () =>
         {
             var root = new GameObject("SnowBallCrashEffect");
-            // One burst of snow chunks thrown out and falling back, over well within the 0.7 s it is shown.
+            // One burst of snow chunks thrown out and falling back, over well within the 0.7 s it is shown. The
+            // particle system does not follow its object's scale (0.3 × the ball's), so the burst is sized for a
+            // ball of about 1.5, the size most balls break at.
             var ps = root.AddComponent<ParticleSystem>();
             ps.playOnAwake = false;
             ps.loop = false;
@@ -198,10 +200,10 @@ public static class ActorTemplates
             ps.emissionRate = 0f;
             ps.bursts = [new ParticleBurst(0f, 24)];
             ps.shape = ParticleShape.Sphere;
-            ps.shapeRadius = 1f;
+            ps.shapeRadius = 0.5f;
             ps.startLifetime = new ParticleRange(0.3f, 0.6f);
-            ps.startSpeed = new ParticleRange(4f, 9f);
-            ps.startSize = new ParticleRange(0.5f, 1.2f);
+            ps.startSpeed = new ParticleRange(2.5f, 6f);
+            ps.startSize = new ParticleRange(0.25f, 0.6f);
             ps.startColor = SnowColor;
             ps.endSizeMultiplier = 0.3f;
             ps.gravityModifier = 1.5f;
