@@ -29,6 +29,8 @@ public static class GameScene
 
         var system = new GameObject("System");
         system.AddComponent<StateManager>();
+        var standIn = system.AddComponent<StandInScreens>();
+        standIn.pressStart = options.Autoplay;
 
         var cameraObject = new GameObject("Main Camera") { tag = "MainCamera" };
         var camera = cameraObject.AddComponent<Camera>();
