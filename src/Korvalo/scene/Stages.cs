@@ -7,13 +7,13 @@
 public static class Stages
 {
     /// <summary>
-    /// Seconds of the field's time scale. Shrinking takes 0.75 of it to reach a quarter of the width (37.5 s),
-    /// which squeezes ten characters together; breaking drops a piece every 50 / (children − 1) s. From headless
-    /// autoplay runs of ten characters on the three fields (24 per mode): the last character standing was left
-    /// after a median 47 s shrinking and 55 s breaking, half of the matches between 40 and 66 s; 45 s ended
-    /// them too early, 60 s let a sixth run past 90 s.
+    /// Seconds of the field's time scale (the code default): shrinking reaches a quarter of the width after 45 s,
+    /// breaking drops a piece every 60 / (children − 1) s. From headless autoplay matches of ten characters on the
+    /// three fields (24 per mode): the player's match ended after a median 39 s shrinking (half between 25 and
+    /// 44 s) and 37 s breaking (22 to 50 s), 85 to 95 % of the falls following a hit; with 50 s most ended
+    /// before 30 s, with 45 s earlier still.
     /// </summary>
-    public const float TimeOfOnePlay = 50f;
+    public const float TimeOfOnePlay = 60f;
 
     // Slab thickness and the dead area: far enough below that a knocked character visibly falls, near enough
     // that it is out within about a second of leaving the edge.
