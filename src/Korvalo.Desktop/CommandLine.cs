@@ -1,0 +1,286 @@
+using System.Globalization;
+
+namespace Korvalo.Desktop;
+
+/// <summary>The desktop host's options. Null or false means "not given": the host uses its defaults.</summary>
+public sealed record HostOptions
+{
+    public const int DefaultWindowWidth = 540;
+    public const int DefaultWindowHeight = 960;
+
+    public static HostOptions Default { get; } = new();
+
+    /// <summary>Directory for saved data instead of the platform default.</summary>
+    public string? DataDir { get; init; }
+
+    public int? Seed { get; init; }
+
+    /// <summary>"en", "ja" or "zh".</summary>
+    public string? Language { get; init; }
+
+    /// <summary>The game's language code for <see cref="Language"/>: 10 English, 22 Japanese, 40 Chinese.</summary>
+    public int? LanguageCode => Language switch
+    {
+        "en" => 10,
+        "ja" => 22,
+        "zh" => 40,
+        _ => null,
+    };
+
+    public int WindowWidth { get; init; } = DefaultWindowWidth;
+
+    public int WindowHeight { get; init; } = DefaultWindowHeight;
+
+    public bool Fullscreen { get; init; }
+
+    public bool Headless { get; init; }
+
+    public bool Autoplay { get; init; }
+
+    /// <summary>Stop after this many matches.</summary>
+    public int? Matches { get; init; }
+
+    /// <summary>Stop after this many frames.</summary>
+    public int? Frames { get; init; }
+
+    public string? ScreenshotPath { get; init; }
+}
+
+public enum CommandLineOutcome
+{
+    /// <summary>Options parsed: run the host.</summary>
+    Run,
+
+    /// <summary>--help: print <see cref="CommandLineResult.Message"/> and exit 0.</summary>
+    Help,
+
+    /// <summary>Bad arguments: print the one-line <see cref="CommandLineResult.Message"/> and exit 2.</summary>
+    Error,
+}
+
+public sealed record CommandLineResult(CommandLineOutcome Outcome, HostOptions Options, string Message)
+{
+    public const int UsageErrorExitCode = 2;
+
+    public int ExitCode => Outcome == CommandLineOutcome.Error ? UsageErrorExitCode : 0;
+}
+
+/// <summary>Parses the host's command line. Options take their value as "--opt value" or "--opt=value".</summary>
+public static class CommandLine
+{
+    public const int MinWindowSide = 200;
+    public const int MaxWindowSide = 8192;
+
+    private const string Program = "Korvalo.Desktop";
+
+    private static readonly (string Name, string? Value, string Help)[] Table =
+    [
+        ("--data-dir", "DIR", "keep saved data in DIR instead of the default data directory"),
+        ("--seed", "N", "seed the game's random numbers with the integer N"),
+        ("--lang", "en|ja|zh", "show texts in English, Japanese or Chinese"),
+        ("--window", "WxH", $"open a window W by H pixels ({MinWindowSide}..{MaxWindowSide} each; default {HostOptions.DefaultWindowWidth}x{HostOptions.DefaultWindowHeight})"),
+        ("--fullscreen", null, "start in full screen"),
+        ("--headless", null, "run without a window"),
+        ("--autoplay", null, "let the computer play the player's character"),
+        ("--matches", "N", "stop after N matches (N >= 1)"),
+        ("--frames", "N", "stop after N frames (N >= 1)"),
+        ("--screenshot", "FILE", "save a screenshot to FILE (PNG) before exiting"),
+        ("--help", null, "show this help and exit"),
+    ];
+
+    public static string Usage { get; } = BuildUsage();
+
+    public static CommandLineResult Parse(string[] args)
+    {
+        ArgumentNullException.ThrowIfNull(args);
+        // --help anywhere wins, so that a user fixing a bad command line can always ask for it.
+        foreach (var arg in args)
+        {
+            if (arg == "--help")
+            {
+                return new CommandLineResult(CommandLineOutcome.Help, HostOptions.Default, Usage);
+            }
+        }
+
+        var options = HostOptions.Default;
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        for (int i = 0; i < args.Length; i++)
+        {
+            string arg = args[i];
+            if (!arg.StartsWith("--", StringComparison.Ordinal) || arg.Length == 2)
+            {
+                return Fail(arg.Length > 1 && arg[0] == '-' && arg != "--"
+                    ? $"unknown option {Quote(arg)}"
+                    : $"unexpected argument {Quote(arg)}");
+            }
+
+            string name = arg;
+            string? value = null;
+            int eq = arg.IndexOf('=', StringComparison.Ordinal);
+            if (eq >= 0)
+            {
+                name = arg[..eq];
+                value = arg[(eq + 1)..];
+            }
+
+            int row = Array.FindIndex(Table, t => t.Name == name);
+            if (row < 0)
+            {
+                return Fail($"unknown option {Quote(name)}");
+            }
+            if (!seen.Add(name))
+            {
+                return Fail($"{name} given more than once");
+            }
+
+            string? valueName = Table[row].Value;
+            if (valueName is null)
+            {
+                if (value is not null)
+                {
+                    return Fail($"{name} takes no value");
+                }
+            }
+            else if (value is null)
+            {
+                // A following option is not a value: "--data-dir --seed 3" lacks the directory.
+                if (i + 1 >= args.Length || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                {
+                    return Fail($"{name} needs a value {valueName}");
+                }
+                value = args[++i];
+            }
+
+            string? error = Apply(name, value, ref options);
+            if (error is not null)
+            {
+                return Fail(error);
+            }
+        }
+        return new CommandLineResult(CommandLineOutcome.Run, options, "");
+    }
+
+    private static string? Apply(string name, string? value, ref HostOptions options)
+    {
+        switch (name)
+        {
+            case "--data-dir":
+                if (string.IsNullOrWhiteSpace(value))
+                {
+                    return "--data-dir needs a directory";
+                }
+                options = options with { DataDir = value };
+                return null;
+            case "--seed":
+                if (!int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int seed))
+                {
+                    return $"--seed needs an integer from {int.MinValue} to {int.MaxValue}, got {Quote(value)}";
+                }
+                options = options with { Seed = seed };
+                return null;
+            case "--lang":
+                string lang = (value ?? "").ToLowerInvariant();
+                if (lang is not ("en" or "ja" or "zh"))
+                {
+                    return $"--lang must be en, ja or zh, got {Quote(value)}";
+                }
+                options = options with { Language = lang };
+                return null;
+            case "--window":
+                if (!TryParseWindow(value, out int w, out int h))
+                {
+                    return $"--window needs WxH with whole numbers, such as 540x960, got {Quote(value)}";
+                }
+                if (w < MinWindowSide || h < MinWindowSide || w > MaxWindowSide || h > MaxWindowSide)
+                {
+                    return $"--window sides must be from {MinWindowSide} to {MaxWindowSide} pixels, got {Quote(value)}";
+                }
+                options = options with { WindowWidth = w, WindowHeight = h };
+                return null;
+            case "--fullscreen":
+                options = options with { Fullscreen = true };
+                return null;
+            case "--headless":
+                options = options with { Headless = true };
+                return null;
+            case "--autoplay":
+                options = options with { Autoplay = true };
+                return null;
+            case "--matches":
+                if (!TryParseCount(value, out int matches))
+                {
+                    return $"--matches needs a whole number of at least 1, got {Quote(value)}";
+                }
+                options = options with { Matches = matches };
+                return null;
+            case "--frames":
+                if (!TryParseCount(value, out int frames))
+                {
+                    return $"--frames needs a whole number of at least 1, got {Quote(value)}";
+                }
+                options = options with { Frames = frames };
+                return null;
+            case "--screenshot":
+                if (string.IsNullOrWhiteSpace(value))
+                {
+                    return "--screenshot needs a file name";
+                }
+                options = options with { ScreenshotPath = value };
+                return null;
+            default:
+                return $"unknown option {Quote(name)}";
+        }
+    }
+
+    private static bool TryParseCount(string? value, out int count) =>
+        int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out count) && count >= 1;
+
+    private static bool TryParseWindow(string? value, out int width, out int height)
+    {
+        width = height = 0;
+        if (value is null)
+        {
+            return false;
+        }
+        int x = value.IndexOfAny(['x', 'X']);
+        // Digits only on both sides: no signs, spaces or a third part.
+        return x > 0
+            && int.TryParse(value.AsSpan(0, x), NumberStyles.None, CultureInfo.InvariantCulture, out width)
+            && int.TryParse(value.AsSpan(x + 1), NumberStyles.None, CultureInfo.InvariantCulture, out height);
+    }
+
+    /// <summary>Echoes a bad value on the one error line: control characters shown as '?', long values cut.</summary>
+    private static string Quote(string? value)
+    {
+        const int MaxShown = 60;
+        var chars = (value ?? "").ToCharArray();
+        for (int i = 0; i < chars.Length; i++)
+        {
+            if (char.IsControl(chars[i]))
+            {
+                chars[i] = '?';
+            }
+        }
+        string shown = new(chars);
+        return shown.Length > MaxShown ? $"'{shown[..MaxShown]}...'" : $"'{shown}'";
+    }
+
+    private static CommandLineResult Fail(string message) =>
+        new(CommandLineOutcome.Error, HostOptions.Default, $"{Program}: {message} (see --help)");
+
+    private static string BuildUsage()
+    {
+        var lines = new List<string> { $"Usage: {Program} [options]" };
+        int width = 0;
+        foreach (var (name, value, _) in Table)
+        {
+            width = Math.Max(width, name.Length + (value is null ? 0 : value.Length + 1));
+        }
+        foreach (var (name, value, help) in Table)
+        {
+            string left = value is null ? name : $"{name} {value}";
+            lines.Add($"  {left.PadRight(width)}  {help}");
+        }
+        return string.Join('\n', lines) + "\n";
+    }
+}

@@ -1,0 +1,257 @@
+namespace Korvalo.Desktop.Text;
+
+/// <summary>
+/// Text broken into lines and placed glyph by glyph, ready to draw again and again. Positions are in pixels:
+/// x from the start of each line, lines stacked from the top. Alignment and line spacing are applied when drawing,
+/// so one layout serves any box of the same wrap width.
+/// </summary>
+/// <remarks>
+/// No shaping: every script is laid out left to right in the order stored (right-to-left text reads reversed,
+/// Arabic shows its isolated letter forms), and combining marks rely on the font's own mark offsets.
+/// </remarks>
+public sealed class TextLayout
+{
+    /// <summary>Advance of the missing-glyph box, in em.</summary>
+    internal const float TofuAdvance = 0.6f;
+
+    internal struct Glyph
+    {
+        public FontFace? Face;   // null: no font has it, draw the box
+        public int Index;
+        public int Codepoint;
+        public float X;
+        public float Advance;
+        public int Entry;        // atlas entry, valid while Generation matches the atlas
+    }
+
+    internal struct Line
+    {
+        public int Start;
+        public int Count;
+        public float Width;
+    }
+
+    private TextLayout(string text, float size, float wrapWidth, FontFace primary, Glyph[] glyphs, Line[] lines)
+    {
+        Text = text;
+        Size = size;
+        WrapWidth = wrapWidth;
+        Bucket = GlyphAtlas.BucketFor(size);
+        Ascent = primary.Ascent * size;
+        LineHeight = primary.LineHeight * size;
+        Glyphs = glyphs;
+        Lines = lines;
+        float width = 0;
+        foreach (var line in lines)
+        {
+            width = Math.Max(width, line.Width);
+        }
+        Width = width;
+    }
+
+    public string Text { get; }
+
+    /// <summary>The size laid out: small sizes are rounded to whole pixels so that they draw 1:1.</summary>
+    public float Size { get; }
+
+    /// <summary>The width lines were wrapped to; infinity when not wrapped.</summary>
+    public float WrapWidth { get; }
+
+    public int Bucket { get; }
+
+    /// <summary>Baseline below the top of a line at line spacing 1.</summary>
+    public float Ascent { get; }
+
+    /// <summary>Baseline-to-baseline distance at line spacing 1.</summary>
+    public float LineHeight { get; }
+
+    public int LineCount => Lines.Length;
+
+    /// <summary>Widest line, without the spaces that hang past a wrapped line.</summary>
+    public float Width { get; }
+
+    /// <summary>Laid-out glyphs, spaces and missing-glyph boxes included (skipped control characters are not).</summary>
+    public int GlyphCount => Glyphs.Length;
+
+    internal Glyph[] Glyphs { get; }
+
+    internal Line[] Lines { get; }
+
+    /// <summary>Atlas generation the glyph entries were looked up in.</summary>
+    internal int Generation { get; set; } = int.MinValue;
+
+    public float Height(float lineSpacing = 1f) => LineCount * LineHeight * SanitiseSpacing(lineSpacing);
+
+    public float LineWidth(int line) => Lines[line].Width;
+
+    /// <summary>The text of one line as laid out, control characters dropped (for tests and diagnostics; allocates).</summary>
+    public string LineText(int line)
+    {
+        var sb = new System.Text.StringBuilder();
+        var l = Lines[line];
+        for (int i = l.Start; i < l.Start + l.Count; i++)
+        {
+            sb.Append(char.ConvertFromUtf32(Glyphs[i].Codepoint));
+        }
+        return sb.ToString();
+    }
+
+    internal static float SanitiseSpacing(float lineSpacing) => lineSpacing > 0 && float.IsFinite(lineSpacing) ? lineSpacing : 1f;
+
+    /// <summary>Sizes up to <see cref="GlyphAtlas.ExactSizeLimit"/> snap to whole pixels so their glyphs draw 1:1.</summary>
+    internal static float EffectiveSize(float size)
+    {
+        if (!(size > 0) || !float.IsFinite(size))
+        {
+            return 0;
+        }
+        return size <= GlyphAtlas.ExactSizeLimit ? Math.Max(1f, MathF.Round(size)) : size;
+    }
+
+    /// <summary>Lays out <paramref name="text"/>; wraps inside <paramref name="wrapWidth"/> when it is positive and finite.</summary>
+    internal static TextLayout Build(string text, float size, float wrapWidth, FontChain fonts)
+    {
+        size = EffectiveSize(size);
+        bool wrap = wrapWidth > 0 && float.IsFinite(wrapWidth);
+        if (!wrap)
+        {
+            wrapWidth = float.PositiveInfinity;
+        }
+        if (string.IsNullOrEmpty(text) || size == 0)
+        {
+            return new TextLayout(text ?? "", size, wrapWidth, fonts.Primary, [], []);
+        }
+
+        var cps = Decode(text);
+        var glyphs = new List<Glyph>(cps.Count);
+        var lines = new List<Line>();
+        // Small slack so that a box sized with Measure holds its text on one line despite rounding.
+        float limit = wrapWidth + (size * 0.001f);
+
+        int lineStart = 0;
+        float pen = 0;
+        int prevCp = -1;
+        int breakGlyph = -1, breakCp = -1;
+
+        for (int i = 0; i < cps.Count; i++)
+        {
+            int cp = cps[i];
+            if (cp == '\n')
+            {
+                lines.Add(FinishLine(glyphs, lineStart, trimTrailingSpaces: false));
+                lineStart = glyphs.Count;
+                pen = 0;
+                prevCp = -1;
+                breakGlyph = breakCp = -1;
+                continue;
+            }
+
+            FontFace? face = null;
+            int index = 0;
+            if (fonts.TryResolve(cp, out var found, out index))
+            {
+                face = found;
+            }
+            float advance = (face is null ? TofuAdvance : face.Advance(index)) * size;
+            float x = pen;
+            bool lineHasGlyphs = glyphs.Count > lineStart;
+            if (lineHasGlyphs)
+            {
+                var prev = glyphs[^1];
+                if (face is not null && ReferenceEquals(prev.Face, face))
+                {
+                    x += face.Kerning(prev.Index, index) * size;
+                }
+                if (prevCp >= 0 && Codepoints.CanBreakBetween(prevCp, cp))
+                {
+                    breakGlyph = glyphs.Count;
+                    breakCp = i;
+                }
+            }
+
+            if (wrap && lineHasGlyphs && !Codepoints.IsBreakingSpace(cp) && x + advance > limit)
+            {
+                if (breakGlyph > lineStart)
+                {
+                    // Move the unfinished word to the next line and lay it out again from its first codepoint.
+                    glyphs.RemoveRange(breakGlyph, glyphs.Count - breakGlyph);
+                    i = breakCp - 1;
+                }
+                else
+                {
+                    // A single word longer than the line: break it between characters.
+                    i--;
+                }
+                lines.Add(FinishLine(glyphs, lineStart, trimTrailingSpaces: true));
+                lineStart = glyphs.Count;
+                pen = 0;
+                prevCp = -1;
+                breakGlyph = breakCp = -1;
+                continue;
+            }
+
+            glyphs.Add(new Glyph { Face = face, Index = index, Codepoint = cp, X = x, Advance = advance, Entry = -1 });
+            pen = x + advance;
+            prevCp = cp;
+        }
+        lines.Add(FinishLine(glyphs, lineStart, trimTrailingSpaces: false));
+        return new TextLayout(text, size, wrapWidth, fonts.Primary, [.. glyphs], [.. lines]);
+
+        Line FinishLine(List<Glyph> all, int start, bool trimTrailingSpaces)
+        {
+            int end = all.Count;
+            if (trimTrailingSpaces)
+            {
+                // Spaces at a wrap hang past the edge: they neither count nor shift centred text.
+                while (end > start && Codepoints.IsBreakingSpace(all[end - 1].Codepoint))
+                {
+                    end--;
+                }
+            }
+            float width = end > start ? all[end - 1].X + all[end - 1].Advance : 0;
+            return new Line { Start = start, Count = all.Count - start, Width = Math.Max(0, width) };
+        }
+    }
+
+    /// <summary>Codepoints of the text after NFC normalisation: newlines kept, skipped characters dropped, and a
+    /// lone surrogate (broken UTF-16, say from a pasted nickname) read as U+FFFD, the replacement character.</summary>
+    private static List<int> Decode(string text)
+    {
+        try
+        {
+            if (!text.IsNormalized())
+            {
+                text = text.Normalize();
+            }
+        }
+        catch (ArgumentException)
+        {
+            // Some platforms refuse to normalise broken UTF-16; lay the text out as it is.
+        }
+
+        var cps = new List<int>(text.Length);
+        for (int i = 0; i < text.Length; i++)
+        {
+            char c = text[i];
+            int cp;
+            if (char.IsHighSurrogate(c) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
+            {
+                cp = char.ConvertToUtf32(c, text[i + 1]);
+                i++;
+            }
+            else if (char.IsSurrogate(c))
+            {
+                cp = 0xFFFD;
+            }
+            else
+            {
+                cp = c;
+            }
+            if (cp == '\n' || !Codepoints.IsSkipped(cp))
+            {
+                cps.Add(cp);
+            }
+        }
+        return cps;
+    }
+}

@@ -1,0 +1,247 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Korvalo.Desktop.Text;
+
+/// <summary>
+/// Measures, lays out and draws text in one font chain through a shared glyph atlas. Layouts are cached by text,
+/// size and wrap width, so drawing the same text again allocates nothing and rasterises nothing.
+/// Sizes are em sizes in screen pixels.
+/// </summary>
+public sealed class TextRenderer
+{
+    private const int DefaultCacheCapacity = 2048;
+
+    // Outline rings: unit offsets around a circle; thin outlines need fewer taps.
+    private static readonly Vector2[] ThinRing = Ring(8);
+    private static readonly Vector2[] ThickRing = Ring(16);
+
+    private readonly Dictionary<LayoutKey, TextLayout> cache = [];
+    private readonly int cacheCapacity;
+
+    public TextRenderer(GlyphAtlas atlas, FontChain fonts, int cacheCapacity = DefaultCacheCapacity)
+    {
+        ArgumentNullException.ThrowIfNull(atlas);
+        ArgumentNullException.ThrowIfNull(fonts);
+        ArgumentOutOfRangeException.ThrowIfLessThan(cacheCapacity, 1);
+        Atlas = atlas;
+        Fonts = fonts;
+        this.cacheCapacity = cacheCapacity;
+    }
+
+    public GlyphAtlas Atlas { get; }
+
+    public FontChain Fonts { get; }
+
+    public int CachedLayouts => cache.Count;
+
+    /// <summary>Baseline-to-baseline distance at line spacing 1.</summary>
+    public float LineHeight(float size) => Fonts.Primary.LineHeight * TextLayout.EffectiveSize(size);
+
+    /// <summary>Width of the widest line and height of all lines, unwrapped.</summary>
+    public Vector2 Measure(string text, float size) => Measure(text, size, float.PositiveInfinity);
+
+    /// <summary>Width and height of the text wrapped inside <paramref name="wrapWidth"/> (infinity: no wrap).</summary>
+    public Vector2 Measure(string text, float size, float wrapWidth, float lineSpacing = 1f)
+    {
+        var layout = Layout(text, size, wrapWidth);
+        return new Vector2(layout.Width, layout.Height(lineSpacing));
+    }
+
+    /// <summary>The cached layout of a text; wrapped inside <paramref name="wrapWidth"/> when it is positive and finite.</summary>
+    public TextLayout Layout(string text, float size, float wrapWidth = float.PositiveInfinity)
+    {
+        text ??= "";
+        size = TextLayout.EffectiveSize(size);
+        if (!(wrapWidth > 0) || !float.IsFinite(wrapWidth))
+        {
+            wrapWidth = float.PositiveInfinity;
+        }
+        var key = new LayoutKey(text, size, wrapWidth);
+        if (cache.TryGetValue(key, out var layout))
+        {
+            return layout;
+        }
+        if (cache.Count >= cacheCapacity)
+        {
+            // Texts that change all the time (counters, timers) would otherwise grow the cache without bound.
+            cache.Clear();
+        }
+        layout = TextLayout.Build(text, size, wrapWidth, Fonts);
+        cache[key] = layout;
+        return layout;
+    }
+
+    public void ClearCache() => cache.Clear();
+
+    /// <summary>Draws text inside a box: lines aligned across it, the block aligned in its height, wrapped to its
+    /// width when <paramref name="wrap"/> is set. Nothing is clipped to the box.</summary>
+    public void Draw(string text, Rectangle box, float size, Color color, TextAlign h = TextAlign.Left,
+        TextVAlign v = TextVAlign.Top, bool wrap = false, float lineSpacing = 1f,
+        TextOutline outline = default, TextShadow shadow = default)
+    {
+        if (string.IsNullOrEmpty(text))
+        {
+            return;
+        }
+        var layout = Layout(text, size, wrap ? box.Width : float.PositiveInfinity);
+        Draw(layout, box, color, h, v, lineSpacing, outline, shadow);
+    }
+
+    /// <summary>Draws a layout made by this renderer inside a box.</summary>
+    public void Draw(TextLayout layout, Rectangle box, Color color, TextAlign h = TextAlign.Left,
+        TextVAlign v = TextVAlign.Top, float lineSpacing = 1f,
+        TextOutline outline = default, TextShadow shadow = default)
+    {
+        ArgumentNullException.ThrowIfNull(layout);
+        if (layout.GlyphCount == 0 || !Resolve(layout))
+        {
+            return;
+        }
+
+        float step = layout.LineHeight * TextLayout.SanitiseSpacing(lineSpacing);
+        float blockHeight = step * layout.LineCount;
+        float top = box.Y + v switch
+        {
+            TextVAlign.Middle => (box.Height - blockHeight) * 0.5f,
+            TextVAlign.Bottom => box.Height - blockHeight,
+            _ => 0f,
+        };
+        // Extra spacing is shared above and below each line so that centred text stays centred.
+        float firstBaseline = top + ((step - layout.LineHeight) * 0.5f) + layout.Ascent;
+
+        Vector2[]? ring = null;
+        float radius = 0;
+        if (outline.IsVisible)
+        {
+            radius = outline.Thickness;
+            ring = radius <= 2f ? ThinRing : ThickRing;
+        }
+        if (shadow.IsVisible)
+        {
+            DrawPass(layout, box, h, firstBaseline, step, shadow.Offset, shadow.Color, ring, radius, fill: true);
+        }
+        if (ring is not null)
+        {
+            DrawPass(layout, box, h, firstBaseline, step, Vector2.Zero, outline.Color, ring, radius, fill: false);
+        }
+        DrawPass(layout, box, h, firstBaseline, step, Vector2.Zero, color, null, 0, fill: true);
+    }
+
+    /// <summary>Makes sure every glyph of the layout is in the atlas; false when there is no window to draw into.</summary>
+    private bool Resolve(TextLayout layout)
+    {
+        if (layout.Generation == Atlas.Generation)
+        {
+            return true;
+        }
+        // Two tries: if the atlas starts over while this layout's glyphs go in, the earlier ones must go in again.
+        for (int attempt = 0; attempt < 2; attempt++)
+        {
+            int generation = Atlas.Generation;
+            var glyphs = layout.Glyphs;
+            for (int i = 0; i < glyphs.Length; i++)
+            {
+                int entry = Atlas.Resolve(glyphs[i].Face, glyphs[i].Index, layout.Bucket);
+                if (entry < 0)
+                {
+                    return false;
+                }
+                glyphs[i].Entry = entry;
+            }
+            if (Atlas.Generation == generation)
+            {
+                layout.Generation = generation;
+                return true;
+            }
+        }
+        // More glyphs than the whole atlas holds at this size: the early entries are gone again, draw nothing.
+        layout.Generation = int.MinValue;
+        return false;
+    }
+
+    private void DrawPass(TextLayout layout, Rectangle box, TextAlign h, float firstBaseline, float step,
+        Vector2 offset, Color color, Vector2[]? ring, float radius, bool fill)
+    {
+        float scale = layout.Size / layout.Bucket;
+        // Text drawn at its rasterised size lands on whole pixels so that the texels map 1:1 and stay sharp.
+        bool snap = scale == 1f;
+        var glyphs = layout.Glyphs;
+        var lines = layout.Lines;
+        for (int l = 0; l < lines.Length; l++)
+        {
+            var line = lines[l];
+            float lineX = box.X + h switch
+            {
+                TextAlign.Center => (box.Width - line.Width) * 0.5f,
+                TextAlign.Right => box.Width - line.Width,
+                _ => 0f,
+            };
+            float baseline = firstBaseline + (l * step);
+            if (snap)
+            {
+                baseline = MathF.Round(baseline);
+            }
+            for (int i = line.Start; i < line.Start + line.Count; i++)
+            {
+                ref readonly var g = ref glyphs[i];
+                if (g.Entry < 0 || g.Entry >= Atlas.GlyphCount)
+                {
+                    continue;
+                }
+                ref readonly var e = ref Atlas[g.Entry];
+                if (e.Page < 0)
+                {
+                    continue;
+                }
+                float x = lineX + g.X + (e.OffsetX * scale);
+                float y = baseline + (e.OffsetY * scale);
+                if (snap)
+                {
+                    x = MathF.Round(x);
+                }
+                var dest = new Rectangle(x + offset.X, y + offset.Y, e.Source.Width * scale, e.Source.Height * scale);
+                var texture = Atlas.PageTexture(e.Page);
+                if (ring is not null)
+                {
+                    for (int r = 0; r < ring.Length; r++)
+                    {
+                        var d = dest;
+                        d.X += ring[r].X * radius;
+                        d.Y += ring[r].Y * radius;
+                        Raylib.DrawTexturePro(texture, e.Source, d, Vector2.Zero, 0f, color);
+                    }
+                }
+                if (fill)
+                {
+                    Raylib.DrawTexturePro(texture, e.Source, dest, Vector2.Zero, 0f, color);
+                }
+            }
+        }
+    }
+
+    private static Vector2[] Ring(int taps)
+    {
+        var ring = new Vector2[taps];
+        for (int i = 0; i < taps; i++)
+        {
+            float a = MathF.Tau * i / taps;
+            ring[i] = new Vector2(MathF.Cos(a), MathF.Sin(a));
+        }
+        return ring;
+    }
+
+    private readonly struct LayoutKey(string text, float size, float wrapWidth) : IEquatable<LayoutKey>
+    {
+        private readonly string text = text;
+        private readonly float size = size;
+        private readonly float wrapWidth = wrapWidth;
+
+        public bool Equals(LayoutKey other) =>
+            size == other.size && wrapWidth == other.wrapWidth && string.Equals(text, other.text, StringComparison.Ordinal);
+
+        public override bool Equals(object? obj) => obj is LayoutKey other && Equals(other);
+
+        public override int GetHashCode() => HashCode.Combine(text.GetHashCode(StringComparison.Ordinal), size, wrapWidth);
+    }
+}

@@ -1,0 +1,121 @@
+namespace Korvalo.Desktop.Tests;
+
+public sealed class CommandLineTests
+{
+    public static TheoryData<string[], HostOptions> GoodArguments => new()
+    {
+        { [], HostOptions.Default },
+        { ["--data-dir", "/tmp/k v"], new HostOptions { DataDir = "/tmp/k v" } },
+        { ["--data-dir=/tmp/a=b"], new HostOptions { DataDir = "/tmp/a=b" } },
+        { ["--seed", "42"], new HostOptions { Seed = 42 } },
+        { ["--seed", "-7"], new HostOptions { Seed = -7 } },
+        { ["--seed=0"], new HostOptions { Seed = 0 } },
+        { ["--seed", "2147483647"], new HostOptions { Seed = int.MaxValue } },
+        { ["--lang", "ja"], new HostOptions { Language = "ja" } },
+        { ["--lang=ZH"], new HostOptions { Language = "zh" } },
+        { ["--window", "200x200"], new HostOptions { WindowWidth = 200, WindowHeight = 200 } },
+        { ["--window=8192X4320"], new HostOptions { WindowWidth = 8192, WindowHeight = 4320 } },
+        { ["--fullscreen", "--headless", "--autoplay"], new HostOptions { Fullscreen = true, Headless = true, Autoplay = true } },
+        { ["--matches", "3", "--frames=600"], new HostOptions { Matches = 3, Frames = 600 } },
+        { ["--screenshot", "out/shot.png"], new HostOptions { ScreenshotPath = "out/shot.png" } },
+        {
+            ["--headless", "--autoplay", "--seed", "5", "--matches", "2", "--lang", "en", "--data-dir", "d"],
+            new HostOptions { Headless = true, Autoplay = true, Seed = 5, Matches = 2, Language = "en", DataDir = "d" }
+        },
+    };
+
+    [Theory]
+    [MemberData(nameof(GoodArguments))]
+    public void Good_arguments_parse_into_options(string[] args, HostOptions expected)
+    {
+        var result = CommandLine.Parse(args);
+
+        Assert.Equal(CommandLineOutcome.Run, result.Outcome);
+        Assert.Equal(expected, result.Options);
+        Assert.Equal(0, result.ExitCode);
+    }
+
+    [Theory]
+    [InlineData("unknown option '--speed'", "--speed", "3")]
+    [InlineData("unknown option '-seed'", "-seed", "3")]
+    [InlineData("unexpected argument 'play'", "play")]
+    [InlineData("unexpected argument '--'", "--")]
+    [InlineData("--seed needs a value", "--seed")]
+    [InlineData("--data-dir needs a value", "--data-dir", "--headless")]
+    [InlineData("--data-dir needs a directory", "--data-dir=")]
+    [InlineData("--screenshot needs a file name", "--screenshot", "")]
+    [InlineData("--seed needs an integer", "--seed", "abc")]
+    [InlineData("--seed needs an integer", "--seed", "1.5")]
+    [InlineData("--seed needs an integer", "--seed", "99999999999")]
+    [InlineData("--lang must be en, ja or zh", "--lang", "ko")]
+    [InlineData("--lang must be en, ja or zh", "--lang=")]
+    [InlineData("--window needs WxH", "--window", "540")]
+    [InlineData("--window needs WxH", "--window", "x960")]
+    [InlineData("--window needs WxH", "--window", "540x")]
+    [InlineData("--window needs WxH", "--window", "540x960x2")]
+    [InlineData("--window needs WxH", "--window", "-540x960")]
+    [InlineData("--window needs WxH", "--window", "540 x 960")]
+    [InlineData("--window sides must be from 200 to 8192", "--window", "199x960")]
+    [InlineData("--window sides must be from 200 to 8192", "--window", "540x8193")]
+    [InlineData("--window sides must be from 200 to 8192", "--window=0x0")]
+    [InlineData("--matches needs a whole number of at least 1", "--matches", "0")]
+    [InlineData("--matches needs a whole number of at least 1", "--matches", "-1")]
+    [InlineData("--frames needs a whole number of at least 1", "--frames", "+5")]
+    [InlineData("--frames needs a whole number of at least 1", "--frames", "ten")]
+    [InlineData("--fullscreen takes no value", "--fullscreen=yes")]
+    [InlineData("--seed given more than once", "--seed", "1", "--seed", "2")]
+    public void Bad_arguments_give_a_one_line_error_and_exit_status_2(string expected, params string[] args)
+    {
+        var result = CommandLine.Parse(args);
+
+        Assert.Equal(CommandLineOutcome.Error, result.Outcome);
+        Assert.Equal(2, result.ExitCode);
+        Assert.Contains(expected, result.Message, StringComparison.Ordinal);
+        Assert.DoesNotContain('\n', result.Message);
+        Assert.Equal(HostOptions.Default, result.Options);
+    }
+
+    [Fact]
+    public void A_bad_value_is_echoed_on_one_line_even_with_control_characters()
+    {
+        var result = CommandLine.Parse(["--lang", "e\nn\u001b[2J" + new string('x', 200)]);
+
+        Assert.Equal(CommandLineOutcome.Error, result.Outcome);
+        Assert.DoesNotContain('\n', result.Message);
+        Assert.DoesNotContain('\u001b', result.Message);
+        Assert.True(result.Message.Length < 160, result.Message);
+    }
+
+    [Theory]
+    [InlineData("--help")]
+    [InlineData("--seed", "x", "--help")]
+    [InlineData("--frames", "3", "--bogus", "--help")]
+    public void Help_anywhere_gives_usage_with_one_line_per_option(params string[] args)
+    {
+        var result = CommandLine.Parse(args);
+
+        Assert.Equal(CommandLineOutcome.Help, result.Outcome);
+        Assert.Equal(0, result.ExitCode);
+        string[] options =
+        [
+            "--data-dir DIR", "--seed N", "--lang en|ja|zh", "--window WxH", "--fullscreen", "--headless",
+            "--autoplay", "--matches N", "--frames N", "--screenshot FILE", "--help",
+        ];
+        var lines = result.Message.TrimEnd('\n').Split('\n');
+        Assert.StartsWith("Usage:", lines[0], StringComparison.Ordinal);
+        Assert.Equal(options.Length, lines.Length - 1);
+        for (int i = 0; i < options.Length; i++)
+        {
+            Assert.StartsWith("  " + options[i] + " ", lines[i + 1], StringComparison.Ordinal);
+        }
+    }
+
+    [Theory]
+    [InlineData("en", 10)]
+    [InlineData("ja", 22)]
+    [InlineData("zh", 40)]
+    public void Language_maps_to_the_game_language_code(string lang, int code)
+    {
+        Assert.Equal(code, CommandLine.Parse(["--lang", lang]).Options.LanguageCode);
+    }
+}

@@ -1,0 +1,227 @@
+using System.Diagnostics;
+using System.Numerics;
+using Korvalo.Desktop.Text;
+using Raylib_cs;
+using Xunit.Abstractions;
+
+namespace Korvalo.Desktop.Tests.Text;
+
+/// <summary>Draws the kinds of text the game shows into a real window and checks the screenshot.</summary>
+public sealed class TextWindowTests(TextWindowFixture window, ITestOutputHelper output) : IClassFixture<TextWindowFixture>
+{
+    private static readonly Color Ink = Color.White;
+    private static readonly Color OutlineColor = new(255, 40, 40, 255);
+    private static readonly Color ShadowColor = new(40, 255, 40, 255);
+
+    private static readonly (string Text, Rectangle Box, TextAlign Align)[] Lines =
+    [
+        ("English: The quick brown fox jumps over the lazy dog. AVATAR Wa To", new Rectangle(20, 10, 860, 34), TextAlign.Left),
+        ("日本語: ひらがな カタカナ 漢字 ランクアップ！ ５０回１位になる", new Rectangle(20, 50, 860, 34), TextAlign.Left),
+        ("中文: 简体中文 开始作战 段位升级！ 再来一局", new Rectangle(20, 90, 860, 34), TextAlign.Left),
+        ("Missing: [\U0001F9CA] [\uE000]  Emoji: [\U0001F600] [\u2603] [\u2764\uFE0F]  RTL: שלום", new Rectangle(20, 130, 860, 34), TextAlign.Left),
+        ("Centred 中央 text", new Rectangle(20, 170, 860, 34), TextAlign.Center),
+        ("Right-aligned 右寄せ", new Rectangle(20, 210, 860, 34), TextAlign.Right),
+    ];
+
+    private static readonly Rectangle WrapBox = new(20, 260, 300, 240);
+    private const string WrapText = "Make a snowball 3 times bigger than yourself. "
+        + "自分より3倍大きい雪玉をつくる。造一个比自己大3倍的雪球。 Supercalifragilisticexpialidocious!";
+
+    private static readonly Rectangle BannerBox = new(460, 260, 420, 240);
+    private static readonly Rectangle EmptyStrip = new(340, 260, 100, 240);
+
+    [DisplayFact]
+    public void Text_in_every_script_draws_where_it_was_asked_to()
+    {
+        var (regular, bold) = window.Renderers();
+        window.Frame(() => DrawScene(regular, bold));   // rasterises every glyph
+        string shot = Path.Combine(Path.GetTempPath(), "korvalo-text-test.png");
+        var image = window.Frame(() => DrawScene(regular, bold), shot);
+        output.WriteLine($"screenshot: {shot}; atlas: {window.Atlas.GlyphCount} glyphs on {window.Atlas.PageCount} page(s)");
+
+        foreach (var (text, box, align) in Lines)
+        {
+            var ink = image.InkBounds(box);
+            Assert.True(image.InkCount(box) > 400, $"'{text}' left almost no ink");
+            Assert.True(ink.Y >= box.Y && ink.Y + ink.Height <= box.Y + box.Height, $"'{text}' spills out of its line: {ink}");
+            // Ink starts or ends a side bearing (a few pixels) inside the aligned edge.
+            switch (align)
+            {
+                case TextAlign.Left:
+                    Assert.InRange(ink.X, box.X, box.X + 5);
+                    break;
+                case TextAlign.Right:
+                    Assert.InRange(ink.X + ink.Width, box.X + box.Width - 5, box.X + box.Width);
+                    break;
+                default:
+                    Assert.InRange(ink.X + (ink.Width / 2), box.X + (box.Width / 2) - 3, box.X + (box.Width / 2) + 3);
+                    break;
+            }
+        }
+
+        // Wrapped text stays inside its width and fills several lines; nothing lands beside it.
+        var wrapInk = image.InkBounds(new Rectangle(WrapBox.X + 1, WrapBox.Y + 1, WrapBox.Width - 2, WrapBox.Height - 2));
+        Assert.True(wrapInk.Height > 5 * regular.LineHeight(20), $"wrapped text is only {wrapInk.Height} px tall");
+        Assert.Equal(0, image.InkCount(EmptyStrip));
+
+        // Outline and shadow show around the fill, the shadow down and to the right.
+        var inner = new Rectangle(BannerBox.X + 1, BannerBox.Y + 1, BannerBox.Width - 2, BannerBox.Height - 2);
+        var fill = image.Bounds(inner, Ink);
+        var outline = image.Bounds(inner, OutlineColor);
+        var shadow = image.Bounds(inner, ShadowColor);
+        Assert.True(image.Count(inner, Ink) > 1000 && image.Count(inner, OutlineColor) > 1000 && image.Count(inner, ShadowColor) > 300);
+        Assert.True(outline.X < fill.X && outline.Y < fill.Y, $"outline {outline} does not surround fill {fill}");
+        Assert.True(shadow.X > outline.X && shadow.Y > outline.Y, $"shadow {shadow} is not offset from {outline}");
+    }
+
+    [DisplayFact]
+    public void A_full_atlas_grows_then_starts_over_and_still_draws_the_same_pixels()
+    {
+        using var fonts = FontLibrary.Load();
+        var small = new GlyphAtlas(pageSize: 512, maxPages: 2);
+        try
+        {
+            var renderer = new TextRenderer(small, fonts.Regular);
+            var box = new Rectangle(20, 20, 860, 60);
+            const string Probe = "Victory! 胜利 ランク";
+            var before = window.Frame(() => renderer.Draw(Probe, box, 40, Ink));
+
+            // Enough distinct ideographs at 40 px to fill both pages more than once.
+            var ideographs = new System.Text.StringBuilder();
+            for (int cp = 0x4E00; ideographs.Length < 600; cp++)
+            {
+                if (fonts.Regular.TryResolve(cp, out _, out _))
+                {
+                    ideographs.Append((char)cp);
+                }
+            }
+            int generation = small.Generation;
+            for (int i = 0; i < ideographs.Length; i += 20)
+            {
+                string chunk = ideographs.ToString(i, 20);
+                window.Frame(() => renderer.Draw(chunk, new Rectangle(20, 100, 860, 60), 40, Ink));
+            }
+            Assert.Equal(2, small.PageCount);
+            Assert.True(small.Generation > generation, "the atlas never started over");
+
+            var after = window.Frame(() => renderer.Draw(Probe, box, 40, Ink));
+            Assert.Equal(before.Pixels(box), after.Pixels(box));
+        }
+        finally
+        {
+            small.Unload();
+        }
+    }
+
+    [DisplayFact]
+    public void Drawing_cached_text_allocates_nothing_and_new_glyphs_are_cheap()
+    {
+        var (regular, _) = window.Renderers();
+        var texts = new string[30];
+        for (int i = 0; i < texts.Length; i++)
+        {
+            texts[i] = (i % 3) switch
+            {
+                0 => $"Player {i:00} joined. kill : {i} Victory! Rank up",
+                1 => $"{i}が参加 ライフセーバー プレゼント ランクアップ！",
+                _ => $"{i}加入游戏 开始作战 段位升级！ 再来一局 胜利",
+            };
+        }
+        var outline = new TextOutline(2, Color.Black);
+        bool outlined = false;
+        void DrawAll()
+        {
+            for (int i = 0; i < texts.Length; i++)
+            {
+                regular.Draw(texts[i], new Rectangle(10, 10 + (i * 24), 880, 24), 18, Ink, TextAlign.Left, TextVAlign.Middle,
+                    outline: outlined && i % 5 == 0 ? outline : default);
+            }
+        }
+        // Warm up both paths, so that first-call work (jitting, type loading) is not counted.
+        window.Frame(DrawAll);
+        outlined = true;
+        window.Frame(DrawAll);
+
+        // CPU time of the draw calls (layout lookup, quads into raylib's batch), then of handing the batch to GL.
+        const int Frames = 120;
+        var timer = new Stopwatch();
+        long allocated = 0;
+        var report = new List<string>();
+        foreach (bool withOutline in new[] { false, true })
+        {
+            outlined = withOutline;
+            var draw = new double[Frames];
+            var flush = new double[Frames];
+            for (int f = 0; f < Frames; f++)
+            {
+                window.Frame(() =>
+                {
+                    long before = GC.GetAllocatedBytesForCurrentThread();
+                    timer.Restart();
+                    DrawAll();
+                    draw[f] = timer.Elapsed.TotalMilliseconds;
+                    allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+                    timer.Restart();
+                    Rlgl.DrawRenderBatchActive();
+                    flush[f] = timer.Elapsed.TotalMilliseconds;
+                });
+            }
+            Array.Sort(draw);
+            Array.Sort(flush);
+            report.Add($"30 cached lines{(withOutline ? ", 6 of them outlined" : "")}: draw calls median {draw[Frames / 2]:F3} ms "
+                + $"(p90 {draw[Frames * 9 / 10]:F3}), batch flush median {flush[Frames / 2]:F3} ms of CPU per frame");
+        }
+        Assert.Equal(0, allocated);
+        report.ForEach(output.WriteLine);
+
+        // New glyphs: 400 ideographs not drawn before, at a size not used before.
+        var fresh = new System.Text.StringBuilder();
+        for (int cp = 0x7000; fresh.Length < 400; cp++)
+        {
+            if (regular.Fonts.TryResolve(cp, out _, out _))
+            {
+                fresh.Append((char)cp);
+            }
+        }
+        string freshText = fresh.ToString();
+        long rasterisedBefore = window.Atlas.RasterisedTotal;
+        double firstMs = 0;
+        window.Frame(() =>
+        {
+            timer.Restart();
+            regular.Draw(freshText, new Rectangle(10, 10, 880, 700), 27, Ink, wrap: true);
+            Rlgl.DrawRenderBatchActive();
+            timer.Stop();
+            firstMs = timer.Elapsed.TotalMilliseconds;
+        });
+        long rasterised = window.Atlas.RasterisedTotal - rasterisedBefore;
+        double cachedMs = 0;
+        window.Frame(() =>
+        {
+            timer.Restart();
+            regular.Draw(freshText, new Rectangle(10, 10, 880, 700), 27, Ink, wrap: true);
+            Rlgl.DrawRenderBatchActive();
+            timer.Stop();
+            cachedMs = timer.Elapsed.TotalMilliseconds;
+        });
+        Assert.Equal(400, rasterised);
+
+        output.WriteLine($"new glyphs: {(firstMs - cachedMs) / rasterised:F3} ms each (layout, rasterise, upload; {rasterised} glyphs at 27 px, first draw {firstMs:F1} ms, cached {cachedMs:F2} ms)");
+    }
+
+    private static void DrawScene(TextRenderer regular, TextRenderer bold)
+    {
+        foreach (var (text, box, align) in Lines)
+        {
+            regular.Draw(text, box, 24, Ink, align, TextVAlign.Middle);
+        }
+        regular.Draw(WrapText, WrapBox, 20, Ink, TextAlign.Left, TextVAlign.Top, wrap: true, lineSpacing: 1.1f);
+        Raylib.DrawRectangleLinesEx(WrapBox, 1, Color.DarkGray);
+        bold.Draw("Victory! 胜利！ ランクアップ！", BannerBox, 40, Ink, TextAlign.Center, TextVAlign.Middle,
+            wrap: true, outline: new TextOutline(3, OutlineColor), shadow: new TextShadow(new Vector2(4, 4), ShadowColor));
+        Raylib.DrawRectangleLinesEx(BannerBox, 1, Color.DarkGray);
+        regular.Draw("small 12px テキスト 文字", new Rectangle(20, 520, 400, 20), 12, Ink);
+        regular.Draw("scaled 100px 雪", new Rectangle(20, 550, 860, 120), 100, Ink);
+        regular.Draw("odd 17.6px size, centred", new Rectangle(20, 690, 860, 30), 17.6f, Ink, TextAlign.Center);
+    }
+}
