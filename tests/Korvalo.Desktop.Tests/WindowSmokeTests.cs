@@ -75,7 +75,7 @@ public class WindowSmokeTests
     static bool Greenish(Raylib_cs.Color c) => c.G > 140 && c.R < 110 && c.B < 110;
     static bool Snowy(Raylib_cs.Color c) => c.R > 200 && c.G > 200 && c.B > 200;
 
-    [WindowFact]
+    [DisplayFact]
     public void The_demo_scene_shows_its_field_water_and_characters()
     {
         var shot = RunAndCapture(DemoScene.Build);
@@ -113,7 +113,7 @@ public class WindowSmokeTests
         go.AddComponent<MeshRenderer>().sharedMaterial = new Korvalo.Engine.Material(ShaderKind.Unlit) { color = color };
     }
 
-    [WindowFact]
+    [DisplayFact]
     public void What_is_right_of_the_camera_appears_on_the_right_and_up_appears_up()
     {
         var shot = RunAndCapture(MarkerScene, frames: 3, width: 600, height: 600);
