@@ -5,11 +5,16 @@ namespace Korvalo.Engine;
 
 /// <summary>
 /// The platform preference store: string keys to string, int or float values, kept in memory and written to
-/// <c>prefs.json</c> in the data directory by <see cref="Save"/>. Loaded on first use.
+/// <c>prefs.json</c> in the data directory (one JSON object of key to value) by <see cref="Save"/>. Loaded on
+/// first use. Nothing here throws: a damaged file reads as empty (a copy is kept as <c>prefs.json.bad</c>), a
+/// failed save is logged and the next save tries again.
 /// </summary>
 public static class PlayerPrefs
 {
     const string FileName = "prefs.json";
+    const string TempSuffix = ".tmp";
+    const string BadSuffix = ".bad";
+
     static Dictionary<string, string>? entries;
     static string? loadedFrom;
 
@@ -17,23 +22,34 @@ public static class PlayerPrefs
     {
         get
         {
-            var path = FilePath;
+            var path = FilePath();
             if (entries is null || loadedFrom != path)
             {
-                entries = Read(path);
+                entries = path is null ? new() : Read(path);
                 loadedFrom = path;
             }
             return entries;
         }
     }
 
-    static string FilePath => Path.Combine(Application.persistentDataPath, FileName);
+    static string? FilePath()
+    {
+        try
+        {
+            return Path.Combine(Application.persistentDataPath, FileName);
+        }
+        catch (Exception e)
+        {
+            Debug.LogWarning($"preferences: no data directory, keeping them in memory: {e.Message}");
+            return null;
+        }
+    }
 
     public static bool HasKey(string key) => Entries.ContainsKey(key);
     public static void DeleteKey(string key) => Entries.Remove(key);
     public static void DeleteAll() => Entries.Clear();
 
-    public static void SetString(string key, string value) => Entries[key] = value;
+    public static void SetString(string key, string value) => Entries[key] = value ?? "";
     public static string GetString(string key, string defaultValue = "") => Entries.TryGetValue(key, out var v) ? v : defaultValue;
 
     public static void SetInt(string key, int value) => Entries[key] = value.ToString(CultureInfo.InvariantCulture);
@@ -44,14 +60,32 @@ public static class PlayerPrefs
     public static float GetFloat(string key, float defaultValue = 0f) =>
         Entries.TryGetValue(key, out var v) && float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) ? f : defaultValue;
 
-    /// <summary>Writes the store to disk.</summary>
+    /// <summary>
+    /// Writes the store to disk atomically: a temporary file in the same directory, flushed to the disk, then
+    /// renamed over the old file, so a crash leaves the old or the new preferences.
+    /// </summary>
     public static void Save()
     {
-        var path = FilePath;
-        var json = JsonSerializer.Serialize(Entries);
-        var tmp = path + ".tmp";
-        File.WriteAllText(tmp, json);
-        File.Move(tmp, path, overwrite: true);
+        var path = FilePath();
+        if (path is null) return;
+        var tmp = path + TempSuffix;
+        try
+        {
+            var bytes = JsonSerializer.SerializeToUtf8Bytes(Entries);
+            using (var stream = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                stream.Write(bytes);
+                stream.Flush(flushToDisk: true);
+            }
+            File.Move(tmp, path, overwrite: true);
+        }
+        catch (Exception e)
+        {
+            Debug.LogError($"preferences not saved: {e.Message}");
+            try { File.Delete(tmp); }
+            catch (IOException) { }
+            catch (UnauthorizedAccessException) { }
+        }
     }
 
     /// <summary>Forgets the in-memory copy so the next read loads the file again (a new process, in tests).</summary>
@@ -66,16 +100,38 @@ public static class PlayerPrefs
         try
         {
             if (!File.Exists(path)) return new();
-            using var doc = JsonDocument.Parse(File.ReadAllText(path));
+            using var doc = JsonDocument.Parse(File.ReadAllBytes(path));
+            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+                throw new JsonException($"expected a JSON object, found {doc.RootElement.ValueKind}");
             var result = new Dictionary<string, string>();
             foreach (var p in doc.RootElement.EnumerateObject())
-                result[p.Name] = p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString()! : p.Value.GetRawText();
+                result[p.Name] = p.Value.ValueKind switch
+                {
+                    JsonValueKind.String => p.Value.GetString()!,
+                    JsonValueKind.Null => "",
+                    _ => p.Value.GetRawText(),
+                };
             return result;
         }
         catch (Exception e)
         {
             Debug.LogWarning($"preferences unreadable, starting empty: {e.Message}");
+            KeepDamagedCopy(path);
             return new();
+        }
+    }
+
+    // The next save replaces the damaged file; a copy beside it keeps what it held for a later look.
+    static void KeepDamagedCopy(string path)
+    {
+        try
+        {
+            File.Copy(path, path + BadSuffix, overwrite: true);
+            Debug.LogWarning($"preferences: damaged file kept as {FileName}{BadSuffix}");
+        }
+        catch (Exception e)
+        {
+            Debug.LogWarning($"preferences: could not keep the damaged file: {e.Message}");
         }
     }
 }

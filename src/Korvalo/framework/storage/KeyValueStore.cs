@@ -1,0 +1,199 @@
+using System.Text.Json.Serialization;
+
+namespace Velmora.Storages;
+
+/// <summary>
+/// A named store of text values kept as one file of its <see cref="ObjectStorage"/>. Every value is stored as
+/// text (numbers in the invariant culture, other types as JSON). With <see cref="AutoSave"/> on, each change
+/// rewrites the whole file before the call returns.
+/// </summary>
+public class KeyValueStore : IStorageDeserializationCallback
+{
+    static KeyValueStoreRepository? repository;
+
+    // The serialised form: pair i of the two lists, rebuilt on every save and filled on every load.
+    [JsonInclude, JsonPropertyOrder(0)] List<string>? keys = new();
+    [JsonInclude, JsonPropertyOrder(1)] List<string>? values = new();
+
+    Dictionary<string, string> keyValues = new();
+    bool isDirty;
+    readonly string key;
+    readonly ObjectStorage storage;
+
+    public KeyValueStore(string key, ObjectStorage storage)
+    {
+        this.key = key;
+        this.storage = storage;
+    }
+
+    /// <summary>The store of that name, read from its file on the first lookup in this process.</summary>
+    public static KeyValueStore Get(string name) => Repo.Get(name);
+
+    public static KeyValueStoreRepository Repo
+    {
+        get
+        {
+            if (repository is null)
+            {
+                repository = new KeyValueStoreRepository(ObjectStorage.Default);
+                EngineStatics.OnReset(static () => repository = null);
+            }
+            return repository;
+        }
+    }
+
+    [JsonIgnore] public bool AutoSave { get; set; } = true;
+
+    /// <summary>The store name, which is also its file name.</summary>
+    [JsonIgnore] public string Key => key;
+
+    [JsonIgnore] public bool IsDirty => isDirty;
+
+    [JsonIgnore] public IReadOnlyCollection<string> Keys => keyValues.Keys;
+
+    public void Set<T>(string key, T value)
+    {
+        if (value is null)
+        {
+            Debug.LogError($"KVS:{this.key} refused a null value for {key}");
+            return;
+        }
+        string text;
+        try
+        {
+            text = ValueText.Format(value);
+        }
+        catch (Exception e)
+        {
+            Debug.LogError($"KVS:{this.key} cannot store a {typeof(T).Name} under {key}");
+            Debug.LogException(e);
+            return;
+        }
+        keyValues[key] = text;
+        isDirty = true;
+        if (AutoSave) Save();
+    }
+
+    public int GetInt(string key, int defaultValue) =>
+        keyValues.TryGetValue(key, out var text) && ValueText.TryParseInt(text, out var v) ? v : defaultValue;
+
+    public float GetFloat(string key, float defaultValue) =>
+        keyValues.TryGetValue(key, out var text) && ValueText.TryParseFloat(text, out var v) ? v : defaultValue;
+
+    public bool GetBool(string key, bool defaultValue) =>
+        keyValues.TryGetValue(key, out var text) && ValueText.TryParseBool(text, out var v) ? v : defaultValue;
+
+    public string GetString(string key, string defaultValue) =>
+        keyValues.TryGetValue(key, out var text) ? text : defaultValue;
+
+    /// <summary>
+    /// The value read as a T: int, long, float, double and bool parsed, strings as stored, other types from JSON.
+    /// An absent key or a text that does not read gives the type's default.
+    /// </summary>
+    public T Get<T>(string key)
+    {
+        if (!keyValues.TryGetValue(key, out var text)) return default!;
+        var type = typeof(T);
+        if (type == typeof(string)) return (T)(object)text;
+        if (type.IsPrimitive) return ParsePrimitive<T>(key, text);
+        try
+        {
+            return StorageJson.Deserialize<T>(text)!;
+        }
+        catch (Exception e)
+        {
+            Debug.LogError($"KVS:{this.key} cannot read {key} as {type.Name}");
+            Debug.LogException(e);
+            return default!;
+        }
+    }
+
+    T ParsePrimitive<T>(string key, string text)
+    {
+        var type = typeof(T);
+        bool ok;
+        object value;
+        if (type == typeof(int)) { ok = ValueText.TryParseInt(text, out var v); value = v; }
+        else if (type == typeof(long)) { ok = ValueText.TryParseLong(text, out var v); value = v; }
+        else if (type == typeof(float)) { ok = ValueText.TryParseFloat(text, out var v); value = v; }
+        else if (type == typeof(double)) { ok = ValueText.TryParseDouble(text, out var v); value = v; }
+        else if (type == typeof(bool)) { ok = ValueText.TryParseBool(text, out var v); value = v; }
+        else
+        {
+            Debug.LogError("Unsupported primitive type:" + type.FullName);
+            return default!;
+        }
+        if (ok) return (T)value;
+        Debug.LogError($"KVS:{this.key} cannot read \"{text}\" of {key} as {type.Name}");
+        return default!;
+    }
+
+    public bool HasKey(string key) => keyValues.ContainsKey(key);
+
+    public bool Remove(string key)
+    {
+        if (!keyValues.Remove(key)) return false;
+        isDirty = true;
+        if (AutoSave) Save();
+        return true;
+    }
+
+    /// <summary>Writes the file when something changed since the last save or load.</summary>
+    public void Save()
+    {
+        if (!isDirty) return;
+        keys = new List<string>(keyValues.Keys);
+        values = new List<string>(keyValues.Values);
+        // A failed write keeps the store dirty so the next change or save tries again.
+        if (storage.Save(key, this)) isDirty = false;
+    }
+
+    /// <summary>Rereads the file. A missing or unreadable file leaves the content as it was.</summary>
+    public void Load()
+    {
+        if (isDirty) Debug.LogWarning(string.Format("KVS:{0} is marked dirty", key));
+        // Members missing from the file must show as missing, not as the lists of the last save.
+        keys = null;
+        values = null;
+        storage.Overwrite(key, this);
+        isDirty = false;
+    }
+
+    public void RemoveAll()
+    {
+        Debug.Log("Remove all keys of KVS:" + key);
+        keyValues.Clear();
+        storage.Remove(key);
+        isDirty = false;
+    }
+
+    /// <summary>Runs a batch of changes and saves once at its end.</summary>
+    public void SetMultiKeysScope(Action scope)
+    {
+        var wasAutoSave = AutoSave;
+        AutoSave = false;
+        try
+        {
+            scope();
+        }
+        finally
+        {
+            Save();
+            AutoSave = wasAutoSave;
+        }
+    }
+
+    // The whole file is taken or none of it: a duplicate key or a missing value rejects the file.
+    void IStorageDeserializationCallback.OnAfterDeserialize()
+    {
+        if (keys is null || values is null) throw new InvalidDataException("keys or values missing");
+        if (values.Count < keys.Count) throw new InvalidDataException($"{keys.Count} keys but {values.Count} values");
+        var map = new Dictionary<string, string>(keys.Count);
+        for (int i = 0; i < keys.Count; i++)
+        {
+            if (keys[i] is null || values[i] is null) throw new InvalidDataException($"null entry at {i}");
+            map.Add(keys[i], values[i]);
+        }
+        keyValues = map;
+    }
+}

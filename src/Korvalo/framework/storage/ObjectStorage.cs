@@ -1,0 +1,205 @@
+using System.Text;
+
+namespace Velmora.Storages;
+
+/// <summary>
+/// Keeps objects as files named by their key in one directory below a data path, as JSON, encrypted unless
+/// <see cref="EncryptData"/> is off. A file is replaced atomically: a crash leaves the old or the new file, never
+/// a torn one. Nothing here throws: failures are logged and reported through the return values.
+/// </summary>
+public class ObjectStorage
+{
+    public const string DefaultDirName = "ObjectStorage";
+
+    static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+    static ObjectStorage? defaultStorage;
+
+    readonly Enc enc;
+    readonly string dir;
+    readonly DataPath dataPath;
+    bool isInitDir;
+
+    public ObjectStorage(string dir, DataPath? dataPath = null)
+    {
+        this.dir = dir;
+        this.dataPath = dataPath ?? PersistentDataPath.Instance;
+        enc = new Enc(BuildSettings.StoragePassPhrase, dir);
+    }
+
+    /// <summary>The storage of the key-value stores: "ObjectStorage" under the persistent data directory.</summary>
+    public static ObjectStorage Default
+    {
+        get
+        {
+            if (defaultStorage is null)
+            {
+                defaultStorage = new ObjectStorage(DefaultDirName, PersistentDataPath.Instance);
+                EngineStatics.OnReset(static () => defaultStorage = null);
+            }
+            return defaultStorage;
+        }
+    }
+
+    public bool EncryptData { get; set; } = true;
+
+    public string Dir => dir;
+
+    public DataPath DataPath => dataPath;
+
+    string DirPath => Path.Combine(dataPath.Path, dir);
+
+    /// <summary>Creates the storage directory when it does not exist.</summary>
+    public void InitDir()
+    {
+        Directory.CreateDirectory(DirPath);
+        isInitDir = true;
+    }
+
+    string FilePath(string key) => Path.Combine(DirPath, key);
+
+    // Leading dot and suffix: a temporary file never shares its name with a store.
+    static string TempPath(string path) => Path.Combine(Path.GetDirectoryName(path)!, "." + Path.GetFileName(path) + ".tmp");
+
+    public bool Save<T>(T obj) where T : class => Save(typeof(T).FullName!, obj);
+
+    /// <summary>Writes the object's JSON to the file of <paramref name="key"/>; false (logged) when it could not.</summary>
+    public bool Save(string key, object obj)
+    {
+        string? tmp = null;
+        try
+        {
+            var json = StorageJson.Serialize(obj);
+            var text = EncryptData ? enc.EncryptString(json) : json;
+            if (!isInitDir) InitDir();
+            var path = FilePath(key);
+            tmp = TempPath(path);
+            WriteDurably(tmp, Encoding.UTF8.GetBytes(text));
+            File.Move(tmp, path, overwrite: true);
+            return true;
+        }
+        catch (Exception e)
+        {
+            Debug.LogError($"Fail to save object for key:{key}");
+            Debug.LogException(e);
+            if (tmp is not null) TryDelete(tmp);
+            return false;
+        }
+    }
+
+    static void WriteDurably(string path, byte[] bytes)
+    {
+        using var stream = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None);
+        stream.Write(bytes);
+        // The rename must not reach the disk before the data it points to.
+        stream.Flush(flushToDisk: true);
+    }
+
+    static void TryDelete(string path)
+    {
+        try { File.Delete(path); }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+    }
+
+    public bool Overwrite<T>(T obj) where T : class => Overwrite(typeof(T).FullName!, obj);
+
+    /// <summary>
+    /// Fills <paramref name="obj"/> from the file of <paramref name="key"/>. False when the file is missing
+    /// (verbose log) or unreadable (warning); the object then keeps its content.
+    /// </summary>
+    public bool Overwrite(string key, object obj)
+    {
+        try
+        {
+            var json = ReadText(key);
+            if (json is null) return false;
+            StorageJson.Populate(json, obj);
+            if (obj is IStorageDeserializationCallback callback) callback.OnAfterDeserialize();
+            return true;
+        }
+        catch (Exception e)
+        {
+            WarnUnreadable(key, e);
+            return false;
+        }
+    }
+
+    public T? Load<T>() where T : class => Load<T>(typeof(T).FullName!);
+
+    /// <summary>A new object read from the file of <paramref name="key"/>, or null when missing or unreadable.</summary>
+    public T? Load<T>(string key) where T : class
+    {
+        try
+        {
+            var json = ReadText(key);
+            if (json is null) return null;
+            var obj = StorageJson.Deserialize<T>(json);
+            if (obj is IStorageDeserializationCallback callback) callback.OnAfterDeserialize();
+            return obj;
+        }
+        catch (Exception e)
+        {
+            WarnUnreadable(key, e);
+            return null;
+        }
+    }
+
+    /// <summary>The stored JSON text of a key, or null when there is no file.</summary>
+    string? ReadText(string key)
+    {
+        var path = FilePath(key);
+        if (!File.Exists(path))
+        {
+            if (StorageLogLevel.IsVerbose) Debug.Log(string.Format("Key:{0} not found", key));
+            return null;
+        }
+        var text = StrictUtf8.GetString(File.ReadAllBytes(path));
+        if (text.Length > 0 && text[0] == '\uFEFF') text = text[1..];
+        return EncryptData ? enc.DecryptString(text) : text;
+    }
+
+    static void WarnUnreadable(string key, Exception e)
+    {
+        Debug.LogWarning(string.Format("Fail to parse json for key:{0}", key));
+        Debug.LogWarning(e.ToString());
+    }
+
+    /// <summary>Deletes the file of <paramref name="key"/>; true when there was one.</summary>
+    public bool Remove(string key)
+    {
+        try
+        {
+            var path = FilePath(key);
+            if (!File.Exists(path)) return false;
+            File.Delete(path);
+            return true;
+        }
+        catch (Exception e)
+        {
+            Debug.LogError($"Fail to remove object for key:{key}");
+            Debug.LogException(e);
+            return false;
+        }
+    }
+
+    /// <summary>Deletes every file of this storage and recreates its directory; false when there was none.</summary>
+    public bool RemoveAll()
+    {
+        try
+        {
+            var path = DirPath;
+            if (!Directory.Exists(path)) return false;
+            Debug.Log("Remove all object in " + path);
+            Directory.Delete(path, recursive: true);
+            Directory.CreateDirectory(path);
+            isInitDir = true;
+            return true;
+        }
+        catch (Exception e)
+        {
+            Debug.LogError("Fail to remove all object in " + dir);
+            Debug.LogException(e);
+            return false;
+        }
+    }
+}

@@ -1,0 +1,60 @@
+using System.Text.Encodings.Web;
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
+
+namespace Velmora.Storages;
+
+/// <summary>Receives a call after its members were read from storage; it may throw to reject what was read.</summary>
+internal interface IStorageDeserializationCallback
+{
+    void OnAfterDeserialize();
+}
+
+/// <summary>The JSON form of stored objects: compact, public fields included, exact member names.</summary>
+internal static class StorageJson
+{
+    internal static readonly JsonSerializerOptions Options = new()
+    {
+        IncludeFields = true,
+        WriteIndented = false,
+        // Only what JSON requires is escaped: stored texts keep quotes and non-ASCII letters readable.
+        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+        // A NaN or infinite float in a record would otherwise make the whole write fail.
+        NumberHandling = JsonNumberHandling.AllowNamedFloatingPointLiterals,
+        TypeInfoResolver = new DefaultJsonTypeInfoResolver(),
+    };
+
+    internal static string Serialize(object obj) => JsonSerializer.Serialize(obj, obj.GetType(), Options);
+
+    internal static T? Deserialize<T>(string json) => JsonSerializer.Deserialize<T>(json, Options);
+
+    /// <summary>
+    /// Fills an existing object from a JSON object: each member present in the text replaces the object's member of
+    /// that name; absent members keep their value. Every member is read before any is assigned, so a bad value
+    /// leaves the object untouched.
+    /// </summary>
+    internal static void Populate(string json, object target)
+    {
+        using var doc = JsonDocument.Parse(json);
+        if (doc.RootElement.ValueKind != JsonValueKind.Object)
+            throw new JsonException($"expected a JSON object, found {doc.RootElement.ValueKind}");
+
+        var info = Options.GetTypeInfo(target.GetType());
+        var read = new List<(JsonPropertyInfo Member, object? Value)>();
+        foreach (var member in doc.RootElement.EnumerateObject())
+        {
+            var property = Find(info, member.Name);
+            if (property?.Set is null) continue;
+            read.Add((property, member.Value.Deserialize(property.PropertyType, Options)));
+        }
+        foreach (var (property, value) in read) property.Set!(target, value);
+    }
+
+    static JsonPropertyInfo? Find(JsonTypeInfo info, string name)
+    {
+        foreach (var p in info.Properties)
+            if (p.Name == name) return p;
+        return null;
+    }
+}

@@ -1,0 +1,167 @@
+using Velmora.Storages;
+using Velmora.User;
+
+namespace Velmora.StageSystem;
+
+/// <summary>
+/// Per-stage play, clear and score counts, kept in key-value stores: a metadata store "{name}.MetaData" and one
+/// store per group of 100 stages, "{name}.{ToKVSKey(stage)}", holding each stage's <see cref="ScoreSet"/> under
+/// its decimal id.
+/// </summary>
+public class StageScoreManager
+{
+    public const string LastPlayStageIdKey = "LastPlayStageID";
+    public const string LastClearStageIdKey = "LastClearStageID";
+    public const string MaxClearStageIdKey = "MaxClearStageID";
+
+    /// <summary>One stage's statistics, stored as JSON of these fields.</summary>
+    public class ScoreSet
+    {
+        public int playCount;
+        public int clearCount;
+        public long lastScore;
+        public int lastContinueCount;
+        public long totalScore;
+        public int totalContinueCount;
+        public long bestScore;
+        public bool isStartStageCalled;
+    }
+
+    static StageScoreManager? defaultManager;
+
+    readonly string name;
+    readonly Func<long, long, bool> isBetterScore;
+    readonly IKeyValueStoreRepository repository;
+    readonly Dictionary<string, KeyValueStore> stores = new();
+    KeyValueStore? metaData;
+
+    public bool CoorperateWithUserDataManager;
+    public bool CoorperateWithAnalyticsManager;
+
+    /// <param name="isBetterScore">(stored best, new score) → whether the new score is the better one.</param>
+    public StageScoreManager(string name, Func<long, long, bool> isBetterScore, IKeyValueStoreRepository repository,
+        bool coorperateWithUserDataManager, bool coorperateWithAnalyticsManager)
+    {
+        this.name = name;
+        this.isBetterScore = isBetterScore;
+        this.repository = repository;
+        CoorperateWithUserDataManager = coorperateWithUserDataManager;
+        CoorperateWithAnalyticsManager = coorperateWithAnalyticsManager;
+    }
+
+    /// <summary>"Normal": higher scores are better; reports games to the user record.</summary>
+    public static StageScoreManager Default
+    {
+        get
+        {
+            if (defaultManager is null)
+            {
+                defaultManager = new StageScoreManager("Normal", static (best, score) => best < score, KeyValueStore.Repo, true, false);
+                EngineStatics.OnReset(static () => defaultManager = null);
+            }
+            return defaultManager;
+        }
+    }
+
+    public string Name => name;
+
+    /// <summary>The key of the store that holds a stage: the name, ".Til" and the first stage id of its group of 100.</summary>
+    public virtual string ToKVSKey(int stageId) => name + ".Til" + (stageId / 100 * 100);
+
+    KeyValueStore StoreOf(int stageId)
+    {
+        var kvsKey = ToKVSKey(stageId);
+        if (!stores.TryGetValue(kvsKey, out var store))
+        {
+            store = repository.Get(name + "." + kvsKey);
+            stores.Add(kvsKey, store);
+        }
+        return store;
+    }
+
+    KeyValueStore MetaData => metaData ??= repository.Get(name + ".MetaData");
+
+    static string StageKey(int stageId) => stageId.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>The stored set of a stage, or null when the stage has none.</summary>
+    public ScoreSet? GetScoreSet(int stageId) => StoreOf(stageId).Get<ScoreSet>(StageKey(stageId));
+
+    public void StartStage(int stageId)
+    {
+        var set = GetScoreSet(stageId);
+        if (set is null) set = new ScoreSet { playCount = 1 };
+        else set.playCount++;
+        set.isStartStageCalled = true;
+        Store(stageId, set);
+        var meta = MetaData;
+        meta.SetMultiKeysScope(() => meta.Set(LastPlayStageIdKey, stageId));
+    }
+
+    public void Fail(int stageId)
+    {
+        var set = GetScoreSet(stageId);
+        if (set is null) set = new ScoreSet { clearCount = 0, playCount = 1 };
+        else if (!set.isStartStageCalled) set.playCount++;
+        set.isStartStageCalled = false;
+        Store(stageId, set);
+        var meta = MetaData;
+        meta.SetMultiKeysScope(() => meta.Set(LastPlayStageIdKey, stageId));
+        if (CoorperateWithUserDataManager) UserDataManager.Instance.IncrementGamePlayCount(1);
+    }
+
+    /// <summary>Counts a clear; true when <paramref name="score"/> became the stage's new best.</summary>
+    public bool Success(int stageId, long score, int continueCount)
+    {
+        var set = GetScoreSet(stageId);
+        bool isBest;
+        if (set is null)
+        {
+            set = new ScoreSet
+            {
+                clearCount = 1,
+                playCount = 1,
+                lastScore = score,
+                totalScore = score,
+                bestScore = score,
+                lastContinueCount = continueCount,
+                totalContinueCount = continueCount,
+            };
+            isBest = false;
+        }
+        else
+        {
+            set.clearCount++;
+            set.lastScore = score;
+            set.totalScore += score;
+            set.totalContinueCount += continueCount;
+            set.lastContinueCount = continueCount;
+            if (!set.isStartStageCalled) set.playCount++;
+            isBest = isBetterScore(set.bestScore, score);
+            if (isBest) set.bestScore = score;
+        }
+        set.isStartStageCalled = false;
+        Store(stageId, set);
+
+        var meta = MetaData;
+        meta.SetMultiKeysScope(() =>
+        {
+            meta.Set(LastPlayStageIdKey, stageId);
+            meta.Set(LastClearStageIdKey, stageId);
+            if (!meta.HasKey(MaxClearStageIdKey) || meta.GetInt(MaxClearStageIdKey, stageId) < stageId)
+                meta.Set(MaxClearStageIdKey, stageId);
+        });
+
+        if (CoorperateWithUserDataManager)
+        {
+            UserDataManager.Instance.IncrementGamePlayCount(1);
+            UserDataManager.Instance.IncrementContinueCount(continueCount);
+        }
+        return isBest;
+    }
+
+    void Store(int stageId, ScoreSet set)
+    {
+        var store = StoreOf(stageId);
+        store.SetMultiKeysScope(() => store.Set(StageKey(stageId), set));
+    }
+}

@@ -1,0 +1,160 @@
+using System.Globalization;
+using Velmora.Storages;
+
+namespace Velmora.User;
+
+/// <summary>
+/// The device-wide user record: games played, login days, continues and the install date, kept as the encrypted
+/// preference entry "UserData" and written after every change.
+/// </summary>
+public class UserDataManager : SettingsObject<UserDataManager>
+{
+    public const string UserDataKey = "UserData";
+    const string NegativeDeltaMessage = "Must greater than 0";
+
+    /// <summary>The stored record. Dates are texts; see <see cref="ParseDate"/>.</summary>
+    public class UserData
+    {
+        public int TotalGames;
+        public int TotalLoginDays;
+        public int ContinuousLoginDays;
+        public string FirstLoginDate = FormatDate(DateTime.MinValue);
+        public string LastLoginDate = FormatDate(DateTime.MinValue);
+        public int BestScore;
+        public int TotalScore;
+        public int TotalContinues;
+        public List<string> ExtensionKeys = new();
+        public List<int> ExtensionBestValues = new();
+        public List<int> ExtensionTotalValues = new();
+        public Dictionary<string, int> VirtualCoins = new();
+    }
+
+    /// <summary>Score thresholds of the score groups, sorted at initialisation.</summary>
+    public List<int> scoreGroups = new() { 10, 20, 30, 40, 50 };
+
+    UserData data = new();
+    int currentGames;
+
+    /// <summary>
+    /// The achievement manager's login and game checks, run after a login and after a game or continue count.
+    /// The achievement list sets them when it initialises.
+    /// </summary>
+    public static Action? LoginAchievementCheck { get; set; }
+    public static Action? GameAchievementCheck { get; set; }
+
+    static UserDataManager()
+    {
+        EngineStatics.OnReset(static () => { LoginAchievementCheck = null; GameAchievementCheck = null; });
+    }
+
+    /// <summary>The record as it stands (read-only use).</summary>
+    public UserData Data => data;
+
+    protected override void Init()
+    {
+        data = IOUtility.EncryptedPrefs.LoadEncryptedObject<UserData>(UserDataKey) ?? new UserData();
+        data.ExtensionKeys ??= new();
+        data.ExtensionBestValues ??= new();
+        data.ExtensionTotalValues ??= new();
+        data.VirtualCoins ??= new();
+        scoreGroups.Sort();
+        if (ParseDate(data.FirstLoginDate) == DateTime.MinValue)
+        {
+            data.FirstLoginDate = FormatDate(Clock.Now);
+            Save();
+        }
+    }
+
+    /// <summary>
+    /// The login of an application start, run by the start-up step before the first scene loads. Counts a login
+    /// day when the date differs from the last login's; true when it did.
+    /// </summary>
+    public static bool Login() => Instance.CountLogin();
+
+    bool CountLogin()
+    {
+        var now = Clock.Now;
+        int days = (now.Date - ParseDate(data.LastLoginDate).Date).Days;
+        bool counted = days >= 1;
+        if (counted)
+        {
+            data.TotalLoginDays++;
+            data.ContinuousLoginDays = days == 1 ? data.ContinuousLoginDays + 1 : 1;
+        }
+        data.LastLoginDate = FormatDate(now);
+        Save();
+        LoginAchievementCheck?.Invoke();
+        return counted;
+    }
+
+    public void IncrementGamePlayCount(int delta)
+    {
+        if (!CheckDelta(delta)) return;
+        currentGames += delta;
+        data.TotalGames += delta;
+        Save();
+        GameAchievementCheck?.Invoke();
+    }
+
+    public void IncrementContinueCount(int delta)
+    {
+        if (!CheckDelta(delta)) return;
+        data.TotalContinues += delta;
+        Save();
+        GameAchievementCheck?.Invoke();
+    }
+
+    static bool CheckDelta(int delta)
+    {
+        if (delta < 0) Debug.LogError(NegativeDeltaMessage);
+        return delta > 0;
+    }
+
+    public int GetTotalGames() => data.TotalGames;
+    public int GetTotalLoginDays() => data.TotalLoginDays;
+    public int GetContinuousLoginDays() => data.ContinuousLoginDays;
+    public int GetBestScore() => data.BestScore;
+    public int GetTotalScore() => data.TotalScore;
+    public int GetTotalContinues() => data.TotalContinues;
+
+    /// <summary>Games counted since the application started (not stored).</summary>
+    public int GetCurrentGames() => currentGames;
+
+    public int GetBestValue(string key) => ExtensionValue(data.ExtensionBestValues, key);
+    public int GetTotalValue(string key) => ExtensionValue(data.ExtensionTotalValues, key);
+
+    int ExtensionValue(List<int> values, string key)
+    {
+        int i = data.ExtensionKeys.IndexOf(key);
+        return i >= 0 && i < values.Count ? values[i] : 0;
+    }
+
+    public TimeSpan GetTimeSpanFromInstall() => Clock.Now - ParseDate(data.FirstLoginDate);
+
+    /// <summary>Deletes the stored record and starts a new one in memory.</summary>
+    public void ResetData()
+    {
+        IOUtility.EncryptedPrefs.DeleteEncryptedKey(UserDataKey);
+        IOUtility.EncryptedPrefs.Save();
+        data = new UserData();
+    }
+
+    void Save()
+    {
+        IOUtility.EncryptedPrefs.SetEncryptedObject(UserDataKey, data);
+        IOUtility.EncryptedPrefs.Save();
+    }
+
+    // Dates are written in the invariant round-trip form so a change of the device's language cannot make them
+    // unreadable; texts in the current culture's form are still read.
+    internal static string FormatDate(DateTime date) => date.ToString("o", CultureInfo.InvariantCulture);
+
+    /// <summary>The date of a stored text; the smallest date when the text does not read.</summary>
+    internal static DateTime ParseDate(string? text)
+    {
+        if (DateTime.TryParseExact(text, "o", CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out var date)) return date;
+        if (DateTime.TryParse(text, CultureInfo.CurrentCulture, DateTimeStyles.None, out date)) return date;
+        if (DateTime.TryParse(text, CultureInfo.InvariantCulture, DateTimeStyles.None, out date)) return date;
+        return DateTime.MinValue;
+    }
+}

@@ -1,0 +1,94 @@
+using Korvalo.Engine;
+
+namespace Korvalo.Engine.Tests.Platform;
+
+public class PlayerPrefsTests : IDisposable
+{
+    readonly string dir = Path.Combine(Path.GetTempPath(), "korvalo-prefs-" + Guid.NewGuid().ToString("N"));
+    readonly List<(LogLevel Level, string Message)> log = new();
+    readonly IDisposable sink;
+    readonly LogLevel oldMinimum = Debug.MinimumLevel;
+
+    public PlayerPrefsTests()
+    {
+        Directory.CreateDirectory(dir);
+        Application.SetPersistentDataPath(dir);
+        PlayerPrefs.Unload();
+        Debug.MinimumLevel = LogLevel.Error;
+        sink = Debug.AddSink((level, message) => log.Add((level, message)));
+    }
+
+    public void Dispose()
+    {
+        sink.Dispose();
+        Debug.MinimumLevel = oldMinimum;
+        PlayerPrefs.Unload();
+        Application.SetPersistentDataPath(null);
+        Directory.Delete(dir, recursive: true);
+    }
+
+    string PrefsFile => Path.Combine(dir, "prefs.json");
+
+    [Fact]
+    public void Saved_values_come_back_after_a_restart_and_a_save_leaves_only_the_file()
+    {
+        PlayerPrefs.SetString("s", "häh \"q\"");
+        PlayerPrefs.SetInt("i", -7);
+        PlayerPrefs.SetFloat("f", 0.1f);
+        PlayerPrefs.SetString("n", null!);
+        PlayerPrefs.Save();
+        PlayerPrefs.Unload();
+
+        Assert.Equal("häh \"q\"", PlayerPrefs.GetString("s"));
+        Assert.Equal(-7, PlayerPrefs.GetInt("i"));
+        Assert.Equal(0.1f, PlayerPrefs.GetFloat("f"));
+        Assert.Equal("", PlayerPrefs.GetString("n", "default"));
+        Assert.Equal(["prefs.json"], Directory.GetFiles(dir).Select(Path.GetFileName));
+    }
+
+    [Theory]
+    [InlineData("{\"a\":\"1\"")]
+    [InlineData("[\"a\",\"b\"]")]
+    [InlineData("\u0000\u0001garbage")]
+    [InlineData("")]
+    public void A_damaged_file_reads_as_empty_with_a_warning_and_is_kept_as_a_bad_copy(string content)
+    {
+        File.WriteAllText(PrefsFile, content);
+
+        Assert.Equal("d", PlayerPrefs.GetString("a", "d"));
+        Assert.Contains(log, l => l.Level == LogLevel.Warning && l.Message.StartsWith("preferences unreadable"));
+        Assert.Equal(content, File.ReadAllText(PrefsFile + ".bad"));
+
+        PlayerPrefs.SetInt("a", 3);
+        PlayerPrefs.Save();
+        PlayerPrefs.Unload();
+        Assert.Equal(3, PlayerPrefs.GetInt("a"));
+        Assert.Equal(content, File.ReadAllText(PrefsFile + ".bad"));
+    }
+
+    [Fact]
+    public void A_leftover_temporary_file_is_ignored()
+    {
+        PlayerPrefs.SetInt("a", 1);
+        PlayerPrefs.Save();
+        File.WriteAllText(PrefsFile + ".tmp", "{\"a\":\"2\"");
+        PlayerPrefs.Unload();
+
+        Assert.Equal(1, PlayerPrefs.GetInt("a"));
+        Assert.DoesNotContain(log, l => l.Level == LogLevel.Warning);
+    }
+
+    [Fact]
+    public void A_save_that_cannot_write_is_logged_and_does_not_throw()
+    {
+        PlayerPrefs.SetInt("a", 1);
+        // A directory where the file belongs makes the rename fail.
+        Directory.CreateDirectory(PrefsFile);
+
+        PlayerPrefs.Save();
+
+        Assert.Contains(log, l => l.Level == LogLevel.Error && l.Message.StartsWith("preferences not saved"));
+        Assert.False(File.Exists(PrefsFile + ".tmp"));
+        Assert.Equal(1, PlayerPrefs.GetInt("a"));
+    }
+}
