@@ -54,17 +54,21 @@ public sealed class MainThreadActionQueue : SingletonBehaviour<MainThreadActionQ
             hasPending = false;
         }
         running = true;
+        var list = working;
         try
         {
-            var list = working;
             for (int i = 0; i < list.Count; i++)
             {
                 try { list[i](); }
                 catch (Exception e) { Debug.LogException(e); }
             }
-            list.Clear();
         }
-        finally { running = false; }
+        finally
+        {
+            // Whatever happens, an action never runs twice.
+            list.Clear();
+            running = false;
+        }
     }
 
     /// <summary>Forgets queued actions (a new scene in the same process must not run an old scene's work).</summary>
