@@ -101,11 +101,15 @@ public partial class AdManager : SettingsObject<AdManager>
     public bool IsInterstitialClicked => isInterstitialClicked;
     public bool IsRewardBasedVideoClicked => isRewardBasedVideoClicked;
 
-    /// <summary>The ad network binding: the demo network unless one was put in its place.</summary>
+    /// <summary>
+    /// The ad network binding: the demo network unless one was put in its place. Read on the main thread, before
+    /// any request to the network, so that the queue its answers go through exists.
+    /// </summary>
     public IAdNetwork Network
     {
         get
         {
+            if (Scene.Current is not null) MainThreadActionQueue.EnsureExists();
             if (network is null)
             {
                 var demo = new DemoAdNetwork(this, demoNetwork);

@@ -6,7 +6,7 @@ using Velmora.Ads;
 using Velmora.Consent;
 using Velmora.User;
 
-namespace Korvalo.Tests.Ads;
+namespace Korvalo.Tests.Advertising;
 
 /// <summary>An ad network that records what it was asked; the test raises its events.</summary>
 public sealed class ScriptedAdNetwork : IAdNetwork

@@ -1,7 +1,7 @@
 using Velmora;
 using static Velmora.Calculator;
 
-namespace Korvalo.Tests.Ads;
+namespace Korvalo.Tests.Advertising;
 
 public class CalculatorTests
 {

@@ -5,7 +5,7 @@ using Velmora.User;
 using static Velmora.Calculator;
 using F = Velmora.Conditions.ConditionFactory;
 
-namespace Korvalo.Tests.Ads;
+namespace Korvalo.Tests.Advertising;
 
 public class ConditionTests : IDisposable
 {

@@ -2,7 +2,7 @@ using Korvalo.Engine;
 using Korvalo.TestSupport;
 using Velmora;
 
-namespace Korvalo.Tests.Ads;
+namespace Korvalo.Tests.Advertising;
 
 public class MainThreadActionQueueTests
 {
