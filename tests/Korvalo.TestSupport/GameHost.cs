@@ -41,6 +41,10 @@ public sealed class GameHost : IDisposable
         Scene = Boot();
     }
 
+    /// <summary>Boots the whole game scene, as the desktop host does.</summary>
+    public static GameHost ForGame(int seed = 1, string? dataDirectory = null, bool autoplay = false) =>
+        new(scene => GameScene.Build(scene, new GameScene.Options { Autoplay = autoplay }), seed, dataDirectory: dataDirectory);
+
     Scene Boot()
     {
         var scene = Scene.Boot(Seed);

@@ -324,7 +324,8 @@ public sealed partial class Scene : IDisposable
 
     void ProcessDestroys()
     {
-        double now = Time.gameTime + 1e-9;
+        // Same tolerance as routine waits and tweens: float frame times may sum a hair short.
+        double now = Time.gameTime + 1e-5;
         int keep = 0;
         // Index loop: OnDestroy may queue more; those run in this same pass when due.
         for (int i = 0; i < destroyQueue.Count; i++)
@@ -435,6 +436,7 @@ public sealed partial class Scene : IDisposable
         if (disposed) return;
         foreach (var r in roots.ToArray()) DestroyNow(r);
         destroyQueue.Clear();
+        tweens.KillAll();
         physics.Dispose();
         disposed = true;
         if (Current == this) Current = null;

@@ -122,8 +122,8 @@ public class Transform : Component
 
     public int GetSiblingIndex()
     {
-        var list = parentTransform?.children ?? gameObject.scene.roots.ConvertAll(static g => g.transform);
-        return list.IndexOf(this);
+        if (parentTransform is not null) return parentTransform.children.IndexOf(this);
+        return gameObject.scene.roots.IndexOf(gameObject);
     }
 
     public void SetSiblingIndex(int index)

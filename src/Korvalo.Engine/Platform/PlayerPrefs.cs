@@ -27,6 +27,8 @@ public static class PlayerPrefs
             {
                 entries = path is null ? new() : Read(path);
                 loadedFrom = path;
+                // A new game booted in the same process reads the file again, as a new process would.
+                EngineStatics.OnReset(static () => Unload());
             }
             return entries;
         }

@@ -62,11 +62,12 @@ internal sealed class RoutineRunner
         RemoveFinished();
     }
 
+    // 1e-5 s of slack: float frame times may sum a hair short of a wait's end (tweens use the same).
     static bool IsWaitOver(Coroutine co) => co.waiting switch
     {
         null => true,
-        WaitForSeconds => Time.gameTime + 1e-9 >= co.waitUntilTime,
-        WaitForSecondsRealtime => Time.unscaledGameTime + 1e-9 >= co.waitUntilTime,
+        WaitForSeconds => Time.gameTime + 1e-5 >= co.waitUntilTime,
+        WaitForSecondsRealtime => Time.unscaledGameTime + 1e-5 >= co.waitUntilTime,
         WaitUntil w => w.condition(),
         WaitWhile w => !w.condition(),
         Coroutine other => !other.isRunning,

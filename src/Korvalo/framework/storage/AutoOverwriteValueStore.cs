@@ -58,6 +58,11 @@ public class AutoOverwriteValueStore
             Debug.LogError("OverwriterChcker's type and passed value type aren't match'");
             return false;
         }
+        if (v is null)
+        {
+            Debug.LogError($"AutoOverwriteValueStore refused a null value for {key}");
+            return false;
+        }
         if (!keyValueStore.HasKey(key))
         {
             if (StorageLogLevel.IsVerbose) Debug.Log(string.Format("Save value for {0} to {1}", key, v));

@@ -9,6 +9,8 @@ public static class StorageLogLevel
         Info = 1,
     }
 
+    static StorageLogLevel() => EngineStatics.OnReset(static () => LogLevel = Level.Info);
+
     public static Level LogLevel { get; set; } = Level.Info;
 
     internal static bool IsVerbose => LogLevel <= Level.Vorbose;

@@ -1,0 +1,41 @@
+/// <summary>
+/// The composition root: the one game scene written in code. It creates every scene object, sets the values the
+/// game's parts leave to the scene, builds the content and wires the references. Content builders live in the
+/// other files of this folder; every tunable value of the game is found here or there.
+/// </summary>
+public static class GameScene
+{
+    /// <summary>Options the host passes in; the game itself has no command line.</summary>
+    public sealed record Options
+    {
+        /// <summary>The player's character is steered by the bots' AI and the screens press their own buttons.</summary>
+        public bool Autoplay { get; init; }
+    }
+
+    /// <summary>
+    /// The framework's start-up step, run once before the scene is built: consent, the achievement list and the
+    /// user-data login that counts login days.
+    /// </summary>
+    public static void StartUp()
+    {
+        Velmora.User.UserDataManager.Login();
+    }
+
+    /// <summary>Builds the scene into the running engine scene (waking is suspended while it runs).</summary>
+    public static void Build(Scene scene, Options? options = null)
+    {
+        options ??= new Options();
+        StartUp();
+
+        var system = new GameObject("System");
+        system.AddComponent<StateManager>();
+        var standIn = system.AddComponent<StandInScreens>();
+        standIn.pressStart = options.Autoplay;
+
+        var cameraObject = new GameObject("Main Camera") { tag = "MainCamera" };
+        var camera = cameraObject.AddComponent<Camera>();
+        camera.fieldOfView = 50f;
+        cameraObject.transform.position = new Vector3(0, 12, -14);
+        cameraObject.transform.rotation = Quaternion.Euler(40, 0, 0);
+    }
+}

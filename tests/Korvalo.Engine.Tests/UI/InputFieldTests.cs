@@ -1,0 +1,213 @@
+using System.Numerics;
+using Korvalo.Engine;
+using Korvalo.TestSupport;
+
+namespace Korvalo.Engine.Tests.UI;
+
+public sealed class InputFieldTests : IDisposable
+{
+    static readonly Vector2 Centre = new(540, 960);
+    readonly GameHost host = new();
+    readonly InputField field;
+    readonly Text label, placeholder;
+    readonly List<string> changes = new(), ends = new();
+
+    public InputFieldTests()
+    {
+        var canvas = Engine.UI.CreateCanvas("canvas");
+        field = UiKit.Widget<InputField>("name", canvas.transform, Vector2.Zero, new Vector2(400, 60));
+        label = Engine.UI.Create("Text", field.transform).Stretch().gameObject.AddComponent<Text>();
+        label.fontSize = 20;
+        label.alignment = TextAnchor.MiddleLeft;
+        placeholder = Engine.UI.Create("Placeholder", field.transform).Stretch().gameObject.AddComponent<Text>();
+        placeholder.text = "nickname";
+        field.textComponent = label;
+        field.placeholder = placeholder;
+        field.onValueChanged.AddListener(changes.Add);
+        field.onEndEdit.AddListener(ends.Add);
+    }
+
+    public void Dispose() => host.Dispose();
+
+    void Focus()
+    {
+        host.Click(Centre);
+        Assert.True(field.isFocused);
+        Assert.Same(field, EventSystem.currentSelected);
+    }
+
+    void Key(KeyCode key) => host.PressKey(key);
+
+    [Fact]
+    public void Typed_text_of_any_script_is_kept_exactly_and_shown_by_the_label()
+    {
+        Focus();
+        Assert.True(placeholder.enabled);
+
+        host.Type("Snow");
+        host.Type("你好");
+        host.Type("😀");
+        host.Type("e\u0301"); // e + combining acute, not composed into é
+
+        const string expected = "Snow你好😀e\u0301";
+        Assert.Equal(expected, field.text);
+        Assert.Equal(expected, label.text);
+        Assert.False(placeholder.enabled);
+        Assert.Equal(["Snow", "Snow你好", "Snow你好😀", expected], changes);
+        Assert.Equal(expected.Length, field.caretPosition);
+    }
+
+    [Theory]
+    [InlineData("ab😀", "ab")]                 // a surrogate pair goes as one
+    [InlineData("a👨‍👩‍👧", "a")]             // a joined emoji sequence goes whole
+    [InlineData("xe\u0301", "x")]              // a letter goes with its mark
+    [InlineData("你好", "你")]
+    [InlineData("🇯🇵🇨🇳", "🇯🇵")]             // flags are pairs of regional indicators
+    public void Backspace_removes_one_whole_character(string typed, string left)
+    {
+        Focus();
+        host.Type(typed);
+        Key(KeyCode.Backspace);
+        Assert.Equal(left, field.text);
+        Assert.Equal(left.Length, field.caretPosition);
+    }
+
+    [Fact]
+    public void The_character_limit_counts_characters_and_never_splits_one()
+    {
+        field.characterLimit = 5;
+        Focus();
+
+        host.Type("ab你好😀xyz");
+        Assert.Equal("ab你好😀", field.text);
+
+        changes.Clear();
+        host.Type("q");
+        Assert.Equal("ab你好😀", field.text);
+        Assert.Empty(changes);
+
+        // A mark joins the character before it, so it still fits.
+        Key(KeyCode.Backspace);
+        host.Type("e\u0301e");
+        Assert.Equal("ab你好e\u0301", field.text);
+
+        field.text = "1234567";
+        Assert.Equal("12345", field.text);
+    }
+
+    [Fact]
+    public void Return_ends_editing_once_and_the_key_is_the_field_s_for_that_frame()
+    {
+        Focus();
+        host.Type("Yuki");
+
+        Input.QueueKey(KeyCode.Return, true);
+        host.Step();
+        Assert.False(field.isFocused);
+        Assert.Null(EventSystem.currentSelected);
+        Assert.Equal(["Yuki"], ends);
+        Assert.True(EventSystem.isEditingText);
+
+        Input.QueueKey(KeyCode.Return, false);
+        host.Step();
+        Assert.False(EventSystem.isEditingText);
+        host.Type("more");
+        Assert.Equal("Yuki", field.text);
+        Assert.Equal(["Yuki"], ends);
+    }
+
+    [Fact]
+    public void Escape_ends_editing_and_restores_the_text_from_before()
+    {
+        field.text = "Old";
+        Focus();
+        host.Type("x");
+        Assert.Equal("Oldx", field.text);
+
+        Key(KeyCode.Escape);
+
+        Assert.Equal("Old", field.text);
+        Assert.Equal(["Old"], ends);
+        Assert.False(field.isFocused);
+    }
+
+    [Fact]
+    public void Pressing_elsewhere_ends_editing_and_keeps_the_text()
+    {
+        Focus();
+        host.Type("Mika");
+        host.Click(new Vector2(100, 100));
+
+        Assert.False(field.isFocused);
+        Assert.Equal("Mika", field.text);
+        Assert.Equal(["Mika"], ends);
+    }
+
+    [Fact]
+    public void Arrows_Home_End_and_Delete_move_and_edit_by_whole_characters()
+    {
+        Focus();
+        host.Type("a😀bc");
+        Key(KeyCode.LeftArrow);
+        Key(KeyCode.LeftArrow);
+        host.Type("X");
+        Assert.Equal("a😀Xbc", field.text);
+
+        Key(KeyCode.Home);
+        Key(KeyCode.RightArrow);
+        Assert.Equal(1, field.caretPosition);
+        Key(KeyCode.Delete);
+        Assert.Equal("aXbc", field.text);
+
+        Key(KeyCode.End);
+        Key(KeyCode.Backspace);
+        Assert.Equal("aXb", field.text);
+    }
+
+    [Fact]
+    public void A_held_backspace_repeats()
+    {
+        Focus();
+        host.Type("abcdefghij");
+        Input.QueueKey(KeyCode.Backspace, true);
+        host.RunSeconds(0.7f);
+        Input.QueueKey(KeyCode.Backspace, false);
+        host.Step();
+
+        Assert.InRange(field.text.Length, 1, 7);
+    }
+
+    [Fact]
+    public void Half_of_a_surrogate_pair_arriving_alone_is_dropped()
+    {
+        Focus();
+        host.Type("a\uD83Db\uDE00c");
+        Assert.Equal("abc", field.text);
+    }
+
+    [Fact]
+    public void A_press_puts_the_caret_at_the_nearest_character_boundary()
+    {
+        field.text = "abcdef";
+        // Left-aligned label from x = 340; the headless measurer gives 11 units per Latin character at size 20.
+        host.Click(new Vector2(340 + 2 * 11 + 3, 960));
+        Assert.Equal(2, field.caretPosition);
+        host.Type("X");
+        Assert.Equal("abXcdef", field.text);
+
+        var caret = field.GetCaretRect();
+        Assert.Equal(-200 + 3 * 11, caret.center.X, 0.01f);
+    }
+
+    [Fact]
+    public void Deactivating_a_focused_field_ends_the_edit()
+    {
+        Focus();
+        host.Type("Haru");
+        field.gameObject.SetActive(false);
+
+        Assert.False(field.isFocused);
+        Assert.Null(EventSystem.currentSelected);
+        Assert.Equal(["Haru"], ends);
+    }
+}
