@@ -1,8 +1,8 @@
 namespace Velmora.Consent;
 
 /// <summary>
-/// The full-screen consent dialog: background and panel fades, the two buttons and the busy indicator. The
-/// widgets are a <see cref="IConsentDialogView"/>; this component keeps their state and timing.
+/// The full-screen consent dialog: background and panel fades, the two buttons and the busy indicator. This
+/// component keeps their state and timing; its widgets are a <see cref="IConsentDialogView"/>.
 /// </summary>
 public sealed class ConsentDialog : Component
 {
@@ -48,8 +48,8 @@ public sealed class ConsentDialog : Component
         }
     }
 
-    /// <summary>A dialog without widgets (headless runs, and until the consent screen's widgets exist).</summary>
-    public static Prefab<ConsentDialog> DefaultTemplate { get; } = new(nameof(ConsentDialog), static () =>
+    /// <summary>A dialog without widgets (its widgets are <see cref="ConsentDialogView.Template"/>).</summary>
+    public static Prefab<ConsentDialog> BareTemplate { get; } = new(nameof(ConsentDialog), static () =>
     {
         var go = new GameObject(nameof(ConsentDialog));
         go.AddComponent<ConsentDialog>();
@@ -63,6 +63,7 @@ public sealed class ConsentDialog : Component
             : Screen.width == Screen.height ? ReferenceResolutionForSquare
             : ReferenceResolutionForLandscape;
         view?.SetReferenceResolution(ReferenceResolution);
+        PushBackground();
         HideDialog(0f);
         HideIndicator();
     }

@@ -139,6 +139,7 @@ public class DemoAdNetworkTests : IDisposable
         Start(s =>
         {
             s.autoComplete = false;
+            s.showsView = false;
             s.interstitialCloseDelaySeconds = 0.05f;
             s.rewardedVideoSeconds = 0.05f;
         });

@@ -232,12 +232,12 @@ public class ConsentManagerTests : IDisposable
         foreach (var (w, h, expected) in shapes)
         {
             Screen.SetSize(w, h);
-            var d = Korvalo.Engine.Component.Instantiate(ConsentDialog.DefaultTemplate);
+            var d = Korvalo.Engine.Component.Instantiate(ConsentDialog.BareTemplate);
             Assert.Equal(expected, d.ReferenceResolution);
             Assert.Equal((false, false), (d.DialogActive, d.IndicatorActive));
         }
         var view = new RecordingView();
-        var dialog = Korvalo.Engine.Component.Instantiate(ConsentDialog.DefaultTemplate);
+        var dialog = Korvalo.Engine.Component.Instantiate(ConsentDialog.BareTemplate);
         dialog.View = view;
         dialog.ShowDialog(0f);
         dialog.ShowIndicator();
