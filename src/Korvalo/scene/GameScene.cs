@@ -10,14 +10,25 @@ public static class GameScene
     {
         /// <summary>The player's character is steered by the bots' AI and the screens press their own buttons.</summary>
         public bool Autoplay { get; init; }
+
+        /// <summary>No window: ads answer at once and finish by themselves, since nobody can close them.</summary>
+        public bool Headless { get; init; }
     }
 
     /// <summary>
     /// The framework's start-up step, run once before the scene is built: consent, the achievement list and the
     /// user-data login that counts login days.
     /// </summary>
-    public static void StartUp()
+    public static void StartUp(Options options)
     {
+        Velmora.Ads.AdManager.Provide(new Velmora.Ads.AdManager
+        {
+            demoNetwork = options.Headless || options.Autoplay
+                ? Velmora.Ads.DemoAdNetworkSettings.Instant()
+                : new Velmora.Ads.DemoAdNetworkSettings(),
+        });
+        Velmora.Consent.ConsentManager.Provide(new Velmora.Consent.ConsentManager());
+        Velmora.Consent.ConsentManager.Instance.Init();
         Velmora.User.UserDataManager.Login();
     }
 
@@ -25,10 +36,11 @@ public static class GameScene
     public static void Build(Scene scene, Options? options = null)
     {
         options ??= new Options();
-        StartUp();
+        StartUp(options);
 
         var system = new GameObject("System");
         system.AddComponent<StateManager>();
+        system.AddComponent<AdController>();
         var standIn = system.AddComponent<StandInScreens>();
         standIn.pressStart = options.Autoplay;
 
