@@ -38,6 +38,11 @@ public static class GameScene
         options ??= new Options();
         StartUp(options);
 
+        // Characters carry drag 4 (their knock-back distance is tuned by it), which caps a fall at g / 4: at the
+        // standard 9.81 a knocked character floats down at 2.5 units/s. Three times that brings a size-1 hit back to
+        // the ground in about a second, as on the phone.
+        Physics.gravity = new Vector3(0f, -30f, 0f);
+
         var system = new GameObject("System");
         system.AddComponent<StateManager>();
         system.AddComponent<AdController>();
