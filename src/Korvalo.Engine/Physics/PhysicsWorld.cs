@@ -18,7 +18,8 @@ namespace Korvalo.Engine;
 /// <item>kinematic bodies are put exactly on their targets; every moved body's pose is written to its transform;</item>
 /// <item>triggers are tested against everything they overlap;</item>
 /// <item>callbacks run on the main thread: OnCollisionEnter for each new contact (both sides), then
-/// OnTriggerExit, then OnTriggerEnter (both sides of each pair).</item>
+/// OnTriggerExit, then OnTriggerEnter (both sides of each pair). New contacts go out in the order their receivers
+/// joined the simulation, then their other sides', whatever order the world found them in.</item>
 /// </list>
 /// Callbacks reach every enabled component of the receiving collider's object, and of its rigid body's object
 /// when that is another one, whose type overrides them. A receiver deactivated or destroyed by an earlier
@@ -534,7 +535,12 @@ public sealed class PhysicsWorld : IDisposable
 
     // ---- contacts ---------------------------------------------------------------------------------------------
 
-    record struct CollisionRecord(Collider self, Collider other, int selfId, Vector3 relativeVelocity, Vector3 normal, Vector3 point);
+    record struct CollisionRecord(Collider self, Collider other, int selfId, int otherId, Vector3 relativeVelocity, Vector3 normal, Vector3 point);
+
+    // The world raises new contacts in an order that differs from one process to the next, so a seeded run would not
+    // replay in a new process; delivery follows the simulation ids instead.
+    static readonly Comparison<CollisionRecord> deliveryOrder = static (x, y) =>
+        x.selfId != y.selfId ? x.selfId.CompareTo(y.selfId) : x.otherId.CompareTo(y.otherId);
 
     // Runs inside the world's step, on this thread: record only; game code runs after the step.
     void OnBeginCollide(RigidBody? self, Arbiter a)
@@ -559,7 +565,7 @@ public sealed class PhysicsWorld : IDisposable
         if (a.Body1 == self) n = -n;
         var point = (a.Body1.Position + c.RelativePosition1).ToNumerics();
         var relative = (other.Velocity - self.Velocity).ToNumerics();
-        collisions.Add(new CollisionRecord(selfCollider, otherCollider, selfCollider.simId, relative, n, point));
+        collisions.Add(new CollisionRecord(selfCollider, otherCollider, selfCollider.simId, otherCollider.simId, relative, n, point));
     }
 
     static Collider? FindCollider(RigidBody body, ulong shapeId)
@@ -669,6 +675,7 @@ public sealed class PhysicsWorld : IDisposable
     {
         // Callbacks may start another delivery only through a new step, which cannot happen from here; the
         // lists are walked by index so records stay valid whatever the callbacks do to the scene.
+        System.Runtime.InteropServices.CollectionsMarshal.AsSpan(collisions).Sort(deliveryOrder);
         for (int i = 0; i < collisions.Count; i++)
         {
             var r = collisions[i];
