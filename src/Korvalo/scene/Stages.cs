@@ -51,7 +51,9 @@ public static class Stages
         foreach (int sector in order)
         {
             var polys = new List<Vector2[]>();
-            for (int s = 0; s < 3; s++) polys.Add(Segment(9.5f, 14f, sector * 45f + s * 15f, 15f));
+            // A hair short of its neighbours and the ring, so the seams between the pieces show.
+            for (int s = 0; s < 3; s++)
+                polys.Add(Segment(9.56f, 14f, sector * 45f + s * 15f + (s == 0 ? 0.25f : 0f), 15f - (s == 0 || s == 2 ? 0.25f : 0f)));
             var piece = Piece(pieces, $"Sector{sector}", polys, snow, iceDeep);
             for (int s = 0; s < 3; s++)
             {
