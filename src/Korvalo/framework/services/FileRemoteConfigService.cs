@@ -51,17 +51,15 @@ public sealed class FileRemoteConfigService : IRemoteConfigService
     public void FetchAndActivate()
     {
         active.Clear();
-        string path;
         string text;
         try
         {
-            path = FilePath;
-            if (!File.Exists(path))
-            {
-                Info("no " + FileName + "; every value keeps its default");
-                return;
-            }
-            text = File.ReadAllText(path);
+            text = File.ReadAllText(FilePath);
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            Info("no " + FileName + "; every value keeps its default");
+            return;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {

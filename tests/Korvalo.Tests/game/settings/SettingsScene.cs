@@ -18,8 +18,9 @@ internal sealed class SettingsScene : IDisposable
     public static StateManager States => StateManager.Instance;
 
     /// <param name="screenFirst">Build the screen before the manager, so the screen starts first.</param>
+    /// <param name="extra">More content, built after everything else.</param>
     public SettingsScene(bool bounce = false, bool breakField = false, bool withScreen = true, bool screenFirst = false,
-        string? dataDirectory = null)
+        Action? extra = null)
     {
         Host = new GameHost(_ =>
         {
@@ -29,7 +30,8 @@ internal sealed class SettingsScene : IDisposable
             settings.enableSnowballBounce = bounce;
             settings.enableBreakField = breakField;
             if (withScreen && !screenFirst) SettingScreen.Build();
-        }, dataDirectory: dataDirectory);
+            extra?.Invoke();
+        });
     }
 
     /// <summary>Runs the first frames: every component has started and the title is up.</summary>
