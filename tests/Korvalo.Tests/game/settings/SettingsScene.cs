@@ -14,7 +14,7 @@ internal sealed class SettingsScene : IDisposable
     public GameHost Host { get; }
 
     public static SettingManager Manager => SettingManager.Instance;
-    public static SettingUI Ui => Scene.Current!.FindObjectOfType<SettingUI>(true)!;
+    public static SettingUI Ui => Korvalo.Engine.Scene.Current!.FindObjectOfType<SettingUI>(true)!;
     public static StateManager States => StateManager.Instance;
 
     /// <param name="screenFirst">Build the screen before the manager, so the screen starts first.</param>
