@@ -57,6 +57,7 @@ public sealed class BallHolderController : Component
     int onGroundConditionLayerMask;
     bool maskReady;
     Coroutine? snowballMakingReserve;
+    IDisposable? onCountDown, onBack;
     // Making routines started before the last clean-up end without making a ball.
     int makingEpoch;
 
@@ -73,14 +74,21 @@ public sealed class BallHolderController : Component
     {
         rigid = GetComponent<Rigidbody>();
         BuildGroundMask();
-        StateManager.CountDown.OnStart.Subscribe(_ =>
+        onCountDown = StateManager.CountDown.OnStart.Subscribe(_ =>
         {
             isDead = false;
             isStanding = true;
             killCount = 0;
         });
         OnKillPlayer += GrowOnKill;
-        StateManager.Back.OnStart.Subscribe(_ => CleanUp());
+        onBack = StateManager.Back.OnStart.Subscribe(_ => CleanUp());
+    }
+
+    // Bots are made for one match and destroyed after it; the states outlive them.
+    protected override void OnDestroy()
+    {
+        onCountDown?.Dispose();
+        onBack?.Dispose();
     }
 
     void BuildGroundMask()

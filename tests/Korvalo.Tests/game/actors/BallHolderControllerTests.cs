@@ -430,4 +430,31 @@ public class BallHolderControllerTests
         Assert.True(PoolManager.Instance.snowballPool.Contains(ball));
         Assert.True(S.Instance.NowStateIs(S.Title));
     }
+
+    [Fact]
+    public void A_destroyed_character_is_let_go_by_the_states_it_listened_to()
+    {
+        // Bots are made for each match and destroyed after it; the states live on. Held by their streams, every
+        // bot of every match stayed in memory and was still reset and cleaned up at each count-down and back.
+        using var host = Host();
+        host.WalkTo(S.Matching);
+        var gone = MakeAndDestroy(host);
+        host.Step(2);
+        S.Instance.ShiftTo(S.CountDown);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.False(gone.IsAlive);
+    }
+
+    // Out of line so that no local of the test keeps the character reachable.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    static WeakReference MakeAndDestroy(GameHost host)
+    {
+        // Far from the field: no contact, so the physics' last contact message does not hold it either.
+        var c = Character("Bot", new Vector3(100f, 50f, 0f));
+        host.Step(2); // started: subscribed to the states
+        Korvalo.Engine.GameObject.Destroy(c.gameObject);
+        return new WeakReference(c);
+    }
 }
