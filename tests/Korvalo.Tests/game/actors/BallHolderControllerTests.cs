@@ -131,6 +131,29 @@ public class BallHolderControllerTests
         }
     }
 
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(0.001f)] // a bot fleeing from a character higher or lower than itself
+    public void A_stick_turned_right_round_turns_the_character_about_the_vertical_and_keeps_it_on_the_ground(float y)
+    {
+        // The bots' edge avoidance turns the stick by two quarter turns between two steps near an edge. The turn
+        // from facing to exactly the opposite went over the top: the character pitched up and, moving along its
+        // facing, climbed out of the arena for minutes.
+        BallHolderController c = null!;
+        using var host = Host(_ => c = Character("A", Vector3.Zero));
+        host.WalkTo(S.Game);
+        c.Stick().Set(new Vector3(0f, 0f, 0.5f));
+        host.RunSeconds(1f);
+        var facing = c.transform.forward;
+        c.Stick().Set(new Vector3(-facing.X, y, -facing.Z) * 0.5f);
+        host.Step(2);
+        Assert.InRange(c.transform.forward.Y, -1e-3f, 1e-3f);
+        host.RunSeconds(1f);
+        Assert.InRange(c.transform.forward.Y, -1e-3f, 1e-3f);
+        Assert.InRange(c.transform.position.Y, -0.1f, 0.1f);
+        Assert.True(Vector3.Dot(c.transform.forward, facing) < -0.99f, "turned round");
+    }
+
     [Fact]
     public void A_zero_stick_keeps_the_facing_and_the_place()
     {
