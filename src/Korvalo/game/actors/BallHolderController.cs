@@ -84,11 +84,13 @@ public sealed class BallHolderController : Component
         onBack = StateManager.Back.OnStart.Subscribe(_ => CleanUp());
     }
 
-    // Bots are made for one match and destroyed after it; the states outlive them.
+    // Bots are made for one match and destroyed after it; the states outlive them. The last hitter is let go too:
+    // each removed bot otherwise held the one that hit it, a chain reaching back over past matches.
     protected override void OnDestroy()
     {
         onCountDown?.Dispose();
         onBack?.Dispose();
+        lastBlow = null;
     }
 
     void BuildGroundMask()

@@ -455,29 +455,38 @@ public class BallHolderControllerTests
     }
 
     [Fact]
-    public void A_destroyed_character_is_let_go_by_the_states_it_listened_to()
+    public void A_destroyed_character_is_let_go_by_the_states_it_listened_to_and_lets_go_of_its_last_hitter()
     {
         // Bots are made for each match and destroyed after it; the states live on. Held by their streams, every
         // bot of every match stayed in memory and was still reset and cleaned up at each count-down and back.
-        using var host = Host();
+        // A removed bot also held the bot that hit it last, so one live reference held a chain of past matches.
+        BallHolderController survivor = null!;
+        using var host = Host(_ => survivor = Character("Survivor", new Vector3(-100f, 50f, 0f)));
         host.WalkTo(S.Matching);
-        var gone = MakeAndDestroy(host);
+        var hitter = MakeAndDestroy(host, survivor);
         host.Step(2);
         S.Instance.ShiftTo(S.CountDown);
         GC.Collect();
         GC.WaitForPendingFinalizers();
         GC.Collect();
-        Assert.False(gone.IsAlive);
+        Assert.False(hitter.IsAlive);
     }
 
-    // Out of line so that no local of the test keeps the character reachable.
+    // Out of line so that no local of the test keeps the characters reachable.
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
-    static WeakReference MakeAndDestroy(GameHost host)
+    static WeakReference MakeAndDestroy(GameHost host, BallHolderController survivor)
     {
-        // Far from the field: no contact, so the physics' last contact message does not hold it either.
-        var c = Character("Bot", new Vector3(100f, 50f, 0f));
+        // Far from the field: no contact, so the physics' last contact message holds none of them either.
+        var bot = Character("Bot", new Vector3(100f, 50f, 0f));
+        var hitter = Character("Hitter", new Vector3(100f, 50f, 10f));
         host.Step(2); // started: subscribed to the states
-        Korvalo.Engine.GameObject.Destroy(c.gameObject);
-        return new WeakReference(c);
+        bot.OnHitBySnowBall(Vector3.Zero, 1f, hitter);
+        survivor.OnHitBySnowBall(Vector3.Zero, 1f, bot);
+        Korvalo.Engine.GameObject.Destroy(bot.gameObject);
+        Korvalo.Engine.GameObject.Destroy(hitter.gameObject);
+        // The survivor still names the removed bot as its last hitter (that one is held by design); the hitter is
+        // reachable only through the bot's own last-hitter field and the state streams.
+        host.Step();
+        return new WeakReference(hitter);
     }
 }
