@@ -47,7 +47,8 @@ public sealed class AutoplayMatches : IDisposable
     readonly Queue<Match> finished = new();
 
     /// <param name="configure">Runs inside the scene build, after the game scene is composed and before it wakes.</param>
-    public AutoplayMatches(int seed, Action<Scene>? configure = null)
+    /// <param name="first">Runs inside the scene build before the game scene is composed: its objects wake first.</param>
+    public AutoplayMatches(int seed, Action<Scene>? configure = null, Action<Scene>? first = null)
     {
         DataDirectory = Path.Combine(Path.GetTempPath(), "korvalo-bench-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataDirectory);
@@ -60,6 +61,7 @@ public sealed class AutoplayMatches : IDisposable
         Scene = Scene.Boot(seed);
         Scene.Build(() =>
         {
+            first?.Invoke(Scene);
             GameScene.Build(Scene, new GameScene.Options { Autoplay = true, Headless = true });
             configure?.Invoke(Scene);
         });
