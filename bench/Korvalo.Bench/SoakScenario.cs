@@ -69,13 +69,7 @@ public sealed class SoakScenario : IScenario
             results[i] = m;
             holdings[i] = Read(run);
             if (!m.backToTitle) { stuck = i; break; }
-            if ((i + 1) % heapEvery == 0 || i == 0)
-            {
-                GC.Collect();
-                GC.WaitForPendingFinalizers();
-                GC.Collect();
-                heap.Add((i + 1, GC.GetTotalMemory(true)));
-            }
+            if ((i + 1) % heapEvery == 0 || i == 0) heap.Add((i + 1, LiveHeap()));
             if ((i + 1) % 100 == 0 || i + 1 == matches) PrintRow(results, holdings, i, heap);
         }
         wall.Stop();
@@ -133,7 +127,7 @@ public sealed class SoakScenario : IScenario
                 int q = Math.Max(1, samples.Length / 4);
                 double first = samples.Take(q).Average(h => (double)h.bytes), last = samples.TakeLast(q).Average(h => (double)h.bytes);
                 double lo = samples.Min(h => (double)h.bytes), hi = samples.Max(h => (double)h.bytes);
-                Console.WriteLine($"heap after match {w}..{done} (every {heapEvery}, after a full collection): {lo / 1024:0} to {hi / 1024:0} KB; first quarter {first / 1024:0} KB, last quarter {last / 1024:0} KB; trend {slope:0} B per match");
+                Console.WriteLine($"heap after match {w}..{done} (every {heapEvery}, live bytes after a full compacting collection): {lo / 1024:0} to {hi / 1024:0} KB; first quarter {first / 1024:0} KB, last quarter {last / 1024:0} KB; trend {slope:0} B per match");
                 // Flat: the last quarter of the samples within 2 % of the first. A leak of one character per match
                 // (tens of KB) doubles the heap within a few hundred matches; the noise of what the last match
                 // left behind is well under 1 %.
@@ -171,6 +165,16 @@ public sealed class SoakScenario : IScenario
             ? "verdict: PASS — no fault, every match decided, heap, pools and scene holdings flat after the warm-up"
             : "verdict: FAIL — " + string.Join("; ", failures));
         return failures.Count == 0 ? 0 : 1;
+    }
+
+    /// <summary>Bytes of live objects after a full, compacting collection (no free space between them counted).</summary>
+    static long LiveHeap()
+    {
+        GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+        GC.WaitForPendingFinalizers();
+        GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+        var info = GC.GetGCMemoryInfo(GCKind.FullBlocking);
+        return info.HeapSizeBytes - info.FragmentedBytes;
     }
 
     static Holdings Read(AutoplayMatches run)
