@@ -47,7 +47,7 @@ public static class Program
     static Action<Scene> SceneBuilder(HostOptions options)
     {
         if (Environment.GetEnvironmentVariable("KORVALO_SCENE") == "game")
-            return scene => GameScene.Build(scene, new GameScene.Options { Autoplay = options.Autoplay });
+            return scene => GameScene.Build(scene, new GameScene.Options { Autoplay = options.Autoplay, Headless = options.Headless });
         var balls = Environment.GetEnvironmentVariable("KORVALO_DEMO_BALLS");
         if (int.TryParse(balls, out int n) && n > 0) return scene => DemoScene.Build(scene, DemoScene.DefaultCharacters, n);
         return DemoScene.Build;

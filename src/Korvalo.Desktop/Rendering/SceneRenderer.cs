@@ -67,6 +67,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     static readonly Comparison<Pending> farthestFirst = static (a, b) => b.distance.CompareTo(a.distance);
 
     Matrix4x4 view, projection, lightView, lightProjection;
+    int frame;
     Vector3 eye;
     // Screen pixels per world unit at distance 1 (perspective) or at any distance (orthographic).
     float pixelsPerUnit;
@@ -178,6 +179,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             return;
         }
         meshes.BeginFrame();
+        frame = Korvalo.Engine.Time.frameCount;
         var ct = cam.transform;
         eye = ct.position;
         var camRotation = ct.rotation;
@@ -237,6 +239,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             var r = list[i];
             if (!r.castShadows && !r.receiveShadows) continue;
+            if (r.canvasFrame == frame) continue;
             var mat = r.SlotMaterial(0);
             if (mat is null || mat.shader == ShaderKind.Water || r.drawnMesh is null) continue;
             var b = r.bounds;
@@ -263,7 +266,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         for (int i = 0; i < list.Count; i++)
         {
             var r = list[i];
-            if (!r.castShadows) continue;
+            if (!r.castShadows || r.canvasFrame == frame) continue;
             var mesh = r.drawnMesh;
             if (mesh is null) continue;
             var entry = meshes.Get(mesh.primitive is { } kind ? Mesh.GetPrimitiveLowDetail(kind) : mesh);
@@ -329,6 +332,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         for (int i = 0; i < list.Count; i++)
         {
             var r = list[i];
+            if (r.canvasFrame == frame) continue;
             var mesh = r.drawnMesh;
             if (mesh is null) continue;
             int slots = r.materialCount;
@@ -382,24 +386,81 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableDepthMask();
     }
 
-    void DrawPart(in Pending item)
+    void DrawPart(in Pending item) => DrawPart(item, item.renderer.transform.localToWorldMatrix, 1f);
+
+    void DrawPart(in Pending item, in Matrix4x4 model, float alpha)
     {
         var entry = meshes.Get(item.mesh);
         var part = entry.parts[item.part];
-        var world = ViewMath.ToLibrary(item.renderer.transform.localToWorldMatrix);
+        var world = ViewMath.ToLibrary(model);
         var mat = item.material;
         if (mat.shader == ShaderKind.Water)
         {
-            Raylib.SetShaderValue(waterShader, water.tint, Convert.ToVector(mat.color), ShaderUniformDataType.Vec4);
+            Raylib.SetShaderValue(waterShader, water.tint, Convert.ToVector(mat.color) * new Vector4(1, 1, 1, alpha), ShaderUniformDataType.Vec4);
             Raylib.SetShaderValue(waterShader, water.waterSun, Convert.ToVector(mat.GetColor(EngineMaterial.SunColorName)), ShaderUniformDataType.Vec4);
             Raylib.DrawMesh(part, waterMaterial, world);
             return;
         }
         int flags = (item.renderer.receiveShadows ? 1 : 0) | (mat.shader == ShaderKind.Unlit ? 2 : 0);
         var e = mat.emissionColor;
-        Raylib.SetShaderValue(litShader, lit.tint, Convert.ToVector(mat.color), ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(litShader, lit.tint, Convert.ToVector(mat.color) * new Vector4(1, 1, 1, alpha), ShaderUniformDataType.Vec4);
         Raylib.SetShaderValue(litShader, lit.surface, new Vector4(e.r, e.g, e.b, flags), ShaderUniformDataType.Vec4);
         Raylib.DrawMesh(part, litMaterial, world);
+    }
+
+    /// <summary>
+    /// Draws 3D objects that live under a canvas, in canvas units (x right, y up, z into the screen) with an
+    /// orthographic view of the whole canvas, lit by the sun without shadows or fog. Their depth is squeezed into
+    /// the nearest thousandth of the depth range, so they show over the world without clearing its depth.
+    /// </summary>
+    public void DrawInCanvas(List<MeshRenderer> renderers, in Matrix4x4 canvasInverse, float canvasWidth, float canvasHeight, float alpha)
+    {
+        if (renderers.Count == 0 || canvasWidth <= 0f || canvasHeight <= 0f) return;
+        const float depth = 10000f, squeeze = 1e-3f;
+        var canvasView = ViewMath.View(new Vector3(canvasWidth * 0.5f, canvasHeight * 0.5f, -depth), Quaternion.Identity);
+        var canvasProjection = ViewMath.Orthographic(canvasWidth * 0.5f, canvasHeight * 0.5f, 0f, 2f * depth);
+        canvasProjection.M33 *= squeeze;
+        canvasProjection.M43 = canvasProjection.M43 * squeeze + (squeeze - 1f);
+
+        Raylib.SetShaderValue(litShader, lit.shadowMode, 0, ShaderUniformDataType.Int);
+        Raylib.SetShaderValue(litShader, lit.fogOn, 0, ShaderUniformDataType.Int);
+        Raylib.SetShaderValue(waterShader, water.fogOn, 0, ShaderUniformDataType.Int);
+        Begin3D(canvasView, canvasProjection);
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(0);
+        // Opaque first, then what blends.
+        for (int pass = 0; pass < 2; pass++)
+        {
+            for (int i = 0; i < renderers.Count; i++)
+            {
+                var r = renderers[i];
+                var mesh = r.drawnMesh;
+                if (mesh is null) continue;
+                var entry = meshes.Get(mesh);
+                int parts = entry.parts.Length;
+                if (parts == 0) continue;
+                var world = r.transform.localToWorldMatrix * canvasInverse;
+                for (int s = 0; s < r.materialCount; s++)
+                {
+                    var mat = r.SlotMaterial(s);
+                    if (mat is null) continue;
+                    bool blends = mat.renderMode == MaterialRenderMode.Transparent || alpha < 1f;
+                    if (blends != (pass == 1)) continue;
+                    int part = Math.Min(s, parts - 1);
+                    if (entry.parts[part].VertexCount == 0) continue;
+                    if (pass == 1) Rlgl.DisableDepthMask();
+                    DrawPart(new Pending { renderer = r, mesh = mesh, part = part, material = mat }, world, alpha);
+                    if (pass == 1)
+                    {
+                        Rlgl.DrawRenderBatchActive();
+                        Rlgl.EnableDepthMask();
+                    }
+                }
+            }
+        }
+        Rlgl.SetCullFace(1);
+        End3D();
+        Rlgl.DisableBackfaceCulling();
     }
 
     /// <summary>What BeginMode3D does, with our own matrices.</summary>

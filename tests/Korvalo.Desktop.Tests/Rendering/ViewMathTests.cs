@@ -102,3 +102,32 @@ public class ViewMathTests
         Assert.Equal(MathF.Round(texels), texels, 2);
     }
 }
+
+public class RoundedOutlineTests
+{
+    [Theory]
+    [InlineData(10f, 10f)]
+    [InlineData(500f, 20f)]
+    public void A_rounded_panel_stays_inside_its_rectangle_and_touches_each_side(float radius, float expectedRadius)
+    {
+        var rect = new Rect(10f, 20f, 200f, 40f);
+        var points = new Vector2[64];
+        int n = UiRenderer.RoundedOutline(rect, radius, points);
+        Assert.Equal(28, n);
+        float minX = float.MaxValue, maxX = float.MinValue, minY = float.MaxValue, maxY = float.MinValue;
+        for (int i = 0; i < n; i++)
+        {
+            var p = points[i];
+            Assert.InRange(p.X, rect.xMin - 1e-3f, rect.xMax + 1e-3f);
+            Assert.InRange(p.Y, rect.yMin - 1e-3f, rect.yMax + 1e-3f);
+            minX = MathF.Min(minX, p.X); maxX = MathF.Max(maxX, p.X);
+            minY = MathF.Min(minY, p.Y); maxY = MathF.Max(maxY, p.Y);
+        }
+        Assert.Equal(rect.xMin, minX, 3);
+        Assert.Equal(rect.xMax, maxX, 3);
+        Assert.Equal(rect.yMin, minY, 3);
+        Assert.Equal(rect.yMax, maxY, 3);
+        // The first arc starts on the left side, one radius above the bottom (a too large radius is clamped).
+        Assert.Equal(new Vector2(rect.xMin, rect.yMin + expectedRadius), points[0]);
+    }
+}
