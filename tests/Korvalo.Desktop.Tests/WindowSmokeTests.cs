@@ -139,6 +139,37 @@ public class WindowSmokeTests
         cube.AddComponent<MeshRenderer>().sharedMaterial = new Korvalo.Engine.Material(ShaderKind.Unlit) { color = new Korvalo.Engine.Color(1f, 1f, 0f) };
     }
 
+    /// <summary>Asks the game to quit on its fifth frame.</summary>
+    sealed class Quitter : Component
+    {
+        protected override void Update()
+        {
+            if (Korvalo.Engine.Time.frameCount == 5) Application.Quit();
+        }
+    }
+
+    [DisplayFact]
+    public void A_quit_from_the_game_ends_the_loop_and_the_last_frame_is_still_captured()
+    {
+        var path = Path.Combine(Path.GetTempPath(), $"korvalo-quit-{Guid.NewGuid():N}.png");
+        try
+        {
+            int frames = 0;
+            var config = new HostConfig { screenshotPath = path, seed = 3 };
+            int status = new DesktopHost(config, scene =>
+            {
+                MarkerScene(scene);
+                new GameObject("quitter").AddComponent<Quitter>();
+            }).Run();
+            frames = Korvalo.Engine.Time.frameCount;
+            Assert.Equal(0, status);
+            Assert.Equal(5, frames);
+            var shot = new Shot(path);
+            Assert.True(shot.Count(Reddish) > 500, "the capture after the quit shows no scene");
+        }
+        finally { File.Delete(path); }
+    }
+
     static bool Yellowish(Raylib_cs.Color c) => c.R > 200 && c.G > 200 && c.B < 80;
 
     [DisplayFact]
