@@ -38,16 +38,46 @@ public static class GameScene
         options ??= new Options();
         StartUp(options);
 
+        // Characters carry drag 4 (their knock-back distance is tuned by it), which caps a fall at g / 4: at the
+        // standard 9.81 a knocked character floats down at 2.5 units/s. Three times that brings a size-1 hit back to
+        // the ground in about a second, as on the phone.
+        Physics.gravity = new Vector3(0f, -30f, 0f);
+
         var system = new GameObject("System");
         system.AddComponent<StateManager>();
         system.AddComponent<AdController>();
+        system.AddComponent<DebugController>();
         var standIn = system.AddComponent<StandInScreens>();
         standIn.pressStart = options.Autoplay;
+        // The countdown banner shifts to the match itself.
+        standIn.standInCountDown = false;
 
         var cameraObject = new GameObject("Main Camera") { tag = "MainCamera" };
         var camera = cameraObject.AddComponent<Camera>();
-        camera.fieldOfView = 50f;
-        cameraObject.transform.position = new Vector3(0, 12, -14);
-        cameraObject.transform.rotation = Quaternion.Euler(40, 0, 0);
+
+        ActorTemplates.CreatePoolManager(BotTemplates.EnemyNum + 1, cameraObject.transform);
+
+        var world = new GameObject("World");
+        var fields = world.AddComponent<FieldManager>();
+        Stages.Configure(fields, world.transform);
+
+        var player = ActorTemplates.CreatePlayer();
+        var playerState = player.gameObject.AddComponent<PlayerStateController>();
+        playerState.player = player;
+        if (options.Autoplay) BotTemplates.UseAutoplay(player);
+
+        var rules = new GameObject("GameRule").AddComponent<GameRuleController>();
+        BotTemplates.Configure(rules);
+        rules.player = player;
+
+        var skins = system.AddComponent<SkinManager>();
+        Skins.Install(skins);
+        skins.PlayerState = playerState;
+        MatchLinks.GetRandomSkin = static () => SkinManager.Instance.GetRandomSkin();
+
+        Looks.SetUpCamera(camera, player);
+        Looks.Build();
+        Overlays.Build(camera, player);
+        CrownTemplate.Build(player.transform);
     }
 }
