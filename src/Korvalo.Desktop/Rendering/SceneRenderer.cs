@@ -25,13 +25,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public const int LargeWindowSide = 1280;
     const int ShadowSlot = 10;
     const float NearestClip = 0.01f;
+    /// <summary>Depth tolerance of the shadow test in world units along the light (with the normal offset, what
+    /// keeps lit surfaces from shadowing themselves).</summary>
+    const float ShadowBiasWorld = 0.02f;
     /// <summary>Curved shapes narrower than this on screen (pixels) are drawn with the coarse mesh: triangle
     /// setup runs on one thread in a software renderer and dominated the frame with many small spheres.</summary>
     const float LowDetailPixels = 48f;
 
     struct Lit
     {
-        public int tint, surface, sunDirection, sunColor, ambient, shadowMode, shadowStrength, shadowTexel,
+        public int tint, surface, sunDirection, sunColor, ambient, shadowMode, shadowStrength, shadowTexel, shadowBias,
             shadowMap, lightViewProjection, normalOffset, fogOn, fogColor, fogRange, viewPosition;
     }
 
@@ -109,6 +112,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             sunDirection = Loc(litShader, "sunDirection"), sunColor = Loc(litShader, "sunColor"),
             ambient = Loc(litShader, "ambientColor"), shadowMode = Loc(litShader, "shadowMode"),
             shadowStrength = Loc(litShader, "shadowStrength"), shadowTexel = Loc(litShader, "shadowTexel"),
+            shadowBias = Loc(litShader, "shadowBias"),
             shadowMap = Loc(litShader, "shadowMap"), lightViewProjection = Loc(litShader, "lightViewProjection"),
             normalOffset = Loc(litShader, "normalOffset"), fogOn = Loc(litShader, "fogOn"),
             fogColor = Loc(litShader, "fogColor"), fogRange = Loc(litShader, "fogRange"),
@@ -255,7 +259,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
         }
         if (!anyReceiver || !anyCaster) return false;
-        ShadowFit.Fit(receivers, casters, sun.direction, shadowResolution, out lightView, out lightProjection);
+        if (!ShadowFit.Fit(receivers, casters, sun.direction, shadowResolution, out lightView, out lightProjection)) return false;
 
         Raylib.BeginTextureMode(shadowTarget);
         Rlgl.ClearScreenBuffers();
@@ -312,6 +316,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Raylib.SetShaderValue(litShader, lit.shadowTexel, 1f / shadowResolution, ShaderUniformDataType.Float);
             // About one and a half texels along the normal: enough against acne without detaching shadows.
             Raylib.SetShaderValue(litShader, lit.normalOffset, 3f * half / shadowResolution, ShaderUniformDataType.Float);
+            // A fixed distance along the light, whatever depth range the fit chose.
+            float depthRange = 2f / -lightProjection.M33;
+            Raylib.SetShaderValue(litShader, lit.shadowBias, ShadowBiasWorld / depthRange, ShaderUniformDataType.Float);
         }
 
         Raylib.SetShaderValue(waterShader, water.sunDirection, dir, ShaderUniformDataType.Vec3);

@@ -71,7 +71,7 @@ public class ViewMathTests
         var field = new Bounds(new Vector3(0, -0.5f, 0), new Vector3(18, 1, 18));
         var casters = new Bounds(new Vector3(0, 3, 0), new Vector3(18, 8, 18));
         var dir = Vector3.Normalize(new Vector3(-0.4f, -1f, 0.5f));
-        ShadowFit.Fit(field, casters, dir, 2048, out var view, out var projection);
+        Assert.True(ShadowFit.Fit(field, casters, dir, 2048, out var view, out var projection));
         var vp = view * projection;
         for (int i = 0; i < 8; i++)
         {
@@ -88,13 +88,31 @@ public class ViewMathTests
     }
 
     [Fact]
+    public void A_far_backdrop_that_takes_shadows_does_not_widen_the_map_and_casters_off_the_field_need_none()
+    {
+        var dir = Vector3.Normalize(new Vector3(-0.3f, -0.8f, 0.5f));
+        var field = new Bounds(Vector3.Zero, new Vector3(30, 1, 30));
+        var sky = new Bounds(new Vector3(0, 60, 160), new Vector3(1000, 420, 0));
+        var both = field;
+        both.Encapsulate(sky);
+        var casters = new Bounds(new Vector3(2, 1.5f, 0), new Vector3(20, 3, 20));
+        Assert.True(ShadowFit.Fit(field, casters, dir, 1024, out _, out var alone));
+        Assert.True(ShadowFit.Fit(both, casters, dir, 1024, out _, out var withSky));
+        Assert.Equal(alone.M11, withSky.M11);
+        Assert.True(1f / withSky.M11 < 20f, $"half size {1f / withSky.M11}");
+
+        var faraway = new Bounds(new Vector3(500, 1, 500), new Vector3(2, 2, 2));
+        Assert.False(ShadowFit.Fit(field, faraway, dir, 1024, out _, out _));
+    }
+
+    [Fact]
     public void A_slightly_moved_field_keeps_the_shadow_texels_in_place()
     {
         var dir = Vector3.Normalize(new Vector3(-0.4f, -1f, 0.5f));
         var a = new Bounds(Vector3.Zero, new Vector3(18, 1, 18));
         var b = new Bounds(new Vector3(0.013f, 0, -0.007f), new Vector3(17.9f, 1, 17.95f));
-        ShadowFit.Fit(a, a, dir, 2048, out var va, out var pa);
-        ShadowFit.Fit(b, b, dir, 2048, out var vb, out var pb);
+        Assert.True(ShadowFit.Fit(a, a, dir, 2048, out var va, out var pa));
+        Assert.True(ShadowFit.Fit(b, b, dir, 2048, out var vb, out var pb));
         Assert.Equal(pa.M11, pb.M11);
         // Any world point lands on the map a whole number of texels apart between the two fits.
         var p = new Vector3(1.234f, 0, 2.345f);
