@@ -94,6 +94,7 @@ internal sealed class DesktopHost
             if (config.fullscreen) Raylib.ToggleBorderlessWindowed();
             renderer = new SceneRenderer(config.shadowResolution) { shadowsEnabled = config.shadows };
             ui = new UiRenderer();
+            if (timing is not null) timing.details = () => $"{renderer.lastFrame}, {ui.itemCount} ui items";
             UpdateScreenSize();
             scene = Boot();
             Loop(scene);
