@@ -216,14 +216,6 @@ public sealed class Mesh
     /// <summary>Appends the indices of one sub-mesh to <paramref name="results"/> (cleared first).</summary>
     public void GetTriangles(List<int> results, int subMesh) => Fill(results, subMeshes[subMesh]);
 
-    public void SetVertices(List<Vector3> values) => SetVertices(values.ToArray());
-
-    public void SetNormals(List<Vector3> values) => normals = values.ToArray();
-
-    public void SetColors(List<Color> values) => colors = values.ToArray();
-
-    public void SetTriangles(List<int> indices, int subMesh) => SetTriangles(indices.ToArray(), subMesh);
-
     static void Fill<T>(List<T> results, T[] source)
     {
         ArgumentNullException.ThrowIfNull(results);
