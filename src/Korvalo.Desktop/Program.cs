@@ -1,4 +1,5 @@
 using Korvalo.Engine;
+using R3;
 
 namespace Korvalo.Desktop;
 
@@ -25,7 +26,6 @@ public static class Program
 
         if (options.DataDir is not null) Application.SetPersistentDataPath(options.DataDir);
         if (options.Language is { } lang) Application.SetSystemLanguage(ToSystemLanguage(lang));
-        // --matches counts finished matches, which needs the game's own flow: parsed, not acted on yet.
 
         var config = FromEnvironment(new HostConfig
         {
@@ -41,16 +41,36 @@ public static class Program
     }
 
     /// <summary>
-    /// The scene the window shows. The game's scene is still a skeleton with nothing to draw, so the demo stays the
-    /// default until it is; KORVALO_SCENE=game boots the game instead (then --autoplay reaches it).
+    /// The scene the window shows. The game's title screen is not built yet (a player could not start a match),
+    /// so the demo stays the default; --autoplay or KORVALO_SCENE=game boot the game, and --matches N then ends
+    /// the run after N finished matches.
     /// </summary>
     static Action<Scene> SceneBuilder(HostOptions options)
     {
-        if (Environment.GetEnvironmentVariable("KORVALO_SCENE") == "game")
-            return scene => GameScene.Build(scene, new GameScene.Options { Autoplay = options.Autoplay, Headless = options.Headless });
+        if (options.Autoplay || Environment.GetEnvironmentVariable("KORVALO_SCENE") == "game")
+        {
+            return scene =>
+            {
+                GameScene.Build(scene, new GameScene.Options { Autoplay = options.Autoplay, Headless = options.Headless });
+                if (options.Matches is { } matches) new GameObject("Match counter").AddComponent<MatchCounter>().limit = matches;
+            };
+        }
         var balls = Environment.GetEnvironmentVariable("KORVALO_DEMO_BALLS");
         if (int.TryParse(balls, out int n) && n > 0) return scene => DemoScene.Build(scene, DemoScene.DefaultCharacters, n);
         return DemoScene.Build;
+    }
+
+    /// <summary>Quits once the game has finished <see cref="limit"/> matches (each ends in the state Back).</summary>
+    sealed class MatchCounter : Component
+    {
+        public int limit;
+        int finished;
+
+        protected override void Start() =>
+            StateManager.Back.OnStart.Subscribe(_ =>
+            {
+                if (++finished >= limit) Application.Quit();
+            });
     }
 
     static SystemLanguage ToSystemLanguage(string code) => code switch

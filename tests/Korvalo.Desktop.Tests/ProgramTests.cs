@@ -45,6 +45,18 @@ public class ProgramTests
         finally { if (Directory.Exists(data)) Directory.Delete(data, true); }
     }
 
+    [Fact]
+    public void An_autoplayed_game_ends_itself_after_the_requested_matches()
+    {
+        var data = Path.Combine(Path.GetTempPath(), $"korvalo-matches-{Guid.NewGuid():N}");
+        try
+        {
+            var (status, _, stderr) = Start("--headless", "--autoplay", "--matches", "1", "--seed", "3", "--data-dir", data);
+            Assert.True(status == 0, stderr);
+        }
+        finally { if (Directory.Exists(data)) Directory.Delete(data, true); }
+    }
+
     [DisplayFact]
     public void The_window_writes_the_requested_screenshot_at_the_requested_size()
     {
