@@ -4,7 +4,7 @@ namespace Korvalo.Engine;
 public enum ShaderKind { Standard, Unlit, Water }
 
 /// <summary>Opaque surfaces write depth and are drawn first; transparent ones blend by their alpha, back to front.</summary>
-public enum RenderMode { Opaque, Transparent }
+public enum MaterialRenderMode { Opaque, Transparent }
 
 /// <summary>
 /// Surface look: a shader kind, a render mode and named properties. "_Color" is the main colour
@@ -26,7 +26,7 @@ public sealed class Material
 
     public string name { get; set; }
     public ShaderKind shader { get; set; }
-    public RenderMode renderMode { get; set; }
+    public MaterialRenderMode renderMode { get; set; }
 
     /// <summary>Main colour, the property "_Color".</summary>
     public Color color { get; set; } = Color.white;
@@ -63,7 +63,7 @@ public sealed class Material
     }
 
     /// <summary>Draw order group: opaque 2000, transparent 3000, as on the platform.</summary>
-    public int renderQueue => renderMode == RenderMode.Transparent ? 3000 : 2000;
+    public int renderQueue => renderMode == MaterialRenderMode.Transparent ? 3000 : 2000;
 
     public void SetColor(string propertyName, Color value)
     {
