@@ -32,6 +32,9 @@ public sealed class MatchingUI : Component
     static readonly Vector3 botEuler = new(10f, -150f, 5f);
     const float modelScale = 40f;
 
+    /// <summary>Height of a collapsed slot, as a share of its full height.</summary>
+    const float CollapsedHeight = 0.001f;
+
     bool passOnPending;
 
     protected override void Start()
@@ -123,7 +126,7 @@ public sealed class MatchingUI : Component
         t.localScale = Vector3.One * modelScale;
         enemy.gameObject.SetActive(true);
 
-        slot.localScale = new Vector3(1f, 0.001f, 0.001f);
+        slot.localScale = new Vector3(1f, CollapsedHeight, CollapsedHeight);
         joinedPlayerNames[joinedIndex].text = LangLocalizer.Loc("matching.joined", enemy.PlayerName);
         joinedIndex += 1;
     }
@@ -132,12 +135,14 @@ public sealed class MatchingUI : Component
     {
         yield return WaitForEndOfFrame.Instance;
         int count = joinedIndex;
-        if (count > 0) Open(0, 0f);
+        // The first slot opens from the same sliver as the others, not from nothing: a zero height would give the
+        // character standing in it colliders of zero size, which the physics step cannot take.
+        if (count > 0) Open(0, CollapsedHeight);
         for (int i = 1; i < count; i++)
         {
             float r = Random.value;
             yield return new WaitForSeconds(r * r * 1.4f + 0.01f);
-            Open(i, 0.001f);
+            Open(i, CollapsedHeight);
         }
         yield return new WaitForSeconds(1.3f);
         StateManager.Instance.ShiftTo(StateManager.CountDown);
