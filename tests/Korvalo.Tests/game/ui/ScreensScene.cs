@@ -121,6 +121,20 @@ internal sealed class ScreensScene : IDisposable
         Host.Step(2);
     }
 
+    /// <summary>The rank-up popup's close button.</summary>
+    public Button RankUpClose => UI.RankUp.textCloseButton.transform.parent!.GetComponent<Button>()!;
+
+    /// <summary>Back at the title after a match: closes the rank-up popup when one opened, and waits for it to fly away.</summary>
+    public void BackAtTitle()
+    {
+        RunUntil(StateManager.Title);
+        Host.Step();
+        if (!UI.RankUp.gameObject.activeInHierarchy) return;
+        Host.RunSeconds(3f);
+        Click(RankUpClose);
+        Host.RunUntil(() => !UI.RankUp.BlindForRankUpView.gameObject.activeInHierarchy, 2f, "rank-up popup closed");
+    }
+
     /// <summary>Steps until a button is up and fully grown, then clicks it.</summary>
     public void ClickWhenShown(Button button, float seconds = 5f)
     {
