@@ -246,33 +246,33 @@ public static class Screens
         result.UIforUnder2 = under.gameObject;
 
         // Shared by both modes: header, experience, kills and the final blow.
-        var header = Panel("OrderHeader", root, new(0f, 840f), new(900f, 150f), Color.white);
+        var header = Panel("OrderHeader", root, new(0f, 860f), new(900f, 150f), Color.white);
         header.type = Image.Type.Sliced;
         header.raycastTarget = false;
         result.OrderHeaderBase = header;
         result.OrderHeaderText = Label("Placing", header.transform, default, new(860f, 140f), 110, TextAnchor.MiddleCenter, Color.white, bold: true);
         Outlined(result.OrderHeaderText, Ink, 5f);
 
-        result.ExpText = Label("Exp", root, new(-300f, 715f), new(320f, 84f), 68, TextAnchor.MiddleRight, Gold, bold: true);
+        result.ExpText = Label("Exp", root, new(-300f, 718f), new(320f, 90f), 68, TextAnchor.MiddleRight, Gold, bold: true);
         Outlined(result.ExpText, Ink, 4f);
-        var doubleExp = TextButton("DoubleExp", root, new(-20f, 715f), new(220f, 84f), Reward, 48, out var doubleLabel);
+        var doubleExp = TextButton("DoubleExp", root, new(-20f, 718f), new(220f, 104f), Reward, 52, out var doubleLabel);
         doubleLabel.text = "x2";
         doubleLabel.fontStyle = FontStyle.Bold;
         doubleLabel.rectTransform.anchoredPosition = new(36f, 0f);
-        doubleLabel.rectTransform.sizeDelta = new(130f, 80f);
-        Icon("Video", doubleExp.transform, new(-60f, 0f), new(70f, 70f), ScreenArt.Video);
+        doubleLabel.rectTransform.sizeDelta = new(130f, 90f);
+        Icon("Video", doubleExp.transform, new(-60f, 0f), new(76f, 76f), ScreenArt.Video);
         var resultRef = result;
         doubleExp.onClick.AddListener(() => resultRef.OnClickDoubleExpButton());
         doubleExp.gameObject.SetActive(false);
         result.DoubleExpButton = doubleExp;
 
-        result.KillCount = Label("Kills", root, new(300f, 715f), new(360f, 80f), 50, TextAnchor.MiddleLeft, Color.white);
+        result.KillCount = Label("Kills", root, new(300f, 718f), new(360f, 80f), 50, TextAnchor.MiddleLeft, Color.white);
         Outlined(result.KillCount, Ink, 3f);
-        result.PlayerKillerName = Label("KilledBy", root, new(0f, 645f), new(960f, 52f), 42, TextAnchor.MiddleCenter,
+        result.PlayerKillerName = Label("KilledBy", root, new(0f, 634f), new(960f, 44f), 38, TextAnchor.MiddleCenter,
             new Color(1f, 0.75f, 0.72f, 1f));
         result.PlayerKillerName.resizeTextForBestFit = true;
         result.PlayerKillerName.resizeTextMinSize = 24;
-        result.PlayerKillerName.resizeTextMaxSize = 42;
+        result.PlayerKillerName.resizeTextMaxSize = 38;
         Outlined(result.PlayerKillerName, Ink, 3f);
 
         var prize = TextButton("FreePrize", root, new(0f, -640f), new(640f, 150f), Reward, 58, out var prizeLabel);
