@@ -111,12 +111,12 @@ public static class ScreenArt
         return y > 0.55f ? Color.white : Shade(Color.white, 0.9f);
     }), "header under4") { border = (32, 0, 32, 0) };
 
-    /// <summary>Background of the player's row: warm and bright with a white edge.</summary>
+    /// <summary>Background of the player's row: bright sky blue with a white edge, so the gold placing and experience still read on it.</summary>
     public static Sprite RowPlayer => rowPlayer ??= new Sprite(Paint("row player", 64, 64, static (x, y) =>
     {
         if (!InRoundedRect(x, y, 0.98f, 0.98f, 0.45f)) return clear;
         if (!InRoundedRect(x, y, 0.84f, 0.84f, 0.34f)) return Color.white;
-        return new Color(1f, 0.83f, 0.35f, 1f);
+        return new Color(0.22f, 0.56f, 0.92f, 1f);
     }), "row player") { border = (20, 20, 20, 20) };
 
     /// <summary>Background of every other row: a quiet translucent plate.</summary>
