@@ -5,6 +5,7 @@ using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using Korvalo.Engine;
+using R3;
 using EngineRandom = Korvalo.Engine.Random;
 
 namespace Korvalo.Bench;
@@ -46,12 +47,16 @@ public sealed class LoopPhysicsBench : IScenario
                               $"{Stats.Median(bare.step),8:F1}  {Stats.Percentile(bare.step, 0.99),8:F1}   | {ratio,6:F2} | " +
                               $"{engine.bytesPerFrame - engine.insideJitterPerFrame,14:F2} | {engine.insideJitterPerFrame,6:F2}  {bare.bytesPerStep,6:F2}");
             Console.WriteLine($"              {engine.gcCount} gen-0 collections; {engine.contacts} contact callbacks; {engine.fallen} balls off the floor; position digest {engine.digest:X16} (the same in every run)");
+            if (game) Console.WriteLine($"              routine and reactive callbacks: {engine.ticks}");
             Console.WriteLine($"              ground-check ray casts: {engine.rayMicroseconds:F2} µs and {engine.rayBytes:F2} B per ray, {engine.rayHitRate:P0} hit");
         }
         return 0;
     }
 
-    /// <summary>The plain runs, then the first count again as in a match: every ball grows or shrinks each step and a dead-area trigger waits below the floor.</summary>
+    /// <summary>
+    /// The plain runs, then the first count again as in a match: every ball grows or shrinks each step, runs a
+    /// routine and reactive subscriptions, and a dead-area trigger waits below the floor.
+    /// </summary>
     static IEnumerable<(int n, bool game)> Variants(int[] counts)
     {
         foreach (int n in counts) yield return (n, false);
@@ -74,6 +79,30 @@ public sealed class LoopPhysicsBench : IScenario
         public long stepStart, stepTicks;
         protected override void FixedUpdate() => stepStart = Stopwatch.GetTimestamp();
         protected override void Update() => stepTicks = Stopwatch.GetTimestamp() - stepStart;
+    }
+
+    /// <summary>What a match's actors also keep running: a timed routine and reactive frame and time subscriptions.</summary>
+    sealed class Busy : Component
+    {
+        static readonly WaitForSeconds half = new(0.5f);
+        public static int ticks;
+
+        protected override void Start()
+        {
+            StartCoroutine(Loop());
+            Observable.EveryUpdate().Subscribe(static _ => ticks++);
+            Observable.Interval(TimeSpan.FromSeconds(0.25)).Subscribe(static _ => ticks++);
+        }
+
+        System.Collections.IEnumerator Loop()
+        {
+            while (true)
+            {
+                yield return null;
+                ticks++;
+                yield return half;
+            }
+        }
     }
 
     /// <summary>Wanders: the heading drifts each step, and the ball is pulled back toward the middle near the edge.</summary>
@@ -116,13 +145,14 @@ public sealed class LoopPhysicsBench : IScenario
         return (desired - new Vector3(v.X, 0, v.Z)) * 2f;
     }
 
-    record struct EngineResult(double[] step, double[] frame, double bytesPerFrame, double insideJitterPerFrame, int gcCount, int fallen, int contacts, ulong digest,
+    record struct EngineResult(double[] step, double[] frame, double bytesPerFrame, double insideJitterPerFrame, int gcCount, int fallen, int contacts, int ticks, ulong digest,
         double rayMicroseconds, double rayBytes, double rayHitRate);
 
     static EngineResult RunEngine(int n, int warmup, int steps, bool game)
     {
         var scene = Scene.Boot(seed: 7);
         Steer.contacts = 0;
+        Busy.ticks = 0;
         StepClock clock = null!;
         var balls = new List<Rigidbody>();
         scene.Build(() =>
@@ -146,6 +176,7 @@ public sealed class LoopPhysicsBench : IScenario
                 var steer = go.AddComponent<Steer>();
                 steer.body = rb;
                 steer.grows = game;
+                if (game) go.AddComponent<Busy>();
                 balls.Add(rb);
             }
             if (game)
@@ -182,6 +213,7 @@ public sealed class LoopPhysicsBench : IScenario
         long bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
         int gcs = GC.CollectionCount(0) - gc0;
         int contacts = Steer.contacts;
+        int ticks = Busy.ticks;
 
         int fallen = 0;
         foreach (var rb in balls) if (rb.transform.position.Y < 0f) fallen++;
@@ -212,7 +244,7 @@ public sealed class LoopPhysicsBench : IScenario
         scene.Dispose();
         ToMicroseconds(step);
         ToMicroseconds(frame);
-        return new EngineResult(step, frame, bytes / (double)steps, inside / (double)steps, gcs, fallen, contacts, digest, rayUs, rayB, hits / rays);
+        return new EngineResult(step, frame, bytes / (double)steps, inside / (double)steps, gcs, fallen, contacts, ticks, digest, rayUs, rayB, hits / rays);
     }
 
     // ---- bare Jitter2 ------------------------------------------------------------------------------------------

@@ -56,6 +56,7 @@ public abstract class Collider : Component
     internal RigidBodyShape? core;         // the sized primitive
     internal RigidBody? ownBody;           // static body of a collider without a rigid body, and of every trigger
     internal Rigidbody? host;              // the rigid body whose body holds the shape
+    internal Transform? builtParent;       // parent when the own body was made (a re-parent is re-placed)
     internal bool simTrigger;              // isTrigger as built
     internal int simId;                    // > 0 while in the simulation
     internal bool pending, rebuildRequested, geometryDirty;

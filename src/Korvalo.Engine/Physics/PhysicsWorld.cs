@@ -226,7 +226,11 @@ public sealed class PhysicsWorld : IDisposable
         var scale = ct.lossyScale;
         var relPos = Vector3.Zero;
         var relRot = Quaternion.Identity;
-        if (c.gameObject != rb.gameObject) RelativePose(ct, rb.transform, out relPos, out relRot);
+        if (c.gameObject != rb.gameObject && !RelativePose(ct, rb.transform, out relPos, out relRot))
+        {
+            MarkPending(c); // moved out from under its body: it belongs elsewhere from the next reconcile
+            return false;
+        }
         if (scale == c.builtScale && relPos == c.builtRelPosition && relRot == c.builtRelRotation && !c.geometryDirty) return false;
         Resize(c, scale, relPos, relRot);
         return true;
@@ -236,6 +240,7 @@ public sealed class PhysicsWorld : IDisposable
     {
         var body = c.ownBody!;
         var t = c.transform;
+        if (t.parent != c.builtParent && !c.isTrigger) MarkPending(c); // re-parented: it may belong to a rigid body now
         var p = t.position;
         var r = t.rotation;
         var s = t.lossyScale;
@@ -251,18 +256,24 @@ public sealed class PhysicsWorld : IDisposable
         }
     }
 
-    /// <summary>Pose of a collider's transform in the (unscaled) frame of its rigid body's transform, from local values only.</summary>
-    static void RelativePose(Transform ct, Transform bodyTransform, out Vector3 position, out Quaternion rotation)
+    /// <summary>
+    /// Pose of a collider's transform in the (unscaled) frame of its rigid body's transform, from local values
+    /// only, so that it stays bit-identical while nothing between the two moves. False when the collider is no
+    /// longer below the body.
+    /// </summary>
+    static bool RelativePose(Transform ct, Transform bodyTransform, out Vector3 position, out Quaternion rotation)
     {
         var p = Vector3.Zero;
         var r = Quaternion.Identity;
-        for (var t = ct; t is not null && t != bodyTransform; t = t.parent)
+        var t = ct;
+        for (; t is not null && t != bodyTransform; t = t.parent)
         {
             p = t.localPosition + Vector3.Transform(t.localScale * p, t.localRotation);
             r = t.localRotation * r;
         }
         position = bodyTransform.lossyScale * p;
         rotation = Quaternion.Normalize(r);
+        return t is not null;
     }
 
     static bool NeedsOffset(Collider c, bool child) => child || c.center != Vector3.Zero || c.axisRotation != Quaternion.Identity;
@@ -368,7 +379,11 @@ public sealed class PhysicsWorld : IDisposable
         }
         if (c.ownBody is not null)
         {
-            if (want == Placing.Own && !c.rebuildRequested && c.simTrigger == c.isTrigger) return;
+            if (want == Placing.Own && !c.rebuildRequested && c.simTrigger == c.isTrigger)
+            {
+                c.builtParent = c.transform.parent;
+                return;
+            }
             RemoveOwnBody(c);
         }
         c.rebuildRequested = false;
@@ -488,6 +503,7 @@ public sealed class PhysicsWorld : IDisposable
         body.AddShape(BuildShape(c, t.lossyScale, false, Vector3.Zero, Quaternion.Identity), MassInertiaUpdateMode.Preserve);
         c.ownBody = body;
         c.world = this;
+        c.builtParent = t.parent;
         c.simTrigger = c.isTrigger;
         c.simId = ++nextSimId;
         c.syncedPosition = p;

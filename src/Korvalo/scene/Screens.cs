@@ -19,15 +19,15 @@ public static class Screens
         Button StartButton,
         Button SkinButton);
 
-    /// <summary>Longest nickname in text elements: fits a name tag and a result row at their font sizes.</summary>
-    public const int NameLengthLimit = 12;
+    /// <summary>Longest nickname in text elements: ten full-width characters fit a result row and a name tag on one line.</summary>
+    public const int NameLengthLimit = 10;
 
     // Draw order of the canvases: the title decoration under the screens, the gauge over them (it stays up
     // through the result, the roulette and the title), the popup over the gauge, the start-up blind over all.
     public const int TitleSceneOrder = 0;
-    public const int ScreensOrder = 10;
-    public const int GaugeOrder = 20;
-    public const int RankUpOrder = 30;
+    public const int ScreensOrder = 20;
+    public const int GaugeOrder = 30;
+    public const int RankUpOrder = 40;
     public const int BlindOrder = 100;
 
     // ---- palette -------------------------------------------------------------------------------------------

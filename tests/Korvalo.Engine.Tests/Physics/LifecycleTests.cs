@@ -153,3 +153,38 @@ public class LifecycleTests
         Assert.Equal(1f, ball.mass);
     }
 }
+
+public class ReparentingTests
+{
+    [Fact]
+    public void A_collider_parented_under_a_body_joins_it_and_one_taken_out_becomes_static()
+    {
+        Rigidbody body = null!;
+        GameObject crate = null!;
+        using var host = Host(_ =>
+        {
+            body = Ball(new Vector3(0, 10, 0), name: "body");
+            body.useGravity = false;
+            crate = new GameObject("crate");
+            crate.transform.position = new Vector3(5, 10, 0);
+            crate.AddComponent<BoxCollider>();
+        });
+        host.Step();
+        int all = host.Scene.Physics.bodyCount;
+        crate.transform.SetParent(body.transform, true);
+        host.Step(2);
+        Assert.Equal(all - 1, host.Scene.Physics.bodyCount); // one body now, with both shapes
+        body.velocity = new Vector3(0, 1, 0);
+        host.Step(10);
+        Assert.True(PhysicsApi.Raycast(new Vector3(5, 20, 0), Vector3.down, out var hit, 20f));
+        Assert.Same(body, hit.rigidbody);
+        Assert.Equal(10f + 0.2f + 0.5f, hit.point.Y, 0.01f);
+
+        crate.transform.SetParent(null, true);
+        body.velocity = Vector3.Zero;
+        host.Step(2);
+        Assert.Equal(all, host.Scene.Physics.bodyCount);
+        Assert.True(PhysicsApi.Raycast(new Vector3(5, 20, 0), Vector3.down, out hit, 20f));
+        Assert.Null(hit.rigidbody);
+    }
+}

@@ -34,7 +34,7 @@ public sealed class RankGauge : SingletonBehaviour<RankGauge>
     /// <summary>Total experience at which a rank is entered.</summary>
     static int Lower(int r) => r <= 0 ? 0 : ScoreManager.totalRequireExp[ClampRank(r - 1)];
 
-    static int ClampRank(int r) => Math.Clamp(r, 0, ScoreManager.totalRequireExp.Length - 1);
+    static int ClampRank(int r) => Math.Clamp(r, 0, ScoreManager.totalRequireExp.Count - 1);
 
     void InitView()
     {
@@ -73,7 +73,7 @@ public sealed class RankGauge : SingletonBehaviour<RankGauge>
             }
             currentExp += Time.deltaTime * (req - prevReq) * fillPerSecond;
             // One rank change per frame at most; the last rank has nowhere further to go.
-            if (currentExp >= req && rank < ScoreManager.totalRequireExp.Length - 1)
+            if (currentExp >= req && rank < ScoreManager.totalRequireExp.Count - 1)
             {
                 rank += 1;
                 prevReq = req;

@@ -124,7 +124,7 @@ public sealed class RankUpPopup : SingletonBehaviour<RankUpPopup>
         var names = ScoreManager.RankNames;
         if (rank < 0) rank = 0;
         int tier = rank / 3;
-        if (tier >= names.Length)
+        if (tier >= names.Count)
         {
             var top = LangLocalizer.Loc("common.rank." + names[^1]);
             return LangLocalizer.Loc("common.rank", top) + " " + TopRankSuffix;

@@ -155,3 +155,18 @@ public sealed class AdSandbox : IDisposable
         Application.UrlOpener = oldOpener;
     }
 }
+
+/// <summary>Presses widgets through the pointer, as a player would.</summary>
+public static class Press
+{
+    /// <summary>The screen pixel at the centre of a widget on a root canvas (its world space is screen pixels).</summary>
+    public static System.Numerics.Vector2 CentreOf(Component widget)
+    {
+        Span<System.Numerics.Vector3> corners = stackalloc System.Numerics.Vector3[4];
+        ((RectTransform)widget.transform).GetWorldCorners(corners);
+        var c = (corners[0] + corners[2]) / 2;
+        return new System.Numerics.Vector2(c.X, c.Y);
+    }
+
+    public static void On(AdSandbox box, Component widget) => box.Host.Click(CentreOf(widget));
+}

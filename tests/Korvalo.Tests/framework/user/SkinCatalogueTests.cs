@@ -2,6 +2,7 @@ using Korvalo.Engine;
 using Korvalo.TestSupport;
 using Velmora.Storages;
 using Velmora.User;
+using CatalogueManager = Velmora.User.SkinManager;
 
 namespace Korvalo.Tests.User;
 
@@ -30,19 +31,19 @@ public class SkinCatalogueTests : IDisposable
     // Each boot reads the asset afresh, as a new process does.
     void Provide()
     {
-        var catalogue = new SkinManager();
+        var catalogue = new CatalogueManager();
         catalogue.skinGroups.Add(Group("Character",
             Entry("Rover"), Entry("Walker"), Entry("Crown", gold), Entry("Trophy", champion), Entry("Sled")));
         catalogue.skinGroups.Add(Group("Hat", Entry("Cap"), Entry("Beanie")));
         catalogue.skinGroups.Add(Group("Empty"));
-        SkinManager.Provide(catalogue);
+        CatalogueManager.Provide(catalogue);
     }
 
     static SkinGroup Group(string part, params Skin[] skins) => new() { Part = part, Skins = skins.ToList() };
 
     static Skin Entry(string name, ISkinAchievement? achievement = null) => new() { Obj = new Asset(name), Achievement = achievement };
 
-    static SkinManager Catalogue => SkinManager.Instance;
+    static CatalogueManager Catalogue => CatalogueManager.Instance;
 
     static Skin Get(string fullName) =>
         Catalogue.GetSkinGroup(Skin.GetPart(fullName))!.Skins.Single(s => s.FullName == fullName);
@@ -61,7 +62,7 @@ public class SkinCatalogueTests : IDisposable
         Assert.Equal("Character/Rover", Catalogue.GetSelectedSkin("Character")!.FullName);
         Assert.Null(Catalogue.GetSelectedSkin("Nothing"));
         Assert.Null(Catalogue.GetSelectedSkin("Empty"));
-        Assert.False(IOUtility.EncryptedPrefs.HasEncryptedKey(SkinManager.SkinDataKey));
+        Assert.False(IOUtility.EncryptedPrefs.HasEncryptedKey(CatalogueManager.SkinDataKey));
     }
 
     [Fact]
@@ -87,7 +88,7 @@ public class SkinCatalogueTests : IDisposable
         var crown = Get("Character/Crown");
         Assert.False(Catalogue.SelectSkin(crown));
         Assert.False(crown.IsSelected || crown.IsUsed || crown.IsNew());
-        Assert.False(IOUtility.EncryptedPrefs.HasEncryptedKey(SkinManager.SkinDataKey));
+        Assert.False(IOUtility.EncryptedPrefs.HasEncryptedKey(CatalogueManager.SkinDataKey));
         Assert.False(Catalogue.SelectSkin(null));
 
         gold.IsUnlocked = true;
@@ -116,7 +117,7 @@ public class SkinCatalogueTests : IDisposable
     [Fact]
     public void Stored_names_the_catalogue_no_longer_holds_are_skipped()
     {
-        IOUtility.EncryptedPrefs.SaveEncryptedObject(SkinManager.SkinDataKey, new SkinManager.SkinData
+        IOUtility.EncryptedPrefs.SaveEncryptedObject(CatalogueManager.SkinDataKey, new CatalogueManager.SkinData
         {
             Selected = ["Gone/Thing", "Character/Removed", "Hat/Beanie"],
             Used = ["Gone/Thing", "Character/Removed", "Character/Sled", "NoSlash"],
@@ -132,7 +133,7 @@ public class SkinCatalogueTests : IDisposable
     {
         Catalogue.SelectSkin(Get("Character/Walker"));
         Catalogue.ResetData();
-        Assert.False(IOUtility.EncryptedPrefs.HasEncryptedKey(SkinManager.SkinDataKey));
+        Assert.False(IOUtility.EncryptedPrefs.HasEncryptedKey(CatalogueManager.SkinDataKey));
         Assert.True(Get("Character/Walker").IsSelected);
         host.Restart();
         Assert.Equal("Character/Rover", Catalogue.GetSelectedSkin("Character")!.FullName);

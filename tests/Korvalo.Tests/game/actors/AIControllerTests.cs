@@ -235,7 +235,7 @@ public class AIControllerTests
                 tile.transform.position = new Vector3(probeSpots[p].X, -0.5f, probeSpots[p].Y);
                 tile.AddComponent<BoxCollider>().size = new Vector3(0.8f, 1f, 0.8f);
             }
-            var bot = BotTemplates.BuildCharacter("Bot", Color.white);
+            var bot = ActorTemplates.CreateCharacter("Bot");
             bot.GetComponent<Rigidbody>()!.isKinematic = true;
             bot.input = bot.gameObject.AddComponent<AIInputWrapper>();
         });
@@ -256,7 +256,7 @@ public class AIControllerTests
     {
         using var host = new GameHost(_ =>
         {
-            var bot = BotTemplates.BuildCharacter("Bot", Color.white);
+            var bot = ActorTemplates.CreateCharacter("Bot");
             bot.GetComponent<Rigidbody>()!.isKinematic = true;
             bot.input = bot.gameObject.AddComponent<AIInputWrapper>();
         });
@@ -283,7 +283,7 @@ public class AIControllerTests
                     tile.transform.position = new Vector3(probeSpots[p].X, -0.5f, probeSpots[p].Y);
                     tile.AddComponent<BoxCollider>().size = new Vector3(0.8f, 1f, 0.8f);
                 }
-                var bot = BotTemplates.BuildCharacter("Bot", Color.white);
+                var bot = ActorTemplates.CreateCharacter("Bot");
                 bot.GetComponent<Rigidbody>()!.isKinematic = true;
                 bot.input = bot.gameObject.AddComponent<AIInputWrapper>();
             }, seed);

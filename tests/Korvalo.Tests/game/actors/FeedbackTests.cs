@@ -231,7 +231,7 @@ public class FeedbackTests
     public void The_crown_pops_up_and_spins_over_the_winner_and_is_gone_after_the_way_back()
     {
         CrownMover crown = null!;
-        using var m = MatchScene.Boot(enemies: 1, player: p => crown = ClawAndCrown.BuildCrown(p.transform));
+        using var m = MatchScene.Boot(enemies: 1, player: p => crown = CrownTemplate.Build(p.transform));
         m.ToGame();
         Assert.False(crown.gameObject.activeSelf);
         m.Drop(m.Rules.ActiveEnemies[0]);
@@ -254,7 +254,7 @@ public class FeedbackTests
     public void No_crown_after_a_defeat()
     {
         CrownMover crown = null!;
-        using var m = MatchScene.Boot(enemies: 1, player: p => crown = ClawAndCrown.BuildCrown(p.transform));
+        using var m = MatchScene.Boot(enemies: 1, player: p => crown = CrownTemplate.Build(p.transform));
         m.ToGame();
         m.Drop(m.Player);
         m.Host.RunSeconds(1.5f);

@@ -120,7 +120,7 @@ public class RankTests
         // A match that passes no rank opens nothing at the next title.
         s.Click(s.UI.StartButton);
         s.RunUntil(StateManager.Game, 15f);
-        s.Match.Drop(s.Player);
+        s.Drop(s.Player);
         s.RunUntil(StateManager.Result, 3f);
         Assert.Equal(3, ScreensScene.Score.Rank);
         s.ClickWhenShown(s.UI.Result.ContinueButton);
@@ -174,7 +174,7 @@ public class RankTests
         s.RunUntil(StateManager.CountDown, 10f);
         Assert.False(s.UI.Gauge.gameObject.activeInHierarchy);
         s.RunUntil(StateManager.Game, 5f);
-        s.Match.Drop(s.Player);
+        s.Drop(s.Player);
         s.RunUntil(StateManager.Result, 3f);
         Assert.True(s.UI.Gauge.gameObject.activeInHierarchy);
     }

@@ -47,6 +47,7 @@ public class ResultScreenTests
         Assert.Equal(exp, ScreensScene.Score.Exp);
         Assert.Equal(exp, (int)s.UI.Gauge.currentExp);
         Assert.Equal(ScreensScene.Score.Rank, s.UI.Gauge.rank);
+        Assert.DoesNotContain(s.Host.Log, Korvalo.Tests.Scene.GameSceneTests.IsFault);
     }
 
     [Fact]
@@ -58,18 +59,18 @@ public class ResultScreenTests
         s.UI.Title.OnRandName();
         s.Click(s.UI.StartButton);
         s.RunUntil(StateManager.Game, 15f);
-        var bots = new List<BallHolderController>(s.Match.Rules.ActiveEnemies);
+        var bots = new List<BallHolderController>(s.Rules.ActiveEnemies);
         var result = s.UI.Result;
 
-        s.Match.Drop(bots[0]);
+        s.Drop(bots[0]);
         Assert.Equal(bots[0].PlayerName, result.orders[3].playerName.text);
         Assert.Equal("", result.orders[2].playerName.text);
-        s.Match.Drop(s.Player);
+        s.Drop(s.Player);
         Assert.Equal(s.Player.PlayerName, result.orders[2].playerName.text);
         s.RunUntil(StateManager.Result, 3f);
         s.Host.Step(2);
         // A bot falling while the screen is up still takes its row; the last one standing wins.
-        s.Match.Drop(bots[1]);
+        s.Drop(bots[1]);
         Assert.Equal(bots[1].PlayerName, result.orders[1].playerName.text);
         Assert.Equal(bots[2].PlayerName, result.orders[0].playerName.text);
 
@@ -111,7 +112,7 @@ public class ResultScreenTests
     public void The_header_takes_colour_and_banner_by_placing_and_the_kill_camera_needs_a_lost_match(
         int bots, bool win, bool killCam, int colour, string header, bool top3)
     {
-        using var s = ScreensScene.Boot(enemies: bots, settings: f => f.enableKillCameraResult = killCam);
+        using var s = ScreensScene.Boot(enemies: bots, remoteConfig: killCam ? null : "{ \"enable_kill_camera_result\": false }");
         s.PlayToResult(win);
         var result = s.UI.Result;
         Assert.Equal(header, result.OrderHeaderText.text);
@@ -134,7 +135,7 @@ public class ResultScreenTests
         s.Host.Step();
         s.Click(s.UI.StartButton);
         s.RunUntil(StateManager.Game, 15f);
-        s.Match.Drop(s.Player);
+        s.Drop(s.Player);
         s.RunUntil(StateManager.Result, 3f);
         // The screen reads the match's experience one frame after the result begins.
         ScreensScene.Score.currentExp = earned;

@@ -56,7 +56,7 @@ public class RouletteTests
     static List<RewardData> RewardTableRows()
     {
         using var host = new TestSupport.GameHost(_ => { });
-        var roulette = UI.Create<RouletteUI>("Roulette");
+        var roulette = Korvalo.Engine.UI.Create<RouletteUI>("Roulette");
         return RewardTable.Build(roulette, new Prefab<RoulettePart>("Part", () => new GameObject("Part")));
     }
 

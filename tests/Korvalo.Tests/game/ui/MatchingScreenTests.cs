@@ -24,7 +24,7 @@ public class MatchingScreenTests
 
         // Two frames after the matching starts the characters are in their slots, collapsed and hidden.
         s.Host.Step(2);
-        var bot = s.Match.Rules.ActiveEnemies[0];
+        var bot = s.Rules.ActiveEnemies[0];
         Assert.Same(matching.matchingPlayerUIs[0], s.Player.transform.parent);
         Assert.Same(matching.matchingPlayerUIs[1], bot.transform.parent);
         Assert.Equal(new Vector3(0f, 60f, -50f), s.Player.transform.localPosition);
@@ -58,8 +58,8 @@ public class MatchingScreenTests
         Assert.Equal(1.3f, countDown!.Value - opened[1]!.Value, 1f / 60f + 1e-3f);
         // The countdown takes the characters out of the screen onto the field.
         Assert.False(matching.gameObject.activeInHierarchy);
-        Assert.Same(s.Match.Rules.transform, s.Player.transform.parent);
-        Assert.Same(s.Match.Rules.transform, bot.transform.parent);
+        Assert.Same(s.Rules.transform, s.Player.transform.parent);
+        Assert.Same(s.Rules.transform, bot.transform.parent);
         Assert.False(s.UI.Title.TitleScene.activeInHierarchy);
     }
 
@@ -81,17 +81,17 @@ public class MatchingScreenTests
     [Fact]
     public void Without_the_matching_screen_the_countdown_starts_at_once_with_the_bots_placed()
     {
-        using var s = ScreensScene.Boot(enemies: 2, settings: f => f.enableMatchingUI = false);
+        using var s = ScreensScene.Boot(enemies: 2, remoteConfig: "{ \"enable_matching_ui\": false }");
         s.RunUntil(StateManager.Title);
         s.Host.Step();
         s.Click(s.UI.StartButton);
         Assert.True(s.Is(StateManager.CountDown));
         Assert.False(s.UI.Matching.gameObject.activeInHierarchy);
         Assert.All(s.UI.Matching.matchingPlayerUIs, slot => Assert.Equal(0, slot.childCount - 1));
-        var bots = s.Match.Rules.ActiveEnemies;
+        var bots = s.Rules.ActiveEnemies;
         Assert.Equal(2, bots.Count);
         Assert.All(bots, b => Assert.True(b.gameObject.activeInHierarchy));
-        Assert.All(bots, b => Assert.Same(s.Match.Rules.transform, b.transform.parent));
+        Assert.All(bots, b => Assert.Same(s.Rules.transform, b.transform.parent));
     }
 
     [Fact]

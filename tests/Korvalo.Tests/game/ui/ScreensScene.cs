@@ -4,21 +4,22 @@ using Korvalo.Tests.Advertising;
 using Korvalo.Tests.Game.Match;
 using Korvalo.TestSupport;
 using Velmora.Ads;
+using Velmora.RemoteConfig;
 
 namespace Korvalo.Tests.Game.Screens;
 
 /// <summary>
-/// The match scene with the screens around it: progression, settings, the game's ad hooks over a scripted ad
-/// network (a rewarded video pays when the test says so), the real screens, and the stand-in countdown banner.
-/// Clicks go to the real buttons at their screen positions.
+/// The whole game scene with these screens wired in as the composition root will wire them: the stand-in for
+/// the matching screen is off, the name tags take their icons from the rank icons. The ad network is scripted:
+/// a rewarded video pays when the test says so. Clicks go to the real buttons at their screen positions.
 /// </summary>
 internal sealed class ScreensScene : IDisposable
 {
-    public MatchScene Match { get; }
-    public GameHost Host => Match.Host;
+    public GameHost Host { get; }
     public global::Screens.Built UI => built.UI!;
     public ScriptedAdNetwork Network => built.Network!;
-    public BallHolderController Player => Match.Player;
+    public BallHolderController Player => GameRuleController.Instance.player;
+    public GameRuleController Rules => GameRuleController.Instance;
     public static StateManager States => StateManager.Instance;
     public static ScoreManager Score => ScoreManager.Instance;
 
@@ -31,34 +32,34 @@ internal sealed class ScreensScene : IDisposable
 
     readonly Parts built;
 
-    ScreensScene(MatchScene match, Parts built)
+    ScreensScene(GameHost host, Parts built)
     {
-        Match = match;
+        Host = host;
         this.built = built;
     }
 
-    public static ScreensScene Boot(int enemies = 3, int seed = 1, Action<SettingManager>? settings = null)
+    /// <param name="enemies">Bots per match (the game's own count when null).</param>
+    /// <param name="remoteConfig">Remote configuration of the feature flags, as the file in the data directory holds it.</param>
+    public static ScreensScene Boot(int? enemies = null, int seed = 1, string? remoteConfig = null)
     {
         // Texts are checked in English, whatever the machine's language.
         Application.SetSystemLanguage(SystemLanguage.English);
         var parts = new Parts();
-        var match = MatchScene.Boot(enemies, seed, extra: () =>
+        var host = new GameHost(scene =>
         {
-            var player = GameRuleController.Instance.player;
-            var score = new GameObject("Score").AddComponent<ScoreManager>();
-            score.player = player;
-            var flags = new GameObject("Settings").AddComponent<SettingManager>();
-            settings?.Invoke(flags);
-            new GameObject("Ads").AddComponent<AdController>();
-            AdManager.Provide(new AdManager { useBanner = false });
+            GameScene.Build(scene, new GameScene.Options { Headless = true });
+            var rules = GameRuleController.Instance;
+            if (enemies is int n) rules.enemyNum = n;
+            // The stand-in sits with the state machine; the real matching screen moves the game on instead.
+            StateManager.Instance.GetComponent<StandInScreens>()!.standInMatching = false;
             parts.Network = new ScriptedAdNetwork();
             AdManager.Instance.UseNetwork(parts.Network);
-            // The countdown banner is not among these screens: its stand-in moves the countdown on.
-            var standIn = new GameObject("StandIn").AddComponent<StandInScreens>();
-            standIn.standInMatching = false;
-            parts.UI = global::Screens.Build(player);
-        });
-        return new ScreensScene(match, parts);
+            parts.UI = global::Screens.Build(rules.player);
+            PresentationLinks.RankIcon = static rank => RankIcons.Instance.GetImageFromIdx(rank);
+        }, seed);
+        if (remoteConfig is not null)
+            File.WriteAllText(Path.Combine(host.DataDirectory, FileRemoteConfigService.FileName), remoteConfig);
+        return new ScreensScene(host, parts);
     }
 
     /// <summary>Ends the game and starts it again over the same data.</summary>
@@ -84,11 +85,20 @@ internal sealed class ScreensScene : IDisposable
 
     // ---- the match ----
 
+    /// <summary>Drops a character into the dead area and steps until the fall is handled.</summary>
+    public void Drop(BallHolderController c)
+    {
+        bool wasDead = c.isDead;
+        int lives = c.LifeCount;
+        c.transform.position = MatchScene.DeadSpot;
+        Host.RunUntil(() => c.isDead != wasDead || c.LifeCount != lives || c.IsRescued, 2f, $"{c.name} handled by the dead area");
+    }
+
     /// <summary>Drops every bot in turn into the dead area (first eliminated first) and returns them in that order.</summary>
     public List<BallHolderController> DropAllBots()
     {
-        var order = new List<BallHolderController>(Match.Rules.ActiveEnemies);
-        foreach (var bot in order) Match.Drop(bot);
+        var order = new List<BallHolderController>(Rules.ActiveEnemies);
+        foreach (var bot in order) Drop(bot);
         return order;
     }
 
@@ -108,13 +118,12 @@ internal sealed class ScreensScene : IDisposable
         if (win)
         {
             DropAllBots();
-            Host.RunUntil(() => Is(StateManager.Success), 2f, "Success");
-            // The victory banner is not among these screens: move on as it would.
-            States.ShiftTo(StateManager.Result);
+            // The victory banner moves on to the result after 3 s.
+            RunUntil(StateManager.Result, 5f);
         }
         else
         {
-            Match.Drop(Player);
+            Drop(Player);
             RunUntil(StateManager.Result, 3f);
         }
         // The screen shows one frame after the result begins.
@@ -144,7 +153,7 @@ internal sealed class ScreensScene : IDisposable
 
     public void Dispose()
     {
-        Match.Dispose();
+        Host.Dispose();
         Application.SetSystemLanguage(null);
     }
 }

@@ -8,9 +8,9 @@ public class TitleScreenTests
 {
     static readonly string[] randomNames = RandomNames.List.Split(',');
 
-    static ScreensScene AtTitle(Action<SettingManager>? settings = null)
+    static ScreensScene AtTitle(string? remoteConfig = null)
     {
-        var s = ScreensScene.Boot(settings: settings);
+        var s = ScreensScene.Boot(remoteConfig: remoteConfig);
         s.RunUntil(StateManager.Title);
         s.Host.Step();
         return s;
@@ -62,9 +62,9 @@ public class TitleScreenTests
     [InlineData("ゆきだるま☃", "ゆきだるま☃")]
     [InlineData("Zoë 🎉 ok", "Zoë 🎉 ok")]
     [InlineData("  spaced  ", "  spaced  ")]
-    // Twelve text elements at most: a flag or a letter with its mark counts once and is never cut in half.
-    [InlineData("一二三四五六七八九十壱弐参四", "一二三四五六七八九十壱弐")]
-    [InlineData("🇯🇵🇯🇵🇯🇵🇯🇵🇯🇵🇯🇵🇯🇵🇯🇵🇯🇵🇯🇵🇯🇵🇯🇵🇯🇵", "🇯🇵🇯🇵🇯🇵🇯🇵🇯🇵🇯🇵🇯🇵🇯🇵🇯🇵🇯🇵🇯🇵🇯🇵")]
+    // Ten text elements at most: a flag or a letter with its mark counts once and is never cut in half.
+    [InlineData("一二三四五六七八九十壱弐参四", "一二三四五六七八九十")]
+    [InlineData("🇯🇵🇯🇵🇯🇵🇯🇵🇯🇵🇯🇵🇯🇵🇯🇵🇯🇵🇯🇵🇯🇵🇯🇵", "🇯🇵🇯🇵🇯🇵🇯🇵🇯🇵🇯🇵🇯🇵🇯🇵🇯🇵🇯🇵")]
     public void A_typed_nickname_is_kept_exactly_as_typed_up_to_the_length_limit(string typed, string kept)
     {
         using var s = AtTitle();
@@ -126,7 +126,7 @@ public class TitleScreenTests
     [Fact]
     public void Without_the_life_saver_flag_there_is_no_reward_button()
     {
-        using var s = AtTitle(settings: f => f.enablePrevLifeSaverReward = false);
+        using var s = AtTitle(remoteConfig: "{ \"enable_prev_life_saver_reward\": false }");
         Assert.False(s.UI.Title.PreviousRewardButton.gameObject.activeInHierarchy);
         Assert.False(s.UI.Title.ExtendLifeViewer.activeInHierarchy);
     }

@@ -39,6 +39,8 @@ public sealed class DemoAdNetwork : IAdNetwork
     /// <summary>The ad on screen, or null.</summary>
     public DemoAdPresentation? Current => current;
 
+    public DemoAdNetworkSettings Settings => settings;
+
     public bool IsInternetReachable => !settings.isOffline;
 
     /// <summary>The network's own thread (null before the first request).</summary>

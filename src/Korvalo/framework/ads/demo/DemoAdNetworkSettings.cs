@@ -34,6 +34,9 @@ public sealed class DemoAdNetworkSettings
     /// </summary>
     public bool autoComplete;
 
+    /// <summary>Draw the full-screen ad view; without it each ad closes on its own as soon as it may.</summary>
+    public bool showsView = true;
+
     /// <summary>Settings for headless runs and tests: everything answers at once and finishes on its own.</summary>
     public static DemoAdNetworkSettings Instant() => new()
     {

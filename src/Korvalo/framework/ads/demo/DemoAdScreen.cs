@@ -2,8 +2,8 @@ namespace Velmora.Ads;
 
 /// <summary>
 /// Puts the demo network's ad on screen: each frame it reads what the network shows and drives the view. Without
-/// a view (headless, or before the widgets exist) it closes each ad as soon as that is allowed, after the reward
-/// for a video, so nothing waits for a button that is not there.
+/// a view it closes each ad as soon as that is allowed, after the reward for a video, so nothing waits for a
+/// button that is not there.
 /// </summary>
 public sealed class DemoAdScreen : SingletonBehaviour<DemoAdScreen>
 {
@@ -20,10 +20,12 @@ public sealed class DemoAdScreen : SingletonBehaviour<DemoAdScreen>
 
     public bool IsShowing => shown is not null;
 
+    /// <summary>The scene's screen for this network, with its widgets when the network's settings ask for them.</summary>
     public static DemoAdScreen EnsureExists(DemoAdNetwork network)
     {
         var screen = HasInstance && !Instance.isDestroyed ? Instance : new GameObject(nameof(DemoAdScreen)).AddComponent<DemoAdScreen>();
         screen.network = network;
+        if (network.Settings.showsView && screen.View is null) screen.View = DemoAdScreenView.Create(screen);
         return screen;
     }
 
