@@ -44,10 +44,24 @@ public sealed class RankGauge : SingletonBehaviour<RankGauge>
         Show(now, upper - lower, (float)now / (upper - lower));
     }
 
+    // The count-up rewrites the numbers every frame: the texts of every number inside a named rank (the widest
+    // spans 8000) are made once per process, so counting allocates nothing.
+    static readonly string[] numberTexts = MakeNumberTexts(8192);
+
+    static string[] MakeNumberTexts(int count)
+    {
+        var texts = new string[count];
+        for (int i = 0; i < count; i++) texts[i] = i.ToString(CultureInfo.InvariantCulture);
+        return texts;
+    }
+
+    static string NumberText(int n) =>
+        (uint)n < (uint)numberTexts.Length ? numberTexts[n] : n.ToString(CultureInfo.InvariantCulture);
+
     void Show(int now, int required, float fill)
     {
-        nowExpText.text = now.ToString(CultureInfo.InvariantCulture);
-        requreExpText.text = required.ToString(CultureInfo.InvariantCulture);
+        nowExpText.text = NumberText(now);
+        requreExpText.text = NumberText(required);
         gauge.fillAmount = fill;
         var icons = RankIcons.HasInstance ? RankIcons.Instance : null;
         rankIcon.sprite = icons?.GetImageFromIdx(rank);
