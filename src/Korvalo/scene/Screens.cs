@@ -22,8 +22,9 @@ public static class Screens
     /// <summary>Longest nickname in text elements: ten full-width characters fit a result row and a name tag on one line.</summary>
     public const int NameLengthLimit = 10;
 
-    // Draw order of the canvases: the title decoration under the screens, the gauge over them (it stays up
-    // through the result, the roulette and the title), the popup over the gauge, the start-up blind over all.
+    // Draw order of the canvases: the title decoration under everything, the in-match overlays (order 10) under
+    // the screens, the gauge over them (it stays up through the result, the roulette and the title), the popup
+    // over the gauge, the start-up blind over all.
     public const int TitleSceneOrder = 0;
     public const int ScreensOrder = 20;
     public const int GaugeOrder = 30;
@@ -135,8 +136,7 @@ public static class Screens
         var badge = Panel("NewSkinBadge", skin.transform, new(170f, 62f), new(56f, 56f), Badge, 28f);
         badge.raycastTarget = false;
         title.hasNewSkinIcon = badge.gameObject;
-        var skinRef = title;
-        skin.onClick.AddListener(() => skinRef.OnClickSkinButton());
+        skin.onClick.AddListener(title.OnClickSkinButton);
 
         var reward = TextButton("LifeSaverReward", root, new(260f, -480f), new(380f, 150f), Reward, 40, out var rewardLabel);
         title.textGetLifeSaver = rewardLabel;
@@ -156,7 +156,7 @@ public static class Screens
         start = TextButton("StartButton", root, new(0f, -720f), new(720f, 200f), Primary, 92, out var startLabel);
         title.textStartButton = startLabel;
         startLabel.fontStyle = FontStyle.Bold;
-        start.onClick.AddListener(() => skinRef.OnClickStartButton());
+        start.onClick.AddListener(title.OnClickStartButton);
 
         // The blind covers everything until the first title state.
         var blind = Panel("Blind", blindCanvas, default, default, Navy);
@@ -261,8 +261,7 @@ public static class Screens
         doubleLabel.rectTransform.anchoredPosition = new(36f, 0f);
         doubleLabel.rectTransform.sizeDelta = new(130f, 90f);
         Icon("Video", doubleExp.transform, new(-60f, 0f), new(76f, 76f), ScreenArt.Video);
-        var resultRef = result;
-        doubleExp.onClick.AddListener(() => resultRef.OnClickDoubleExpButton());
+        doubleExp.onClick.AddListener(result.OnClickDoubleExpButton);
         doubleExp.gameObject.SetActive(false);
         result.DoubleExpButton = doubleExp;
 
@@ -286,7 +285,7 @@ public static class Screens
 
         var next = TextButton("Continue", root, new(0f, -830f), new(560f, 130f), Primary, 60, out var nextLabel);
         nextLabel.fontStyle = FontStyle.Bold;
-        next.onClick.AddListener(() => resultRef.OnClickContinueButton());
+        next.onClick.AddListener(result.OnClickContinueButton);
         result.ContinueButton = next;
         result.textContinueButton = nextLabel;
 
@@ -406,7 +405,7 @@ public static class Screens
         var close = TextButton("Close", panel.transform, new(0f, -350f), new(460f, 130f), Primary, 60, out var closeLabel);
         closeLabel.fontStyle = FontStyle.Bold;
         popup.textCloseButton = closeLabel;
-        close.onClick.AddListener(() => popup.OnClickCloseRankUp());
+        close.onClick.AddListener(popup.OnClickCloseRankUp);
         return popup;
     }
 

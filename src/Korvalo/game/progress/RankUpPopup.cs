@@ -26,8 +26,11 @@ public sealed class RankUpPopup : SingletonBehaviour<RankUpPopup>
     /// </summary>
     public float stepInCanvasUnits = 2f;
 
+    Vector3 iconRest;
+
     protected override void Start()
     {
+        iconRest = RankIconOfRankUp.transform.localPosition;
         gameObject.SetActive(false);
         BlindForRankUpView.gameObject.SetActive(false);
         textHeader.text = LangLocalizer.Loc("rankup.title");
@@ -53,6 +56,11 @@ public sealed class RankUpPopup : SingletonBehaviour<RankUpPopup>
     {
         int prevRank = ScoreManager.Instance.prevRank;
         float step = stepInCanvasUnits * ScaleFactor();
+        var icon = RankIconOfRankUp.transform;
+        // A popup closed in the middle of its steps left the icon off its place: start from the rest.
+        icon.DOKill();
+        icon.localPosition = iconRest;
+        icon.localScale = Vector3.One;
 
         BlindForRankUpView.gameObject.SetActive(true);
         BlindForRankUpView.alpha = 0f;
@@ -60,7 +68,6 @@ public sealed class RankUpPopup : SingletonBehaviour<RankUpPopup>
         transform.localScale = Vector3.One * 0.2f;
         transform.DOScale(1f, 0.6f).SetEase(Ease.OutBack);
         if (transform.parent is { } parent) transform.position = parent.position;
-        var icon = RankIconOfRankUp.transform;
         SetRank(prevRank);
         yield return new WaitForSeconds(0.5f);
 

@@ -130,6 +130,35 @@ public class RankTests
     }
 
     [Fact]
+    public void A_popup_closed_in_the_middle_of_its_steps_opens_next_time_with_the_icon_in_its_place()
+    {
+        using var s = ScreensScene.Boot(enemies: 1);
+        s.PlayToResult(win: true);
+        s.ClickWhenShown(s.UI.Result.ContinueButton);
+        s.RunUntil(StateManager.Title, 1f);
+        var popup = s.UI.RankUp;
+        var icon = popup.RankIconOfRankUp.transform;
+        float centre = popup.transform.position.X;
+        s.Host.RunSeconds(0.9f);
+        Assert.True(icon.position.X < centre - 100f);
+        s.Click(s.RankUpClose);
+        s.Host.RunSeconds(0.6f);
+        Assert.False(popup.gameObject.activeInHierarchy);
+
+        // The next match passes a rank again (110 + 60 points: rank 2 to rank 3).
+        s.Click(s.UI.StartButton);
+        s.RunUntil(StateManager.Game, 15f);
+        s.Drop(s.Player);
+        s.RunUntil(StateManager.Result, 3f);
+        s.ClickWhenShown(s.UI.Result.ContinueButton);
+        s.RunUntil(StateManager.Title, 1f);
+        Assert.True(popup.gameObject.activeInHierarchy);
+        s.Host.RunSeconds(0.3f);
+        Assert.Equal(popup.transform.position.X, icon.position.X, 2);
+        Assert.Equal("bronze rank 3", popup.RankName.text);
+    }
+
+    [Fact]
     public void The_gauge_crossing_a_rank_switches_icon_span_and_speed_in_the_same_frame_and_ends_on_the_total()
     {
         using var s = ScreensScene.Boot(enemies: 1);
