@@ -1,0 +1,158 @@
+using System.Numerics;
+
+namespace Korvalo.Engine;
+
+/// <summary>Builds the built-in shapes. Detail is kept low on purpose: the desktop may draw with a software
+/// renderer, where vertex count dominates (16 x 12 spheres draw about twice as fast as 32 x 16).</summary>
+internal static class PrimitiveBuilder
+{
+    const int Slices = 16;
+    const int SphereStacks = 12;
+    const int CapsuleCapStacks = 6;
+
+    readonly record struct Ring(float radius, float y, float normalRadial, float normalY);
+
+    public static void Build(PrimitiveType kind, Mesh mesh)
+    {
+        var p = new List<Vector3>();
+        var n = new List<Vector3>();
+        var t = new List<int>();
+        switch (kind)
+        {
+            case PrimitiveType.Sphere:
+                Lathe(SphereRings(0.5f, 0f, 0f, SphereStacks), p, n, t);
+                break;
+            case PrimitiveType.Capsule:
+                Lathe(SphereRings(0.5f, 0.5f, -0.5f, CapsuleCapStacks * 2), p, n, t);
+                break;
+            case PrimitiveType.Cylinder:
+                Lathe([new Ring(0.5f, 1f, 1f, 0f), new Ring(0.5f, -1f, 1f, 0f)], p, n, t);
+                Disc(1f, 0.5f, up: true, p, n, t);
+                Disc(-1f, 0.5f, up: false, p, n, t);
+                break;
+            case PrimitiveType.Cone:
+            {
+                // Side normals lean up by the slope: (height, radius) normalised in (radial, y).
+                float len = MathF.Sqrt(1f + 0.25f);
+                float nr = 1f / len, ny = 0.5f / len;
+                Lathe([new Ring(0f, 0.5f, nr, ny), new Ring(0.5f, -0.5f, nr, ny)], p, n, t);
+                Disc(-0.5f, 0.5f, up: false, p, n, t);
+                break;
+            }
+            case PrimitiveType.Cube:
+                Cube(p, n, t);
+                break;
+            case PrimitiveType.Plane:
+                Quad(new Vector3(-5, 0, -5), new Vector3(10, 0, 0), new Vector3(0, 0, 10), Vector3.UnitY, p, n, t);
+                break;
+            case PrimitiveType.Quad:
+                Quad(new Vector3(-0.5f, -0.5f, 0), new Vector3(1, 0, 0), new Vector3(0, 1, 0), -Vector3.UnitZ, p, n, t);
+                break;
+            default:
+                throw new ArgumentOutOfRangeException(nameof(kind));
+        }
+        var pa = p.ToArray();
+        var na = n.ToArray();
+        var ta = t.ToArray();
+        Orient(pa, na, ta);
+        mesh.SetRaw(pa, na, ta);
+    }
+
+    /// <summary>Rings from the top pole to the bottom pole. With a split, the upper half is centred at
+    /// <paramref name="topCentre"/> and the lower half at <paramref name="bottomCentre"/> (a capsule).</summary>
+    static Ring[] SphereRings(float r, float topCentre, float bottomCentre, int stacks)
+    {
+        bool split = topCentre != bottomCentre;
+        var rings = new List<Ring>();
+        for (int i = 0; i <= stacks; i++)
+        {
+            float phi = MathF.PI * i / stacks; // 0 at the top
+            float ny = MathF.Cos(phi), nr = MathF.Sin(phi);
+            float c = i * 2 <= stacks ? topCentre : bottomCentre;
+            if (i * 2 == stacks && split)
+            {
+                rings.Add(new Ring(r, topCentre, 1f, 0f));
+                rings.Add(new Ring(r, bottomCentre, 1f, 0f));
+                continue;
+            }
+            rings.Add(new Ring(r * nr, c + r * ny, nr, ny));
+        }
+        return rings.ToArray();
+    }
+
+    static void Lathe(Ring[] rings, List<Vector3> p, List<Vector3> n, List<int> t)
+    {
+        int start = p.Count;
+        foreach (var ring in rings)
+        {
+            for (int j = 0; j < Slices; j++)
+            {
+                float a = MathF.Tau * j / Slices;
+                float c = MathF.Cos(a), s = MathF.Sin(a);
+                p.Add(new Vector3(ring.radius * c, ring.y, ring.radius * s));
+                n.Add(Vector3.Normalize(new Vector3(ring.normalRadial * c, ring.normalY, ring.normalRadial * s)));
+            }
+        }
+        for (int k = 0; k + 1 < rings.Length; k++)
+        {
+            bool topPoint = rings[k].radius < 1e-6f, bottomPoint = rings[k + 1].radius < 1e-6f;
+            for (int j = 0; j < Slices; j++)
+            {
+                int j1 = (j + 1) % Slices;
+                int a = start + k * Slices + j, b = start + k * Slices + j1;
+                int c = start + (k + 1) * Slices + j, d = start + (k + 1) * Slices + j1;
+                if (!topPoint) { t.Add(a); t.Add(b); t.Add(d); }
+                if (!bottomPoint) { t.Add(a); t.Add(d); t.Add(c); }
+            }
+        }
+    }
+
+    static void Disc(float y, float r, bool up, List<Vector3> p, List<Vector3> n, List<int> t)
+    {
+        var normal = up ? Vector3.UnitY : -Vector3.UnitY;
+        int centre = p.Count;
+        p.Add(new Vector3(0, y, 0)); n.Add(normal);
+        for (int j = 0; j < Slices; j++)
+        {
+            float a = MathF.Tau * j / Slices;
+            p.Add(new Vector3(r * MathF.Cos(a), y, r * MathF.Sin(a))); n.Add(normal);
+        }
+        for (int j = 0; j < Slices; j++)
+        {
+            t.Add(centre); t.Add(centre + 1 + j); t.Add(centre + 1 + (j + 1) % Slices);
+        }
+    }
+
+    static void Cube(List<Vector3> p, List<Vector3> n, List<int> t)
+    {
+        Span<Vector3> axes = [Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ];
+        foreach (var normal in axes)
+        {
+            // Two edge directions perpendicular to the face normal.
+            var u = MathF.Abs(normal.Y) > 0.5f ? Vector3.UnitX : Vector3.UnitY;
+            var v = Vector3.Cross(normal, u);
+            var corner = normal * 0.5f - u * 0.5f - v * 0.5f;
+            Quad(corner, u, v, normal, p, n, t);
+        }
+    }
+
+    static void Quad(Vector3 corner, Vector3 u, Vector3 v, Vector3 normal, List<Vector3> p, List<Vector3> n, List<int> t)
+    {
+        int s = p.Count;
+        p.Add(corner); p.Add(corner + u); p.Add(corner + u + v); p.Add(corner + v);
+        for (int i = 0; i < 4; i++) n.Add(normal);
+        t.Add(s); t.Add(s + 1); t.Add(s + 2);
+        t.Add(s); t.Add(s + 2); t.Add(s + 3);
+    }
+
+    /// <summary>Turns every triangle so that its front (clockwise from in front) faces along its vertex normals.</summary>
+    static void Orient(Vector3[] p, Vector3[] n, int[] t)
+    {
+        for (int i = 0; i < t.Length; i += 3)
+        {
+            int a = t[i], b = t[i + 1], c = t[i + 2];
+            var face = Vector3.Cross(p[b] - p[a], p[c] - p[a]);
+            if (Vector3.Dot(face, n[a] + n[b] + n[c]) < 0) { t[i + 1] = c; t[i + 2] = b; }
+        }
+    }
+}

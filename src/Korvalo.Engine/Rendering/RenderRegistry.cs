@@ -1,0 +1,33 @@
+namespace Korvalo.Engine;
+
+/// <summary>
+/// What the host draws this frame: every renderer, light and effect that is enabled on an active object, in the
+/// order they became so. Components join on enable and leave on disable; the lists are never walked while the
+/// scene changes them (the host draws in its own step of the frame).
+/// </summary>
+internal static class RenderRegistry
+{
+    public static readonly List<MeshRenderer> meshRenderers = new();
+    public static readonly List<TrailRenderer> trails = new();
+    public static readonly List<ParticleSystem> particleSystems = new();
+    public static readonly List<Light> lights = new();
+
+    static RenderRegistry() => EngineStatics.OnReset(Clear);
+
+    static void Clear()
+    {
+        meshRenderers.Clear();
+        trails.Clear();
+        particleSystems.Clear();
+        lights.Clear();
+    }
+
+    public static void Add(MeshRenderer r) { if (!meshRenderers.Contains(r)) meshRenderers.Add(r); }
+    public static void Remove(MeshRenderer r) => meshRenderers.Remove(r);
+    public static void Add(TrailRenderer r) { if (!trails.Contains(r)) trails.Add(r); }
+    public static void Remove(TrailRenderer r) => trails.Remove(r);
+    public static void Add(ParticleSystem p) { if (!particleSystems.Contains(p)) particleSystems.Add(p); }
+    public static void Remove(ParticleSystem p) => particleSystems.Remove(p);
+    public static void Add(Light l) { if (!lights.Contains(l)) lights.Add(l); }
+    public static void Remove(Light l) => lights.Remove(l);
+}

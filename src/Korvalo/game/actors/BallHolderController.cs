@@ -1,0 +1,302 @@
+using System.Collections;
+
+/// <summary>
+/// The character, player and bot alike: steers toward its input, rolls a snowball in front of it that grows as it
+/// goes, throws it on request, is knocked back by hits, is carried back by the claw while it has lives, and
+/// otherwise dies in the dead area, crediting the kill to whoever hit it last. It grows with every kill.
+/// Who drives it each physics step (<see cref="_FixedUpdate"/>) is decided elsewhere: the player's feedback
+/// component during the match, the match rules for bots.
+/// </summary>
+public sealed class BallHolderController : Component
+{
+    /// <summary>Smallest held snowball a shot releases.</summary>
+    public const float MinShootSize = 0.6f;
+
+    public string PlayerName { get; set; } = "";
+    public int Rank { get; set; }
+
+    /// <summary>True from the fatal fall until the next count-down.</summary>
+    public bool isDead { get; private set; }
+    public int killCount { get; private set; }
+
+    /// <summary>Rescues left.</summary>
+    public int LifeCount { get; set; }
+
+    public SnowBall? heldBall { get; private set; }
+
+    BallHolderController? lastBlow;
+
+    /// <summary>The character whose snowball hit this one last (accepted hits); a destroyed one counts as none.</summary>
+    public BallHolderController? lastBlowPlayer => lastBlow is { isDestroyed: false } ? lastBlow : null;
+
+    /// <summary>Falls into the dead area with no life left, right after <see cref="isDead"/> is set.</summary>
+    public event Action? OnDead;
+    /// <summary>An accepted snowball hit, with the knock-back force.</summary>
+    public event Action<Vector3>? OnJumping;
+    /// <summary>The ground check finds ground after a step without it.</summary>
+    public event Action? OnLanding;
+    /// <summary>A character died whose last hit came from this one; carries the victim's kill count.</summary>
+    public event Action<int>? OnKillPlayer;
+    /// <summary>This character's snowball hit another character (accepted or not).</summary>
+    public event Action? OnHitSnowballToPlayer;
+    /// <summary>This character's snowball ran into another snowball.</summary>
+    public event Action? OnHitSnowballToSnowball;
+
+    /// <summary>The steering source: the swipe stick for the player, an AI wrapper for bots (or for autoplay).</summary>
+    public ISnowBallInput? input;
+    /// <summary>Its transform is where the held snowball sits.</summary>
+    public Transform? snowBallHoldPos;
+    public float MoveSensitivity = 1f;
+    public float RotateSensitivity = 1f;
+    public float DefScale = 1f;
+    public RescueArm? RescueObject;
+
+    Rigidbody? rigid;
+    bool isStanding = true;
+    bool isRescued;
+    int onGroundConditionLayerMask;
+    Coroutine? snowballMakingReserve;
+    // Making routines started before the last clean-up end without making a ball.
+    int makingEpoch;
+
+    /// <summary>The handle of the snowball-making routine started last.</summary>
+    public Coroutine? SnowballMakingReserve => snowballMakingReserve;
+
+    public bool IsStanding => isStanding;
+    public bool IsRescued => isRescued;
+
+    Rigidbody Body => rigid ??= GetComponent<Rigidbody>()
+        ?? throw new InvalidOperationException($"character '{name}' has no rigid body");
+
+    protected override void Start()
+    {
+        rigid = GetComponent<Rigidbody>();
+        onGroundConditionLayerMask = LayerMask.GetMask("FieldCollider");
+        StateManager.CountDown.OnStart.Subscribe(_ =>
+        {
+            isDead = false;
+            isStanding = true;
+            killCount = 0;
+        });
+        OnKillPlayer += GrowOnKill;
+        StateManager.Back.OnStart.Subscribe(_ => CleanUp());
+    }
+
+    /// <summary>One physics step of a driven character: ground check, then steering and movement.</summary>
+    public void _FixedUpdate()
+    {
+        UpdateStatus();
+        UpdatePosition();
+    }
+
+    /// <summary>The ground check: a short ray down against the field.</summary>
+    public void UpdateStatus()
+    {
+        if (onGroundConditionLayerMask == 0) onGroundConditionLayerMask = LayerMask.GetMask("FieldCollider");
+        bool hit = Physics.Raycast(transform.position + Vector3.UnitY * 0.1f, -Vector3.UnitY, 0.2f, onGroundConditionLayerMask);
+        if (hit && !isStanding)
+        {
+            OnLanding?.Invoke();
+            if (heldBall is null) MakeSnowBall(0f, 0.5f);
+        }
+        isStanding = hit;
+    }
+
+    /// <summary>Turns toward the input and moves; a held snowball grows by the distance covered.</summary>
+    public void UpdatePosition()
+    {
+        if (isRescued) return;
+        var ball = heldBall;
+        float k = ball is not null ? 1f + 0.2f / (ball.Size + 0.2f) : 2f;
+
+        var d = input is null ? Vector3.Zero : input.Direction;
+        var s = new Vector3(d.X * MathF.Abs(d.X), d.Y * MathF.Abs(d.Y), d.Z);
+        if (s.LengthSquared() == 0f) return;
+
+        var body = Body;
+        var v = Vector3.Slerp(transform.forward, s, RotateSensitivity);
+        body.MoveRotation(Quaternion.LookRotation(v, Vector3.UnitY));
+
+        // The body's own position: a move of a dynamic body reaches the transform only after the step.
+        var p0 = body.position;
+        float scale = transform.localScale.X;
+        body.MovePosition(p0 + v * (k * MoveSensitivity) * ((scale - 1f) * 0.2f + 1f));
+        if (ball is not null)
+        {
+            float moved = Vector3.Distance(body.position, p0);
+            ball.UpdateSize(moved * ((scale - 1f) * 0.5f + 1f));
+        }
+    }
+
+    /// <summary>The player's first snowball of a match: size 0.6 after half a second.</summary>
+    public void SetSnowBall() => MakeSnowBall(0.6f, 0.5f);
+
+    /// <summary>
+    /// Starts the snowball-making routine and keeps its handle: after <paramref name="delayTime"/> seconds, once
+    /// standing, the character gets a snowball of <paramref name="size"/> unless it already holds one.
+    /// </summary>
+    public Coroutine? MakeSnowBall(float size, float delayTime)
+    {
+        if (isDestroyed || !gameObject.activeInHierarchy) return null;
+        snowballMakingReserve = StartCoroutine(_MakeSnowBall(size, delayTime, makingEpoch));
+        return snowballMakingReserve;
+    }
+
+    IEnumerator _MakeSnowBall(float size, float delayTime, int epoch)
+    {
+        yield return new WaitForSeconds(delayTime);
+        while (!isStanding) yield return null;
+        if (epoch != makingEpoch || heldBall is not null) yield break;
+        if (StateIs(StateManager.Title) || StateIs(StateManager.SkinUI) || StateIs(StateManager.SettingUI)) yield break;
+        var anchor = snowBallHoldPos ?? transform;
+        var ball = PoolManager.Instance.snowballPool.Rent();
+        heldBall = ball;
+        ball.Init(this, anchor, size);
+        ball.SizeUpRatio = 0.2f;
+    }
+
+    /// <summary>Position at the origin, facing yaw 135°, scale <see cref="DefScale"/>.</summary>
+    public void initAttitude()
+    {
+        transform.position = Vector3.Zero;
+        transform.rotation = Quaternion.Euler(0f, 135f, 0f);
+        transform.localScale = Vector3.One * DefScale;
+    }
+
+    /// <summary>True when a shot would be refused: no held snowball, or one smaller than 0.6.</summary>
+    public bool CanShoot() => heldBall is null || heldBall.Size < MinShootSize;
+
+    /// <summary>The shot request of inputs and AIs.</summary>
+    public void Shoot()
+    {
+        if (CanShoot()) return;
+        ShootSnowBall();
+        MakeSnowBall(0f, 0.5f);
+    }
+
+    void ShootSnowBall()
+    {
+        var ball = heldBall;
+        if (StateIs(StateManager.CountDown) || ball is null) return;
+        ball.AccelDirection = transform.forward.normalized;
+        var body = ball.Body;
+        if (body is not null) body.useGravity = true;
+        ball.SizeUpRatio = 0.3f;
+        ball.HolderAnchor = null;
+        heldBall = null;
+    }
+
+    /// <summary>Called by a snowball leaving this character's hands.</summary>
+    public void OnDestroyOwnsBall(SnowBall destroiedBall)
+    {
+        if (heldBall != destroiedBall) return;
+        heldBall = null;
+        MakeSnowBall(0f, 0.5f);
+    }
+
+    /// <summary>Called by a snowball that hits this character; balls below 0.4 × its scale are ignored.</summary>
+    public void OnHitBySnowBall(Vector3 shotDir, float snowballSize, BallHolderController blowPlayer)
+    {
+        if (snowballSize < 0.4f * transform.localScale.X) return;
+        Body.AddForce(shotDir, ForceMode.Acceleration);
+        OnJumping?.Invoke(shotDir);
+
+        var pools = PoolManager.Instance;
+        var fx = pools.blowEffectPool.Rent();
+        fx.transform.position = transform.position;
+        fx.Play(1.6f, pools.blowEffectPool, transform);
+
+        var ball = heldBall;
+        if (ball is not null)
+        {
+            heldBall = null;
+            ball.Crash();
+            MakeSnowBall(0f, 1.5f);
+        }
+        lastBlow = blowPlayer;
+    }
+
+    public void HitSnowballToEnemy() => OnHitSnowballToPlayer?.Invoke();
+
+    public void HitSnowballToSnowball() => OnHitSnowballToSnowball?.Invoke();
+
+    /// <summary>Destroys the character's scene object.</summary>
+    public void Destroy() => Destroy(gameObject);
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (other.CompareTag("DeadArea")) EnterDeadArea();
+        else if (other.CompareTag("Player"))
+        {
+            // One push per meeting: a character's push trigger reports the other's solid body; the reports of
+            // the other's trigger (against this body and this trigger) would push again.
+            if (other.isTrigger || other.GetComponentInParent<BallHolderController>() == this) return;
+            Body.AddForce((transform.position - other.transform.position) * 100f, ForceMode.Acceleration);
+        }
+    }
+
+    void EnterDeadArea()
+    {
+        if (isRescued) return;
+        // Dead already: a second dead-area contact must not count a second elimination.
+        if (isDead) return;
+        if (LifeCount > 0)
+        {
+            Rescue();
+            return;
+        }
+        lastBlowPlayer?.OnKillPlayer?.Invoke(killCount);
+        isDead = true;
+        OnDead?.Invoke();
+    }
+
+    void Rescue()
+    {
+        LifeCount--;
+        isRescued = true;
+        var body = Body;
+        body.isKinematic = true;
+        transform.DOMoveX(0f, 2f).SetDelay(0.3f).SetEase(Ease.InOutQuint);
+        transform.DOMoveZ(0f, 2f).SetDelay(0.3f).SetEase(Ease.InOutQuint);
+        transform.DOMoveY(4f, 2f).SetDelay(0.3f).SetEase(Ease.OutQuad).OnComplete(() =>
+        {
+            body.isKinematic = false;
+            isRescued = false;
+            RescueObject?.Bye();
+        });
+        RescueObject?.Rescue();
+    }
+
+    // Own OnKillPlayer listener: one more kill, and a size step that grows with the victim's own kills.
+    void GrowOnKill(int victimKillCount)
+    {
+        killCount++;
+        float target = (victimKillCount + 1) * 0.5f + transform.localScale.X;
+        transform.DOScale(target, 0.3f).SetEase(Ease.OutBack)
+            .OnComplete(() => transform.position += Vector3.UnitY * 0.01f);
+    }
+
+    void CleanUp()
+    {
+        try
+        {
+            // Pending making routines of this match must not hand out a ball in the next one.
+            makingEpoch++;
+            // Back shifts on to Title inside its own start, and every ball returns itself at Title start, so the
+            // held ball may already be in the pool here: let go of it in either case.
+            var ball = heldBall;
+            if (ball is not null)
+            {
+                if (ball.gameObject.activeSelf) PoolManager.Instance.snowballPool.Return(ball);
+                heldBall = null;
+            }
+            if (!isDead && snowballMakingReserve is not null) StopCoroutine(snowballMakingReserve);
+        }
+        catch (Exception e)
+        {
+            Debug.LogException(e);
+        }
+    }
+
+    static bool StateIs(StateManager.State state) => StateManager.HasInstance && StateManager.Instance.NowStateIs(state);
+}

@@ -1,0 +1,47 @@
+/// <summary>
+/// Follows its target at a fixed direction and at a distance that grows with the target's scale, so a character
+/// that grows after kills stays in frame. Moves the object it is on; only the position follows.
+/// </summary>
+public sealed class CameraRig : Component
+{
+    public Transform? Target;
+
+    /// <summary>How strongly the distance depends on the target's scale; below 1 for a non-zero distance.</summary>
+    public float ratioBySize = 1f;
+
+    /// <summary>Unit direction from the target to the rig.</summary>
+    public Vector3 defaultDir;
+    public float defaultDistance;
+    public float currentDistance;
+
+    bool measured;
+
+    public void ChangeTarget(Transform? newTarget) => Target = newTarget;
+
+    // The first enabled frame: the direction and base distance are measured once, from wherever the rig and its
+    // target stand, and kept for every later match.
+    protected override void Start() => Measure();
+
+    protected override void LateUpdate()
+    {
+        if (!measured && !Measure()) return;
+        var target = Target;
+        if (target is null || target.isDestroyed) return;
+        currentDistance = defaultDistance * (ratioBySize * target.localScale.X + 1f);
+        transform.position = target.position + defaultDir * currentDistance;
+    }
+
+    bool Measure()
+    {
+        if (measured) return true;
+        var target = Target;
+        if (target is null || target.isDestroyed) return false;
+        var offset = transform.position - target.position;
+        float length = offset.Length();
+        defaultDistance = length * (1f - ratioBySize);
+        defaultDir = length > 0f ? offset / length : Vector3.UnitZ * -1f;
+        currentDistance = defaultDistance;
+        measured = true;
+        return true;
+    }
+}

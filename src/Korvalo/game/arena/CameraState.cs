@@ -1,0 +1,116 @@
+/// <summary>
+/// Switches the one scene camera between the title view and the match view and decides whom it follows: the
+/// player during a match and, after a lost match, the character that knocked the player out (the kill cam).
+/// </summary>
+public sealed class CameraState : Component
+{
+    /// <summary>A fixed view: world position, Euler angles in degrees, vertical field of view.</summary>
+    [Serializable]
+    public sealed class CameraSetting
+    {
+        public Vector3 position;
+        public Vector3 rotation;
+        public float FieldOfView = 60f;
+    }
+
+    const int NoView = -1;
+    const int GameView = 1;
+    const int TitleView = 2;
+
+    public BallHolderController? Player;
+    public Camera? camera;
+    public CameraRig? cameraRig;
+    public CameraSetting InTitleSetting = new();
+    public CameraSetting InGameSetting = new();
+
+    /// <summary>The view applied last: −1 none, 1 match, 2 title.</summary>
+    public int index = NoView;
+
+    BallHolderController? killCamTarget;
+    Action? onKillCamTargetDead;
+
+    /// <summary>The kill cam is on for a lost match while the setting allows it.</summary>
+    public bool isKillCamMode => PresentationLinks.EnableKillCameraResult() && PresentationLinks.PlayerOrder() > 1;
+
+    protected override void Awake()
+    {
+        camera ??= GetComponent<Camera>();
+        ChangeTitleState();
+    }
+
+    protected override void Start()
+    {
+        SetRig(false);
+        StateManager.Title.OnStart.Subscribe(this, static (_, s) =>
+        {
+            s.EndKillCam();
+            s.SetRig(false);
+            s.ChangeTitleState();
+        });
+        StateManager.CountDown.OnStart.Subscribe(this, static (_, s) =>
+        {
+            s.EndKillCam();
+            s.SetRig(true);
+            s.cameraRig?.ChangeTarget(s.Player?.transform);
+            s.ChangeGameState();
+        });
+        StateManager.Success.OnStart.Subscribe(this, static (_, s) => s.SetRig(false));
+        StateManager.LosePlayer.OnStart.Subscribe(this, static (_, s) => s.SetRig(false));
+        StateManager.Result.OnStart.Subscribe(this, static (_, s) => s.StartKillCam());
+    }
+
+    public void ChangeTitleState()
+    {
+        if (index == TitleView) return;
+        index = TitleView;
+        SetRig(false);
+        ChangeState(InTitleSetting);
+    }
+
+    public void ChangeGameState()
+    {
+        if (index == GameView) return;
+        index = GameView;
+        ChangeState(InGameSetting);
+    }
+
+    void ChangeState(CameraSetting setting)
+    {
+        if (camera is null) return;
+        camera.transform.position = setting.position;
+        camera.transform.rotation = Quaternion.Euler(setting.rotation);
+        camera.fieldOfView = setting.FieldOfView;
+    }
+
+    void SetRig(bool on)
+    {
+        if (cameraRig is not null) cameraRig.enabled = on;
+    }
+
+    void StartKillCam()
+    {
+        if (!isKillCamMode || Player is null) return;
+        var attacker = Player.lastBlowPlayer;
+        if (attacker is null || attacker.isDead) return;
+        EndKillCam();
+        SetRig(true);
+        cameraRig?.ChangeTarget(attacker.transform);
+        killCamTarget = attacker;
+        onKillCamTargetDead ??= OnKillCamTargetDead;
+        attacker.OnDead += onKillCamTargetDead;
+    }
+
+    void OnKillCamTargetDead()
+    {
+        // Only while the rig still follows this character: a later match must not lose its camera to it.
+        if (killCamTarget is not null && cameraRig is not null && cameraRig.Target == killCamTarget.transform) SetRig(false);
+        EndKillCam();
+    }
+
+    // The attacker's death stops following it only for this kill cam; the handler goes with it.
+    void EndKillCam()
+    {
+        if (killCamTarget is not null && onKillCamTargetDead is not null) killCamTarget.OnDead -= onKillCamTargetDead;
+        killCamTarget = null;
+    }
+}

@@ -1,0 +1,5 @@
+/// <summary>Debugging aid: reports when its scene object is destroyed.</summary>
+public sealed class FindDestroy : Component
+{
+    protected override void OnDestroy() => Debug.LogError("OnDestroy!");
+}

@@ -1,0 +1,173 @@
+/// <summary>
+/// Runs the match: creates the bots at matching, places them at the countdown, drives them every physics step,
+/// counts eliminations, switches the bots' behaviour as the match thins out and decides defeat or victory.
+/// </summary>
+public sealed class GameRuleController : SingletonBehaviour<GameRuleController>
+{
+    /// <summary>Bot nicknames, shuffled anew for every match; the scene fills the table.</summary>
+    public static string[] nameList = [];
+
+    /// <summary>Raised once per counted elimination, with the eliminated character (player or bot).</summary>
+    public event Action<BallHolderController>? OnDeadPlayer;
+
+    /// <summary>Raised with the winner when the match is decided.</summary>
+    public event Action<BallHolderController>? OnWonPlayer;
+
+    /// <summary>Number of bots per match; the scene sets the real value.</summary>
+    public int enemyNum = 1;
+
+    /// <summary>The player's character (scene reference).</summary>
+    public BallHolderController player = null!;
+
+    /// <summary>Template of a bot: a character whose input is an <see cref="AIInputWrapper"/>.</summary>
+    public Prefab<BallHolderController> EnemyTemplate = null!;
+
+    /// <summary>Characters still in the match, the player included.</summary>
+    public int nowPlayerCount;
+
+    readonly List<BallHolderController> activeEnemies = new();
+    readonly List<Transform> spawnBuffer = new();
+    bool playerCounted;
+
+    public BallHolderController Player => player;
+
+    /// <summary>Characters in a match: the bots and the player.</summary>
+    public int PlayerNum => enemyNum + 1;
+
+    /// <summary>Bots of the current match still in play, in creation order (iterate, never modify).</summary>
+    public IReadOnlyList<BallHolderController> ActiveEnemies => activeEnemies;
+
+    static GameRuleController() => EngineStatics.OnReset(static () => nameList = []);
+
+    protected override void Start()
+    {
+        Debug.LogError("system.out GameRuleController Start...........");
+        StateManager.Title.OnStart.Subscribe(_ => ClearEnemies());
+        StateManager.Matching.OnStart.Subscribe(_ => CreateEnemies());
+        StateManager.CountDown.OnStart.Subscribe(_ => PlaceEnemies());
+        player.OnDead += OnPlayerDeadFirst;
+        Observable.Merge(StateManager.Game.OnFixedUpdate, StateManager.LosePlayer.OnFixedUpdate, StateManager.Result.OnFixedUpdate)
+            .Subscribe(_ => DriveEnemies());
+        player.OnDead += OnPlayerDeadSecond;
+    }
+
+    /// <summary>Sets the behaviour of every bot still in play, in list order.</summary>
+    public void ChangeAllEnemiesAI(AIInputWrapper.AiType type)
+    {
+        for (int i = 0; i < activeEnemies.Count; i++)
+            activeEnemies[i].GetComponent<AIInputWrapper>()?.ChangeAI(type);
+    }
+
+    void ClearEnemies()
+    {
+        for (int i = 0; i < activeEnemies.Count; i++) activeEnemies[i].Destroy();
+        activeEnemies.Clear();
+    }
+
+    void CreateEnemies()
+    {
+        var shuffled = (string[])nameList.Clone();
+        Random.Shuffle(shuffled);
+        nameList = shuffled;
+        if (nameList.Length < enemyNum)
+            Debug.LogWarning($"only {nameList.Length} nicknames for {enemyNum} bots: names repeat");
+        for (int i = 0; i < enemyNum; i++) CreateEnemy(i);
+        nowPlayerCount = enemyNum + 1;
+        playerCounted = false;
+    }
+
+    void CreateEnemy(int i)
+    {
+        int rank = Math.Clamp(MatchLinks.PlayerRank() + Random.Range(-10, 10), 0, Math.Max(0, MatchLinks.RankCount() - 1));
+        var bot = Instantiate(EnemyTemplate, transform);
+        bot.gameObject.SetActive(false);
+        // A short table would otherwise fail the whole match; repeating a name is harmless.
+        bot.PlayerName = nameList.Length > 0 ? nameList[i % nameList.Length] : "";
+        bot.OnDead += () => LosePlayer(bot);
+        bot.Rank = rank;
+        var body = bot.GetComponent<Rigidbody>();
+        if (body is not null) body.useGravity = false;
+        MatchLinks.GetRandomSkin()?.RegisterController(bot);
+        // A lone bot is asked to attack; the wrapper keeps that choice for its first frame (see AIInputWrapper).
+        bot.GetComponent<AIInputWrapper>()?.ChangeAI(enemyNum == 1 ? AIInputWrapper.AiType.AttackPlayer : AIInputWrapper.AiType.Random);
+        activeEnemies.Add(bot);
+    }
+
+    void PlaceEnemies()
+    {
+        var field = FieldManager.Instance.currentField;
+        spawnBuffer.Clear();
+        if (field is not null)
+        {
+            var points = field.SpawnPoints;
+            for (int i = 0; i < points.Length; i++) spawnBuffer.Add(points[i]);
+        }
+        Random.Shuffle(spawnBuffer);
+        for (int k = 0; k < activeEnemies.Count; k++)
+        {
+            var bot = activeEnemies[k];
+            var offset = Random.insideUnitCircle * 4f;
+            var target = spawnBuffer.Count > 0 ? spawnBuffer[k % spawnBuffer.Count].position : Vector3.Zero;
+            target += new Vector3(offset.X, 0f, offset.Y);
+            bot.gameObject.SetActive(true);
+            bot.transform.SetParent(transform);
+            bot.initAttitude();
+            bot.transform.position = new Vector3(target.X, 0f, target.Z);
+            bot.transform.rotation = Quaternion.Euler(0f, Random.Range(0f, 360f), 0f);
+            var body = bot.GetComponent<Rigidbody>();
+            if (body is not null) body.useGravity = true;
+            bot.SetSnowBall();
+        }
+    }
+
+    void DriveEnemies()
+    {
+        for (int i = 0; i < activeEnemies.Count; i++)
+        {
+            var bot = activeEnemies[i];
+            bot.UpdateStatus();
+            bot.UpdatePosition();
+        }
+    }
+
+    void OnPlayerDeadFirst()
+    {
+        if (playerCounted) return;
+        if (activeEnemies.Count > 0)
+        {
+            StateManager.Instance.ShiftTo(StateManager.LosePlayer);
+            ChangeAllEnemiesAI(AIInputWrapper.AiType.RandomWalk);
+        }
+    }
+
+    void OnPlayerDeadSecond() => LosePlayer(player);
+
+    /// <summary>Counts one elimination and decides the match when it is over.</summary>
+    void LosePlayer(BallHolderController machine)
+    {
+        if (nowPlayerCount < 2) return;
+        // A character that falls through the dead area again after its elimination is not counted twice.
+        if (machine == player)
+        {
+            if (playerCounted) return;
+            playerCounted = true;
+        }
+        else if (!activeEnemies.Contains(machine)) return;
+
+        nowPlayerCount--;
+        if (machine != player)
+        {
+            activeEnemies.Remove(machine);
+            Destroy(machine.gameObject, 2f);
+        }
+        OnDeadPlayer?.Invoke(machine);
+        if (!player.isDead && activeEnemies.Count == 0) StateManager.Instance.ShiftTo(StateManager.Success);
+        if (!player.isDead && activeEnemies.Count == 2) ChangeAllEnemiesAI(AIInputWrapper.AiType.AttackPlayer);
+        if (player.isDead && activeEnemies.Count == 1)
+        {
+            ChangeAllEnemiesAI(AIInputWrapper.AiType.Stay);
+            OnWonPlayer?.Invoke(activeEnemies[0]);
+        }
+        if (!player.isDead && activeEnemies.Count == 0) OnWonPlayer?.Invoke(player);
+    }
+}

@@ -1,0 +1,199 @@
+/// <summary>
+/// The match's actors as scene content: the character body (player and bot share it), the snowball, the crash
+/// and blow effects, the wheel trail and the pool manager that holds them. The tuned values live here, each with
+/// where it comes from. A plain capsule with two wheels stands in for the skins.
+/// </summary>
+public static class ActorTemplates
+{
+    public const string FieldLayer = "FieldCollider";
+
+    // ---- character ----
+
+    // 50 steps/s × k 1.25 (a fresh 0.6 ball) × 0.12 = 7.5 units/s: a 25-unit field is crossed in about 3.3 s;
+    // empty-handed (k 2) 12 units/s, with a size-2 ball (k 1.09) 6.5 units/s.
+    public const float CharacterMoveSensitivity = 0.12f;
+    // Takes a fifth of the remaining turn each step: a 90° turn is 90 % done within 0.2 s.
+    public const float CharacterRotateSensitivity = 0.2f;
+    public const float CharacterDefScale = 1f;
+    // A hit changes the velocity by 15 × (size + 1) per unit of direction (750 × 0.02 s). With drag 4 (velocity
+    // × 1/1.08 per step) a 0.6 ball pushes a character about 6.5 units, a size-1 ball 8, a size-2 ball 12: felt
+    // every time, fatal from the middle of a 25-unit field only for big balls.
+    public const float CharacterDrag = 4f;
+    public const float CharacterRadius = 0.5f;
+    public const float CharacterHeight = 1.6f;
+    // The push trigger reaches 0.1 beyond the body, so two characters are pushed apart just before they touch.
+    public const float CharacterPushRadius = 0.6f;
+    // The hold point sits just in front of the body and a hair above the ground: the ball (drawn forward and up
+    // from its pivot) never overlaps its holder and does not rub the floor while held.
+    public static readonly Vector3 HoldPosition = new(0f, 0.03f, CharacterRadius + 0.05f);
+    static readonly Vector3 LeftWheel = new(-0.35f, 0.2f, 0f);
+    static readonly Vector3 RightWheel = new(0.35f, 0.2f, 0f);
+
+    // ---- snowball ----
+
+    // 0.28 per step is 14 units/s, about twice a character's pace, so a thrown ball outruns its target.
+    public const float SnowBallSpeed = 0.28f;
+    // Unit diameter at scale 1, so a ball's diameter equals its Size; drawn forward and up from the pivot so it
+    // rests on the ground and grows away from its holder.
+    public const float SnowBallRadius = 0.5f;
+    static readonly Vector3 SnowBallCenter = new(0f, SnowBallRadius, SnowBallRadius);
+
+    /// <summary>
+    /// A character with its body and controller and no steering source: the caller sets <c>input</c> (the swipe
+    /// stick for the player, the AI wrapper for bots or for autoplay).
+    /// </summary>
+    public static BallHolderController CreateCharacter(string name, Transform? parent = null)
+    {
+        var root = new GameObject(name, parent) { tag = "Player" };
+
+        var body = root.AddComponent<Rigidbody>();
+        body.mass = 1f;
+        body.drag = CharacterDrag;
+        body.useGravity = true;
+        body.freezeRotation = true;
+
+        var capsule = root.AddComponent<CapsuleCollider>();
+        capsule.radius = CharacterRadius;
+        capsule.height = CharacterHeight;
+        capsule.center = new Vector3(0f, CharacterHeight * 0.5f, 0f);
+
+        var push = root.AddComponent<SphereCollider>();
+        push.isTrigger = true;
+        push.radius = CharacterPushRadius;
+        push.center = new Vector3(0f, CharacterHeight * 0.5f, 0f);
+
+        var character = root.AddComponent<BallHolderController>();
+        character.MoveSensitivity = CharacterMoveSensitivity;
+        character.RotateSensitivity = CharacterRotateSensitivity;
+        character.DefScale = CharacterDefScale;
+
+        var hold = new GameObject("SnowBallHoldPos", root.transform);
+        hold.transform.localPosition = HoldPosition;
+        character.snowBallHoldPos = hold.transform;
+
+        var look = new GameObject("Body", root.transform);
+        for (int i = 0; i < 2; i++)
+        {
+            var wheel = new GameObject(i == 0 ? "WheelL" : "WheelR", look.transform);
+            wheel.transform.localPosition = i == 0 ? LeftWheel : RightWheel;
+        }
+
+        character.RescueObject = CreateRescueArm(root.transform);
+        return character;
+    }
+
+    /// <summary>The wheel anchors of the placeholder body (where the trails attach).</summary>
+    public static Transform[] WheelAnchors(BallHolderController character)
+    {
+        var look = character.transform.Find("Body")!;
+        return [look.Find("WheelL")!, look.Find("WheelR")!];
+    }
+
+    /// <summary>The player's character: steered by the swipe stick, throwing on release.</summary>
+    public static BallHolderController CreatePlayer(Transform? parent = null)
+    {
+        var player = CreateCharacter("Player", parent);
+        player.input = player.gameObject.AddComponent<SwipeController>();
+        player.gameObject.AddComponent<ShootController>();
+        return player;
+    }
+
+    /// <summary>A character template; <paramref name="configure"/> attaches what differs (a bot's AI input).</summary>
+    public static Prefab<BallHolderController> CharacterTemplate(string name, Action<BallHolderController>? configure = null) =>
+        new(name, () =>
+        {
+            var character = CreateCharacter(name);
+            configure?.Invoke(character);
+            return character.gameObject;
+        });
+
+    // The claw rides above its character: dropped from 10 to 2 units over it, gripping, then flying off to 15.
+    // Its constraint keeps it centred over the character in x and z; the height is its own.
+    static RescueArm CreateRescueArm(Transform character)
+    {
+        var go = new GameObject("RescueArm", character);
+        var constraint = go.AddComponent<PositionConstraint>();
+        constraint.source = character;
+        constraint.translationAxis = Axis.X | Axis.Z;
+        constraint.constraintActive = false;
+        var arm = go.AddComponent<RescueArm>();
+        arm.playerConstraint = constraint;
+        var arm1 = new GameObject("Arm1", go.transform);
+        arm1.transform.localPosition = new Vector3(-0.3f, 0f, 0f);
+        var arm2 = new GameObject("Arm2", go.transform);
+        arm2.transform.localPosition = new Vector3(0.3f, 0f, 0f);
+        arm.arm1 = arm1.transform;
+        arm.arm2 = arm2.transform;
+        return arm;
+    }
+
+    /// <summary>The snowball: a ball of unit diameter at scale 1, held ones without gravity.</summary>
+    public static Prefab<SnowBall> SnowBallTemplate(Transform? mainCamera = null) =>
+        new("SnowBall", () =>
+        {
+            var root = new GameObject("SnowBall") { tag = "SnowBall" };
+            var body = root.AddComponent<Rigidbody>();
+            body.mass = 1f;
+            // Switched on at release or a bounce, never off again: a re-rented ball keeps it and simply rests on
+            // the ground while held.
+            body.useGravity = false;
+            // The collider is off-centre; turning would swing it around the pivot.
+            body.freezeRotation = true;
+            var sphere = root.AddComponent<SphereCollider>();
+            sphere.radius = SnowBallRadius;
+            sphere.center = SnowBallCenter;
+
+            var model = new GameObject("Model", root.transform);
+            model.transform.localPosition = SnowBallCenter;
+
+            var ball = root.AddComponent<SnowBall>();
+            ball.speed = SnowBallSpeed;
+            ball.modelTransform = model.transform;
+            ball.mainCamera = mainCamera;
+            return root;
+        });
+
+    /// <summary>The burst where a snowball breaks (played 0.7 s).</summary>
+    public static Prefab<ParticleForPool> CrashEffectTemplate() =>
+        new("SnowBallCrashEffect", () =>
+        {
+            var root = new GameObject("SnowBallCrashEffect");
+            root.AddComponent<ParticleForPool>();
+            return root;
+        });
+
+    /// <summary>The puff that follows a character knocked back by a hit (played 1.6 s).</summary>
+    public static Prefab<ParticleForPool> BlowEffectTemplate() =>
+        new("BlowEffect", () =>
+        {
+            var root = new GameObject("BlowEffect");
+            root.AddComponent<ParticleForPool>();
+            return root;
+        });
+
+    /// <summary>A wheel trail; its width and point lifetime are set by whoever attaches it.</summary>
+    public static Prefab<TrailForPool> WheelTrailTemplate() =>
+        new("WheelTrail", () =>
+        {
+            var root = new GameObject("WheelTrail");
+            var trail = root.AddComponent<TrailRenderer>();
+            trail.time = 0f;
+            trail.startWidth = 0.1f;
+            trail.endWidth = 0f;
+            var pooled = root.AddComponent<TrailForPool>();
+            pooled.trail = trail;
+            return root;
+        });
+
+    /// <summary>The pool manager with the four templates; <paramref name="playerNum"/> sizes its preloads.</summary>
+    public static PoolManager CreatePoolManager(int playerNum, Transform? mainCamera = null, Transform? parent = null)
+    {
+        var pools = new GameObject("PoolManager", parent).AddComponent<PoolManager>();
+        pools.PlayerNum = playerNum;
+        pools.snowballTemplate = SnowBallTemplate(mainCamera);
+        pools.snowballCrashEffectTemplate = CrashEffectTemplate();
+        pools.blowEffectTemplate = BlowEffectTemplate();
+        pools.wheelTrailTemplate = WheelTrailTemplate();
+        return pools;
+    }
+}

@@ -1,0 +1,135 @@
+/// <summary>Small builders for the match content made of primitives: materials, meshes, prisms and colliders.</summary>
+internal static class MatchShapes
+{
+    public static Material Mat(string name, Color color) => new(ShaderKind.Standard, name) { color = color };
+
+    /// <summary>A child drawing a built-in shape with one material.</summary>
+    public static GameObject Primitive(string name, Transform parent, PrimitiveType kind, Material material,
+        Vector3 localPosition, Vector3 localScale, Vector3 localEuler = default)
+    {
+        var go = new GameObject(name, parent);
+        go.transform.localPosition = localPosition;
+        go.transform.localRotation = Quaternion.Euler(localEuler);
+        go.transform.localScale = localScale;
+        go.AddComponent<MeshFilter>().sharedMesh = Mesh.GetPrimitive(kind);
+        go.AddComponent<MeshRenderer>().sharedMaterial = material;
+        return go;
+    }
+
+    /// <summary>
+    /// A slab mesh made of convex polygons (x, z corners, any winding) between y = 0 and y = −thickness:
+    /// sub-mesh 0 is the top face, sub-mesh 1 the sides and the bottom. The look is in the vertex colours, so
+    /// the materials can be tinted (a breaking piece blinks) and reset to white.
+    /// </summary>
+    public static Mesh Prisms(string name, IReadOnlyList<Vector2[]> polygons, float thickness, Color topColor, Color sideColor)
+    {
+        var p = new List<Vector3>();
+        var n = new List<Vector3>();
+        var colors = new List<Color>();
+        var top = new List<int>();
+        var rest = new List<int>();
+        foreach (var poly in polygons)
+        {
+            var c = Vector2.Zero;
+            foreach (var v in poly) c += v;
+            c /= poly.Length;
+            Fan(poly, 0f, Vector3.UnitY, p, n, top);
+            while (colors.Count < p.Count) colors.Add(topColor);
+            Fan(poly, -thickness, -Vector3.UnitY, p, n, rest);
+            while (colors.Count < p.Count) colors.Add(Shade(sideColor, 0.7f));
+            for (int i = 0; i < poly.Length; i++)
+            {
+                var a = poly[i];
+                var b = poly[(i + 1) % poly.Length];
+                var mid = (a + b) * 0.5f - c;
+                var edge = b - a;
+                var outward = new Vector3(edge.Y, 0f, -edge.X);
+                if (outward.X * mid.X + outward.Z * mid.Y < 0) outward = -outward;
+                outward = Vector3.Normalize(outward);
+                int s = p.Count;
+                p.Add(new Vector3(a.X, 0f, a.Y)); p.Add(new Vector3(b.X, 0f, b.Y));
+                p.Add(new Vector3(b.X, -thickness, b.Y)); p.Add(new Vector3(a.X, -thickness, a.Y));
+                for (int k = 0; k < 4; k++) n.Add(outward);
+                colors.Add(sideColor); colors.Add(sideColor); colors.Add(Shade(sideColor, 0.8f)); colors.Add(Shade(sideColor, 0.8f));
+                Tri(p, rest, s, s + 1, s + 2, outward);
+                Tri(p, rest, s, s + 2, s + 3, outward);
+            }
+        }
+        var mesh = new Mesh(name);
+        mesh.vertices = p.ToArray();
+        mesh.normals = n.ToArray();
+        mesh.colors = colors.ToArray();
+        mesh.SetSubMeshCount(2);
+        mesh.SetTriangles(top.ToArray(), 0);
+        mesh.SetTriangles(rest.ToArray(), 1);
+        return mesh;
+    }
+
+    public static Color Shade(Color c, float k) => new(c.r * k, c.g * k, c.b * k, c.a);
+
+    static void Fan(Vector2[] poly, float y, Vector3 normal, List<Vector3> p, List<Vector3> n, List<int> tris)
+    {
+        int s = p.Count;
+        foreach (var v in poly)
+        {
+            p.Add(new Vector3(v.X, y, v.Y));
+            n.Add(normal);
+        }
+        for (int i = 1; i + 1 < poly.Length; i++) Tri(p, tris, s, s + i, s + i + 1, normal);
+    }
+
+    // Front faces are clockwise seen from in front: cross(b − a, c − a) points out of the front.
+    static void Tri(List<Vector3> p, List<int> tris, int a, int b, int c, Vector3 normal)
+    {
+        var face = Vector3.Cross(p[b] - p[a], p[c] - p[a]);
+        if (Vector3.Dot(face, normal) < 0) (b, c) = (c, b);
+        tris.Add(a); tris.Add(b); tris.Add(c);
+    }
+
+    /// <summary>A regular polygon of <paramref name="sides"/> corners around a centre (x, z).</summary>
+    public static Vector2[] Regular(Vector2 centre, float radius, int sides, float startDegrees = 0f)
+    {
+        var pts = new Vector2[sides];
+        for (int i = 0; i < sides; i++)
+        {
+            float a = (startDegrees + 360f * i / sides) * Mathf.Deg2Rad;
+            pts[i] = centre + new Vector2(MathF.Cos(a), MathF.Sin(a)) * radius;
+        }
+        return pts;
+    }
+
+    /// <summary>The four corners of a rectangle centred at (x, z), turned by a yaw.</summary>
+    public static Vector2[] Rect(Vector2 centre, float width, float depth, float yawDegrees = 0f)
+    {
+        var corners = new[] { new Vector2(-width, -depth), new Vector2(width, -depth), new Vector2(width, depth), new Vector2(-width, depth) };
+        var q = Quaternion.Euler(0f, yawDegrees, 0f);
+        for (int i = 0; i < 4; i++)
+        {
+            var v = q * new Vector3(corners[i].X * 0.5f, 0f, corners[i].Y * 0.5f);
+            corners[i] = centre + new Vector2(v.X, v.Z);
+        }
+        return corners;
+    }
+
+    /// <summary>A ground box on the "FieldCollider" layer: the top at y = 0, centred at (x, z), turned by a yaw.</summary>
+    public static BoxCollider GroundBox(Transform parent, Vector2 centre, float width, float depth, float thickness, float yawDegrees = 0f)
+    {
+        var go = new GameObject("Ground", parent) { layer = LayerMask.NameToLayer("FieldCollider") };
+        go.transform.localPosition = new Vector3(centre.X, -thickness * 0.5f, centre.Y);
+        go.transform.localRotation = Quaternion.Euler(0f, yawDegrees, 0f);
+        var box = go.AddComponent<BoxCollider>();
+        box.size = new Vector3(width, thickness, depth);
+        return box;
+    }
+
+    /// <summary>A round ground slab on the "FieldCollider" layer: the top at y = 0.</summary>
+    public static CylinderCollider GroundDisc(Transform parent, Vector2 centre, float radius, float thickness)
+    {
+        var go = new GameObject("Ground", parent) { layer = LayerMask.NameToLayer("FieldCollider") };
+        go.transform.localPosition = new Vector3(centre.X, -thickness * 0.5f, centre.Y);
+        var cyl = go.AddComponent<CylinderCollider>();
+        cyl.radius = radius;
+        cyl.height = thickness;
+        return cyl;
+    }
+}

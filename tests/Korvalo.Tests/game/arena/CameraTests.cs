@@ -1,0 +1,152 @@
+using System.Numerics;
+using Korvalo.Engine;
+using Korvalo.Tests.Game.Actors;
+using Korvalo.Tests.Game.Match;
+using S = StateManager;
+
+namespace Korvalo.Tests.Game.Arena;
+
+public class CameraTests : IDisposable
+{
+    readonly MatchScene match;
+    CameraState cameraState = null!;
+
+    public CameraTests()
+    {
+        match = MatchScene.Boot(enemies: 3, extra: () =>
+        {
+            var camera = new GameObject("Main Camera").AddComponent<Camera>();
+            cameraState = Looks.SetUpCamera(camera, GameRuleController.Instance.Player);
+        });
+    }
+
+    public void Dispose() => match.Dispose();
+
+    Camera Cam => cameraState.camera!;
+    CameraRig Rig => cameraState.cameraRig!;
+
+    static void AssertPose(CameraState.CameraSetting view, Camera camera)
+    {
+        MatchFixture.AssertNear(view.position, camera.transform.position);
+        Assert.True(Quaternion.Dot(Quaternion.Euler(view.rotation), camera.transform.rotation) > 0.9999f);
+        Assert.Equal(view.FieldOfView, camera.fieldOfView);
+    }
+
+    [Fact]
+    public void The_title_view_stands_until_the_count_down_and_the_match_view_then_follows_the_player()
+    {
+        match.ToTitle();
+        Assert.Equal(2, cameraState.index);
+        Assert.False(Rig.enabled);
+        AssertPose(Looks.TitleView(), Cam);
+
+        match.ToCountDown();
+        Assert.Equal(1, cameraState.index);
+        Assert.True(Rig.enabled);
+        Assert.Same(match.Player.transform, Rig.Target);
+        float offset = Looks.MatchView().position.Length();
+        Assert.Equal(offset * (1f - Looks.RatioBySize), Rig.defaultDistance, 3);
+
+        match.Player.transform.position = new Vector3(3f, 0f, 2f);
+        match.Host.Step();
+        var expected = match.Player.transform.position + Rig.defaultDir * Rig.defaultDistance * (Looks.RatioBySize + 1f);
+        MatchFixture.AssertNear(expected, Cam.transform.position);
+        Assert.True(Quaternion.Dot(Quaternion.Euler(Looks.MatchView().rotation), Cam.transform.rotation) > 0.9999f);
+
+        // Back at the title, the title view again, rig off; the next match keeps the first match's measure.
+        var dir = Rig.defaultDir;
+        S.Instance.ShiftTo(S.Game);
+        S.Instance.ShiftTo(S.Success);
+        S.Instance.ShiftTo(S.Result);
+        S.Instance.ShiftTo(S.Back);
+        match.Host.Step();
+        Assert.True(match.Is(S.Title));
+        Assert.False(Rig.enabled);
+        AssertPose(Looks.TitleView(), Cam);
+        match.ToCountDown();
+        match.Host.Step();
+        Assert.Equal(dir, Rig.defaultDir);
+    }
+
+    [Theory]
+    [InlineData(1f, 1f)]
+    [InlineData(2f, 4f / 3f)]
+    public void With_ratio_one_half_an_offset_of_20_is_followed_at_15_and_grows_with_the_targets_scale(float scale, float factor)
+    {
+        Rig.ratioBySize = 0.5f;
+        match.ToTitle();
+        cameraState.InGameSetting = new CameraState.CameraSetting { position = new Vector3(0f, 12f, -16f), rotation = new Vector3(37f, 0f, 0f), FieldOfView = 50f };
+        match.ToCountDown();
+        match.Host.Step();
+        Assert.Equal(10f, Rig.defaultDistance, 3);
+        match.Player.transform.localScale = Vector3.One * scale;
+        match.Host.Step();
+        Assert.Equal(15f * factor, Rig.currentDistance, 3);
+        Assert.Equal(15f * factor, Vector3.Distance(Cam.transform.position, match.Player.transform.position), 3);
+    }
+
+    [Fact]
+    public void A_win_freezes_the_camera_and_brings_no_kill_cam()
+    {
+        PresentationLinks.PlayerOrder = static () => 1;
+        match.ToGame();
+        match.Host.Step();
+        S.Instance.ShiftTo(S.Success);
+        var frozen = Cam.transform.position;
+        match.Player.transform.position += new Vector3(5f, 0f, 0f);
+        match.Host.Step(3);
+        Assert.False(Rig.enabled);
+        S.Instance.ShiftTo(S.Result);
+        match.Host.Step(3);
+        Assert.False(Rig.enabled);
+        Assert.Equal(frozen, Cam.transform.position);
+    }
+
+    public static TheoryData<string, bool, int, bool, bool> KillCamCases => new()
+    {
+        // case, flag, placing, attacker out before the result, kill cam expected
+        { "lost, attacker standing", true, 4, false, true },
+        { "lost, attacker already out", true, 4, true, false },
+        { "flag off", false, 4, false, false },
+        { "placing undecided", true, 0, false, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(KillCamCases))]
+    public void After_a_lost_match_the_camera_follows_the_standing_attacker_while_the_flag_allows(string name, bool flag, int order, bool attackerOut, bool expected)
+    {
+        PresentationLinks.EnableKillCameraResult = () => flag;
+        PresentationLinks.PlayerOrder = () => order;
+        match.ToGame();
+        var attacker = match.Rules.ActiveEnemies[1];
+        match.Player.OnHitBySnowBall(Vector3.Zero, 5f, attacker);
+        match.Drop(match.Player);
+        Assert.True(match.Is(S.LosePlayer), name);
+        Assert.False(Rig.enabled);
+        if (attackerOut) match.Drop(attacker);
+
+        match.Host.RunUntil(() => match.Is(S.Result), 2f, "result");
+        Assert.Equal(expected, cameraState.isKillCamMode && !attackerOut);
+        Assert.Equal(expected, Rig.enabled);
+        if (expected) Assert.Same(attacker.transform, Rig.Target);
+        else Assert.Same(match.Player.transform, Rig.Target);
+    }
+
+    [Fact]
+    public void The_kill_cam_stops_when_its_target_is_eliminated()
+    {
+        PresentationLinks.PlayerOrder = static () => 3;
+        match.ToGame();
+        var attacker = match.Rules.ActiveEnemies[0];
+        match.Player.OnHitBySnowBall(Vector3.Zero, 5f, attacker);
+        match.Drop(match.Player);
+        match.Host.RunUntil(() => match.Is(S.Result), 2f, "result");
+        Assert.True(Rig.enabled);
+        attacker.transform.position = new Vector3(4f, 0f, 4f);
+        match.Host.Step(2);
+        MatchFixture.AssertNear(attacker.transform.position + Rig.defaultDir * Rig.currentDistance, Cam.transform.position);
+
+        match.Drop(attacker);
+        Assert.False(Rig.enabled);
+    }
+}

@@ -1,0 +1,80 @@
+using System.Numerics;
+using Korvalo.Engine;
+using Korvalo.TestSupport;
+
+namespace Korvalo.Tests.Game.Skins;
+
+public class SkinContentTests : IDisposable
+{
+    // Achievement keys and the link names their skins carry.
+    public static readonly string[] LinkNames =
+    [
+        "loginTommorow", "loginContinue7", "champion", "champTotal50", "x2Snowball", "x4Snowball", "Kill4In1Game",
+        "Kill6In1Game", "KillTotal100", "Rank1Silver", "Rank2Gold", "Rank3Diamond", "Rank4Expert", "Rank5Master", "Rank6Legend",
+    ];
+
+    readonly GameHost host = new();
+    readonly global::Skins.Content content;
+
+    public SkinContentTests()
+    {
+        content = global::Skins.Build();
+        Velmora.User.SkinManager.Provide(content.Catalogue);
+    }
+
+    public void Dispose() => host.Dispose();
+
+    static Velmora.User.SkinGroup Characters => Velmora.User.SkinManager.Instance.GetSkinGroup("Character")!;
+
+    [Fact]
+    public void The_catalogue_starts_with_defaults_of_both_kinds_and_holds_one_locked_skin_per_achievement()
+    {
+        var skins = Characters.Skins;
+        var defaults = skins.TakeWhile(s => s.IsDefault()).ToList();
+        Assert.True(defaults.Count >= 6);
+        Assert.Contains(defaults, s => ((SkinData)s.Obj!).CanChangeColor);
+        Assert.Contains(defaults, s => !((SkinData)s.Obj!).CanChangeColor);
+
+        var locked = skins.Skip(defaults.Count).ToList();
+        Assert.Equal(LinkNames, locked.Select(s => s.Name));
+        Assert.All(locked, s => Assert.False(s.IsAvailable()));
+        Assert.Equal(skins.Count, skins.Select(s => s.FullName).Distinct().Count());
+        Assert.Equal("Make a snowball 3 times bigger than yourself", locked.Single(s => s.Name == "x2Snowball").GetAchievementText());
+
+        AchievementSkinLink.IsAchieved = name => name == "Rank2Gold";
+        Assert.Equal(["Character/Rank2Gold"], locked.Where(s => s.IsAvailable()).Select(s => s.FullName));
+        Assert.True(Characters.ContainsNew());
+    }
+
+    [Fact]
+    public void The_palette_has_at_least_eight_different_opaque_colours()
+    {
+        Assert.True(content.Colors.Length >= 8);
+        Assert.Equal(content.Colors.Length, content.Colors.Distinct().Count());
+        Assert.All(content.Colors, c => Assert.Equal(1f, c.a));
+    }
+
+    [Fact]
+    public void Every_skin_builds_a_character_sized_model_with_trail_anchors_on_the_ground_and_its_own_shape()
+    {
+        var shapes = new HashSet<(int, Vector3)>();
+        foreach (var data in content.Data)
+        {
+            var model = Component.Instantiate(data.SkinTemplate!);
+            var renderer = model.GetComponent<MeshRenderer>()!;
+            var mesh = model.GetComponent<MeshFilter>()!.sharedMesh!;
+            Assert.Equal(data.name, model.name);
+            Assert.Equal(mesh.subMeshCount, renderer.materialCount);
+            Assert.Equal(data.CanChangeColor ? 0 : -1, model.bodyMaterialIndex);
+            Assert.NotEmpty(model.trailAnchors);
+            Assert.All(model.trailAnchors, a => Assert.InRange(a.localPosition.Y, 0f, 0.1f));
+
+            var size = mesh.bounds.size;
+            Assert.True(mesh.bounds.min.Y is > -0.02f and < 0.1f, $"{data.name} floats or sinks: {mesh.bounds.min.Y}");
+            Assert.True(size.Y is > 0.8f and < 2f, $"{data.name} is {size.Y} tall");
+            Assert.True(MathF.Max(size.X, size.Z) is > 0.5f and < 1.5f, $"{data.name} is {size} wide");
+            Assert.True(shapes.Add((mesh.vertexCount, size)), $"{data.name} repeats another skin's shape");
+        }
+        Assert.Equal(content.Data.Count, content.BotTemplates.Length);
+    }
+}
