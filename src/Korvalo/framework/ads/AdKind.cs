@@ -1,0 +1,8 @@
+namespace Velmora.Ads;
+
+public enum AdKind
+{
+    Banner,
+    Interstitial,
+    RewardedVideo,
+}

@@ -1,0 +1,6 @@
+namespace Velmora.Conditions;
+
+public sealed class SatisfiedCondition : Condition
+{
+    public override bool IsSatisfied() => true;
+}

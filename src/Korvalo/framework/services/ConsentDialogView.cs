@@ -1,0 +1,122 @@
+namespace Velmora.Consent;
+
+/// <summary>
+/// The consent dialog's widgets: a dimmed full-screen background, a panel with the text and the privacy-policy
+/// and accept buttons, and a busy indicator, on a canvas above everything else. <see cref="Template"/> builds the
+/// whole dialog.
+/// </summary>
+public sealed class ConsentDialogView : Component, IConsentDialogView
+{
+    /// <summary>Above every game screen and the ad view.</summary>
+    public const int SortingOrder = 1000;
+
+    public CanvasScaler scaler = null!;
+    public CanvasGroup background = null!;
+    public CanvasGroup dialog = null!;
+    public Button plivacyPolicyButton = null!;
+    public Button acceptButton = null!;
+    public RectTransform indicator = null!;
+
+    static readonly Color BackgroundColor = new(0f, 0f, 0f, 0.6f);
+    static readonly Color PanelColor = new(0.97f, 0.97f, 0.98f, 1f);
+    static readonly Color TextColor = new(0.12f, 0.13f, 0.16f, 1f);
+    static readonly Color LinkColor = new(0.85f, 0.88f, 0.95f, 1f);
+    static readonly Color AcceptColor = new(0.16f, 0.55f, 0.95f, 1f);
+
+    /// <summary>The consent dialog with its widgets.</summary>
+    public static Prefab<ConsentDialog> Template { get; } = new(nameof(ConsentDialog), Build);
+
+    static GameObject Build()
+    {
+        var canvas = UI.CreateCanvas(nameof(ConsentDialog), SortingOrder);
+        var root = canvas.gameObject;
+        var view = root.AddComponent<ConsentDialogView>();
+        view.scaler = root.GetComponent<CanvasScaler>()!;
+
+        var background = UI.Create("Background", root.transform).Stretch();
+        background.gameObject.AddComponent<Image>().color = BackgroundColor;
+        view.background = background.gameObject.AddComponent<CanvasGroup>();
+
+        var panel = UI.Create("Dialog", root.transform);
+        panel.sizeDelta = new Vector2(680f, 560f);
+        panel.gameObject.AddComponent<Image>().color = PanelColor;
+        view.dialog = panel.gameObject.AddComponent<CanvasGroup>();
+        Label(panel, "Title", ConsentDialog.TitleText, new Vector2(0f, 210f), new Vector2(600f, 70f), 40, FontStyle.Bold);
+        var message = Label(panel, "Message", ConsentDialog.MessageText, new Vector2(0f, 40f), new Vector2(600f, 250f), 26, FontStyle.Normal);
+        message.alignment = TextAnchor.UpperLeft;
+        view.plivacyPolicyButton = MakeButton(panel, "PlivacyPolicyButton", ConsentDialog.PrivacyPolicyButtonText, new Vector2(-150f, -200f), LinkColor, TextColor);
+        view.acceptButton = MakeButton(panel, "AcceptButton", ConsentDialog.AcceptButtonText, new Vector2(150f, -200f), AcceptColor, Color.white);
+
+        view.indicator = UI.Create("Indicator", root.transform);
+        view.indicator.sizeDelta = new Vector2(64f, 64f);
+        view.indicator.gameObject.AddComponent<Image>().color = Color.white;
+
+        var logic = root.AddComponent<ConsentDialog>();
+        view.Attach(logic);
+        return root;
+    }
+
+    static Text Label(RectTransform parent, string name, string text, Vector2 position, Vector2 size, int fontSize, FontStyle style)
+    {
+        var rt = UI.Create(name, parent);
+        rt.anchoredPosition = position;
+        rt.sizeDelta = size;
+        var label = rt.gameObject.AddComponent<Text>();
+        label.text = text;
+        label.fontSize = fontSize;
+        label.fontStyle = style;
+        label.color = TextColor;
+        label.alignment = TextAnchor.MiddleCenter;
+        label.raycastTarget = false;
+        return label;
+    }
+
+    static Button MakeButton(RectTransform parent, string name, string text, Vector2 position, Color color, Color textColor)
+    {
+        var rt = UI.Create(name, parent);
+        rt.anchoredPosition = position;
+        rt.sizeDelta = new Vector2(280f, 90f);
+        var image = rt.gameObject.AddComponent<Image>();
+        image.color = color;
+        image.cornerRadius = 16f;
+        var button = rt.gameObject.AddComponent<Button>();
+        var label = Label(rt, "Label", text, Vector2.Zero, new Vector2(260f, 80f), 30, FontStyle.Bold);
+        label.color = textColor;
+        return button;
+    }
+
+    void Attach(ConsentDialog logic)
+    {
+        plivacyPolicyButton.onClick.AddListener(() => logic.PlivacyPolicyButton.Click());
+        acceptButton.onClick.AddListener(() => logic.AcceptButton.Click());
+        logic.PlivacyPolicyButton.OnInteractableChanged += v => plivacyPolicyButton.interactable = v;
+        logic.AcceptButton.OnInteractableChanged += v => acceptButton.interactable = v;
+        plivacyPolicyButton.interactable = logic.PlivacyPolicyButton.interactable;
+        acceptButton.interactable = logic.AcceptButton.interactable;
+        logic.View = this;
+    }
+
+    public void SetReferenceResolution(Vector2 resolution)
+    {
+        // Before the dialog has measured the screen there is nothing to set.
+        if (resolution.X > 0f && resolution.Y > 0f) scaler.referenceResolution = resolution;
+    }
+
+    public void SetBackground(bool active, float alpha)
+    {
+        background.alpha = alpha;
+        background.gameObject.SetActive(active);
+    }
+
+    public void SetDialog(bool active, float alpha)
+    {
+        dialog.alpha = alpha;
+        dialog.gameObject.SetActive(active);
+    }
+
+    public void SetIndicator(bool active, float angleDegrees)
+    {
+        indicator.localRotation = Quaternion.Euler(0f, 0f, angleDegrees);
+        indicator.gameObject.SetActive(active);
+    }
+}
