@@ -6,6 +6,8 @@
 public static class ActorTemplates
 {
     public const string FieldLayer = "FieldCollider";
+    /// <summary>The stand-in body's object under a character (a skin model takes its place).</summary>
+    public const string PlaceholderBodyName = "PlaceholderBody";
 
     // ---- character ----
 
@@ -23,11 +25,19 @@ public static class ActorTemplates
     public const float CharacterHeight = 1.6f;
     // The push trigger reaches 0.1 beyond the body, so two characters are pushed apart just before they touch.
     public const float CharacterPushRadius = 0.6f;
-    // The hold point sits just in front of the body and a hair above the ground: the ball (drawn forward and up
-    // from its pivot) never overlaps its holder and does not rub the floor while held.
-    public static readonly Vector3 HoldPosition = new(0f, 0.03f, CharacterRadius + 0.05f);
-    static readonly Vector3 LeftWheel = new(-0.35f, 0.2f, 0f);
-    static readonly Vector3 RightWheel = new(0.35f, 0.2f, 0f);
+    // The hold point sits in front of the body and a hair above the ground: the ball (drawn forward and up from
+    // its pivot) does not rub the floor while held, and it clears its holder even though it is placed before the
+    // holder's move of the step reaches the transforms (it trails by one step, 0.15 units with a fresh ball).
+    public static readonly Vector3 HoldPosition = new(0f, 0.03f, CharacterRadius + 0.2f);
+    static readonly Vector3 LeftWheel = new(-0.45f, 0.18f, 0f);
+    static readonly Vector3 RightWheel = new(0.45f, 0.18f, 0f);
+    const float WheelSize = 0.36f;
+    public static readonly Color DefaultBodyColor = new(0.35f, 0.62f, 0.95f, 1f);
+    static readonly Color WheelColor = new(0.18f, 0.18f, 0.22f, 1f);
+    static readonly Color ClawColor = new(0.55f, 0.57f, 0.62f, 1f);
+    static readonly Color SnowColor = new(0.96f, 0.97f, 1f, 1f);
+    // Trails are the tracks the wheels leave in the snow: a soft blue-grey fading out.
+    static readonly Color TrackColor = new(0.62f, 0.68f, 0.8f, 0.8f);
 
     // ---- snowball ----
 
@@ -42,7 +52,7 @@ public static class ActorTemplates
     /// A character with its body and controller and no steering source: the caller sets <c>input</c> (the swipe
     /// stick for the player, the AI wrapper for bots or for autoplay).
     /// </summary>
-    public static BallHolderController CreateCharacter(string name, Transform? parent = null)
+    public static BallHolderController CreateCharacter(string name, Transform? parent = null, Color? bodyColor = null)
     {
         var root = new GameObject(name, parent) { tag = "Player" };
 
@@ -71,11 +81,21 @@ public static class ActorTemplates
         hold.transform.localPosition = HoldPosition;
         character.snowBallHoldPos = hold.transform;
 
-        var look = new GameObject("Body", root.transform);
+        // Stand-in look until skins are attached: a capsule on two wheels, the wheels being the trail anchors.
+        var look = new GameObject(PlaceholderBodyName, root.transform);
+        var shell = Visual("Shell", look.transform, PrimitiveType.Capsule, Paint(bodyColor ?? DefaultBodyColor));
+        // The capsule mesh is 2 high: squeeze it to the body's height, standing on the ground.
+        shell.localScale = new Vector3(CharacterRadius * 2f, CharacterHeight * 0.5f, CharacterRadius * 2f);
+        shell.localPosition = new Vector3(0f, CharacterHeight * 0.5f, 0f);
+        var dark = Paint(WheelColor);
+        var eye = Visual("Eye", look.transform, PrimitiveType.Sphere, dark);
+        eye.localScale = Vector3.One * 0.22f;
+        eye.localPosition = new Vector3(0f, CharacterHeight * 0.72f, CharacterRadius * 0.9f);
         for (int i = 0; i < 2; i++)
         {
-            var wheel = new GameObject(i == 0 ? "WheelL" : "WheelR", look.transform);
-            wheel.transform.localPosition = i == 0 ? LeftWheel : RightWheel;
+            var wheel = Visual(i == 0 ? "WheelL" : "WheelR", look.transform, PrimitiveType.Sphere, dark);
+            wheel.localPosition = i == 0 ? LeftWheel : RightWheel;
+            wheel.localScale = Vector3.One * WheelSize;
         }
 
         character.RescueObject = CreateRescueArm(root.transform);
@@ -85,7 +105,7 @@ public static class ActorTemplates
     /// <summary>The wheel anchors of the placeholder body (where the trails attach).</summary>
     public static Transform[] WheelAnchors(BallHolderController character)
     {
-        var look = character.transform.Find("Body")!;
+        var look = character.transform.Find(PlaceholderBodyName)!;
         return [look.Find("WheelL")!, look.Find("WheelR")!];
     }
 
@@ -118,12 +138,24 @@ public static class ActorTemplates
         constraint.constraintActive = false;
         var arm = go.AddComponent<RescueArm>();
         arm.playerConstraint = constraint;
-        var arm1 = new GameObject("Arm1", go.transform);
-        arm1.transform.localPosition = new Vector3(-0.3f, 0f, 0f);
-        var arm2 = new GameObject("Arm2", go.transform);
-        arm2.transform.localPosition = new Vector3(0.3f, 0f, 0f);
-        arm.arm1 = arm1.transform;
-        arm.arm2 = arm2.transform;
+        var steel = Paint(ClawColor);
+        var head = Visual("Head", go.transform, PrimitiveType.Cube, steel);
+        head.localScale = new Vector3(0.9f, 0.25f, 0.5f);
+        head.localPosition = new Vector3(0f, 0.6f, 0f);
+        var cable = Visual("Cable", go.transform, PrimitiveType.Cylinder, steel);
+        cable.localScale = new Vector3(0.08f, 5f, 0.08f);
+        cable.localPosition = new Vector3(0f, 5.6f, 0f);
+        // Each half hangs from a hinge at the head; rolling the hinge opens or closes the claw.
+        for (int i = 0; i < 2; i++)
+        {
+            var hinge = new GameObject(i == 0 ? "Arm1" : "Arm2", go.transform).transform;
+            hinge.localPosition = new Vector3(i == 0 ? -0.35f : 0.35f, 0.55f, 0f);
+            var blade = Visual("Blade", hinge, PrimitiveType.Cube, steel);
+            blade.localScale = new Vector3(0.1f, 0.9f, 0.4f);
+            blade.localPosition = new Vector3(0f, -0.45f, 0f);
+            if (i == 0) arm.arm1 = hinge;
+            else arm.arm2 = hinge;
+        }
         return arm;
     }
 
@@ -143,12 +175,12 @@ public static class ActorTemplates
             sphere.radius = SnowBallRadius;
             sphere.center = SnowBallCenter;
 
-            var model = new GameObject("Model", root.transform);
-            model.transform.localPosition = SnowBallCenter;
+            var model = Visual("Model", root.transform, PrimitiveType.Sphere, Paint(SnowColor));
+            model.localPosition = SnowBallCenter;
 
             var ball = root.AddComponent<SnowBall>();
             ball.speed = SnowBallSpeed;
-            ball.modelTransform = model.transform;
+            ball.modelTransform = model;
             ball.mainCamera = mainCamera;
             return root;
         });
@@ -158,7 +190,25 @@ public static class ActorTemplates
         new("SnowBallCrashEffect", () =>
         {
             var root = new GameObject("SnowBallCrashEffect");
-            root.AddComponent<ParticleForPool>();
+            // One burst of snow chunks thrown out and falling back, over well within the 0.7 s it is shown. The
+            // particle system does not follow its object's scale (0.3 × the ball's), so the burst is sized for a
+            // ball of about 1.5, the size most balls break at.
+            var ps = root.AddComponent<ParticleSystem>();
+            ps.playOnAwake = false;
+            ps.loop = false;
+            ps.duration = 0.1f;
+            ps.emissionRate = 0f;
+            ps.bursts = [new ParticleBurst(0f, 24)];
+            ps.shape = ParticleShape.Sphere;
+            ps.shapeRadius = 0.5f;
+            ps.startLifetime = new ParticleRange(0.3f, 0.6f);
+            ps.startSpeed = new ParticleRange(2.5f, 6f);
+            ps.startSize = new ParticleRange(0.25f, 0.6f);
+            ps.startColor = SnowColor;
+            ps.endSizeMultiplier = 0.3f;
+            ps.gravityModifier = 1.5f;
+            ps.simulationSpace = ParticleSimulationSpace.World;
+            root.AddComponent<ParticleForPool>().particles[0] = ps;
             return root;
         });
 
@@ -167,7 +217,23 @@ public static class ActorTemplates
         new("BlowEffect", () =>
         {
             var root = new GameObject("BlowEffect");
-            root.AddComponent<ParticleForPool>();
+            // Puffs left in the air behind the flying character for most of its 1.6 s, growing as they fade.
+            var ps = root.AddComponent<ParticleSystem>();
+            ps.playOnAwake = false;
+            ps.loop = false;
+            ps.duration = 1.1f;
+            ps.emissionRate = 30f;
+            ps.bursts = [new ParticleBurst(0f, 12)];
+            ps.shape = ParticleShape.Sphere;
+            ps.shapeRadius = 0.5f;
+            ps.startLifetime = new ParticleRange(0.35f, 0.5f);
+            ps.startSpeed = new ParticleRange(0.5f, 2f);
+            ps.startSize = new ParticleRange(0.35f, 0.6f);
+            ps.startColor = SnowColor;
+            ps.endColor = new Color(1f, 1f, 1f, 0f);
+            ps.endSizeMultiplier = 2f;
+            ps.simulationSpace = ParticleSimulationSpace.World;
+            root.AddComponent<ParticleForPool>().particles[0] = ps;
             return root;
         });
 
@@ -180,10 +246,23 @@ public static class ActorTemplates
             trail.time = 0f;
             trail.startWidth = 0.1f;
             trail.endWidth = 0f;
+            trail.startColor = TrackColor;
+            trail.endColor = TrackColor with { a = 0f };
+            trail.sharedMaterial = Paint(Color.white, ShaderKind.Unlit);
             var pooled = root.AddComponent<TrailForPool>();
             pooled.trail = trail;
             return root;
         });
+
+    static Transform Visual(string name, Transform parent, PrimitiveType shape, Material material)
+    {
+        var go = new GameObject(name, parent);
+        go.AddComponent<MeshFilter>().sharedMesh = Mesh.GetPrimitive(shape);
+        go.AddComponent<MeshRenderer>().sharedMaterial = material;
+        return go.transform;
+    }
+
+    static Material Paint(Color color, ShaderKind shader = ShaderKind.Standard) => new(shader) { color = color };
 
     /// <summary>The pool manager with the four templates; <paramref name="playerNum"/> sizes its preloads.</summary>
     public static PoolManager CreatePoolManager(int playerNum, Transform? mainCamera = null, Transform? parent = null)

@@ -55,6 +55,7 @@ public sealed class BallHolderController : Component
     bool isStanding = true;
     bool isRescued;
     int onGroundConditionLayerMask;
+    bool maskReady;
     Coroutine? snowballMakingReserve;
     // Making routines started before the last clean-up end without making a ball.
     int makingEpoch;
@@ -71,7 +72,7 @@ public sealed class BallHolderController : Component
     protected override void Start()
     {
         rigid = GetComponent<Rigidbody>();
-        onGroundConditionLayerMask = LayerMask.GetMask("FieldCollider");
+        BuildGroundMask();
         StateManager.CountDown.OnStart.Subscribe(_ =>
         {
             isDead = false;
@@ -80,6 +81,12 @@ public sealed class BallHolderController : Component
         });
         OnKillPlayer += GrowOnKill;
         StateManager.Back.OnStart.Subscribe(_ => CleanUp());
+    }
+
+    void BuildGroundMask()
+    {
+        onGroundConditionLayerMask = LayerMask.GetMask("FieldCollider");
+        maskReady = true;
     }
 
     /// <summary>One physics step of a driven character: ground check, then steering and movement.</summary>
@@ -92,7 +99,8 @@ public sealed class BallHolderController : Component
     /// <summary>The ground check: a short ray down against the field.</summary>
     public void UpdateStatus()
     {
-        if (onGroundConditionLayerMask == 0) onGroundConditionLayerMask = LayerMask.GetMask("FieldCollider");
+        // Driven before its first frame (possible for a bot placed and stepped in one go): build the mask now.
+        if (!maskReady) BuildGroundMask();
         bool hit = Physics.Raycast(transform.position + Vector3.UnitY * 0.1f, -Vector3.UnitY, 0.2f, onGroundConditionLayerMask);
         if (hit && !isStanding)
         {

@@ -32,7 +32,8 @@ public sealed class ParticleForPool : Component
         {
             var p = particles[i];
             if (p is null) continue;
-            p.Stop();
+            // From the beginning, at the new place: what the last play left is cleared.
+            p.Stop(clear: true);
             p.Play();
         }
     }
