@@ -7,12 +7,13 @@
 public static class Stages
 {
     /// <summary>
-    /// Seconds of the field's time scale. Shrinking takes 0.75 of it to reach a quarter of the width (34 s here),
-    /// which squeezes ten characters together while the first falls are still coming from hits; breaking drops a
-    /// piece every 45/(pieces) s. Matched with headless autoplay runs of the whole match (most decided within
-    /// 30 to 90 s).
+    /// Seconds of the field's time scale (the code default): shrinking reaches a quarter of the width after 45 s,
+    /// breaking drops a piece every 60 / (children − 1) s. From headless autoplay matches of ten characters on the
+    /// three fields (24 per mode): the player's match ended after a median 39 s shrinking (half between 25 and
+    /// 44 s) and 37 s breaking (22 to 50 s), 85 to 95 % of the falls following a hit; with 50 s most ended
+    /// before 30 s, with 45 s earlier still.
     /// </summary>
-    public const float TimeOfOnePlay = 45f;
+    public const float TimeOfOnePlay = 60f;
 
     // Slab thickness and the dead area: far enough below that a knocked character visibly falls, near enough
     // that it is out within about a second of leaving the edge.

@@ -95,7 +95,7 @@ public sealed class GameRuleController : SingletonBehaviour<GameRuleController>
 
     void PlaceEnemies()
     {
-        var field = FieldManager.Instance.currentField;
+        var field = FieldManager.HasInstance ? FieldManager.Instance.currentField : null;
         spawnBuffer.Clear();
         if (field is not null)
         {

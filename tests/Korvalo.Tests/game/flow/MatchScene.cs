@@ -5,8 +5,7 @@ using Korvalo.TestSupport;
 namespace Korvalo.Tests.Game.Match;
 
 /// <summary>
-/// A small match scene for the match-rule, AI, feedback and field tests: the state machine, pools with bare
-/// templates, the field manager with the given fields, the match rules with the real bot template and a player
+/// A small match scene for the match-rule, AI, feedback and field tests: the state machine, the pools, the field manager with the given fields, the match rules with the real bot template and a player
 /// with its feedback component. Steps the states by hand (no screens).
 /// </summary>
 internal sealed class MatchScene : IDisposable
@@ -31,17 +30,7 @@ internal sealed class MatchScene : IDisposable
         {
             new GameObject("StateManager").AddComponent<StateManager>();
 
-            var pools = new GameObject("Pools").AddComponent<PoolManager>();
-            pools.snowballTemplate = new Prefab<SnowBall>("SnowBall", BuildSnowBall);
-            pools.snowballCrashEffectTemplate = new Prefab<ParticleForPool>("Crash", static () => BareEffect("Crash"));
-            pools.blowEffectTemplate = new Prefab<ParticleForPool>("Blow", static () => BareEffect("Blow"));
-            pools.wheelTrailTemplate = new Prefab<TrailForPool>("Trail", static () =>
-            {
-                var go = new GameObject("Trail");
-                go.AddComponent<TrailForPool>();
-                return go;
-            });
-            pools.PlayerNum = enemies + 1;
+            ActorTemplates.CreatePoolManager(enemies + 1);
 
             var world = new GameObject("World");
             var manager = world.AddComponent<FieldManager>();
@@ -52,30 +41,13 @@ internal sealed class MatchScene : IDisposable
             var rules = rulesObject.AddComponent<GameRuleController>();
             BotTemplates.Configure(rules);
             rules.enemyNum = enemies;
-            var me = BotTemplates.BuildCharacter("Player", Color.white);
+            var me = ActorTemplates.CreateCharacter("Player");
             me.gameObject.AddComponent<PlayerStateController>();
             rules.player = me;
             player?.Invoke(me);
             extra?.Invoke();
         }, seed);
         return new MatchScene(host);
-    }
-
-    static GameObject BuildSnowBall()
-    {
-        var go = new GameObject("SnowBall") { tag = "SnowBall" };
-        var body = go.AddComponent<Rigidbody>();
-        body.useGravity = false;
-        go.AddComponent<SphereCollider>().radius = 0.5f;
-        go.AddComponent<SnowBall>();
-        return go;
-    }
-
-    static GameObject BareEffect(string name)
-    {
-        var go = new GameObject(name);
-        go.AddComponent<ParticleForPool>();
-        return go;
     }
 
     public void Dispose() => Host.Dispose();
