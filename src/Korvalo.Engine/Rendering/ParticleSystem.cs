@@ -44,6 +44,7 @@ public struct Particle
 public sealed class ParticleSystem : Component
 {
     const float Gravity = 9.81f;
+    const float CycleEpsilon = 1e-4f;
 
     Particle[] buffer = [];
     int alive;
@@ -189,6 +190,8 @@ public sealed class ParticleSystem : Component
         for (int guard = 0; guard < 64; guard++)
         {
             float t1 = t0 + remaining;
+            // Steps of 1/60 s summed in floats land a hair past a cycle's end: that hair is not a new cycle.
+            if (MathF.Abs(t1 - cycle) < CycleEpsilon) t1 = cycle;
             float end = MathF.Min(t1, cycle);
             float span = end - t0;
             if (span > 0f)
@@ -199,7 +202,7 @@ public sealed class ParticleSystem : Component
                 if (emissionRate > 0f)
                 {
                     rateCarry += span * emissionRate;
-                    int n = (int)rateCarry;
+                    int n = (int)(rateCarry + CycleEpsilon);
                     rateCarry -= n;
                     // Spread over the piece so a steady stream does not come in clumps.
                     for (int k = 0; k < n; k++) Spawn(t1 - (t0 + span * (k + 0.5f) / n));

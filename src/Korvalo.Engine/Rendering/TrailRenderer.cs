@@ -111,7 +111,8 @@ public sealed class TrailRenderer : Renderer
         if (count > 0)
         {
             var last = points[(oldest + count - 1) % points.Length];
-            if (Vector3.DistanceSquared(last, p) < minVertexDistance * minVertexDistance) return;
+            // A hair of tolerance, so steady steps of exactly the spacing are not skipped for rounding.
+            if (Vector3.DistanceSquared(last, p) < minVertexDistance * minVertexDistance * 0.9999f) return;
         }
         Push(p, now);
     }

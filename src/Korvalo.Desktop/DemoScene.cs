@@ -1,0 +1,232 @@
+using System.Numerics;
+using Korvalo.Engine;
+
+namespace Korvalo.Desktop;
+
+/// <summary>
+/// A small scene that shows what the renderer draws until the game's own scene is hooked up: a floating
+/// octagonal field over water, a sun with shadows, characters made of primitives circling with wheel trails and
+/// snowballs, an ice block that lets light through, and a burst of snow every second and a half.
+/// With <c>balls</c> it fills the field with that many rolling spheres instead (a load test).
+/// </summary>
+public static class DemoScene
+{
+    public const int DefaultCharacters = 10;
+
+    static readonly Color[] palette =
+    [
+        new(0.95f, 0.3f, 0.3f), new(0.3f, 0.6f, 0.95f), new(0.35f, 0.85f, 0.4f), new(0.98f, 0.8f, 0.2f),
+        new(0.75f, 0.4f, 0.9f), new(1f, 0.55f, 0.2f), new(0.2f, 0.85f, 0.85f), new(0.95f, 0.45f, 0.7f),
+        new(0.6f, 0.45f, 0.3f), new(0.5f, 0.5f, 0.55f),
+    ];
+
+    /// <summary>Builds the demo into the running scene (call inside <see cref="Scene.Build"/>).</summary>
+    public static void Build(Scene scene) => Build(scene, characters: DefaultCharacters, balls: 0);
+
+    public static void Build(Scene scene, int characters, int balls)
+    {
+        var cameraObject = new GameObject("Main Camera") { tag = "MainCamera" };
+        var camera = cameraObject.AddComponent<Camera>();
+        camera.fieldOfView = 60f;
+        camera.backgroundColor = new Color(0.55f, 0.75f, 0.95f);
+        camera.farClipPlane = 400f;
+        cameraObject.transform.position = new Vector3(0f, 21f, -19f);
+        cameraObject.transform.rotation = Quaternion.Euler(47f, 0f, 0f);
+
+        var sunObject = new GameObject("Sun");
+        sunObject.transform.rotation = Quaternion.Euler(50f, -35f, 0f);
+        var sun = sunObject.AddComponent<Light>();
+        sun.color = new Color(1f, 0.96f, 0.88f);
+        sun.intensity = 0.85f;
+        sun.shadows = Environment.GetEnvironmentVariable("KORVALO_HARD") == "1" ? LightShadows.Hard : LightShadows.Soft;
+        sun.shadowStrength = 0.8f;
+        RenderSettings.sun = sun;
+        RenderSettings.ambientLight = new Color(0.42f, 0.47f, 0.56f);
+
+        var waterMaterial = new Material(ShaderKind.Water, "Water");
+        waterMaterial.SetColor(Material.SunColorName, new Color(1f, 0.95f, 0.8f));
+        waterMaterial.SetColor(Material.MainColorName, new Color(0.12f, 0.42f, 0.68f));
+        var water = Shape("Water", PrimitiveType.Plane, waterMaterial, null);
+        water.transform.position = new Vector3(0f, -2.5f, 0f);
+        water.transform.localScale = new Vector3(40f, 1f, 40f);
+        var waterRenderer = water.GetComponent<MeshRenderer>()!;
+        waterRenderer.castShadows = false;
+        waterRenderer.receiveShadows = false;
+
+        BuildField();
+
+        var ice = new Material(ShaderKind.Standard, "Ice") { renderMode = RenderMode.Transparent, color = new Color(0.7f, 0.9f, 1f, 0.45f) };
+        var block = Shape("Ice block", PrimitiveType.Cube, ice, null);
+        block.transform.position = new Vector3(0f, 1f, 0f);
+        block.transform.localScale = new Vector3(2f, 2f, 2f);
+        block.GetComponent<MeshRenderer>()!.castShadows = false;
+
+        if (balls > 0) BuildBalls(balls);
+        else for (int i = 0; i < characters; i++) BuildCharacter(i, characters);
+
+        var burst = new GameObject("Snow burst");
+        burst.transform.position = new Vector3(0f, 2.2f, 0f);
+        var ps = burst.AddComponent<ParticleSystem>();
+        ps.duration = 1.5f;
+        ps.loop = true;
+        ps.emissionRate = 0f;
+        ps.bursts = [new ParticleBurst(0f, 40)];
+        ps.shape = ParticleShape.Sphere;
+        ps.shapeRadius = 0.3f;
+        ps.startSpeed = new ParticleRange(3f, 6f);
+        ps.startLifetime = new ParticleRange(0.8f, 1.3f);
+        ps.startSize = new ParticleRange(0.25f, 0.5f);
+        ps.endSizeMultiplier = 0.3f;
+        ps.startColor = Color.white;
+        ps.endColor = new Color(1f, 1f, 1f, 0f);
+        ps.gravityModifier = 0.8f;
+        ps.simulationSpace = ParticleSimulationSpace.World;
+        ps.maxParticles = 64;
+    }
+
+    /// <summary>An octagonal slab made as a mesh of its own: snow on top (material 0), ice on the sides (material 1).</summary>
+    static void BuildField()
+    {
+        const int sides = 8;
+        const float radius = 9f, thickness = 1.2f;
+        var v = new List<Vector3>();
+        var n = new List<Vector3>();
+        var top = new List<int>();
+        var rim = new List<int>();
+        v.Add(Vector3.Zero); n.Add(Vector3.UnitY);
+        for (int i = 0; i < sides; i++)
+        {
+            float a = MathF.Tau * (i + 0.5f) / sides;
+            v.Add(new Vector3(MathF.Cos(a) * radius, 0f, MathF.Sin(a) * radius));
+            n.Add(Vector3.UnitY);
+        }
+        for (int i = 0; i < sides; i++)
+        {
+            // Clockwise seen from above: the front faces up.
+            top.Add(0); top.Add(1 + (i + 1) % sides); top.Add(1 + i);
+        }
+        for (int i = 0; i < sides; i++)
+        {
+            float a0 = MathF.Tau * (i + 0.5f) / sides, a1 = MathF.Tau * (i + 1.5f) / sides;
+            var p0 = new Vector3(MathF.Cos(a0) * radius, 0f, MathF.Sin(a0) * radius);
+            var p1 = new Vector3(MathF.Cos(a1) * radius, 0f, MathF.Sin(a1) * radius);
+            var down = new Vector3(0f, -thickness, 0f);
+            var outward = Vector3.Normalize((p0 + p1) * 0.5f);
+            int s = v.Count;
+            v.Add(p0); v.Add(p1); v.Add(p1 + down * 0.6f); v.Add(p0 + down * 0.6f);
+            for (int k = 0; k < 4; k++) n.Add(outward);
+            rim.Add(s); rim.Add(s + 2); rim.Add(s + 1);
+            rim.Add(s); rim.Add(s + 3); rim.Add(s + 2);
+        }
+        var mesh = new Mesh("Field");
+        mesh.vertices = v.ToArray();
+        mesh.normals = n.ToArray();
+        mesh.SetTriangles(top.ToArray(), 0);
+        mesh.SetTriangles(rim.ToArray(), 1);
+
+        var field = new GameObject("Field");
+        field.AddComponent<MeshFilter>().sharedMesh = mesh;
+        var r = field.AddComponent<MeshRenderer>();
+        r.castShadows = Environment.GetEnvironmentVariable("KORVALO_FIELD_CASTS") == "1";
+        r.sharedMaterials =
+        [
+            new Material(ShaderKind.Standard, "Snow") { color = new Color(0.93f, 0.96f, 1f) },
+            new Material(ShaderKind.Standard, "Ice rim") { color = new Color(0.55f, 0.78f, 0.92f) },
+        ];
+        // The slab underneath, a plain scaled cylinder.
+        var under = Shape("Field base", PrimitiveType.Cylinder, new Material(ShaderKind.Standard, "Rock") { color = new Color(0.45f, 0.5f, 0.58f) }, field.transform);
+        under.transform.localPosition = new Vector3(0f, -1.6f, 0f);
+        under.transform.localScale = new Vector3(radius * 1.75f, 0.9f, radius * 1.75f);
+        under.GetComponent<MeshRenderer>()!.receiveShadows = false;
+    }
+
+    static void BuildCharacter(int index, int count)
+    {
+        var color = palette[index % palette.Length];
+        var body = new Material(ShaderKind.Standard, "Body") { color = color };
+        var dark = new Material(ShaderKind.Standard, "Wheel") { color = new Color(0.15f, 0.15f, 0.18f) };
+        var white = new Material(ShaderKind.Standard, "Snow") { color = new Color(0.97f, 0.98f, 1f) };
+
+        var root = new GameObject($"Character {index}");
+        var orbit = root.AddComponent<Orbit>();
+        orbit.radius = 2.8f + 4.5f * ((index * 7) % count) / count;
+        orbit.speed = (index % 2 == 0 ? 1f : -1f) * (0.35f + 0.05f * (index % 4));
+        orbit.angle = MathF.Tau * index / count;
+        orbit.height = 0.55f;
+
+        var torso = Shape("Body", PrimitiveType.Capsule, body, root.transform);
+        torso.transform.localPosition = new Vector3(0f, 0.55f, 0f);
+        torso.transform.localScale = new Vector3(0.8f, 0.45f, 0.8f);
+        var head = Shape("Head", PrimitiveType.Sphere, body, root.transform);
+        head.transform.localPosition = new Vector3(0f, 1.25f, 0f);
+        head.transform.localScale = new Vector3(0.6f, 0.6f, 0.6f);
+        var hat = Shape("Hat", PrimitiveType.Cone, dark, root.transform);
+        hat.transform.localPosition = new Vector3(0f, 1.7f, 0f);
+        hat.transform.localScale = new Vector3(0.45f, 0.5f, 0.45f);
+        for (int side = -1; side <= 1; side += 2)
+        {
+            var wheel = Shape("Wheel", PrimitiveType.Cylinder, dark, root.transform);
+            wheel.transform.localPosition = new Vector3(0.42f * side, 0.05f, 0f);
+            wheel.transform.localRotation = Quaternion.Euler(0f, 0f, 90f);
+            wheel.transform.localScale = new Vector3(0.35f, 0.06f, 0.35f);
+            var anchor = new GameObject("Trail anchor", root.transform);
+            anchor.transform.localPosition = new Vector3(0.42f * side, -0.1f, 0f);
+            var trail = anchor.AddComponent<TrailRenderer>();
+            trail.time = 1.2f;
+            trail.startWidth = 0.16f;
+            trail.endWidth = 0.02f;
+            trail.startColor = new Color(0.85f, 0.9f, 1f, 0.9f);
+            trail.endColor = new Color(0.85f, 0.9f, 1f, 0f);
+            trail.minVertexDistance = 0.15f;
+        }
+        var ball = Shape("Snowball", PrimitiveType.Sphere, white, root.transform);
+        ball.transform.localPosition = new Vector3(0f, 0.05f, 0.9f);
+        ball.transform.localScale = new Vector3(0.7f, 0.7f, 0.7f);
+    }
+
+    static void BuildBalls(int count)
+    {
+        for (int i = 0; i < count; i++)
+        {
+            var m = new Material(ShaderKind.Standard, "Ball") { color = palette[i % palette.Length] };
+            var ball = Shape($"Ball {i}", PrimitiveType.Sphere, m, null);
+            var orbit = ball.AddComponent<Orbit>();
+            orbit.radius = 1.5f + 6.5f * Korvalo.Engine.Random.value;
+            orbit.speed = Korvalo.Engine.Random.Range(-0.6f, 0.6f);
+            orbit.angle = Korvalo.Engine.Random.Range(0f, MathF.Tau);
+            orbit.height = 0.5f;
+            orbit.roll = true;
+        }
+    }
+
+    static GameObject Shape(string name, PrimitiveType kind, Material material, Transform? parent)
+    {
+        var go = new GameObject(name, parent);
+        go.AddComponent<MeshFilter>().sharedMesh = Mesh.GetPrimitive(kind);
+        go.AddComponent<MeshRenderer>().sharedMaterial = material;
+        return go;
+    }
+
+    /// <summary>Circles the field centre, facing along its path; a rolling ball also turns about its axle.</summary>
+    sealed class Orbit : Component
+    {
+        public float radius, speed, angle, height;
+        public bool roll;
+
+        protected override void Update()
+        {
+            angle += speed * Time.deltaTime;
+            var p = new Vector3(MathF.Cos(angle) * radius, height, MathF.Sin(angle) * radius);
+            var tangent = new Vector3(-MathF.Sin(angle), 0f, MathF.Cos(angle)) * MathF.Sign(speed == 0f ? 1f : speed);
+            transform.position = p;
+            var facing = Quaternion.LookRotation(tangent, Vector3.UnitY);
+            if (roll)
+            {
+                // Distance travelled over the radius (0.5) is the roll angle about the right axis.
+                float rolled = angle * radius / 0.5f * Mathf.Rad2Deg * MathF.Sign(speed == 0f ? 1f : speed);
+                transform.rotation = facing * Quaternion.Euler(rolled, 0f, 0f);
+            }
+            else transform.rotation = facing;
+        }
+    }
+}

@@ -1,0 +1,112 @@
+using System.Numerics;
+using System.Text;
+using Korvalo.Engine;
+using Raylib_cs;
+
+namespace Korvalo.Desktop;
+
+/// <summary>
+/// Hands what the window saw since the last frame to the engine's input queue: the primary pointer (the first
+/// touch when there is one, else the left mouse button), mapped keys and typed text.
+/// </summary>
+internal sealed class InputFeed
+{
+    static readonly (KeyboardKey key, KeyCode code)[] keys = BuildKeyTable();
+    // Keys whose auto-repeat reaches the game (text editing).
+    static readonly KeyboardKey[] repeating = [KeyboardKey.Backspace, KeyboardKey.Delete, KeyboardKey.Left, KeyboardKey.Right];
+
+    readonly char[] text = new char[64];
+    bool touching;
+
+    /// <summary>Set when Esc was pressed this frame (the platform back button).</summary>
+    public bool backPressed { get; private set; }
+
+    public void Feed(int renderWidth, int renderHeight)
+    {
+        float sx = Raylib.GetScreenWidth() > 0 ? renderWidth / (float)Raylib.GetScreenWidth() : 1f;
+        float sy = Raylib.GetScreenHeight() > 0 ? renderHeight / (float)Raylib.GetScreenHeight() : 1f;
+
+        if (Raylib.GetTouchPointCount() > 0)
+        {
+            var p = ToEngine(Raylib.GetTouchPosition(0), sx, sy, renderHeight);
+            if (!touching) Input.QueuePointerDown(p); else Input.QueuePointerMove(p);
+            touching = true;
+        }
+        else
+        {
+            var p = ToEngine(Raylib.GetMousePosition(), sx, sy, renderHeight);
+            if (touching)
+            {
+                Input.QueuePointerUp(p);
+                touching = false;
+            }
+            else if (Raylib.IsMouseButtonPressed(MouseButton.Left)) Input.QueuePointerDown(p);
+            else if (Raylib.IsMouseButtonReleased(MouseButton.Left)) Input.QueuePointerUp(p);
+            else Input.QueuePointerMove(p);
+        }
+        float wheel = Raylib.GetMouseWheelMove();
+        if (wheel != 0f) Input.QueueScroll(wheel);
+
+        backPressed = Raylib.IsKeyPressed(KeyboardKey.Escape);
+        foreach (var (key, code) in keys)
+        {
+            if (Raylib.IsKeyPressed(key)) Input.QueueKey(code, true);
+            else if (Raylib.IsKeyReleased(key)) Input.QueueKey(code, false);
+        }
+        foreach (var key in repeating)
+        {
+            if (!Raylib.IsKeyPressedRepeat(key)) continue;
+            var code = Map(key);
+            Input.QueueKey(code, false);
+            Input.QueueKey(code, true);
+        }
+
+        int n = 0;
+        for (int cp = Raylib.GetCharPressed(); cp != 0; cp = Raylib.GetCharPressed())
+            n = AppendCodepoint(text, n, cp);
+        if (n > 0) Input.QueueText(new string(text, 0, n));
+    }
+
+    /// <summary>Window pixels (origin top-left, y down, in window units) to engine screen pixels (origin
+    /// bottom-left, y up, in framebuffer pixels).</summary>
+    public static Vector2 ToEngine(Vector2 window, float scaleX, float scaleY, int renderHeight) =>
+        new(window.X * scaleX, renderHeight - window.Y * scaleY);
+
+    /// <summary>Appends a Unicode code point as UTF-16 (two chars beyond the basic plane); invalid code points
+    /// and those that do not fit are skipped. Returns the new length.</summary>
+    public static int AppendCodepoint(Span<char> buffer, int length, int codepoint)
+    {
+        if (!Rune.TryCreate(codepoint, out var rune)) return length;
+        if (length + rune.Utf16SequenceLength > buffer.Length) return length;
+        return length + rune.EncodeToUtf16(buffer[length..]);
+    }
+
+    public static KeyCode Map(KeyboardKey key)
+    {
+        foreach (var (k, c) in keys)
+            if (k == key) return c;
+        return KeyCode.None;
+    }
+
+    static (KeyboardKey, KeyCode)[] BuildKeyTable()
+    {
+        var list = new List<(KeyboardKey, KeyCode)>
+        {
+            (KeyboardKey.Backspace, KeyCode.Backspace), (KeyboardKey.Tab, KeyCode.Tab),
+            (KeyboardKey.Enter, KeyCode.Return), (KeyboardKey.KpEnter, KeyCode.Return),
+            (KeyboardKey.Escape, KeyCode.Escape), (KeyboardKey.Space, KeyCode.Space),
+            (KeyboardKey.Delete, KeyCode.Delete),
+            (KeyboardKey.Up, KeyCode.UpArrow), (KeyboardKey.Down, KeyCode.DownArrow),
+            (KeyboardKey.Right, KeyCode.RightArrow), (KeyboardKey.Left, KeyCode.LeftArrow),
+            (KeyboardKey.Home, KeyCode.Home), (KeyboardKey.End, KeyCode.End),
+            (KeyboardKey.PageUp, KeyCode.PageUp), (KeyboardKey.PageDown, KeyCode.PageDown),
+            (KeyboardKey.LeftShift, KeyCode.LeftShift), (KeyboardKey.RightShift, KeyCode.RightShift),
+            (KeyboardKey.LeftControl, KeyCode.LeftControl), (KeyboardKey.RightControl, KeyCode.RightControl),
+            (KeyboardKey.LeftAlt, KeyCode.LeftAlt), (KeyboardKey.RightAlt, KeyCode.RightAlt),
+        };
+        for (int i = 0; i < 12; i++) list.Add((KeyboardKey.F1 + i, KeyCode.F1 + i));
+        for (int i = 0; i < 10; i++) list.Add((KeyboardKey.Zero + i, KeyCode.Alpha0 + i));
+        for (int i = 0; i < 26; i++) list.Add((KeyboardKey.A + i, KeyCode.A + i));
+        return list.ToArray();
+    }
+}

@@ -1,0 +1,395 @@
+using System.Numerics;
+using Korvalo.Engine;
+using Raylib_cs;
+using EngineCamera = Korvalo.Engine.Camera;
+using EngineMaterial = Korvalo.Engine.Material;
+using RlMaterial = Raylib_cs.Material;
+using RlMesh = Raylib_cs.Mesh;
+using RlShader = Raylib_cs.Shader;
+
+namespace Korvalo.Desktop.Rendering;
+
+/// <summary>
+/// Draws the 3D scene of the main camera: the sun's shadow map, then opaque meshes, the water, transparent
+/// meshes back to front, trails and particles. Call between BeginDrawing and EndDrawing. Nothing here allocates
+/// per frame once the scene's meshes are uploaded.
+/// </summary>
+internal sealed unsafe class SceneRenderer : IDisposable
+{
+    public const int DefaultShadowResolution = 2048;
+    const int ShadowSlot = 10;
+    const float NearestClip = 0.01f;
+
+    struct Lit
+    {
+        public int tint, surface, sunDirection, sunColor, ambient, shadowMode, shadowStrength, shadowTexel,
+            shadowMap, lightViewProjection, normalOffset, fogOn, fogColor, fogRange, viewPosition;
+    }
+
+    struct Water
+    {
+        public int tint, waterSun, time, sunDirection, sunColor, ambient, fogOn, fogColor, fogRange, viewPosition;
+    }
+
+    struct Pending
+    {
+        public MeshRenderer renderer;
+        public int part;
+        public EngineMaterial material;
+        public float distance;
+    }
+
+    readonly GpuMeshes meshes = new();
+    readonly RlShader litShader, waterShader, depthShader;
+    RlMaterial litMaterial, waterMaterial, depthMaterial;
+    readonly Lit lit;
+    readonly Water water;
+    readonly int shadowResolution;
+    RenderTexture2D shadowTarget;
+    readonly Raylib_cs.Texture2D particleTexture;
+    readonly EffectDrawer effects;
+
+    Pending[] transparent = new Pending[64];
+    int transparentCount;
+    Pending[] waters = new Pending[4];
+    int waterCount;
+    static readonly Comparison<Pending> farthestFirst = static (a, b) => b.distance.CompareTo(a.distance);
+
+    Matrix4x4 view, projection, lightView, lightProjection;
+    Vector3 eye;
+
+    /// <summary>The host's switch for sun shadows (a light's own setting can only turn them off).</summary>
+    public bool shadowsEnabled { get; set; } = true;
+
+    public bool hasShadowMap => shadowTarget.Id != 0;
+
+    public SceneRenderer(int shadowResolution = DefaultShadowResolution)
+    {
+        this.shadowResolution = shadowResolution;
+        litShader = Raylib.LoadShaderFromMemory(ShaderCode.LitVertex, ShaderCode.LitFragment);
+        waterShader = Raylib.LoadShaderFromMemory(ShaderCode.LitVertex, ShaderCode.WaterFragment);
+        depthShader = Raylib.LoadShaderFromMemory(ShaderCode.DepthVertex, ShaderCode.DepthFragment);
+        BindStandardLocations(litShader);
+        BindStandardLocations(waterShader);
+        BindStandardLocations(depthShader);
+        lit = new Lit
+        {
+            tint = Loc(litShader, "tint"), surface = Loc(litShader, "surface"),
+            sunDirection = Loc(litShader, "sunDirection"), sunColor = Loc(litShader, "sunColor"),
+            ambient = Loc(litShader, "ambientColor"), shadowMode = Loc(litShader, "shadowMode"),
+            shadowStrength = Loc(litShader, "shadowStrength"), shadowTexel = Loc(litShader, "shadowTexel"),
+            shadowMap = Loc(litShader, "shadowMap"), lightViewProjection = Loc(litShader, "lightViewProjection"),
+            normalOffset = Loc(litShader, "normalOffset"), fogOn = Loc(litShader, "fogOn"),
+            fogColor = Loc(litShader, "fogColor"), fogRange = Loc(litShader, "fogRange"),
+            viewPosition = Loc(litShader, "viewPosition"),
+        };
+        water = new Water
+        {
+            tint = Loc(waterShader, "tint"), waterSun = Loc(waterShader, "waterSun"), time = Loc(waterShader, "waterTime"),
+            sunDirection = Loc(waterShader, "sunDirection"), sunColor = Loc(waterShader, "sunColor"),
+            ambient = Loc(waterShader, "ambientColor"), fogOn = Loc(waterShader, "fogOn"),
+            fogColor = Loc(waterShader, "fogColor"), fogRange = Loc(waterShader, "fogRange"),
+            viewPosition = Loc(waterShader, "viewPosition"),
+        };
+        litMaterial = MakeMaterial(litShader);
+        waterMaterial = MakeMaterial(waterShader);
+        depthMaterial = MakeMaterial(depthShader);
+        Raylib.SetShaderValue(litShader, lit.shadowMap, ShadowSlot, ShaderUniformDataType.Int);
+
+        shadowTarget = CreateShadowTarget(shadowResolution);
+        var img = Raylib.GenImageGradientRadial(64, 64, 0f, Raylib_cs.Color.White, new Raylib_cs.Color(255, 255, 255, 0));
+        particleTexture = Raylib.LoadTextureFromImage(img);
+        Raylib.UnloadImage(img);
+        Raylib.SetTextureFilter(particleTexture, TextureFilter.Bilinear);
+        effects = new EffectDrawer(particleTexture);
+    }
+
+    static int Loc(RlShader s, string name) => Raylib.GetShaderLocation(s, name);
+
+    static void BindStandardLocations(RlShader s)
+    {
+        s.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocation(s, "matModel");
+        s.Locs[(int)ShaderLocationIndex.MatrixNormal] = Raylib.GetShaderLocation(s, "matNormal");
+    }
+
+    static RlMaterial MakeMaterial(RlShader shader)
+    {
+        var m = Raylib.LoadMaterialDefault();
+        m.Shader = shader;
+        return m;
+    }
+
+    static RenderTexture2D CreateShadowTarget(int size)
+    {
+        var target = new RenderTexture2D { Id = Rlgl.LoadFramebuffer() };
+        if (target.Id == 0) return default;
+        Rlgl.EnableFramebuffer(target.Id);
+        uint depth = Rlgl.LoadTextureDepth(size, size, false);
+        target.Texture = new Raylib_cs.Texture2D { Width = size, Height = size };
+        target.Depth = new Raylib_cs.Texture2D { Id = depth, Width = size, Height = size, Format = (PixelFormat)19, Mipmaps = 1 };
+        Rlgl.FramebufferAttach(target.Id, depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+        bool complete = Rlgl.FramebufferComplete(target.Id);
+        Rlgl.DisableFramebuffer();
+        if (!complete)
+        {
+            Rlgl.UnloadFramebuffer(target.Id);
+            Korvalo.Engine.Debug.LogWarning("shadow map framebuffer is incomplete: drawing without shadows");
+            return default;
+        }
+        return target;
+    }
+
+    /// <summary>Clears to the camera's background and draws the scene as the main camera sees it.</summary>
+    public void Draw(int width, int height)
+    {
+        var cam = EngineCamera.main;
+        if (cam is null)
+        {
+            Raylib.ClearBackground(Raylib_cs.Color.Black);
+            return;
+        }
+        meshes.BeginFrame();
+        var ct = cam.transform;
+        eye = ct.position;
+        var camRotation = ct.rotation;
+        view = ViewMath.View(eye, camRotation);
+        float aspect = height > 0 ? width / (float)height : 1f;
+        float near = MathF.Max(cam.nearClipPlane, NearestClip);
+        float far = MathF.Max(cam.farClipPlane, near + 0.01f);
+        projection = cam.orthographic
+            ? ViewMath.Orthographic(cam.orthographicSize * aspect, cam.orthographicSize, near, far)
+            : ViewMath.Perspective(cam.fieldOfView, aspect, near, far);
+
+        var sun = Light.active;
+        int shadowMode = 0;
+        if (sun is not null && shadowsEnabled && hasShadowMap && sun.shadows != LightShadows.None && sun.shadowStrength > 0f)
+            shadowMode = RenderShadowMap(sun) ? (sun.shadows == LightShadows.Hard ? 1 : 2) : 0;
+
+        Raylib.ClearBackground(Convert.ToLibrary(cam.backgroundColor));
+        SetFrameUniforms(sun, shadowMode);
+        Begin3D(view, projection);
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(0); // the mirrored view turns front faces clockwise: cull the library's front
+        if (shadowMode != 0)
+        {
+            Rlgl.ActiveTextureSlot(ShadowSlot);
+            Rlgl.EnableTexture(shadowTarget.Depth.Id);
+            Rlgl.ActiveTextureSlot(0);
+        }
+
+        DrawOpaque();
+        for (int i = 0; i < waterCount; i++) DrawPart(waters[i]);
+        DrawTransparent();
+        effects.Draw(eye, camRotation);
+
+        if (shadowMode != 0)
+        {
+            Rlgl.ActiveTextureSlot(ShadowSlot);
+            Rlgl.DisableTexture();
+            Rlgl.ActiveTextureSlot(0);
+        }
+        Rlgl.SetCullFace(1);
+        End3D();
+        Array.Clear(transparent, 0, transparentCount);
+        Array.Clear(waters, 0, waterCount);
+    }
+
+    bool RenderShadowMap(Light sun)
+    {
+        var list = RenderRegistry.meshRenderers;
+        bool anyReceiver = false, anyCaster = false;
+        Bounds receivers = default, casters = default;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var r = list[i];
+            if (!r.castShadows && !r.receiveShadows) continue;
+            var mat = r.SlotMaterial(0);
+            if (mat is null || mat.shader == ShaderKind.Water || r.drawnMesh is null) continue;
+            var b = r.bounds;
+            if (r.receiveShadows)
+            {
+                if (anyReceiver) receivers.Encapsulate(b); else receivers = b;
+                anyReceiver = true;
+            }
+            if (r.castShadows && mat.renderMode == RenderMode.Opaque)
+            {
+                if (anyCaster) casters.Encapsulate(b); else casters = b;
+                anyCaster = true;
+            }
+        }
+        if (!anyReceiver || !anyCaster) return false;
+        ShadowFit.Fit(receivers, casters, sun.direction, shadowResolution, out lightView, out lightProjection);
+
+        Raylib.BeginTextureMode(shadowTarget);
+        Rlgl.ClearScreenBuffers();
+        Begin3D(lightView, lightProjection);
+        // Both faces go into the map: open shapes (quads, planes) must cast too. The normal offset and the small
+        // depth bias in the lit shader keep surfaces from shadowing themselves.
+        Rlgl.DisableBackfaceCulling();
+        for (int i = 0; i < list.Count; i++)
+        {
+            var r = list[i];
+            if (!r.castShadows) continue;
+            var mesh = r.drawnMesh;
+            if (mesh is null) continue;
+            var entry = meshes.Get(mesh);
+            var world = ViewMath.ToLibrary(r.transform.localToWorldMatrix);
+            int slots = r.materialCount;
+            for (int s = 0; s < slots; s++)
+            {
+                var mat = r.SlotMaterial(s);
+                if (mat is null || mat.renderMode != RenderMode.Opaque || mat.shader == ShaderKind.Water) continue;
+                int part = Math.Min(s, entry.parts.Length - 1);
+                if (part < 0 || entry.parts[part].VertexCount == 0) continue;
+                Raylib.DrawMesh(entry.parts[part], depthMaterial, world);
+            }
+        }
+        End3D();
+        Rlgl.EnableBackfaceCulling();
+        Raylib.EndTextureMode();
+        return true;
+    }
+
+    void SetFrameUniforms(Light? sun, int shadowMode)
+    {
+        var dir = sun is null ? -Vector3.UnitY : sun.direction;
+        var sunRgb = sun is null ? Vector3.Zero : Convert.Rgb(sun.color) * sun.intensity;
+        var ambient = Convert.Rgb(RenderSettings.ambientLight);
+        int fogOn = RenderSettings.fog ? 1 : 0;
+        var fogColor = Convert.Rgb(RenderSettings.fogColor);
+        var fogRange = new Vector2(RenderSettings.fogStartDistance, RenderSettings.fogEndDistance);
+
+        Raylib.SetShaderValue(litShader, lit.sunDirection, dir, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(litShader, lit.sunColor, sunRgb, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(litShader, lit.ambient, ambient, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(litShader, lit.shadowMode, shadowMode, ShaderUniformDataType.Int);
+        Raylib.SetShaderValue(litShader, lit.shadowStrength, sun?.shadowStrength ?? 0f, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(litShader, lit.fogOn, fogOn, ShaderUniformDataType.Int);
+        Raylib.SetShaderValue(litShader, lit.fogColor, fogColor, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(litShader, lit.fogRange, fogRange, ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(litShader, lit.viewPosition, eye, ShaderUniformDataType.Vec3);
+        if (shadowMode != 0)
+        {
+            Raylib.SetShaderValueMatrix(litShader, lit.lightViewProjection, ViewMath.ToLibrary(lightView * lightProjection));
+            float half = 1f / lightProjection.M11;
+            Raylib.SetShaderValue(litShader, lit.shadowTexel, 1f / shadowResolution, ShaderUniformDataType.Float);
+            // About one and a half texels along the normal: enough against acne without detaching shadows.
+            Raylib.SetShaderValue(litShader, lit.normalOffset, 3f * half / shadowResolution, ShaderUniformDataType.Float);
+        }
+
+        Raylib.SetShaderValue(waterShader, water.sunDirection, dir, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(waterShader, water.sunColor, sunRgb, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(waterShader, water.ambient, ambient, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(waterShader, water.time, Korvalo.Engine.Time.unscaledTime, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(waterShader, water.fogOn, fogOn, ShaderUniformDataType.Int);
+        Raylib.SetShaderValue(waterShader, water.fogColor, fogColor, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(waterShader, water.fogRange, fogRange, ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(waterShader, water.viewPosition, eye, ShaderUniformDataType.Vec3);
+    }
+
+    void DrawOpaque()
+    {
+        var list = RenderRegistry.meshRenderers;
+        transparentCount = 0;
+        waterCount = 0;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var r = list[i];
+            var mesh = r.drawnMesh;
+            if (mesh is null) continue;
+            int slots = r.materialCount;
+            if (slots == 0) continue;
+            var entry = meshes.Get(mesh);
+            int parts = entry.parts.Length;
+            if (parts == 0) continue;
+            for (int s = 0; s < slots; s++)
+            {
+                var mat = r.SlotMaterial(s);
+                if (mat is null) continue;
+                int part = Math.Min(s, parts - 1);
+                if (entry.parts[part].VertexCount == 0) continue;
+                var item = new Pending { renderer = r, part = part, material = mat };
+                if (mat.renderMode == RenderMode.Transparent)
+                {
+                    item.distance = Vector3.DistanceSquared(r.bounds.center, eye);
+                    Add(ref transparent, ref transparentCount, item);
+                }
+                else if (mat.shader == ShaderKind.Water) Add(ref waters, ref waterCount, item);
+                else DrawPart(item);
+            }
+        }
+    }
+
+    static void Add(ref Pending[] items, ref int count, in Pending item)
+    {
+        if (count == items.Length) Array.Resize(ref items, items.Length * 2);
+        items[count++] = item;
+    }
+
+    void DrawTransparent()
+    {
+        if (transparentCount == 0) return;
+        transparent.AsSpan(0, transparentCount).Sort(farthestFirst);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        for (int i = 0; i < transparentCount; i++) DrawPart(transparent[i]);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+    }
+
+    void DrawPart(in Pending item)
+    {
+        var entry = meshes.Get(item.renderer.drawnMesh!);
+        var part = entry.parts[item.part];
+        var world = ViewMath.ToLibrary(item.renderer.transform.localToWorldMatrix);
+        var mat = item.material;
+        if (mat.shader == ShaderKind.Water)
+        {
+            Raylib.SetShaderValue(waterShader, water.tint, Convert.ToVector(mat.color), ShaderUniformDataType.Vec4);
+            Raylib.SetShaderValue(waterShader, water.waterSun, Convert.ToVector(mat.GetColor(EngineMaterial.SunColorName)), ShaderUniformDataType.Vec4);
+            Raylib.DrawMesh(part, waterMaterial, world);
+            return;
+        }
+        int flags = (item.renderer.receiveShadows ? 1 : 0) | (mat.shader == ShaderKind.Unlit ? 2 : 0);
+        var e = mat.emissionColor;
+        Raylib.SetShaderValue(litShader, lit.tint, Convert.ToVector(mat.color), ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(litShader, lit.surface, new Vector4(e.r, e.g, e.b, flags), ShaderUniformDataType.Vec4);
+        Raylib.DrawMesh(part, litMaterial, world);
+    }
+
+    /// <summary>What BeginMode3D does, with our own matrices.</summary>
+    static void Begin3D(in Matrix4x4 viewMatrix, in Matrix4x4 projectionMatrix)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        Rlgl.SetMatrixProjection(ViewMath.ToLibrary(projectionMatrix));
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.SetMatrixModelView(ViewMath.ToLibrary(viewMatrix));
+        Rlgl.EnableDepthTest();
+    }
+
+    static void End3D()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.DisableDepthTest();
+    }
+
+    public void Dispose()
+    {
+        meshes.Dispose();
+        if (shadowTarget.Id != 0) Rlgl.UnloadFramebuffer(shadowTarget.Id);
+        shadowTarget = default;
+        Raylib.UnloadTexture(particleTexture);
+        // Each material owns its shader: unloading the material unloads the shader with it.
+        Raylib.UnloadMaterial(litMaterial);
+        Raylib.UnloadMaterial(waterMaterial);
+        Raylib.UnloadMaterial(depthMaterial);
+    }
+}

@@ -1,0 +1,153 @@
+namespace Korvalo.Desktop.Rendering;
+
+/// <summary>GLSL 330 sources. Lighting happens in world space; the sun direction is the way light travels.</summary>
+internal static class ShaderCode
+{
+    /// <summary>Shared by the lit and the water shader: world position, normal, colour and the position seen
+    /// from the sun (nudged along the normal, which keeps lit faces from shadowing themselves).</summary>
+    public const string LitVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        uniform mat4 lightViewProjection;
+        uniform float normalOffset;
+        out vec3 fragPosition;
+        out vec3 fragNormal;
+        out vec4 fragColor;
+        out vec4 fragLight;
+        void main()
+        {
+            vec4 world = matModel * vec4(vertexPosition, 1.0);
+            fragPosition = world.xyz;
+            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            fragColor = vertexColor;
+            fragLight = lightViewProjection * vec4(world.xyz + fragNormal * normalOffset, 1.0);
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    /// <summary>Lambert sun plus ambient, with a 3 x 3 filtered shadow map lookup. <c>surface</c>: xyz emission,
+    /// w flags (1 receives shadows, 2 unlit).</summary>
+    public const string LitFragment = """
+        #version 330
+        in vec3 fragPosition;
+        in vec3 fragNormal;
+        in vec4 fragColor;
+        in vec4 fragLight;
+        uniform vec4 tint;
+        uniform vec4 surface;
+        uniform vec3 sunDirection;
+        uniform vec3 sunColor;
+        uniform vec3 ambientColor;
+        uniform int shadowMode;
+        uniform float shadowStrength;
+        uniform float shadowTexel;
+        uniform sampler2D shadowMap;
+        uniform int fogOn;
+        uniform vec3 fogColor;
+        uniform vec2 fogRange;
+        uniform vec3 viewPosition;
+        out vec4 finalColor;
+
+        float sunVisible()
+        {
+            vec3 p = fragLight.xyz / fragLight.w * 0.5 + 0.5;
+            if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
+            float bias = 0.0008;
+            if (shadowMode == 1) return texture(shadowMap, p.xy).r + bias < p.z ? 0.0 : 1.0;
+            float lit = 0.0;
+            for (int x = -1; x <= 1; x++)
+                for (int y = -1; y <= 1; y++)
+                    lit += texture(shadowMap, p.xy + vec2(x, y) * shadowTexel).r + bias < p.z ? 0.0 : 1.0;
+            return lit / 9.0;
+        }
+
+        void main()
+        {
+            vec4 base = tint * fragColor;
+            int flags = int(surface.w + 0.5);
+            vec3 rgb;
+            if ((flags & 2) != 0) rgb = base.rgb;
+            else
+            {
+                vec3 n = normalize(fragNormal);
+                float lambert = max(dot(n, -sunDirection), 0.0);
+                float visible = 1.0;
+                if (shadowMode > 0 && (flags & 1) != 0 && lambert > 0.0)
+                    visible = mix(1.0, sunVisible(), shadowStrength);
+                rgb = base.rgb * (ambientColor + sunColor * (lambert * visible));
+            }
+            rgb += surface.xyz;
+            if (fogOn == 1)
+            {
+                float d = length(viewPosition - fragPosition);
+                rgb = mix(rgb, fogColor, clamp((d - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0));
+            }
+            finalColor = vec4(rgb, base.a);
+        }
+        """;
+
+    /// <summary>Water: the sea colour ("_Color") lit by the sun, with a slow swell bending the normal and the sun
+    /// colour ("_SunColor") glinting where the bent surface mirrors the sun toward the eye.</summary>
+    public const string WaterFragment = """
+        #version 330
+        in vec3 fragPosition;
+        in vec3 fragNormal;
+        in vec4 fragColor;
+        in vec4 fragLight;
+        uniform vec4 tint;
+        uniform vec4 waterSun;
+        uniform float waterTime;
+        uniform vec3 sunDirection;
+        uniform vec3 sunColor;
+        uniform vec3 ambientColor;
+        uniform int fogOn;
+        uniform vec3 fogColor;
+        uniform vec2 fogRange;
+        uniform vec3 viewPosition;
+        out vec4 finalColor;
+
+        void main()
+        {
+            vec2 p = fragPosition.xz;
+            float t = waterTime;
+            // Three wave trains at different angles and speeds; their slopes tilt the normal.
+            float sx = 0.10 * cos(p.x * 0.55 + t * 1.1) + 0.06 * cos((p.x + p.y) * 0.9 + t * 1.7);
+            float sz = 0.10 * cos(p.y * 0.45 - t * 0.9) + 0.05 * cos((p.y - p.x) * 1.3 + t * 2.1);
+            vec3 n = normalize(vec3(-sx, 1.0, -sz));
+            vec3 v = normalize(viewPosition - fragPosition);
+            vec3 toSun = -sunDirection;
+            float lambert = max(dot(n, toSun), 0.0);
+            vec3 sea = tint.rgb * fragColor.rgb;
+            vec3 rgb = sea * (ambientColor + sunColor * lambert);
+            float glint = pow(max(dot(reflect(-toSun, n), v), 0.0), 48.0);
+            rgb += waterSun.rgb * glint * 0.8;
+            float rim = pow(1.0 - max(dot(n, v), 0.0), 4.0);
+            rgb = mix(rgb, waterSun.rgb * 0.5 + sea * 0.5, rim * 0.35);
+            if (fogOn == 1)
+            {
+                float d = length(viewPosition - fragPosition);
+                rgb = mix(rgb, fogColor, clamp((d - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0));
+            }
+            finalColor = vec4(rgb, tint.a);
+        }
+        """;
+
+    /// <summary>Depth only, for the sun's shadow map.</summary>
+    public const string DepthVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        uniform mat4 mvp;
+        void main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }
+        """;
+
+    public const string DepthFragment = """
+        #version 330
+        out vec4 finalColor;
+        void main() { finalColor = vec4(1.0); }
+        """;
+}

@@ -1,0 +1,64 @@
+using System.Diagnostics;
+
+namespace Korvalo.Desktop.Tests;
+
+/// <summary>The executable as a user starts it, in a child process.</summary>
+public class ProgramTests
+{
+    static (int status, string stdout, string stderr) Start(params string[] args)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(typeof(Program).Assembly.Location);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["KORVALO_TIMING"] = "";
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(60_000))
+        {
+            p.Kill(true);
+            Assert.Fail("the host did not exit within a minute");
+        }
+        return (p.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    [Theory]
+    [InlineData("--frames", "0")]
+    [InlineData("--bogus")]
+    [InlineData("--headless", "--screenshot", "x.png")]
+    public void A_bad_command_line_exits_with_status_2_and_one_line(params string[] args)
+    {
+        var (status, _, stderr) = Start(args);
+        Assert.Equal(2, status);
+        Assert.Single(stderr.Trim().Split('\n'));
+    }
+
+    [Fact]
+    public void Headless_frames_run_to_the_end_without_a_window()
+    {
+        var data = Path.Combine(Path.GetTempPath(), $"korvalo-headless-{Guid.NewGuid():N}");
+        try
+        {
+            var (status, _, stderr) = Start("--headless", "--frames", "120", "--seed", "7", "--data-dir", data);
+            Assert.True(status == 0, stderr);
+        }
+        finally { if (Directory.Exists(data)) Directory.Delete(data, true); }
+    }
+
+    [DisplayFact]
+    public void The_window_writes_the_requested_screenshot_at_the_requested_size()
+    {
+        var shot = Path.Combine(Path.GetTempPath(), $"korvalo-cli-{Guid.NewGuid():N}", "shot.png");
+        try
+        {
+            var (status, _, stderr) = Start("--window", "300x400", "--frames", "5", "--screenshot", shot);
+            Assert.True(status == 0, stderr);
+            var bytes = File.ReadAllBytes(shot);
+            // PNG signature, then the IHDR width and height (big-endian).
+            Assert.Equal(0x89, bytes[0]);
+            Assert.Equal(300, (bytes[16] << 24) | (bytes[17] << 16) | (bytes[18] << 8) | bytes[19]);
+            Assert.Equal(400, (bytes[20] << 24) | (bytes[21] << 16) | (bytes[22] << 8) | bytes[23]);
+        }
+        finally { Directory.Delete(Path.GetDirectoryName(shot)!, true); }
+    }
+}

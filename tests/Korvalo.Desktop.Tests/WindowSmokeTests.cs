@@ -1,0 +1,128 @@
+using System.Numerics;
+using Korvalo.Engine;
+using Raylib_cs;
+
+namespace Korvalo.Desktop.Tests;
+
+/// <summary>Opens the real window on the display (a virtual one under xvfb-run), draws frames and reads the
+/// screenshot back.</summary>
+public class WindowSmokeTests
+{
+    /// <summary>Pixels of a PNG, row 0 at the top (decoded by the window library, which needs no window for it).</summary>
+    sealed class Shot
+    {
+        public readonly int width, height;
+        readonly Raylib_cs.Color[] pixels;
+
+        public Shot(string path)
+        {
+            var image = Raylib.LoadImage(path);
+            try
+            {
+                Assert.True(image.Width > 0, $"could not read {path}");
+                width = image.Width;
+                height = image.Height;
+                pixels = new Raylib_cs.Color[width * height];
+                for (int y = 0; y < height; y++)
+                    for (int x = 0; x < width; x++) pixels[y * width + x] = Raylib.GetImageColor(image, x, y);
+            }
+            finally { Raylib.UnloadImage(image); }
+        }
+
+        public Raylib_cs.Color this[int x, int y] => pixels[y * width + x];
+
+        public int Count(Func<Raylib_cs.Color, bool> match, int x0 = 0, int y0 = 0, int x1 = -1, int y1 = -1)
+        {
+            if (x1 < 0) x1 = width;
+            if (y1 < 0) y1 = height;
+            int n = 0;
+            for (int y = y0; y < y1; y++)
+                for (int x = x0; x < x1; x++)
+                    if (match(this[x, y])) n++;
+            return n;
+        }
+
+        public double LuminanceVariance()
+        {
+            double sum = 0, sq = 0;
+            foreach (var c in pixels)
+            {
+                double l = 0.299 * c.R + 0.587 * c.G + 0.114 * c.B;
+                sum += l; sq += l * l;
+            }
+            double mean = sum / pixels.Length;
+            return sq / pixels.Length - mean * mean;
+        }
+    }
+
+    static Shot RunAndCapture(Action<Scene> build, int frames = 12, int width = 540, int height = 960)
+    {
+        var path = Path.Combine(Path.GetTempPath(), $"korvalo-window-{Guid.NewGuid():N}.png");
+        try
+        {
+            var config = new HostConfig { frames = frames, screenshotPath = path, seed = 3, windowWidth = width, windowHeight = height };
+            Assert.Equal(0, new DesktopHost(config, build).Run());
+            Assert.True(File.Exists(path), "no screenshot was written");
+            var keep = Environment.GetEnvironmentVariable("KORVALO_KEEP_SHOTS");
+            if (!string.IsNullOrEmpty(keep)) File.Copy(path, Path.Combine(keep, $"shot-{build.Method.Name}.png"), true);
+            return new Shot(path);
+        }
+        finally { File.Delete(path); }
+    }
+
+    static bool Reddish(Raylib_cs.Color c) => c.R > 140 && c.G < 110 && c.B < 110;
+    static bool Bluish(Raylib_cs.Color c) => c.B > 120 && c.R < 90 && c.B > c.G;
+    static bool Greenish(Raylib_cs.Color c) => c.G > 140 && c.R < 110 && c.B < 110;
+    static bool Snowy(Raylib_cs.Color c) => c.R > 200 && c.G > 200 && c.B > 200;
+
+    [DisplayFact]
+    public void The_demo_scene_shows_its_field_water_and_characters()
+    {
+        var shot = RunAndCapture(DemoScene.Build);
+        Assert.Equal(540, shot.width);
+        Assert.Equal(960, shot.height);
+        Assert.True(shot.LuminanceVariance() > 200, $"the picture is nearly flat (variance {shot.LuminanceVariance():0})");
+        int pixels = shot.width * shot.height;
+        Assert.True(shot.Count(Bluish) > pixels / 5, "too little water");
+        Assert.True(shot.Count(Snowy) > pixels / 10, "too little of the snow field");
+        Assert.True(shot.Count(Reddish) > 50, "the red character is missing");
+        Assert.True(shot.Count(Greenish) > 50, "the green character is missing");
+    }
+
+    static void MarkerScene(Scene scene)
+    {
+        // Camera at the origin looking along +Z; markers to its right (red), left (blue) and above (green).
+        var cam = new GameObject("Main Camera") { tag = "MainCamera" };
+        var camera = cam.AddComponent<Korvalo.Engine.Camera>();
+        camera.backgroundColor = Korvalo.Engine.Color.black;
+        camera.fieldOfView = 60f;
+        var sun = new GameObject("Sun").AddComponent<Light>();
+        sun.transform.rotation = Quaternion.Euler(90f, 0f, 0f);
+        sun.shadows = LightShadows.None;
+        Marker(PrimitiveType.Cube, new Vector3(3f, 0f, 10f), new Korvalo.Engine.Color(1f, 0f, 0f));
+        Marker(PrimitiveType.Sphere, new Vector3(-3f, 0f, 10f), new Korvalo.Engine.Color(0f, 0f, 1f));
+        Marker(PrimitiveType.Cylinder, new Vector3(0f, 3f, 10f), new Korvalo.Engine.Color(0f, 1f, 0f));
+    }
+
+    static void Marker(PrimitiveType kind, Vector3 at, Korvalo.Engine.Color color)
+    {
+        var go = new GameObject(kind.ToString());
+        go.transform.position = at;
+        go.transform.localScale = new Vector3(1.5f, 1.5f, 1.5f);
+        go.AddComponent<MeshFilter>().sharedMesh = Korvalo.Engine.Mesh.GetPrimitive(kind);
+        go.AddComponent<MeshRenderer>().sharedMaterial = new Korvalo.Engine.Material(ShaderKind.Unlit) { color = color };
+    }
+
+    [DisplayFact]
+    public void What_is_right_of_the_camera_appears_on_the_right_and_up_appears_up()
+    {
+        var shot = RunAndCapture(MarkerScene, frames: 3, width: 600, height: 600);
+        int w = shot.width, h = shot.height;
+        Assert.True(shot.Count(Reddish, w / 2, 0, w, h) > 500, "red (camera's right) is not on the right");
+        Assert.Equal(0, shot.Count(Reddish, 0, 0, w / 2, h));
+        Assert.True(shot.Count(Bluish, 0, 0, w / 2, h) > 500, "blue (camera's left) is not on the left");
+        Assert.Equal(0, shot.Count(Bluish, w / 2, 0, w, h));
+        Assert.True(shot.Count(Greenish, 0, 0, w, h / 2) > 500, "green (above) is not in the upper half");
+        Assert.Equal(0, shot.Count(Greenish, 0, h / 2, w, h));
+    }
+}
