@@ -55,7 +55,7 @@ public static class DemoScene
 
         BuildField();
 
-        var ice = new Material(ShaderKind.Standard, "Ice") { renderMode = RenderMode.Transparent, color = new Color(0.7f, 0.9f, 1f, 0.45f) };
+        var ice = new Material(ShaderKind.Standard, "Ice") { renderMode = MaterialRenderMode.Transparent, color = new Color(0.7f, 0.9f, 1f, 0.45f) };
         var block = Shape("Ice block", PrimitiveType.Cube, ice, null);
         block.transform.position = new Vector3(0f, 1f, 0f);
         block.transform.localScale = new Vector3(2f, 2f, 2f);

@@ -211,7 +211,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 if (anyReceiver) receivers.Encapsulate(b); else receivers = b;
                 anyReceiver = true;
             }
-            if (r.castShadows && mat.renderMode == RenderMode.Opaque)
+            if (r.castShadows && mat.renderMode == MaterialRenderMode.Opaque)
             {
                 if (anyCaster) casters.Encapsulate(b); else casters = b;
                 anyCaster = true;
@@ -238,7 +238,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             for (int s = 0; s < slots; s++)
             {
                 var mat = r.SlotMaterial(s);
-                if (mat is null || mat.renderMode != RenderMode.Opaque || mat.shader == ShaderKind.Water) continue;
+                if (mat is null || mat.renderMode != MaterialRenderMode.Opaque || mat.shader == ShaderKind.Water) continue;
                 int part = Math.Min(s, entry.parts.Length - 1);
                 if (part < 0 || entry.parts[part].VertexCount == 0) continue;
                 Raylib.DrawMesh(entry.parts[part], depthMaterial, world);
@@ -309,7 +309,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 int part = Math.Min(s, parts - 1);
                 if (entry.parts[part].VertexCount == 0) continue;
                 var item = new Pending { renderer = r, part = part, material = mat };
-                if (mat.renderMode == RenderMode.Transparent)
+                if (mat.renderMode == MaterialRenderMode.Transparent)
                 {
                     item.distance = Vector3.DistanceSquared(r.bounds.center, eye);
                     Add(ref transparent, ref transparentCount, item);

@@ -26,14 +26,14 @@ public class MaterialTests
     [Fact]
     public void A_copied_material_changes_on_its_own()
     {
-        var a = new Material { renderMode = RenderMode.Transparent, color = Color.red };
+        var a = new Material { renderMode = MaterialRenderMode.Transparent, color = Color.red };
         a.SetColor("_SunColor", Color.white);
         var b = new Material(a);
         b.color = Color.green;
         b.SetColor("_SunColor", Color.black);
         Assert.Equal(Color.red, a.color);
         Assert.Equal(Color.white, a.GetColor("_SunColor"));
-        Assert.Equal(RenderMode.Transparent, b.renderMode);
+        Assert.Equal(MaterialRenderMode.Transparent, b.renderMode);
         Assert.Equal(3000, b.renderQueue);
     }
 
