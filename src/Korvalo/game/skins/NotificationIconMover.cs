@@ -8,6 +8,9 @@ public sealed class NotificationIconMover : Component
     const float ShrinkSeconds = 1f;
     const float RestSeconds = 3f;
 
+    static readonly WaitForSeconds growWait = new(GrowSeconds);
+    static readonly WaitForSeconds restWait = new(RestSeconds);
+
     protected override void OnEnable()
     {
         transform.localScale = Vector3.One;
@@ -22,9 +25,9 @@ public sealed class NotificationIconMover : Component
         while (true)
         {
             transform.DOScale(GrowScale, GrowSeconds).SetEase(Ease.OutQuad);
-            yield return new WaitForSeconds(GrowSeconds);
+            yield return growWait;
             transform.DOScale(1f, ShrinkSeconds).SetEase(Ease.OutBounce);
-            yield return new WaitForSeconds(RestSeconds);
+            yield return restWait;
         }
     }
 }
