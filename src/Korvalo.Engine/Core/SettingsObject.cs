@@ -18,6 +18,8 @@ public abstract class SettingsObject<T> where T : SettingsObject<T>, new()
             {
                 var created = asset ?? new T();
                 instance = created;
+                // A default instance is class-level state too: a new scene in the same process starts without it.
+                EngineStatics.OnReset(ResetStatics);
                 created.Init();
             }
             return instance;
@@ -32,7 +34,13 @@ public abstract class SettingsObject<T> where T : SettingsObject<T>, new()
     {
         asset = value;
         instance = null;
-        EngineStatics.OnReset(static () => { asset = null; instance = null; });
+        EngineStatics.OnReset(ResetStatics);
+    }
+
+    static void ResetStatics()
+    {
+        asset = null;
+        instance = null;
     }
 
     protected virtual void Init() { }
