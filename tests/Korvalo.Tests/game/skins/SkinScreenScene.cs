@@ -11,7 +11,7 @@ namespace Korvalo.Tests.Game.Skins;
 /// The statistics the achievements read, kept across restarts like ScoreManager's stored progression. Each boot
 /// gets fresh reactive values carrying the same numbers, as a restarted game loads them.
 /// </summary>
-internal sealed class FakeStats
+public sealed class FakeStats
 {
     public int PlayerOrder { get; set; }
     public int BestOrder { get; set; }
@@ -50,6 +50,7 @@ internal sealed class SkinScreenScene : IDisposable
     readonly MatchScene match;
 
     public FakeStats Stats { get; }
+    public MatchScene Match => match;
     public GameHost Host => match.Host;
     public BallHolderController Player => match.Player;
 
