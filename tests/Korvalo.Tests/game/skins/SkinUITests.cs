@@ -154,6 +154,19 @@ s.Swipe(0.8f);
     }
 
     [Fact]
+    public void Opening_again_while_the_screen_is_still_closing_leaves_it_open()
+    {
+        using var s = Boot();
+        s.Open();
+        s.Click(CancelButton);
+        s.Host.Step(3);
+        States.ShiftTo(StateManager.SkinUI);
+        s.Host.RunSeconds(0.6f);
+        Assert.True(Ui.gameObject.activeSelf);
+        Assert.Equal(1f, Ui.wrap.localScale.Y, 3);
+    }
+
+    [Fact]
     public void The_badge_follows_IsNew_and_the_title_badge_follows_the_pages()
     {
         using var s = Boot();
