@@ -70,12 +70,12 @@ public class ScrollSnapTests : IDisposable
     [Fact]
     public void Pages_are_laid_out_so_page_i_is_centred_at_i_over_pages_minus_1()
     {
+        Span<Vector3> corners = stackalloc Vector3[4];
         for (int i = 0; i < Pages; i++)
         {
             snap.SetPagePosition(i, 0);
             host.Step();
             var page = (RectTransform)snap.content!.GetChild(i);
-            Span<Vector3> corners = stackalloc Vector3[4];
             page.GetWorldCorners(corners);
             Assert.Equal(Centre.X, (corners[0].X + corners[2].X) * 0.5f, 2);
             Assert.Equal(i * 0.25f, snap.horizontalNormalizedPosition, 4);
