@@ -34,20 +34,20 @@ public static class DemoScene
         cameraObject.transform.rotation = Quaternion.Euler(47f, 0f, 0f);
 
         var sunObject = new GameObject("Sun");
-        sunObject.transform.rotation = Quaternion.Euler(50f, -35f, 0f);
+        sunObject.transform.rotation = Quaternion.Euler(48f, 60f, 0f);
         var sun = sunObject.AddComponent<Light>();
         sun.color = new Color(1f, 0.96f, 0.88f);
-        sun.intensity = 0.85f;
-        sun.shadows = Environment.GetEnvironmentVariable("KORVALO_HARD") == "1" ? LightShadows.Hard : LightShadows.Soft;
+        sun.intensity = 0.7f;
+        sun.shadows = LightShadows.Soft;
         sun.shadowStrength = 0.8f;
         RenderSettings.sun = sun;
-        RenderSettings.ambientLight = new Color(0.42f, 0.47f, 0.56f);
+        RenderSettings.ambientLight = new Color(0.36f, 0.4f, 0.48f);
 
         var waterMaterial = new Material(ShaderKind.Water, "Water");
         waterMaterial.SetColor(Material.SunColorName, new Color(1f, 0.95f, 0.8f));
         waterMaterial.SetColor(Material.MainColorName, new Color(0.12f, 0.42f, 0.68f));
         var water = Shape("Water", PrimitiveType.Plane, waterMaterial, null);
-        water.transform.position = new Vector3(0f, -2.5f, 0f);
+        water.transform.position = new Vector3(0f, -3.2f, 0f);
         water.transform.localScale = new Vector3(40f, 1f, 40f);
         var waterRenderer = water.GetComponent<MeshRenderer>()!;
         waterRenderer.castShadows = false;
@@ -115,8 +115,8 @@ public static class DemoScene
             int s = v.Count;
             v.Add(p0); v.Add(p1); v.Add(p1 + down * 0.6f); v.Add(p0 + down * 0.6f);
             for (int k = 0; k < 4; k++) n.Add(outward);
-            rim.Add(s); rim.Add(s + 2); rim.Add(s + 1);
-            rim.Add(s); rim.Add(s + 3); rim.Add(s + 2);
+            rim.Add(s); rim.Add(s + 1); rim.Add(s + 2);
+            rim.Add(s); rim.Add(s + 2); rim.Add(s + 3);
         }
         var mesh = new Mesh("Field");
         mesh.vertices = v.ToArray();
@@ -127,10 +127,11 @@ public static class DemoScene
         var field = new GameObject("Field");
         field.AddComponent<MeshFilter>().sharedMesh = mesh;
         var r = field.AddComponent<MeshRenderer>();
-        r.castShadows = Environment.GetEnvironmentVariable("KORVALO_FIELD_CASTS") == "1";
+        // Its shadow could only fall on the water, which takes none: keep it out of the shadow pass.
+        r.castShadows = false;
         r.sharedMaterials =
         [
-            new Material(ShaderKind.Standard, "Snow") { color = new Color(0.93f, 0.96f, 1f) },
+            new Material(ShaderKind.Standard, "Snow") { color = new Color(0.9f, 0.94f, 1f) },
             new Material(ShaderKind.Standard, "Ice rim") { color = new Color(0.55f, 0.78f, 0.92f) },
         ];
         // The slab underneath, a plain scaled cylinder.

@@ -19,6 +19,8 @@ internal sealed record HostConfig
     public string? screenshotPath { get; init; }
     public int seed { get; init; }
     public bool shadows { get; init; } = true;
+    /// <summary>Shadow map side; 0 picks it from the window size.</summary>
+    public int shadowResolution { get; init; }
     public bool msaa { get; init; } = true;
     /// <summary>Print a timing line every 120 frames.</summary>
     public bool timing { get; init; }
@@ -89,7 +91,7 @@ internal sealed class DesktopHost
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetWindowMinSize(200, 200);
             if (config.fullscreen) Raylib.ToggleBorderlessWindowed();
-            renderer = new SceneRenderer(int.TryParse(Environment.GetEnvironmentVariable("KORVALO_SHADOW_SIZE"), out var ss) ? ss : SceneRenderer.DefaultShadowResolution) { shadowsEnabled = config.shadows };
+            renderer = new SceneRenderer(config.shadowResolution) { shadowsEnabled = config.shadows };
             UpdateScreenSize();
             scene = Boot();
             Loop(scene);

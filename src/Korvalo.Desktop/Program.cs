@@ -61,7 +61,7 @@ public static class Program
     };
 
     /// <summary>Switches for measuring: KORVALO_TIMING=1 prints frame timing (=uncapped also lifts the 60 fps
-    /// cap), KORVALO_SHADOWS=0 and KORVALO_MSAA=0 turn those off.</summary>
+    /// cap), KORVALO_SHADOWS=0 and KORVALO_MSAA=0 turn those off, KORVALO_SHADOW_SIZE=N fixes the shadow map side.</summary>
     internal static HostConfig FromEnvironment(HostConfig config)
     {
         var timing = Environment.GetEnvironmentVariable("KORVALO_TIMING");
@@ -71,6 +71,7 @@ public static class Program
             uncapped = timing == "uncapped",
             shadows = Environment.GetEnvironmentVariable("KORVALO_SHADOWS") != "0",
             msaa = Environment.GetEnvironmentVariable("KORVALO_MSAA") != "0",
+            shadowResolution = int.TryParse(Environment.GetEnvironmentVariable("KORVALO_SHADOW_SIZE"), out int side) && side is >= 256 and <= 8192 ? side : 0,
         };
     }
 }

@@ -43,7 +43,7 @@ public sealed class GameHost : IDisposable
 
     /// <summary>Boots the whole game scene, as the desktop host does.</summary>
     public static GameHost ForGame(int seed = 1, string? dataDirectory = null, bool autoplay = false) =>
-        new(scene => GameScene.Build(scene, new GameScene.Options { Autoplay = autoplay }), seed, dataDirectory: dataDirectory);
+        new(scene => GameScene.Build(scene, new GameScene.Options { Autoplay = autoplay, Headless = true }), seed, dataDirectory: dataDirectory);
 
     Scene Boot()
     {

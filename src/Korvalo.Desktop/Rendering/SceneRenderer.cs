@@ -5,6 +5,7 @@ using EngineCamera = Korvalo.Engine.Camera;
 using EngineMaterial = Korvalo.Engine.Material;
 using RlMaterial = Raylib_cs.Material;
 using RlMesh = Raylib_cs.Mesh;
+using Mesh = Korvalo.Engine.Mesh;
 using RlShader = Raylib_cs.Shader;
 
 namespace Korvalo.Desktop.Rendering;
@@ -16,9 +17,17 @@ namespace Korvalo.Desktop.Rendering;
 /// </summary>
 internal sealed unsafe class SceneRenderer : IDisposable
 {
-    public const int DefaultShadowResolution = 2048;
+    /// <summary>Shadow map side for large windows. Below <see cref="LargeWindowSide"/> pixels the map is half
+    /// that: 1024 texels over the field are still finer than the screen's pixels there, and on a software
+    /// renderer the 2048 map cost about 6 ms a frame at 540 x 960 against about 3.5 ms for 1024.</summary>
+    public const int LargeShadowResolution = 2048;
+    public const int SmallShadowResolution = 1024;
+    public const int LargeWindowSide = 1280;
     const int ShadowSlot = 10;
     const float NearestClip = 0.01f;
+    /// <summary>Curved shapes narrower than this on screen (pixels) are drawn with the coarse mesh: triangle
+    /// setup runs on one thread in a software renderer and dominated the frame with many small spheres.</summary>
+    const float LowDetailPixels = 48f;
 
     struct Lit
     {
@@ -34,6 +43,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     struct Pending
     {
         public MeshRenderer renderer;
+        public Mesh mesh;
         public int part;
         public EngineMaterial material;
         public float distance;
@@ -44,7 +54,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     RlMaterial litMaterial, waterMaterial, depthMaterial;
     readonly Lit lit;
     readonly Water water;
-    readonly int shadowResolution;
+    readonly int fixedShadowResolution;
+    int shadowResolution;
     RenderTexture2D shadowTarget;
     readonly Raylib_cs.Texture2D particleTexture;
     readonly EffectDrawer effects;
@@ -57,15 +68,34 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     Matrix4x4 view, projection, lightView, lightProjection;
     Vector3 eye;
+    // Screen pixels per world unit at distance 1 (perspective) or at any distance (orthographic).
+    float pixelsPerUnit;
+    bool orthographicView;
 
     /// <summary>The host's switch for sun shadows (a light's own setting can only turn them off).</summary>
     public bool shadowsEnabled { get; set; } = true;
 
     public bool hasShadowMap => shadowTarget.Id != 0;
 
-    public SceneRenderer(int shadowResolution = DefaultShadowResolution)
+    /// <summary>The shadow map's side in texels (0 before the first frame or when there is none).</summary>
+    public int shadowMapSize => shadowTarget.Id != 0 ? shadowResolution : 0;
+
+    public static int ShadowResolutionFor(int width, int height) =>
+        Math.Max(width, height) > LargeWindowSide ? LargeShadowResolution : SmallShadowResolution;
+
+    void EnsureShadowTarget(int width, int height)
     {
-        this.shadowResolution = shadowResolution;
+        int want = fixedShadowResolution > 0 ? fixedShadowResolution : ShadowResolutionFor(width, height);
+        if (want == shadowResolution) return;
+        if (shadowTarget.Id != 0) Rlgl.UnloadFramebuffer(shadowTarget.Id);
+        shadowResolution = want;
+        shadowTarget = CreateShadowTarget(want);
+    }
+
+    /// <param name="shadowResolution">Side of the shadow map; 0 picks it from the window size.</param>
+    public SceneRenderer(int shadowResolution = 0)
+    {
+        fixedShadowResolution = shadowResolution;
         litShader = Raylib.LoadShaderFromMemory(ShaderCode.LitVertex, ShaderCode.LitFragment);
         waterShader = Raylib.LoadShaderFromMemory(ShaderCode.LitVertex, ShaderCode.WaterFragment);
         depthShader = Raylib.LoadShaderFromMemory(ShaderCode.DepthVertex, ShaderCode.DepthFragment);
@@ -96,7 +126,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         depthMaterial = MakeMaterial(depthShader);
         Raylib.SetShaderValue(litShader, lit.shadowMap, ShadowSlot, ShaderUniformDataType.Int);
 
-        shadowTarget = CreateShadowTarget(shadowResolution);
         var img = Raylib.GenImageGradientRadial(64, 64, 0f, Raylib_cs.Color.White, new Raylib_cs.Color(255, 255, 255, 0));
         particleTexture = Raylib.LoadTextureFromImage(img);
         Raylib.UnloadImage(img);
@@ -159,9 +188,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         projection = cam.orthographic
             ? ViewMath.Orthographic(cam.orthographicSize * aspect, cam.orthographicSize, near, far)
             : ViewMath.Perspective(cam.fieldOfView, aspect, near, far);
+        orthographicView = cam.orthographic;
+        pixelsPerUnit = cam.orthographic
+            ? height * 0.5f / MathF.Max(cam.orthographicSize, 1e-4f)
+            : height * 0.5f / MathF.Tan(Math.Clamp(cam.fieldOfView, 1f, 179f) * 0.5f * MathF.PI / 180f);
 
         var sun = Light.active;
         int shadowMode = 0;
+        if (shadowsEnabled) EnsureShadowTarget(width, height);
         if (sun is not null && shadowsEnabled && hasShadowMap && sun.shadows != LightShadows.None && sun.shadowStrength > 0f)
             shadowMode = RenderShadowMap(sun) ? (sun.shadows == LightShadows.Hard ? 1 : 2) : 0;
 
@@ -232,7 +266,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (!r.castShadows) continue;
             var mesh = r.drawnMesh;
             if (mesh is null) continue;
-            var entry = meshes.Get(mesh);
+            var entry = meshes.Get(mesh.primitive is { } kind ? Mesh.GetPrimitiveLowDetail(kind) : mesh);
             var world = ViewMath.ToLibrary(r.transform.localToWorldMatrix);
             int slots = r.materialCount;
             for (int s = 0; s < slots; s++)
@@ -299,6 +333,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (mesh is null) continue;
             int slots = r.materialCount;
             if (slots == 0) continue;
+            mesh = DetailFor(mesh, r);
             var entry = meshes.Get(mesh);
             int parts = entry.parts.Length;
             if (parts == 0) continue;
@@ -308,7 +343,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 if (mat is null) continue;
                 int part = Math.Min(s, parts - 1);
                 if (entry.parts[part].VertexCount == 0) continue;
-                var item = new Pending { renderer = r, part = part, material = mat };
+                var item = new Pending { renderer = r, mesh = mesh, part = part, material = mat };
                 if (mat.renderMode == MaterialRenderMode.Transparent)
                 {
                     item.distance = Vector3.DistanceSquared(r.bounds.center, eye);
@@ -318,6 +353,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 else DrawPart(item);
             }
         }
+    }
+
+    /// <summary>The coarse version of a curved built-in shape when it covers few pixels.</summary>
+    Mesh DetailFor(Mesh mesh, MeshRenderer r)
+    {
+        if (mesh.primitive is not { } kind) return mesh;
+        var b = r.bounds;
+        float diameter = 2f * b.extents.Length() * pixelsPerUnit;
+        if (!orthographicView) diameter /= MathF.Max(Vector3.Distance(b.center, eye), 1e-3f);
+        return diameter < LowDetailPixels ? Mesh.GetPrimitiveLowDetail(kind) : mesh;
     }
 
     static void Add(ref Pending[] items, ref int count, in Pending item)
@@ -339,7 +384,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     void DrawPart(in Pending item)
     {
-        var entry = meshes.Get(item.renderer.drawnMesh!);
+        var entry = meshes.Get(item.mesh);
         var part = entry.parts[item.part];
         var world = ViewMath.ToLibrary(item.renderer.transform.localToWorldMatrix);
         var mat = item.material;

@@ -53,17 +53,25 @@ internal static class ShaderCode
         uniform vec3 viewPosition;
         out vec4 finalColor;
 
+        float lit(vec2 uv, float depth)
+        {
+            return texture(shadowMap, uv).r + 0.0008 < depth ? 0.0 : 1.0;
+        }
+
+        // 3 x 3 filter. The four corners come first: where they agree the point is well inside or outside a
+        // shadow and the other five taps would agree too (most of the field), so they are skipped.
         float sunVisible()
         {
             vec3 p = fragLight.xyz / fragLight.w * 0.5 + 0.5;
             if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
-            float bias = 0.0008;
-            if (shadowMode == 1) return texture(shadowMap, p.xy).r + bias < p.z ? 0.0 : 1.0;
-            float lit = 0.0;
-            for (int x = -1; x <= 1; x++)
-                for (int y = -1; y <= 1; y++)
-                    lit += texture(shadowMap, p.xy + vec2(x, y) * shadowTexel).r + bias < p.z ? 0.0 : 1.0;
-            return lit / 9.0;
+            if (shadowMode == 1) return lit(p.xy, p.z);
+            float t = shadowTexel;
+            float corners = lit(p.xy + vec2(-t, -t), p.z) + lit(p.xy + vec2(t, -t), p.z)
+                          + lit(p.xy + vec2(-t, t), p.z) + lit(p.xy + vec2(t, t), p.z);
+            if (corners == 0.0 || corners == 4.0) return corners * 0.25;
+            float edges = lit(p.xy + vec2(-t, 0.0), p.z) + lit(p.xy + vec2(t, 0.0), p.z)
+                        + lit(p.xy + vec2(0.0, -t), p.z) + lit(p.xy + vec2(0.0, t), p.z) + lit(p.xy, p.z);
+            return (corners + edges) / 9.0;
         }
 
         void main()

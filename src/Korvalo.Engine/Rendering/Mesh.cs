@@ -18,6 +18,7 @@ public sealed class Mesh
     public const int MaxVertices = 65535;
 
     static readonly Mesh?[] primitives = new Mesh?[7];
+    static readonly Mesh?[] lowDetail = new Mesh?[7];
     static readonly object primitiveGate = new();
 
     Vector3[] positions = [];
@@ -42,11 +43,11 @@ public sealed class Mesh
         this.name = name;
     }
 
-    Mesh(PrimitiveType kind)
+    Mesh(PrimitiveType kind, PrimitiveBuilder.Detail detail)
     {
         name = kind.ToString();
         primitive = kind;
-        PrimitiveBuilder.Build(kind, this);
+        PrimitiveBuilder.Build(kind, this, detail);
         isReadOnly = true;
     }
 
@@ -57,7 +58,18 @@ public sealed class Mesh
         if ((uint)i >= (uint)primitives.Length) throw new ArgumentOutOfRangeException(nameof(kind));
         var m = Volatile.Read(ref primitives[i]);
         if (m is not null) return m;
-        lock (primitiveGate) return primitives[i] ??= new Mesh(kind);
+        lock (primitiveGate) return primitives[i] ??= new Mesh(kind, PrimitiveBuilder.Detail.Full);
+    }
+
+    /// <summary>A coarser version of a built-in shape, for what is drawn small (and for the shadow map); the
+    /// same mesh for the flat shapes.</summary>
+    internal static Mesh GetPrimitiveLowDetail(PrimitiveType kind)
+    {
+        if (!PrimitiveBuilder.IsCurved(kind)) return GetPrimitive(kind);
+        int i = (int)kind;
+        var m = Volatile.Read(ref lowDetail[i]);
+        if (m is not null) return m;
+        lock (primitiveGate) return lowDetail[i] ??= new Mesh(kind, PrimitiveBuilder.Detail.Low) { name = kind + " (low detail)" };
     }
 
     /// <summary>An editable copy of a built-in shape.</summary>

@@ -6,37 +6,45 @@ namespace Korvalo.Engine;
 /// renderer, where vertex count dominates (16 x 12 spheres draw about twice as fast as 32 x 16).</summary>
 internal static class PrimitiveBuilder
 {
-    const int Slices = 16;
-    const int SphereStacks = 12;
-    const int CapsuleCapStacks = 6;
+    /// <summary>Segment counts of one detail level: around the axis, and from pole to pole.</summary>
+    internal readonly record struct Detail(int slices, int stacks)
+    {
+        public static readonly Detail Full = new(16, 12);
+        // For shapes a few dozen pixels across and for the sun's shadow map, where nobody sees the facets.
+        public static readonly Detail Low = new(10, 6);
+    }
 
     readonly record struct Ring(float radius, float y, float normalRadial, float normalY);
 
-    public static void Build(PrimitiveType kind, Mesh mesh)
+    /// <summary>Shapes whose low-detail version differs from the full one.</summary>
+    public static bool IsCurved(PrimitiveType kind) => kind is PrimitiveType.Sphere or PrimitiveType.Capsule or PrimitiveType.Cylinder or PrimitiveType.Cone;
+
+    public static void Build(PrimitiveType kind, Mesh mesh, Detail detail)
     {
+        int slices = detail.slices;
         var p = new List<Vector3>();
         var n = new List<Vector3>();
         var t = new List<int>();
         switch (kind)
         {
             case PrimitiveType.Sphere:
-                Lathe(SphereRings(0.5f, 0f, 0f, SphereStacks), p, n, t);
+                Lathe(SphereRings(0.5f, 0f, 0f, detail.stacks), p, n, t, slices);
                 break;
             case PrimitiveType.Capsule:
-                Lathe(SphereRings(0.5f, 0.5f, -0.5f, CapsuleCapStacks * 2), p, n, t);
+                Lathe(SphereRings(0.5f, 0.5f, -0.5f, detail.stacks), p, n, t, slices);
                 break;
             case PrimitiveType.Cylinder:
-                Lathe([new Ring(0.5f, 1f, 1f, 0f), new Ring(0.5f, -1f, 1f, 0f)], p, n, t);
-                Disc(1f, 0.5f, up: true, p, n, t);
-                Disc(-1f, 0.5f, up: false, p, n, t);
+                Lathe([new Ring(0.5f, 1f, 1f, 0f), new Ring(0.5f, -1f, 1f, 0f)], p, n, t, slices);
+                Disc(1f, 0.5f, up: true, p, n, t, slices);
+                Disc(-1f, 0.5f, up: false, p, n, t, slices);
                 break;
             case PrimitiveType.Cone:
             {
                 // Side normals lean up by the slope: (height, radius) normalised in (radial, y).
                 float len = MathF.Sqrt(1f + 0.25f);
                 float nr = 1f / len, ny = 0.5f / len;
-                Lathe([new Ring(0f, 0.5f, nr, ny), new Ring(0.5f, -0.5f, nr, ny)], p, n, t);
-                Disc(-0.5f, 0.5f, up: false, p, n, t);
+                Lathe([new Ring(0f, 0.5f, nr, ny), new Ring(0.5f, -0.5f, nr, ny)], p, n, t, slices);
+                Disc(-0.5f, 0.5f, up: false, p, n, t, slices);
                 break;
             }
             case PrimitiveType.Cube:
@@ -80,14 +88,14 @@ internal static class PrimitiveBuilder
         return rings.ToArray();
     }
 
-    static void Lathe(Ring[] rings, List<Vector3> p, List<Vector3> n, List<int> t)
+    static void Lathe(Ring[] rings, List<Vector3> p, List<Vector3> n, List<int> t, int slices)
     {
         int start = p.Count;
         foreach (var ring in rings)
         {
-            for (int j = 0; j < Slices; j++)
+            for (int j = 0; j < slices; j++)
             {
-                float a = MathF.Tau * j / Slices;
+                float a = MathF.Tau * j / slices;
                 float c = MathF.Cos(a), s = MathF.Sin(a);
                 p.Add(new Vector3(ring.radius * c, ring.y, ring.radius * s));
                 n.Add(Vector3.Normalize(new Vector3(ring.normalRadial * c, ring.normalY, ring.normalRadial * s)));
@@ -96,30 +104,30 @@ internal static class PrimitiveBuilder
         for (int k = 0; k + 1 < rings.Length; k++)
         {
             bool topPoint = rings[k].radius < 1e-6f, bottomPoint = rings[k + 1].radius < 1e-6f;
-            for (int j = 0; j < Slices; j++)
+            for (int j = 0; j < slices; j++)
             {
-                int j1 = (j + 1) % Slices;
-                int a = start + k * Slices + j, b = start + k * Slices + j1;
-                int c = start + (k + 1) * Slices + j, d = start + (k + 1) * Slices + j1;
+                int j1 = (j + 1) % slices;
+                int a = start + k * slices + j, b = start + k * slices + j1;
+                int c = start + (k + 1) * slices + j, d = start + (k + 1) * slices + j1;
                 if (!topPoint) { t.Add(a); t.Add(b); t.Add(d); }
                 if (!bottomPoint) { t.Add(a); t.Add(d); t.Add(c); }
             }
         }
     }
 
-    static void Disc(float y, float r, bool up, List<Vector3> p, List<Vector3> n, List<int> t)
+    static void Disc(float y, float r, bool up, List<Vector3> p, List<Vector3> n, List<int> t, int slices)
     {
         var normal = up ? Vector3.UnitY : -Vector3.UnitY;
         int centre = p.Count;
         p.Add(new Vector3(0, y, 0)); n.Add(normal);
-        for (int j = 0; j < Slices; j++)
+        for (int j = 0; j < slices; j++)
         {
-            float a = MathF.Tau * j / Slices;
+            float a = MathF.Tau * j / slices;
             p.Add(new Vector3(r * MathF.Cos(a), y, r * MathF.Sin(a))); n.Add(normal);
         }
-        for (int j = 0; j < Slices; j++)
+        for (int j = 0; j < slices; j++)
         {
-            t.Add(centre); t.Add(centre + 1 + j); t.Add(centre + 1 + (j + 1) % Slices);
+            t.Add(centre); t.Add(centre + 1 + j); t.Add(centre + 1 + (j + 1) % slices);
         }
     }
 

@@ -10,14 +10,25 @@ public static class GameScene
     {
         /// <summary>The player's character is steered by the bots' AI and the screens press their own buttons.</summary>
         public bool Autoplay { get; init; }
+
+        /// <summary>No window: ads answer at once and finish by themselves, since nobody can close them.</summary>
+        public bool Headless { get; init; }
     }
 
     /// <summary>
     /// The framework's start-up step, run once before the scene is built: consent, the achievement list and the
     /// user-data login that counts login days.
     /// </summary>
-    public static void StartUp()
+    public static void StartUp(Options options)
     {
+        Velmora.Ads.AdManager.Provide(new Velmora.Ads.AdManager
+        {
+            demoNetwork = options.Headless || options.Autoplay
+                ? Velmora.Ads.DemoAdNetworkSettings.Instant()
+                : new Velmora.Ads.DemoAdNetworkSettings(),
+        });
+        Velmora.Consent.ConsentManager.Provide(new Velmora.Consent.ConsentManager());
+        Velmora.Consent.ConsentManager.Instance.Init();
         Velmora.User.UserDataManager.Login();
     }
 
@@ -25,17 +36,48 @@ public static class GameScene
     public static void Build(Scene scene, Options? options = null)
     {
         options ??= new Options();
-        StartUp();
+        StartUp(options);
+
+        // Characters carry drag 4 (their knock-back distance is tuned by it), which caps a fall at g / 4: at the
+        // standard 9.81 a knocked character floats down at 2.5 units/s. Three times that brings a size-1 hit back to
+        // the ground in about a second, as on the phone.
+        Physics.gravity = new Vector3(0f, -30f, 0f);
 
         var system = new GameObject("System");
         system.AddComponent<StateManager>();
+        system.AddComponent<AdController>();
+        system.AddComponent<DebugController>();
         var standIn = system.AddComponent<StandInScreens>();
         standIn.pressStart = options.Autoplay;
+        // The countdown banner shifts to the match itself.
+        standIn.standInCountDown = false;
 
         var cameraObject = new GameObject("Main Camera") { tag = "MainCamera" };
         var camera = cameraObject.AddComponent<Camera>();
-        camera.fieldOfView = 50f;
-        cameraObject.transform.position = new Vector3(0, 12, -14);
-        cameraObject.transform.rotation = Quaternion.Euler(40, 0, 0);
+
+        ActorTemplates.CreatePoolManager(BotTemplates.EnemyNum + 1, cameraObject.transform);
+
+        var world = new GameObject("World");
+        var fields = world.AddComponent<FieldManager>();
+        Stages.Configure(fields, world.transform);
+
+        var player = ActorTemplates.CreatePlayer();
+        var playerState = player.gameObject.AddComponent<PlayerStateController>();
+        playerState.player = player;
+        if (options.Autoplay) BotTemplates.UseAutoplay(player);
+
+        var rules = new GameObject("GameRule").AddComponent<GameRuleController>();
+        BotTemplates.Configure(rules);
+        rules.player = player;
+
+        var skins = system.AddComponent<SkinManager>();
+        Skins.Install(skins);
+        skins.PlayerState = playerState;
+        MatchLinks.GetRandomSkin = static () => SkinManager.Instance.GetRandomSkin();
+
+        Looks.SetUpCamera(camera, player);
+        Looks.Build();
+        Overlays.Build(camera, player);
+        CrownTemplate.Build(player.transform);
     }
 }

@@ -229,9 +229,9 @@ public static class Skins
         yield return new Unlock("loginTommorow", "Play again tommorow", new Design("loginTommorow", true, [Palette[0], dark, white, gold], s =>
         {
             s.Add(PrimitiveType.Cylinder, 0, V(0, 0.8f, 0), V(0.85f, 0.22f, 0.85f), V(90, 0, 0));
-            s.Add(PrimitiveType.Cylinder, 2, V(0, 0.8f, 0.2f), V(0.7f, 0.02f, 0.7f), V(90, 0, 0));
-            s.Add(PrimitiveType.Cube, 1, V(0, 0.88f, 0.23f), V(0.04f, 0.18f, 0.02f));
-            s.Add(PrimitiveType.Cube, 1, V(0.06f, 0.8f, 0.23f), V(0.14f, 0.04f, 0.02f));
+            s.Add(PrimitiveType.Cylinder, 2, V(0, 0.8f, 0.235f), V(0.7f, 0.02f, 0.7f), V(90, 0, 0));
+            s.Add(PrimitiveType.Cube, 1, V(0, 0.88f, 0.26f), V(0.04f, 0.18f, 0.02f));
+            s.Add(PrimitiveType.Cube, 1, V(0.06f, 0.8f, 0.26f), V(0.14f, 0.04f, 0.02f));
             s.Add(PrimitiveType.Cube, 1, V(0, 1.3f, 0), V(0.04f, 0.12f, 0.04f));
             for (int x = -1; x <= 1; x += 2)
             {

@@ -19,8 +19,29 @@ public sealed class ConsentDialog : Component
     readonly DialogButton plivacyPolicyButton = new();
     readonly DialogButton acceptButton = new();
     IConsentDialogView? view;
-    Coroutine? backgroundFade, dialogFade;
-    Coroutine? rotateIndicator;
+
+    // The fades and the spin run in this component's own frame update rather than in timed routines: the flow
+    // may open the dialog while the scene is still being built, before any routine of it could start.
+    Fade backgroundFade, dialogFade;
+    Spin rotateIndicator;
+
+    enum FadeEnd { None, DeactivateBackground, DeactivateAndDestroy, EnableButtons, DeactivateDialog }
+
+    struct Fade
+    {
+        public bool running;
+        public float from, to, duration, elapsed;
+        public FadeEnd end;
+    }
+
+    struct Spin
+    {
+        public bool running;
+        public float elapsed;
+    }
+
+    const float SpinStepDegrees = 30f;
+    const float SpinInterval = 0.1f;
 
     public DialogButton PlivacyPolicyButton => plivacyPolicyButton;
     public DialogButton AcceptButton => acceptButton;
@@ -56,6 +77,13 @@ public sealed class ConsentDialog : Component
         return go;
     });
 
+    // At creation the panel and the indicator are hidden (their initial state) and both buttons are disabled.
+    public ConsentDialog()
+    {
+        plivacyPolicyButton.interactable = false;
+        acceptButton.interactable = false;
+    }
+
     protected override void Awake()
     {
         // The game runs in one scene for its whole life, so nothing has to keep the dialog across scene loads.
@@ -63,73 +91,111 @@ public sealed class ConsentDialog : Component
             : Screen.width == Screen.height ? ReferenceResolutionForSquare
             : ReferenceResolutionForLandscape;
         view?.SetReferenceResolution(ReferenceResolution);
-        PushBackground();
-        HideDialog(0f);
-        HideIndicator();
     }
 
     /// <summary>Activates the background at alpha 0 and raises it linearly to 1 over <paramref name="duration"/> seconds.</summary>
     public void ShowBackgrond(float duration)
     {
-        StopCoroutine(backgroundFade);
         BackgroundActive = true;
-        SetBackgroundAlpha(0f);
-        backgroundFade = this.RunEveryFrameFor(duration, SetBackgroundAlpha);
+        StartFade(true, 0f, 1f, duration, FadeEnd.None);
     }
 
     /// <summary>Lowers the background from 1 to 0 over <paramref name="duration"/>, deactivates it, and destroys the dialog when asked.</summary>
-    public void HideBackground(float duration, bool destroys)
-    {
-        StopCoroutine(backgroundFade);
-        backgroundFade = this.RunEveryFrameFor(duration, t => SetBackgroundAlpha(1f - t), () =>
-        {
-            BackgroundActive = false;
-            PushBackground();
-            if (destroys) Destroy(gameObject);
-        });
-    }
+    public void HideBackground(float duration, bool destroys) =>
+        StartFade(true, 1f, 0f, duration, destroys ? FadeEnd.DeactivateAndDestroy : FadeEnd.DeactivateBackground);
 
     /// <summary>Activates the panel at alpha 0 with both buttons disabled, fades it in, then enables the buttons.</summary>
     public void ShowDialog(float duration)
     {
-        StopCoroutine(dialogFade);
         SetButtonsInteractable(false);
         DialogActive = true;
-        SetDialogAlpha(0f);
-        dialogFade = this.RunEveryFrameFor(duration, SetDialogAlpha, () => SetButtonsInteractable(true));
+        StartFade(false, 0f, 1f, duration, FadeEnd.EnableButtons);
     }
 
     /// <summary>Disables both buttons, fades the panel out, then deactivates it; immediate with a duration of 0.</summary>
     public void HideDialog(float duration)
     {
-        StopCoroutine(dialogFade);
         SetButtonsInteractable(false);
-        dialogFade = this.RunEveryFrameFor(duration, t => SetDialogAlpha(1f - t), () =>
-        {
-            DialogActive = false;
-            PushDialog();
-        });
+        StartFade(false, 1f, 0f, duration, FadeEnd.DeactivateDialog);
     }
 
     /// <summary>Shows the indicator and turns it by 30 degrees at once and then every 0.1 s, without end.</summary>
     public void ShowIndicator()
     {
-        StopCoroutine(rotateIndicator);
         IndicatorActive = true;
-        rotateIndicator = this.RunRepeatedly(0.1f, RotateIndicator);
+        rotateIndicator = new Spin { running = true };
+        RotateIndicator();
     }
 
     public void HideIndicator()
     {
-        StopCoroutine(rotateIndicator);
-        rotateIndicator = null;
+        rotateIndicator = default;
         IndicatorActive = false;
         PushIndicator();
     }
 
+    protected override void Update()
+    {
+        float dt = Time.deltaTime;
+        if (backgroundFade.running) Advance(ref backgroundFade, dt, true);
+        if (dialogFade.running) Advance(ref dialogFade, dt, false);
+        if (rotateIndicator.running)
+        {
+            rotateIndicator.elapsed += dt;
+            // The small tolerance keeps float sums of frame times from slipping a step to the next frame.
+            while (rotateIndicator.running && rotateIndicator.elapsed >= SpinInterval - 1e-5f)
+            {
+                rotateIndicator.elapsed -= SpinInterval;
+                RotateIndicator();
+            }
+        }
+    }
+
+    void StartFade(bool background, float from, float to, float duration, FadeEnd end)
+    {
+        ref var fade = ref background ? ref backgroundFade : ref dialogFade;
+        fade = new Fade { running = true, from = from, to = to, duration = duration, end = end };
+        SetAlpha(background, from);
+        if (!(duration > 0f)) Advance(ref fade, 0f, background);
+    }
+
+    void Advance(ref Fade fade, float dt, bool background)
+    {
+        fade.elapsed += dt;
+        if (fade.duration > 0f && fade.elapsed < fade.duration - 1e-5f)
+        {
+            SetAlpha(background, fade.from + (fade.to - fade.from) * (fade.elapsed / fade.duration));
+            return;
+        }
+        fade.running = false;
+        SetAlpha(background, fade.to);
+        switch (fade.end)
+        {
+            case FadeEnd.DeactivateBackground:
+            case FadeEnd.DeactivateAndDestroy:
+                BackgroundActive = false;
+                PushBackground();
+                if (fade.end == FadeEnd.DeactivateAndDestroy) Destroy(gameObject);
+                break;
+            case FadeEnd.EnableButtons:
+                SetButtonsInteractable(true);
+                break;
+            case FadeEnd.DeactivateDialog:
+                DialogActive = false;
+                PushDialog();
+                break;
+        }
+    }
+
+    void SetAlpha(bool background, float alpha)
+    {
+        if (background) SetBackgroundAlpha(alpha);
+        else SetDialogAlpha(alpha);
+    }
+
     void RotateIndicator()
     {
-        IndicatorAngle = (IndicatorAngle + 30f) % 360f;
+        IndicatorAngle = (IndicatorAngle + SpinStepDegrees) % 360f;
         PushIndicator();
     }
 

@@ -58,6 +58,8 @@ public sealed class Model : Component, ISkinModel
         Detach();
         controller = character;
         transform.SetParent(character.transform, false);
+        // The character template carries a stand-in look for characters without a skin; a model replaces it.
+        character.transform.Find(ActorTemplates.PlaceholderBodyName)?.gameObject.SetActive(false);
 
         onJumping ??= CastOffTrail;
         onLanding ??= ReactiveTrail;

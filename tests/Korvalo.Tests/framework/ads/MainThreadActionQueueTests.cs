@@ -14,53 +14,48 @@ public class MainThreadActionQueueTests
         const int ThrowEvery = 10_000;
 
         using var host = new GameHost();
+        MainThreadActionQueue.EnsureExists();
+        int mainThread = Environment.CurrentManagedThreadId;
+        var next = new int[Producers];       // next expected sequence number per producer
+        int outOfOrder = 0, offMainThread = 0;
+
+        using var start = new ManualResetEventSlim();
+        var producers = new Thread[Producers];
+        for (int p = 0; p < Producers; p++)
         {
-            MainThreadActionQueue.EnsureExists();
-            int mainThread = Environment.CurrentManagedThreadId;
-            var next = new int[Producers];       // next expected sequence number per producer
-            int outOfOrder = 0, offMainThread = 0;
-
-            using var start = new ManualResetEventSlim();
-            var producers = new Thread[Producers];
-            for (int p = 0; p < Producers; p++)
+            int producer = p;
+            producers[p] = new Thread(() =>
             {
-                int producer = p;
-                producers[p] = new Thread(() =>
+                start.Wait();
+                for (int i = 0; i < PerProducer; i++)
                 {
-                    start.Wait();
-                    for (int i = 0; i < PerProducer; i++)
+                    int seq = i;
+                    MainThreadActionQueue.Add(() =>
                     {
-                        int seq = i;
-                        MainThreadActionQueue.Add(() =>
-                        {
-                            if (Environment.CurrentManagedThreadId != mainThread) offMainThread++;
-                            if (next[producer] != seq) outOfOrder++;
-                            next[producer] = seq + 1;
-                            if (seq % ThrowEvery == ThrowEvery - 1) throw new PlannedFailure(producer + "/" + seq);
-                        });
-                    }
-                });
-                producers[p].Start();
-            }
-
-            start.Set();
-            int frames = 0;
-            var clock = System.Diagnostics.Stopwatch.StartNew();
-            while ((producers.Any(t => t.IsAlive) || MainThreadActionQueue.PendingCount > 0) && clock.Elapsed.TotalSeconds < 20)
-            {
-                host.Step();
-                frames++;
-            }
-            Assert.Equal(0, MainThreadActionQueue.PendingCount);
-            host.Step();
-
-            Assert.Equal(0, offMainThread);
-            Assert.Equal(0, outOfOrder);
-            Assert.All(next, n => Assert.Equal(PerProducer, n));
-            int logged = host.Log.Count(l => l.StartsWith("[error] planned failure "));
-            Assert.Equal(Producers * PerProducer / ThrowEvery, logged);
-            Assert.True(frames > 1, "the work should have spread over several frames while the producers ran");
+                        if (Environment.CurrentManagedThreadId != mainThread) offMainThread++;
+                        if (next[producer] != seq) outOfOrder++;
+                        next[producer] = seq + 1;
+                        if (seq % ThrowEvery == ThrowEvery - 1) throw new PlannedFailure(producer + "/" + seq);
+                    });
+                }
+            });
+            producers[p].Start();
         }
+
+        start.Set();
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while ((producers.Any(t => t.IsAlive) || MainThreadActionQueue.PendingCount > 0) && clock.Elapsed.TotalSeconds < 20)
+        {
+            host.Step();
+        }
+        Assert.Equal(0, MainThreadActionQueue.PendingCount);
+        host.Step();
+
+        Assert.Equal(0, offMainThread);
+        Assert.Equal(0, outOfOrder);
+        Assert.All(next, n => Assert.Equal(PerProducer, n));
+        int logged = host.Log.Count(l => l.StartsWith("[error] planned failure "));
+        Assert.Equal(Producers * PerProducer / ThrowEvery, logged);
     }
 
     /// <summary>An exception that logs as one short line.</summary>

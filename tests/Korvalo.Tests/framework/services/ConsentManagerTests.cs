@@ -157,6 +157,19 @@ public class ConsentManagerTests : IDisposable
     }
 
     [Fact]
+    public void The_flow_may_start_while_the_scene_is_being_built()
+    {
+        Start(sensitive: true);
+        box.Host.Scene.Build(() => Consent.Init());
+        var dialog = Consent.Dialog!;
+        Assert.Equal((true, true), (dialog.BackgroundActive, dialog.DialogActive));
+        Accept();
+        Assert.Equal(Ternary.True, Consent.Consent.ConsentToNorvent);
+        box.Host.RunSeconds(0.2f);
+        Assert.Equal((false, true), (dialog.DialogActive, dialog.IndicatorActive));
+    }
+
+    [Fact]
     public void An_undefined_answer_is_an_error_and_closes_the_flow()
     {
         Start(sensitive: true);

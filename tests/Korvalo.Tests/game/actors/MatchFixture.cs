@@ -63,7 +63,7 @@ public static class MatchFixture
     public static FixedInput Stick(this BallHolderController c) => (FixedInput)c.input!;
 
     /// <summary>State machine, pools, field and dead area; <paramref name="more"/> adds the characters.</summary>
-    public static GameHost Host(Action<Scene>? more = null, int playerNum = 2) => new(scene =>
+    public static GameHost Host(Action<Korvalo.Engine.Scene>? more = null, int playerNum = 2) => new(scene =>
     {
         States();
         Pools(playerNum);

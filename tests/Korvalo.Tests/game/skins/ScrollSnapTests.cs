@@ -19,14 +19,14 @@ public class ScrollSnapTests : IDisposable
     {
         host = new GameHost(_ =>
         {
-            var canvas = UI.CreateCanvas("UI");
-            var rt = UI.Create("Carousel", canvas.transform);
+            var canvas = Korvalo.Engine.UI.CreateCanvas("UI");
+            var rt = Korvalo.Engine.UI.Create("Carousel", canvas.transform);
             rt.sizeDelta = new Vector2(Width * 2f, 300f);
             rt.gameObject.AddComponent<Image>().color = new Color(1, 1, 1, 0);
             snap = rt.gameObject.AddComponent<ScrollSnap>();
-            var viewport = UI.Create("Viewport", rt).Stretch();
-            var content = UI.Create("Pages", viewport);
-            for (int i = 0; i < Pages; i++) UI.Create("Page" + i, content).sizeDelta = new Vector2(Width - 20f, 280f);
+            var viewport = Korvalo.Engine.UI.Create("Viewport", rt).Stretch();
+            var content = Korvalo.Engine.UI.Create("Pages", viewport);
+            for (int i = 0; i < Pages; i++) Korvalo.Engine.UI.Create("Page" + i, content).sizeDelta = new Vector2(Width - 20f, 280f);
             snap.viewport = viewport;
             snap.content = content;
             snap.pageWidth = Width;

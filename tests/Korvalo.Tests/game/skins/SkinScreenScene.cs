@@ -82,7 +82,7 @@ internal sealed class SkinScreenScene : IDisposable
             manager.TitleSkinViewer = new GameObject("TitleSkinViewer").transform;
             s.Bind();
             Achievements.Build();
-            var canvas = UI.CreateCanvas("UI");
+            var canvas = Korvalo.Engine.UI.CreateCanvas("UI");
             SkinScreen.Build(canvas.transform);
         });
         return new SkinScreenScene(match, s);

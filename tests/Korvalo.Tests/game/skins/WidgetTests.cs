@@ -18,16 +18,16 @@ public class WidgetTests : IDisposable
     {
         host = new GameHost(_ =>
         {
-            var canvas = UI.CreateCanvas("UI");
+            var canvas = Korvalo.Engine.UI.CreateCanvas("UI");
             colour = Key<EffectButton>(canvas.transform, "Colour", new Vector2(540f, 1500f));
-            var row = UI.Create("Tabs", canvas.transform);
+            var row = Korvalo.Engine.UI.Create("Tabs", canvas.transform);
             controller = row.gameObject.AddComponent<ButtonTabController>();
             for (int i = 0; i < 3; i++)
             {
                 var tab = Key<EffectButtonToggle>(canvas.transform, "Tab" + i, new Vector2(240f + 300f * i, 600f));
                 tab.OnColorCap = On;
                 tab.OffColorCap = Off;
-                tab.ContentsOfOn = UI.Create("OnMark", tab.transform).gameObject;
+                tab.ContentsOfOn = Korvalo.Engine.UI.Create("OnMark", tab.transform).gameObject;
                 tabs.Add(tab);
             }
             controller.buttons.AddRange(tabs);
@@ -39,14 +39,14 @@ public class WidgetTests : IDisposable
 
     static T Key<T>(Transform parent, string name, Vector2 at) where T : EffectButton, new()
     {
-        var rt = UI.Create(name, parent);
+        var rt = Korvalo.Engine.UI.Create(name, parent);
         rt.anchorMin = rt.anchorMax = Vector2.Zero;
         rt.anchoredPosition = at;
         rt.sizeDelta = new Vector2(200f, 200f);
         rt.gameObject.AddComponent<Image>();
         var key = rt.gameObject.AddComponent<T>();
-        key.Base = UI.Create<Image>("Base", rt);
-        key.Cap = UI.Create<Image>("Cap", rt);
+        key.Base = Korvalo.Engine.UI.Create<Image>("Base", rt);
+        key.Cap = Korvalo.Engine.UI.Create<Image>("Cap", rt);
         key.Cap.transform.localPosition = new Vector3(0f, 50f, 0f);
         return key;
     }
@@ -105,7 +105,7 @@ public class WidgetTests : IDisposable
     [Fact]
     public void A_badge_pulses_while_shown_and_starts_again_from_its_size_when_shown_again()
     {
-        var badge = UI.Create("Badge");
+        var badge = Korvalo.Engine.UI.Create("Badge");
         badge.gameObject.AddComponent<NotificationIconMover>();
         host.RunSeconds(0.6f);
         Assert.Equal(1.4f, badge.localScale.X, 2);

@@ -1,0 +1,53 @@
+/// <summary>The Ready and Go banners, the steering hint during the count-down, and the shift to the match.</summary>
+public sealed class CountDownUI : Component
+{
+    /// <summary>From the count-down's start to the match.</summary>
+    public const float CountDownSeconds = 2f;
+
+    /// <summary>How long the Go banner stays once the match runs.</summary>
+    public const float GoSeconds = 1f;
+
+    public Transform? ReadyText;
+    public GameObject? GoText;
+    public GameObject? TutorialViewer;
+    public Text? textReady;
+    public Text? textGo;
+
+    protected override void Start()
+    {
+        gameObject.SetActive(false);
+        if (textReady is not null) textReady.text = LangLocalizer.Loc("countdown.ready");
+        if (textGo is not null) textGo.text = LangLocalizer.Loc("countdown.go");
+
+        StateManager.CountDown.OnStart.Subscribe(this, static (_, ui) => ui.OnCountDown());
+        StateManager.CountDown.OnStart.Delay(TimeSpan.FromSeconds(CountDownSeconds))
+            .Subscribe(static _ => StateManager.Instance.ShiftTo(StateManager.Game));
+        StateManager.Game.OnStart.Subscribe(this, static (_, ui) => ui.OnGame());
+        StateManager.Game.OnStart.Delay(TimeSpan.FromSeconds(GoSeconds)).Subscribe(this, static (_, ui) =>
+        {
+            ui.GoText?.SetActive(false);
+            ui.gameObject.SetActive(false);
+        });
+    }
+
+    void OnCountDown()
+    {
+        gameObject.SetActive(true);
+        TutorialViewer?.SetActive(true);
+        GoText?.SetActive(false);
+        if (ReadyText is null) return;
+        ReadyText.gameObject.SetActive(true);
+        ReadyText.localScale = Vector3.One * 0.1f;
+        ReadyText.DOScale(1f, 0.7f).SetEase(Ease.OutBack);
+    }
+
+    void OnGame()
+    {
+        ReadyText?.gameObject.SetActive(false);
+        if (GoText is null) return;
+        GoText.SetActive(true);
+        var t = GoText.transform;
+        t.localScale = Vector3.One * 0.1f;
+        t.DOScale(1f, 0.3f).SetEase(Ease.OutBack);
+    }
+}

@@ -1,0 +1,215 @@
+/// <summary>
+/// The in-match overlays as scene content: one canvas with the name tags and edge arrows (templates), the kill
+/// counter and plus pop-up, the Ready and Go banners with the finger hint, and the victory header; the
+/// confetti rides in front of the camera. Sizes are canvas units of the 1080 × 1920 layout.
+/// </summary>
+public static class Overlays
+{
+    /// <summary>Draw order of the overlay canvas among the screens' canvases.</summary>
+    public const int SortingOrder = 10;
+
+    static readonly Color ink = new(0.12f, 0.13f, 0.18f);
+    static readonly Color banner = new(1f, 0.98f, 0.92f);
+    static readonly Color accent = new(1f, 0.8f, 0.25f);
+    static readonly Color ribbon = new(0.9f, 0.28f, 0.3f);
+
+    /// <summary>What <see cref="Build"/> made.</summary>
+    public sealed class Parts
+    {
+        public required Canvas Canvas { get; init; }
+        public required InGameUI InGame { get; init; }
+        public required CountDownUI CountDown { get; init; }
+        public required SuccessUI Success { get; init; }
+    }
+
+    public static Parts Build(Camera camera, BallHolderController player)
+    {
+        var canvas = UI.CreateCanvas("Overlay", SortingOrder);
+        var root = canvas.rectTransform;
+        return new Parts
+        {
+            Canvas = canvas,
+            InGame = BuildInGame(root, camera, player),
+            CountDown = BuildCountDown(root),
+            Success = BuildSuccess(root, camera),
+        };
+    }
+
+    static InGameUI BuildInGame(RectTransform canvas, Camera camera, BallHolderController player)
+    {
+        var layer = UI.Create("InGameUI", canvas).Stretch();
+        var ui = layer.gameObject.AddComponent<InGameUI>();
+        ui.player = player;
+        ui.Camera = camera;
+        ui.nameAnchorTemplate = NameAnchorTemplate();
+        ui.directionGuideTemplate = DirectionGuideTemplate();
+
+        var counter = Label("KillCount", layer, "打败:0", 64, TextAnchor.UpperLeft, banner);
+        Place(counter.Rect(), new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(60f, -150f), new Vector2(600f, 100f));
+        ui.killCountText = counter;
+
+        var popUp = Label("ScaleUp", layer, "+1", 110, TextAnchor.MiddleCenter, accent);
+        Place(popUp.Rect(), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, 420f), new Vector2(400f, 160f));
+        popUp.gameObject.SetActive(false);
+        ui.scaleUpText = popUp;
+        return ui;
+    }
+
+    // A tag: the name over a small rank icon, centred on the point the tag is placed at.
+    static Prefab<NameAnchor> NameAnchorTemplate() => new("NameAnchor", static () =>
+    {
+        var rect = UI.Create("NameAnchor");
+        rect.sizeDelta = new Vector2(360f, 120f);
+        var tag = rect.gameObject.AddComponent<NameAnchor>();
+        var icon = UI.Create<Image>("RankIcon", rect);
+        Place(icon.Rect(), new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 20f), new Vector2(56f, 56f));
+        icon.raycastTarget = false;
+        tag.rankIcon = icon;
+        var name = Label("Name", rect, "", 40, TextAnchor.MiddleCenter, banner);
+        Place(name.Rect(), new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 80f), new Vector2(360f, 56f));
+        tag.text = name;
+        return rect.gameObject;
+    });
+
+    // An arrow: the triangle and the name, turned as a whole so the triangle points at the opponent.
+    static Prefab<DirectionGuide> DirectionGuideTemplate() => new("DirectionGuide", static () =>
+    {
+        var rect = UI.Create("DirectionGuide");
+        rect.sizeDelta = new Vector2(260f, 130f);
+        var guide = rect.gameObject.AddComponent<DirectionGuide>();
+        var text = Label("Name", rect, "▲", 40, TextAnchor.UpperCenter, Color.white);
+        // Pivot at the triangle's tip, so the tip sits on the screen edge.
+        text.Rect().pivot = new Vector2(0.5f, 1f);
+        Place(text.Rect(), new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(260f, 130f));
+        guide.nameText = text;
+        return rect.gameObject;
+    });
+
+    static CountDownUI BuildCountDown(RectTransform canvas)
+    {
+        var layer = UI.Create("CountDownUI", canvas).Stretch();
+        var ui = layer.gameObject.AddComponent<CountDownUI>();
+
+        var ready = Banner("Ready", layer, 180);
+        ui.ReadyText = ready.transform.parent;
+        ui.textReady = ready;
+        var go = Banner("Go", layer, 220);
+        ui.GoText = go.transform.parent!.gameObject;
+        ui.textGo = go;
+
+        ui.TutorialViewer = FingerHint(layer);
+        return ui;
+    }
+
+    // A banner: a pale band across the upper middle of the screen carrying one big word.
+    static Text Banner(string name, RectTransform layer, int fontSize)
+    {
+        var band = UI.Create<Image>(name + "Banner", layer);
+        band.color = ink.WithAlpha(0.55f);
+        band.raycastTarget = false;
+        Place(band.Rect(), new Vector2(0f, 0.5f), new Vector2(1f, 0.5f), new Vector2(0f, 350f), new Vector2(0f, 300f));
+        var text = Label(name + "Text", band.Rect(), "", fontSize, TextAnchor.MiddleCenter, banner);
+        text.Rect().Stretch();
+        text.fontStyle = FontStyle.Bold;
+        return text;
+    }
+
+    // The steering hint: a fingertip tracing its figure eight over a stick's base, low on the screen.
+    static GameObject FingerHint(RectTransform layer)
+    {
+        var hint = UI.Create("TutorialViewer", layer);
+        Place(hint, new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 480f), new Vector2(600f, 300f));
+        var pad = UI.Create<Image>("Pad", hint);
+        pad.color = Color.white.WithAlpha(0.18f);
+        pad.cornerRadius = 150f;
+        pad.raycastTarget = false;
+        pad.Rect().Stretch();
+        var finger = UI.Create<Image>("Finger", hint);
+        finger.color = Color.white.WithAlpha(0.9f);
+        finger.cornerRadius = 45f;
+        finger.raycastTarget = false;
+        finger.Rect().sizeDelta = new Vector2(90f, 90f);
+        var movement = hint.gameObject.AddComponent<TutorialMovement>();
+        movement.Finger = finger.Rect();
+        var caption = Label("Caption", hint, "◀ ▶", 48, TextAnchor.MiddleCenter, banner);
+        Place(caption.Rect(), new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, -50f), new Vector2(600f, 70f));
+        return hint.gameObject;
+    }
+
+    static SuccessUI BuildSuccess(RectTransform canvas, Camera camera)
+    {
+        var layer = UI.Create("SuccessUI", canvas).Stretch();
+        var ui = layer.gameObject.AddComponent<SuccessUI>();
+
+        var header = UI.Create("Header", layer);
+        Place(header, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, 420f), new Vector2(900f, 320f));
+        var group = header.gameObject.AddComponent<CanvasGroup>();
+        var band = UI.Create<Image>("Ribbon", header);
+        band.color = ribbon;
+        band.cornerRadius = 40f;
+        band.raycastTarget = false;
+        Place(band.Rect(), new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(0f, 90f), new Vector2(0f, 180f));
+        var title = Label("Victory", band.Rect(), LangLocalizer.Loc("success.victory"), 130, TextAnchor.MiddleCenter, banner);
+        title.Rect().Stretch();
+        title.fontStyle = FontStyle.Bold;
+        var crown = Label("Crown", header, "♛", 150, TextAnchor.MiddleCenter, accent);
+        Place(crown.Rect(), new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -60f), new Vector2(300f, 160f));
+        ui.HeaderCanvasGroup = group;
+        ui.HeaderTransform = header;
+
+        ui.Confetti = Confetti(camera.transform);
+        return ui;
+    }
+
+    // Confetti falls in front of the frozen camera: a wide burst above the view that drifts down for 3 s.
+    static ParticleSystem Confetti(Transform camera)
+    {
+        var go = new GameObject("Confetti", camera);
+        go.transform.localPosition = new Vector3(0f, 5f, 12f);
+        go.transform.localRotation = Quaternion.Euler(90f, 0f, 0f);
+        var confetti = go.AddComponent<ParticleSystem>();
+        confetti.playOnAwake = false;
+        confetti.loop = false;
+        confetti.duration = 1.5f;
+        confetti.emissionRate = 80f;
+        confetti.bursts = [new ParticleBurst(0f, 60)];
+        confetti.maxParticles = 300;
+        confetti.shape = ParticleShape.Cone;
+        confetti.shapeRadius = 6f;
+        confetti.shapeAngle = 35f;
+        confetti.startSpeed = new ParticleRange(1f, 3f);
+        confetti.startLifetime = new ParticleRange(2.5f, 3.5f);
+        confetti.startSize = new ParticleRange(0.15f, 0.3f);
+        confetti.startColor = accent;
+        confetti.endColor = ribbon.WithAlpha(0.6f);
+        confetti.gravityModifier = 0.15f;
+        confetti.simulationSpace = ParticleSimulationSpace.World;
+        return confetti;
+    }
+
+    static Text Label(string name, Transform parent, string value, int fontSize, TextAnchor alignment, Color color)
+    {
+        var text = UI.Create<Text>(name, parent);
+        text.text = value;
+        text.fontSize = fontSize;
+        text.alignment = alignment;
+        text.color = color;
+        text.raycastTarget = false;
+        text.horizontalOverflow = HorizontalWrapMode.Overflow;
+        text.verticalOverflow = VerticalWrapMode.Overflow;
+        var outline = text.gameObject.AddComponent<Outline>();
+        outline.effectColor = ink.WithAlpha(0.8f);
+        outline.effectDistance = new Vector2(3f, -3f);
+        return text;
+    }
+
+    static void Place(RectTransform rect, Vector2 anchorMin, Vector2 anchorMax, Vector2 position, Vector2 size)
+    {
+        rect.anchorMin = anchorMin;
+        rect.anchorMax = anchorMax;
+        rect.anchoredPosition = position;
+        rect.sizeDelta = size;
+    }
+
+    static RectTransform Rect(this Component c) => (RectTransform)c.transform;
+}

@@ -1,0 +1,45 @@
+using R3;
+using Korvalo.TestSupport;
+
+namespace Korvalo.Tests.Scene;
+
+public class GameSceneTests
+{
+    // Diagnostic lines the game writes at error level on purpose start with "system.out".
+    internal static bool IsFault(string line) => line.StartsWith("[error]") && !line.StartsWith("[error] system.out");
+
+    [Fact]
+    public void The_game_boots_to_the_title_without_errors_and_restarts_over_its_data()
+    {
+        using var host = GameHost.ForGame();
+        host.RunUntil(() => StateManager.Instance.NowStateIs(StateManager.Title), 5f, "title");
+        host.RunSeconds(2);
+        Assert.DoesNotContain(host.Log, IsFault);
+        host.Restart();
+        host.RunUntil(() => StateManager.Instance.NowStateIs(StateManager.Title), 5f, "title after restart");
+        Assert.DoesNotContain(host.Log, GameSceneTests.IsFault);
+    }
+}
+
+public class AutoplayMatchTests
+{
+    [Fact]
+    public void An_autoplayed_match_runs_from_the_title_to_the_result_and_back()
+    {
+        using var host = GameHost.ForGame(seed: 3, autoplay: true);
+        var seen = new List<string>();
+        foreach (var s in new[] { StateManager.Matching, StateManager.CountDown, StateManager.Game, StateManager.LosePlayer, StateManager.Success, StateManager.Result, StateManager.Title })
+            s.OnStart.Subscribe(_ => seen.Add(s.Name));
+        try { host.RunUntil(() => seen.Contains("Result"), 240f, "a decided match"); }
+        catch (TimeoutException)
+        {
+            var rules = GameRuleController.Instance;
+            Assert.Fail($"states: {string.Join(",", seen)}; alive {rules.nowPlayerCount}; player at {rules.Player.transform.position} dead={rules.Player.isDead}; "
+                + string.Join(" | ", rules.ActiveEnemies.Select(e => $"{e.name}@{e.transform.position}")) + "\n" + string.Join("\n", host.Log.Take(30)));
+        }
+        host.RunUntil(() => seen.Count(n => n == "Title") >= 2, 10f, "back at the title");
+        Assert.Equal(new[] { "Title", "Matching", "CountDown", "Game" }, seen.Take(4));
+        Assert.True(seen.Contains("Lose") || seen.Contains("Success"));
+        Assert.DoesNotContain(host.Log, GameSceneTests.IsFault);
+    }
+}
