@@ -18,8 +18,8 @@ public abstract class SettingsObject<T> where T : SettingsObject<T>, new()
             {
                 var created = asset ?? new T();
                 instance = created;
-                // A default instance is class-level state too: a new scene in the same process starts without it.
-                EngineStatics.OnReset(ResetStatics);
+                // An instance made without a registered asset is class-level state too: a new boot starts afresh.
+                EngineStatics.OnReset(ResetState);
                 created.Init();
             }
             return instance;
@@ -34,10 +34,10 @@ public abstract class SettingsObject<T> where T : SettingsObject<T>, new()
     {
         asset = value;
         instance = null;
-        EngineStatics.OnReset(ResetStatics);
+        EngineStatics.OnReset(ResetState);
     }
 
-    static void ResetStatics()
+    static void ResetState()
     {
         asset = null;
         instance = null;

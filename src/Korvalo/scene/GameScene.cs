@@ -69,6 +69,7 @@ public static class GameScene
         var rules = new GameObject("GameRule").AddComponent<GameRuleController>();
         BotTemplates.Configure(rules);
         rules.player = player;
+        ProgressAndSettings.Install(player);
 
         var skins = system.AddComponent<SkinManager>();
         Skins.Install(skins);

@@ -96,36 +96,46 @@ public sealed class SnowballAchievement : SingletonBehaviour<SnowballAchievement
             () => User.GetContinuousLoginDays() > 6, () => initEnd,
             () => User.GetContinuousLoginDays() / 7f, () => Format("{0}/7", User.GetContinuousLoginDays()));
         yield return new Row("champion", "Get the first place",
-            () => AchievementLinks.PlayerOrder() == 1, () => successLater,
-            () => AchievementLinks.BestOrder(), () => Format("Best {0}", AchievementLinks.BestOrder()));
+            () => PlayerOrder == 1, () => successLater,
+            () => BestOrder, () => Format("Best {0}", BestOrder));
         yield return new Row("champTotal50", "Get the first place 50 times",
-            () => AchievementLinks.TopCount() >= 50, () => Changes(AchievementLinks.RPTopCount()),
-            () => AchievementLinks.TopCount() / 50f, () => Format("{0} / 50", AchievementLinks.TopCount()));
+            () => TopCount >= 50, () => Changes(Score?.RPTopCount),
+            () => TopCount / 50f, () => Format("{0} / 50", TopCount));
         yield return new Row("x3Snowball", "Make a snowball 3 times bigger than yourself",
-            () => AchievementLinks.MaxSnowballSizeRate() >= 3f, () => Changes(AchievementLinks.RPMaxSnowballSizeRate()),
-            () => AchievementLinks.MaxSnowballSizeRate() / 3f, BestRateText, LinkName: "x2Snowball");
+            () => MaxSnowballSizeRate >= 3f, () => Changes(Score?.RPMaxSnowballSizeRate),
+            () => MaxSnowballSizeRate / 3f, BestRateText, LinkName: "x2Snowball");
         yield return new Row("x4Snowball", "Make a snowball 6 times bigger than yourself",
-            () => AchievementLinks.MaxSnowballSizeRate() >= 6f, () => Changes(AchievementLinks.RPMaxSnowballSizeRate()),
-            () => AchievementLinks.MaxSnowballSizeRate() / 6f, BestRateText);
+            () => MaxSnowballSizeRate >= 6f, () => Changes(Score?.RPMaxSnowballSizeRate),
+            () => MaxSnowballSizeRate / 6f, BestRateText);
         yield return new Row("Kill4In1Game", "Beat more than 4 players in one round",
-            () => AchievementLinks.KillPerOneGame() > 3, () => Changes(AchievementLinks.RPkillPerOneGame()),
-            () => AchievementLinks.KillPerOneGame() * 0.25f, () => Format("{0}/4", AchievementLinks.KillPerOneGame()));
+            () => KillPerOneGame > 3, () => Changes(Score?.RPkillPerOneGame),
+            () => KillPerOneGame * 0.25f, () => Format("{0}/4", KillPerOneGame));
         yield return new Row("Kill6In1Game", "Beat more than 6 players in one round",
-            () => AchievementLinks.KillPerOneGame() > 5, () => Changes(AchievementLinks.RPkillPerOneGame()),
-            () => AchievementLinks.KillPerOneGame() / 6f, () => Format("{0}/6", AchievementLinks.KillPerOneGame()));
+            () => KillPerOneGame > 5, () => Changes(Score?.RPkillPerOneGame),
+            () => KillPerOneGame / 6f, () => Format("{0}/6", KillPerOneGame));
         yield return new Row("KillTotal100", "Kill 100 players in total.",
-            () => AchievementLinks.TotalKillCount() >= 100, () => Changes(AchievementLinks.RPkillPerOneGame()),
-            () => AchievementLinks.TotalKillCount() / 100f, () => Format("{0}/100", AchievementLinks.TotalKillCount()));
+            () => TotalKillCount >= 100, () => Changes(Score?.RPkillPerOneGame),
+            () => TotalKillCount / 100f, () => Format("{0}/100", TotalKillCount));
         foreach (var (key, name, above) in Ranks)
         {
             int threshold = above + 1;
             yield return new Row(key, $"Achieve {name} rank.",
-                () => AchievementLinks.Rank() > above, () => Changes(AchievementLinks.RPRank()),
-                () => AchievementLinks.Rank() / (float)threshold, () => Format("{0}/" + threshold.ToString(CultureInfo.InvariantCulture), AchievementLinks.Rank()));
+                () => Rank > above, () => Changes(Score?.RPRank),
+                () => Rank / (float)threshold, () => Format("{0}/" + threshold.ToString(CultureInfo.InvariantCulture), Rank));
         }
     }
 
     static UserDataManager User => UserDataManager.Instance;
+
+    // The statistics, read from the score manager (neutral without one).
+    static ScoreManager? Score => ScoreManager.HasInstance ? ScoreManager.Instance : null;
+    static int PlayerOrder => Score?.playerOrder ?? 0;
+    static int BestOrder => Score?.BestOrder ?? 0;
+    static int TopCount => Score?.TopCount ?? 0;
+    static float MaxSnowballSizeRate => Score?.MaxSnowballSizeRate ?? 0f;
+    static int KillPerOneGame => Score?.KillPerOneGame ?? 0;
+    static int TotalKillCount => Score?.TotalKillCount ?? 0;
+    static int Rank => Score?.Rank ?? 0;
 
     // Key, rank name and the rank index the rank must exceed: the named tiers begin every three ranks.
     static readonly (string Key, string Name, int Above)[] Ranks =
@@ -140,9 +150,10 @@ public sealed class SnowballAchievement : SingletonBehaviour<SnowballAchievement
 
     // One decimal, rounded down: a best rate of 2.96 reads "Best 2.9".
     static string BestRateText() =>
-        string.Format(CultureInfo.InvariantCulture, "Best {0:0.0}", MathF.Floor(AchievementLinks.MaxSnowballSizeRate() * 10f) * 0.1f);
+        string.Format(CultureInfo.InvariantCulture, "Best {0:0.0}", MathF.Floor(MaxSnowballSizeRate * 10f) * 0.1f);
 
     static string Format(string format, int value) => string.Format(CultureInfo.InvariantCulture, format, value);
 
-    static Observable<Unit> Changes<T>(Observable<T> values) => values.AsUnitObservable();
+    // Every value the statistic publishes, its current one first; nothing without a score manager.
+    static Observable<Unit> Changes<T>(Observable<T>? values) => values?.AsUnitObservable() ?? Observable.Empty<Unit>();
 }

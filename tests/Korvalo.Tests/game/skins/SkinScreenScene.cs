@@ -2,55 +2,22 @@ using System.Numerics;
 using Korvalo.Engine;
 using Korvalo.Tests.Game.Match;
 using Korvalo.TestSupport;
-using R3;
+using Velmora.Storages;
 using Catalogue = Velmora.User.SkinManager;
 
 namespace Korvalo.Tests.Game.Skins;
 
 /// <summary>
-/// The statistics the achievements read, kept across restarts like ScoreManager's stored progression. Each boot
-/// gets fresh reactive values carrying the same numbers, as a restarted game loads them.
-/// </summary>
-public sealed class FakeStats
-{
-    public int PlayerOrder { get; set; }
-    public int BestOrder { get; set; }
-    public int TotalKillCount { get; set; }
-    public ReactiveProperty<int> TopCount { get; private set; } = new();
-    public ReactiveProperty<float> MaxSnowballSizeRate { get; private set; } = new();
-    public ReactiveProperty<int> KillPerOneGame { get; private set; } = new();
-    public ReactiveProperty<int> Rank { get; private set; } = new();
-
-    public void Bind()
-    {
-        TopCount = new ReactiveProperty<int>(TopCount.Value);
-        MaxSnowballSizeRate = new ReactiveProperty<float>(MaxSnowballSizeRate.Value);
-        KillPerOneGame = new ReactiveProperty<int>(KillPerOneGame.Value);
-        Rank = new ReactiveProperty<int>(Rank.Value);
-        AchievementLinks.PlayerOrder = () => PlayerOrder;
-        AchievementLinks.BestOrder = () => BestOrder;
-        AchievementLinks.TopCount = () => TopCount.Value;
-        AchievementLinks.MaxSnowballSizeRate = () => MaxSnowballSizeRate.Value;
-        AchievementLinks.KillPerOneGame = () => KillPerOneGame.Value;
-        AchievementLinks.TotalKillCount = () => TotalKillCount;
-        AchievementLinks.Rank = () => Rank.Value;
-        AchievementLinks.RPTopCount = () => TopCount;
-        AchievementLinks.RPMaxSnowballSizeRate = () => MaxSnowballSizeRate;
-        AchievementLinks.RPkillPerOneGame = () => KillPerOneGame;
-        AchievementLinks.RPRank = () => Rank;
-    }
-}
-
-/// <summary>
-/// A match scene with the skins, the achievements, the skin screen and its popup, as the game wires them; the
-/// statistics come from <see cref="FakeStats"/>. The canvas is 1080 × 1920 at scale 1: canvas units are pixels.
+/// A match scene with the score manager, the skins, the achievements, the skin screen and its popup, as the game
+/// wires them. The canvas is 1080 × 1920 at scale 1: canvas units are pixels. Statistics come from stored
+/// progress (<see cref="StartWith"/>) or from kills and wins played through the real rules.
 /// </summary>
 internal sealed class SkinScreenScene : IDisposable
 {
     readonly MatchScene match;
 
-    public FakeStats Stats { get; }
     public MatchScene Match => match;
+    public static ScoreManager Score => ScoreManager.Instance;
     public GameHost Host => match.Host;
     public BallHolderController Player => match.Player;
 
@@ -59,20 +26,15 @@ internal sealed class SkinScreenScene : IDisposable
     public static Velmora.User.SkinGroup Characters => Catalogue.Instance.GetSkinGroup("Character")!;
     public static StateManager States => StateManager.Instance;
 
-    SkinScreenScene(MatchScene match, FakeStats stats)
-    {
-        this.match = match;
-        Stats = stats;
-    }
+    SkinScreenScene(MatchScene match) => this.match = match;
 
     /// <param name="catalogue">Edits the "Character" group before anything reads it.</param>
-    /// <param name="stats">Statistics at the first boot.</param>
-    public static SkinScreenScene Boot(Action<List<Velmora.User.Skin>>? catalogue = null, Action<FakeStats>? stats = null)
+    public static SkinScreenScene Boot(Action<List<Velmora.User.Skin>>? catalogue = null, int enemies = 2)
     {
-        var s = new FakeStats();
-        stats?.Invoke(s);
-        var match = MatchScene.Boot(enemies: 2, extra: () =>
+        BallHolderController? me = null;
+        var match = MatchScene.Boot(enemies, player: p => me = p, extra: () =>
         {
+            new GameObject("ScoreManager").AddComponent<ScoreManager>().player = me;
             Achievements.StartUp();
             Velmora.User.UserDataManager.Login();
             var manager = new GameObject("SkinManager").AddComponent<SkinManager>();
@@ -80,12 +42,33 @@ internal sealed class SkinScreenScene : IDisposable
             catalogue?.Invoke(content.Catalogue.GetSkinGroup("Character")!.Skins);
             manager.PlayerState = PlayerStateController.Instance;
             manager.TitleSkinViewer = new GameObject("TitleSkinViewer").transform;
-            s.Bind();
             Achievements.Build();
             var canvas = Korvalo.Engine.UI.CreateCanvas("UI");
             SkinScreen.Build(canvas.transform);
         });
-        return new SkinScreenScene(match, s);
+        return new SkinScreenScene(match);
+    }
+
+    /// <summary>Writes stored progress and restarts, so the score manager loads it.</summary>
+    public void StartWith(params (string key, object value)[] stored)
+    {
+        var store = KeyValueStore.Get(ScoreManager.StoreName);
+        foreach (var (key, value) in stored) store.Set(key, value);
+        Restart();
+    }
+
+    /// <summary>The player hits a bot and the bot falls: one kill for the player.</summary>
+    public void Kill()
+    {
+        var bot = match.Rules.ActiveEnemies[0];
+        bot.OnHitBySnowBall(Vector3.Zero, 10f, Player);
+        match.Drop(bot);
+    }
+
+    /// <summary>Every bot left falls: the player wins.</summary>
+    public void Win()
+    {
+        while (match.Rules.ActiveEnemies.Count > 0) match.Drop(match.Rules.ActiveEnemies[0]);
     }
 
     public void Dispose() => match.Dispose();

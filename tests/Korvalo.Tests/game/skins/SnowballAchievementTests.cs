@@ -38,30 +38,29 @@ public class SnowballAchievementTests
         Assert.Equal(15, Ui.skinDataList.Count(e => e.achievement is not null));
     }
 
-    public static TheoryData<string, Action<FakeStats>, float, string> Progress => new()
+    public static TheoryData<string, (string, object)[], float, string> Progress => new()
     {
-        { "champion", f => f.BestOrder = 3, 3f, "Best 3" },
-        { "champion", f => f.BestOrder = 1, 1f, "Best 1" },
-        { "champTotal50", f => f.TopCount.Value = 20, 0.4f, "20 / 50" },
-        { "x3Snowball", f => f.MaxSnowballSizeRate.Value = 2.96f, 2.96f / 3f, "Best 2.9" },
-        { "x4Snowball", f => f.MaxSnowballSizeRate.Value = 2.96f, 2.96f / 6f, "Best 2.9" },
-        { "x4Snowball", f => f.MaxSnowballSizeRate.Value = 3f, 0.5f, "Best 3.0" },
-        { "Kill4In1Game", f => f.KillPerOneGame.Value = 3, 0.75f, "3/4" },
-        { "Kill6In1Game", f => f.KillPerOneGame.Value = 3, 0.5f, "3/6" },
-        { "KillTotal100", f => f.TotalKillCount = 42, 0.42f, "42/100" },
-        { "Rank1Silver", f => f.Rank.Value = 2, 2f / 3f, "2/3" },
-        { "Rank6Legend", f => f.Rank.Value = 9, 0.5f, "9/18" },
-        { "loginTommorow", f => { }, 0f, "0/1" },
-        { "loginContinue7", f => { }, 1f / 7f, "1/7" },
+        { "champion", [(ScoreManager.Keys.bestOrder, 3)], 3f, "Best 3" },
+        { "champion", [(ScoreManager.Keys.bestOrder, 1)], 1f, "Best 1" },
+        { "champTotal50", [(ScoreManager.Keys.topCount, 20)], 0.4f, "20 / 50" },
+        { "x3Snowball", [(ScoreManager.Keys.ballSizeRate, 2.96f)], 2.96f / 3f, "Best 2.9" },
+        { "x4Snowball", [(ScoreManager.Keys.ballSizeRate, 2.96f)], 2.96f / 6f, "Best 2.9" },
+        { "x4Snowball", [(ScoreManager.Keys.ballSizeRate, 3f)], 0.5f, "Best 3.0" },
+        { "KillTotal100", [(ScoreManager.Keys.totalKill, 42)], 0.42f, "42/100" },
+        { "Rank1Silver", [(ScoreManager.Keys.rank, 2)], 2f / 3f, "2/3" },
+        { "Rank6Legend", [(ScoreManager.Keys.rank, 9)], 0.5f, "9/18" },
+        { "Kill4In1Game", [], 0f, "0/4" },
+        { "loginTommorow", [], 0f, "0/1" },
+        { "loginContinue7", [], 1f / 7f, "1/7" },
     };
 
     [Theory]
     [MemberData(nameof(Progress))]
-    public void Progress_ratio_and_text(string key, Action<FakeStats> set, float ratio, string text)
+    public void Progress_ratio_and_text(string key, (string, object)[] stored, float ratio, string text)
     {
         using var s = Boot();
+        s.StartWith(stored);
         s.Host.Step();
-        set(s.Stats);
         Assert.Equal(ratio, A(key).Ratio, 5);
         Assert.Equal(text, A(key).RatioText);
     }
@@ -71,32 +70,57 @@ public class SnowballAchievementTests
     [InlineData(3, new[] { "Rank1Silver" })]
     [InlineData(8, new[] { "Rank1Silver", "Rank2Gold" })]
     [InlineData(18, new[] { "Rank1Silver", "Rank2Gold", "Rank3Diamond", "Rank4Expert", "Rank5Master", "Rank6Legend" })]
-    public void Rank_achievements_fire_at_ranks_3_6_9_12_15_and_18(int rank, string[] achieved)
+    public void Rank_achievements_stand_for_ranks_3_6_9_12_15_and_18_and_a_rank_held_at_load_achieves_them_without_a_popup(int rank, string[] achieved)
     {
         using var s = Boot();
-        s.ToTitle();
-        s.Stats.Rank.Value = rank;
+        s.StartWith((ScoreManager.Keys.rank, rank));
+        for (int i = 0; i < 60; i++)
+        {
+            s.Host.Step();
+            Assert.False(Popup.IsShowing);
+        }
         Assert.Equal(achieved, SnowballAchievement.Instance.achievements.Where(a => a.isAchieved).Select(a => a.Key));
+        Assert.All(achieved, key => Assert.True(KeyValueStore.Get(StoreName).HasKey("Default_" + key)));
+    }
+
+    [Fact]
+    public void A_win_achieves_champion_two_frames_later_and_the_rank_it_brings_achieves_at_the_result()
+    {
+        using var s = Boot();
+        s.StartWith((ScoreManager.Keys.rank, 2), (ScoreManager.Keys.exp, ScoreManager.totalRequireExp[2] - 1));
+        s.Match.ToGame();
+        s.Win();
+        Assert.True(s.Is(StateManager.Success));
+        s.Host.Step(2);
+        Assert.True(A("champion").isAchieved);
+        Assert.Equal("champion", Shown());
+        States.ShiftTo(StateManager.Result);
+        Assert.Equal(3, Score.Rank);
+        Assert.True(A("Rank1Silver").isAchieved);
+        Assert.Equal("champion", Shown()); // refused while the first popup shows, not queued
+        s.Host.RunSeconds(4.2f);
+        Assert.Null(Shown());
     }
 
     [Fact]
     public void Achieved_in_a_match_opens_the_popup_once_and_after_a_restart_stays_achieved_without_a_popup()
     {
-        using var s = Boot();
+        using var s = Boot(enemies: 5);
+        s.StartWith((ScoreManager.Keys.totalKill, 99));
         s.Match.ToGame();
-        s.Stats.TotalKillCount = 100;
-        Assert.False(A("KillTotal100").isAchieved); // waits for the kill counter to publish
-        s.Stats.KillPerOneGame.Value = 3;
+        for (int i = 0; i < 3; i++) s.Kill();
+        Assert.Equal("3/4", A("Kill4In1Game").RatioText);
+        // The total is read when the match's kill counter publishes: the hundredth kill counts at the next one.
+        Assert.Equal(102, Score.TotalKillCount);
         Assert.Equal("KillTotal100", Shown());
-        Assert.True(A("KillTotal100").isAchieved);
-        s.Stats.KillPerOneGame.Value = 4;
+        s.Kill();
         Assert.True(A("Kill4In1Game").isAchieved);
         Assert.Equal("KillTotal100", Shown()); // a popup showing makes the next request do nothing
-        Assert.Equal("Beat more than 4 players in one round", A("Kill4In1Game").Description);
         Assert.Equal("{\"isAchieved\":true}", KeyValueStore.Get(StoreName).GetString("Default_Kill4In1Game", ""));
 
         var copy = Popup.skinAnchor.GetChild(0);
         Assert.Equal(new System.Numerics.Vector3(80f), copy.localScale);
+        Assert.Equal("Kill 100 players in total.", Popup.descriptionText!.text);
         s.Host.RunSeconds(4.2f);
         Assert.False(Popup.gameObject.activeSelf);
         Assert.Null(Shown());
@@ -111,7 +135,7 @@ public class SnowballAchievementTests
         Assert.True(A("Kill4In1Game").isAchieved && A("KillTotal100").isAchieved);
         Assert.False(A("Kill6In1Game").isAchieved);
         s.Match.ToGame();
-        s.Stats.KillPerOneGame.Value = 5;
+        for (int i = 0; i < 4; i++) s.Kill();
         Assert.Null(Shown());
         Assert.True(Characters.Skins.Single(k => k.Name == "Kill4In1Game").IsAvailable());
     }
@@ -122,28 +146,14 @@ public class SnowballAchievementTests
     public void Champion_is_decided_two_frames_after_the_victory(int order, bool achieved)
     {
         using var s = Boot();
-        s.Stats.PlayerOrder = order;
         s.Match.ToGame();
         States.ShiftTo(StateManager.Success);
+        Score.playerOrder = order; // as if the match had decided otherwise
         s.Host.Step();
         Assert.False(A("champion").isAchieved);
         s.Host.Step();
         Assert.Equal(achieved, A("champion").isAchieved);
         Assert.Equal(achieved ? "champion" : null, Shown());
-    }
-
-    [Fact]
-    public void A_statistic_that_already_meets_thresholds_at_load_achieves_during_registration_without_a_popup()
-    {
-        using var s = Boot(stats: f => f.Rank.Value = 7);
-        for (int i = 0; i < 60; i++)
-        {
-            s.Host.Step();
-            Assert.False(Popup.IsShowing);
-        }
-        Assert.True(A("Rank1Silver").isAchieved && A("Rank2Gold").isAchieved);
-        Assert.False(A("Rank3Diamond").isAchieved);
-        Assert.True(KeyValueStore.Get(StoreName).HasKey("Default_Rank2Gold"));
     }
 
     [Fact]
@@ -175,7 +185,7 @@ public class SnowballAchievementTests
     [Fact]
     public void A_locked_skin_shows_its_progress_and_unlocks_when_its_achievement_is_achieved()
     {
-        using var s = Boot();
+        using var s = Boot(enemies: 5);
         s.Open();
         int page = PageOf("Kill4In1Game");
         s.GoToPage(page);
@@ -192,7 +202,7 @@ public class SnowballAchievementTests
         s.Click(CancelButton);
 
         s.Match.ToGame();
-        s.Stats.KillPerOneGame.Value = 4;
+        for (int i = 0; i < 4; i++) s.Kill();
         Assert.Equal("Kill4In1Game", Shown());
         Assert.True(entry.skin.IsAvailable());
         Assert.True(entry.skin.IsNew());

@@ -1,18 +1,12 @@
 /// <summary>
-/// A button drawn as a key: a cap over a darker base. Pressing pushes the cap down onto the base; releasing
-/// or leaving lets it up again.
+/// A button drawn as a base with a cap raised above it by <see cref="Depth"/>; pressing pushes the cap down,
+/// releasing or leaving lets it up again.
 /// </summary>
 public class EffectButton : Button
 {
-    // How much darker (and a little bluer) the base is than the cap, channel by channel, alpha included.
-    static readonly Color BaseShade = Color.white * 0.2f - Color.blue * 0.13f;
-
     public Image? Base;
     public Image? Cap;
-
-    /// <summary>Height of the cap above the base at rest.</summary>
     public float Depth = 50f;
-
     public Vector3 CapDefaultPos;
     public Vector3 CapDownedPos;
 
@@ -25,25 +19,30 @@ public class EffectButton : Button
     protected override void OnPointerDown(PointerEventData eventData)
     {
         base.OnPointerDown(eventData);
-        if (Cap is not null) Cap.transform.localPosition = CapDownedPos;
+        MoveCap(CapDownedPos);
     }
 
     protected override void OnPointerUp(PointerEventData eventData)
     {
         base.OnPointerUp(eventData);
-        if (Cap is not null) Cap.transform.localPosition = CapDefaultPos;
+        MoveCap(CapDefaultPos);
     }
 
     protected override void OnPointerExit(PointerEventData eventData)
     {
         base.OnPointerExit(eventData);
-        if (Cap is not null) Cap.transform.localPosition = CapDefaultPos;
+        MoveCap(CapDefaultPos);
     }
 
-    /// <summary>Cap in the colour; base darker: (r − 0.2, g − 0.2, b − 0.07, a − 0.07).</summary>
+    void MoveCap(Vector3 position)
+    {
+        if (Cap is not null) Cap.transform.localPosition = position;
+    }
+
+    /// <summary>Cap in the colour, base a shade darker and bluer: c − white × 0.2 + blue × 0.13 (alpha too).</summary>
     public void SetColor(Color c)
     {
         if (Cap is not null) Cap.color = c;
-        if (Base is not null) Base.color = c - BaseShade;
+        if (Base is not null) Base.color = c - Color.white * 0.2f + Color.blue * 0.13f;
     }
 }

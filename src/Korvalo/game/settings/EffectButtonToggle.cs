@@ -1,22 +1,29 @@
-/// <summary>An on/off key: its colours and contents follow a reactive switch, which a click flips.</summary>
+/// <summary>An <see cref="EffectButton"/> that shows an on or an off look, bound to a reactive bool.</summary>
 public class EffectButtonToggle : EffectButton
 {
     public GameObject? ContentsOfOn;
     public GameObject? ContentsOfOff;
     public Color OnColorCap = Color.white;
-    public Color OnColorBase = Color.grey;
-    public Color OffColorCap = Color.grey;
-    public Color OffColorBase = new(0.3f, 0.3f, 0.3f, 1f);
+    public Color OnColorBase = Color.white;
+    public Color OffColorCap = Color.white;
+    public Color OffColorBase = Color.white;
+
+    /// <summary>The look of the last state drawn.</summary>
+    public bool IsOn { get; private set; }
 
     public void ChangeContents(bool state)
     {
+        IsOn = state;
         ContentsOfOn?.SetActive(state);
         ContentsOfOff?.SetActive(!state);
         if (Base is not null) Base.color = state ? OnColorBase : OffColorBase;
         if (Cap is not null) Cap.color = state ? OnColorCap : OffColorCap;
     }
 
-    /// <summary>Binds the switch: a click flips it; the key shows its value now and after every click.</summary>
+    /// <summary>
+    /// Each press inverts <paramref name="state"/>. The look follows every value the state takes, the current one
+    /// at once, so a value loaded or changed elsewhere after binding is drawn too.
+    /// </summary>
     public void Init(ReactiveProperty<bool> state)
     {
         ArgumentNullException.ThrowIfNull(state);
@@ -25,6 +32,6 @@ public class EffectButtonToggle : EffectButton
             state.Value = !state.Value;
             ChangeContents(state.Value);
         });
-        ChangeContents(state.Value);
+        state.Subscribe(ChangeContents);
     }
 }
