@@ -9,9 +9,9 @@ public static class Stages
     /// <summary>
     /// Seconds of the field's time scale (the code default): shrinking reaches a quarter of the width after 45 s,
     /// breaking drops a piece every 60 / (children − 1) s. From headless autoplay matches of ten characters on the
-    /// three fields (24 per mode): the player's match ended after a median 39 s shrinking (half between 25 and
-    /// 44 s) and 37 s breaking (22 to 50 s), 85 to 95 % of the falls following a hit; with 50 s most ended
-    /// before 30 s, with 45 s earlier still.
+    /// three fields with the scene's gravity (24 per mode): the last character standing was left after a median
+    /// 41 s shrinking (half of them between 38 and 45 s) and 50 s breaking (38 to 60 s), about 95 % of the falls
+    /// following a hit. 45 s decided shrinking matches in about 33 s; 75 s stretched breaking ones toward 66 s.
     /// </summary>
     public const float TimeOfOnePlay = 60f;
 
@@ -51,7 +51,9 @@ public static class Stages
         foreach (int sector in order)
         {
             var polys = new List<Vector2[]>();
-            for (int s = 0; s < 3; s++) polys.Add(Segment(9.5f, 14f, sector * 45f + s * 15f, 15f));
+            // A hair short of its neighbours and the ring, so the seams between the pieces show.
+            for (int s = 0; s < 3; s++)
+                polys.Add(Segment(9.56f, 14f, sector * 45f + s * 15f + (s == 0 ? 0.25f : 0f), 15f - (s == 0 || s == 2 ? 0.25f : 0f)));
             var piece = Piece(pieces, $"Sector{sector}", polys, snow, iceDeep);
             for (int s = 0; s < 3; s++)
             {

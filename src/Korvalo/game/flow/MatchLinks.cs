@@ -1,3 +1,5 @@
+using Velmora.StageSystem;
+
 /// <summary>
 /// The few values the match, the field and the feedback read from progression, settings and skins, which are
 /// owned elsewhere (ScoreManager, SettingManager, SkinManager). Each link answers a neutral value until the
@@ -11,7 +13,7 @@ public static class MatchLinks
     /// <summary>Length of the rank table (ScoreManager.requireExp.Length): bot ranks stay below it.</summary>
     public static Func<int> RankCount = DefaultRankCount;
 
-    /// <summary>Matches played so far (ScoreManager.Instance.PlayCount): picks the field.</summary>
+    /// <summary>Matches played so far (ScoreManager.Instance.PlayCount, stage 0's play count): picks the field.</summary>
     public static Func<int> PlayCount = DefaultPlayCount;
 
     /// <summary>The feature flag that breaks the field instead of shrinking it (SettingManager.Instance.EnableBreakField).</summary>
@@ -36,7 +38,7 @@ public static class MatchLinks
     // The rank table has 22 entries (ranks 0 to 21).
     static int DefaultRankCount() => 22;
 
-    static int DefaultPlayCount() => 0;
+    static int DefaultPlayCount() => StageScoreManager.Default.GetScoreSet(0)?.playCount ?? 0;
 
     static bool DefaultBreakField() => false;
 
