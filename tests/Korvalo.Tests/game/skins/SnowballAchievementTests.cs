@@ -120,8 +120,13 @@ public class SnowballAchievementTests
 
         var copy = Popup.skinAnchor.GetChild(0);
         Assert.Equal(new System.Numerics.Vector3(80f), copy.localScale);
+        // It drops in from above onto its place and rests there until it leaves.
+        var placed = (RectTransform)Popup.transform;
+        Assert.InRange(placed.localPosition.Y, Popup.defPos.Y, Popup.defPos.Y + 200f);
+        s.Host.RunSeconds(1f);
+        Assert.Equal(new System.Numerics.Vector2(0f, -230f), placed.anchoredPosition);
         Assert.Equal("Kill 100 players in total.", Popup.descriptionText!.text);
-        s.Host.RunSeconds(4.2f);
+        s.Host.RunSeconds(3.2f);
         Assert.False(Popup.gameObject.activeSelf);
         Assert.Null(Shown());
         Assert.True(copy.isDestroyed);
