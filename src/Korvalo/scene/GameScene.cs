@@ -23,9 +23,9 @@ public static class GameScene
     {
         Velmora.Ads.AdManager.Provide(new Velmora.Ads.AdManager
         {
-            demoNetwork = options.Headless || options.Autoplay
-                ? Velmora.Ads.DemoAdNetworkSettings.Instant()
-                : new Velmora.Ads.DemoAdNetworkSettings(),
+            demoNetwork = options.Headless
+                ? Velmora.Ads.DemoAdNetworkSettings.Deterministic()
+                : options.Autoplay ? Velmora.Ads.DemoAdNetworkSettings.Instant() : new Velmora.Ads.DemoAdNetworkSettings(),
         });
         Velmora.Consent.ConsentManager.Provide(new Velmora.Consent.ConsentManager());
         Velmora.Consent.ConsentManager.Instance.Init();
