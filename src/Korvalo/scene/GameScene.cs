@@ -29,6 +29,7 @@ public static class GameScene
         });
         Velmora.Consent.ConsentManager.Provide(new Velmora.Consent.ConsentManager());
         Velmora.Consent.ConsentManager.Instance.Init();
+        Achievements.StartUp();
         Velmora.User.UserDataManager.Login();
     }
 
@@ -73,6 +74,8 @@ public static class GameScene
 
         var skins = system.AddComponent<SkinManager>();
         Skins.Install(skins);
+        Achievements.Build();
+        SkinScreen.Build(UI.CreateCanvas("SkinCanvas", 20).transform);
         skins.PlayerState = playerState;
         MatchLinks.GetRandomSkin = static () => SkinManager.Instance.GetRandomSkin();
 
