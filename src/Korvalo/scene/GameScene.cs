@@ -23,12 +23,13 @@ public static class GameScene
     {
         Velmora.Ads.AdManager.Provide(new Velmora.Ads.AdManager
         {
-            demoNetwork = options.Headless || options.Autoplay
-                ? Velmora.Ads.DemoAdNetworkSettings.Instant()
-                : new Velmora.Ads.DemoAdNetworkSettings(),
+            demoNetwork = options.Headless
+                ? Velmora.Ads.DemoAdNetworkSettings.Deterministic()
+                : options.Autoplay ? Velmora.Ads.DemoAdNetworkSettings.Instant() : new Velmora.Ads.DemoAdNetworkSettings(),
         });
         Velmora.Consent.ConsentManager.Provide(new Velmora.Consent.ConsentManager());
         Velmora.Consent.ConsentManager.Instance.Init();
+        Achievements.StartUp();
         Velmora.User.UserDataManager.Login();
     }
 
@@ -73,6 +74,8 @@ public static class GameScene
 
         var skins = system.AddComponent<SkinManager>();
         Skins.Install(skins);
+        Achievements.Build();
+        SkinScreen.Build(UI.CreateCanvas("SkinCanvas", 20).transform);
         skins.PlayerState = playerState;
         MatchLinks.GetRandomSkin = static () => SkinManager.Instance.GetRandomSkin();
 
