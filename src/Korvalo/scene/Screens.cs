@@ -22,13 +22,14 @@ public static class Screens
     /// <summary>Longest nickname in text elements: ten full-width characters fit a result row and a name tag on one line.</summary>
     public const int NameLengthLimit = 10;
 
-    // Draw order of the canvases: the title decoration under everything, the in-match overlays (order 10) under
-    // the screens, the gauge over them (it stays up through the result, the roulette and the title), the popup
-    // over the gauge, the start-up blind over all.
+    // Draw order of the canvases: the title decoration under everything, the in-match overlays (10) under the
+    // screens, the gauge over them (it stays up through the result, the roulette and the title), the popup over
+    // the gauge; the skin (20) and settings (30) screens open over the title and so over all of these; the
+    // start-up blind covers everything but the consent dialog and the ad screen.
     public const int TitleSceneOrder = 0;
-    public const int ScreensOrder = 20;
-    public const int GaugeOrder = 30;
-    public const int RankUpOrder = 40;
+    public const int ScreensOrder = 15;
+    public const int GaugeOrder = 16;
+    public const int RankUpOrder = 17;
     public const int BlindOrder = 100;
 
     // ---- palette -------------------------------------------------------------------------------------------

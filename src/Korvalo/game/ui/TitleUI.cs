@@ -30,11 +30,6 @@ public sealed class TitleUI : SingletonBehaviour<TitleUI>
 
     /// <summary>The random nicknames, separated by commas (scene).</summary>
     public string randomNameList = "";
-    /// <summary>
-    /// Whether the skin screen has a skin not yet used (its HasUnusedSkin), read at every start of the title. The
-    /// scene points it at the skin screen; until there is one, no skin is new.
-    /// </summary>
-    public Func<bool> unusedSkinSource = static () => false;
     /// <summary>How far the life-saver sign drops in, in its parent's units (scene).</summary>
     public float extendLifeDropHeight = 1f;
 
@@ -70,7 +65,7 @@ public sealed class TitleUI : SingletonBehaviour<TitleUI>
         TitleScene.SetActive(true);
         Blind.gameObject.SetActive(false);
         gameObject.SetActive(true);
-        hasNewSkinIcon.SetActive(unusedSkinSource());
+        hasNewSkinIcon.SetActive(SkinUI.HasInstance && SkinUI.Instance.HasUnusedSkin);
         PreviousRewardButton.gameObject.SetActive(Player.LifeCount <= 0 && SettingManager.Instance.EnablePrevLifeSaverReward);
         bool hasLife = Player.LifeCount > 0;
         ExtendLifeViewer.SetActive(hasLife);

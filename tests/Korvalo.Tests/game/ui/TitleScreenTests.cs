@@ -132,14 +132,20 @@ public class TitleScreenTests
     }
 
     [Fact]
-    public void Settings_and_skin_buttons_open_their_screens()
+    public void Settings_and_skin_buttons_open_their_screens_over_the_title()
     {
         using var s = AtTitle();
+        Assert.Equal(SkinUI.Instance.HasUnusedSkin, s.UI.Title.hasNewSkinIcon.activeInHierarchy);
         s.Click(s.UI.Title.OpenSettingButton);
+        Assert.True(s.Is(StateManager.SettingUI));
+        // The title stays up beneath, but a press where its start button is reaches the open screen instead.
+        s.Click(s.UI.StartButton);
         Assert.True(s.Is(StateManager.SettingUI));
         ScreensScene.States.ShiftTo(StateManager.Title);
         s.Host.Step();
         s.Click(s.UI.SkinButton);
+        Assert.True(s.Is(StateManager.SkinUI));
+        s.Click(s.UI.StartButton);
         Assert.True(s.Is(StateManager.SkinUI));
     }
 }
