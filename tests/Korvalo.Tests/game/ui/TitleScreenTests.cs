@@ -45,6 +45,15 @@ public class TitleScreenTests
     }
 
     [Fact]
+    public void The_random_names_are_the_25_of_the_list()
+    {
+        Assert.Equal(
+            "行雁书,赴情深,染陌言,墨雨轩,青丝乱,西江月,饮晚风,别两难,玻璃心,琉璃碎,悦君兮,云光暖,红颜悴,渡余生,梦破碎,青衫渡,寻欢客,长恨歌,若如初,江晚吟,萌哒哒,初相识,枕花眠,薄情辞,不将就",
+            RandomNames.List);
+        Assert.Equal(25, randomNames.Distinct().Count());
+    }
+
+    [Fact]
     public void The_dice_draws_every_name_of_the_list_and_nothing_else()
     {
         using var s = AtTitle();
