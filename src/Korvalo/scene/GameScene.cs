@@ -13,6 +13,9 @@ public static class GameScene
 
         /// <summary>No window: ads answer at once and finish by themselves, since nobody can close them.</summary>
         public bool Headless { get; init; }
+
+        /// <summary>The seed the host gave the engine, reported with each match.</summary>
+        public int Seed { get; init; }
     }
 
     /// <summary>
@@ -34,7 +37,7 @@ public static class GameScene
     }
 
     /// <summary>What the scene built that a host or a test may want to reach directly.</summary>
-    public sealed record Composition(BallHolderController Player, Screens.Built Screens);
+    public sealed record Composition(BallHolderController Player, Screens.Built Screens, MatchReporter Reporter);
 
     /// <summary>Builds the scene into the running engine scene (waking is suspended while it runs).</summary>
     public static Composition Build(Scene scene, Options? options = null)
@@ -91,6 +94,9 @@ public static class GameScene
         // Slots and result rows are sized from the match rules' PlayerNum, set above.
         var screens = Screens.Build(player);
         PresentationLinks.RankIcon = static r => RankIcons.Instance.GetImageFromIdx(r);
-        return new Composition(player, screens);
+
+        var reporter = new GameObject("MatchReporter").AddComponent<MatchReporter>();
+        reporter.seed = options.Seed;
+        return new Composition(player, screens, reporter);
     }
 }
