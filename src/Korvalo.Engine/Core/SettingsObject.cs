@@ -18,6 +18,8 @@ public abstract class SettingsObject<T> where T : SettingsObject<T>, new()
             {
                 var created = asset ?? new T();
                 instance = created;
+                // An instance made without a registered asset is class-level state too: a new boot starts afresh.
+                EngineStatics.OnReset(ResetState);
                 created.Init();
             }
             return instance;
@@ -32,7 +34,13 @@ public abstract class SettingsObject<T> where T : SettingsObject<T>, new()
     {
         asset = value;
         instance = null;
-        EngineStatics.OnReset(static () => { asset = null; instance = null; });
+        EngineStatics.OnReset(ResetState);
+    }
+
+    static void ResetState()
+    {
+        asset = null;
+        instance = null;
     }
 
     protected virtual void Init() { }

@@ -25,6 +25,8 @@ public sealed class GameRuleController : SingletonBehaviour<GameRuleController>
     /// <summary>Characters still in the match, the player included.</summary>
     public int nowPlayerCount;
 
+    readonly List<BallHolderController> eliminatedEnemies = new();
+
     readonly List<BallHolderController> activeEnemies = new();
     readonly List<Transform> spawnBuffer = new();
     bool playerCounted;
@@ -62,6 +64,11 @@ public sealed class GameRuleController : SingletonBehaviour<GameRuleController>
     {
         for (int i = 0; i < activeEnemies.Count; i++) activeEnemies[i].Destroy();
         activeEnemies.Clear();
+        // Eliminated bots wait 2 s before they go; one still waiting when the next countdown resets the
+        // characters would die a second time in the dead area and credit its old attacker again.
+        for (int i = 0; i < eliminatedEnemies.Count; i++)
+            if (!eliminatedEnemies[i].isDestroyed) eliminatedEnemies[i].Destroy();
+        eliminatedEnemies.Clear();
     }
 
     void CreateEnemies()
@@ -158,6 +165,7 @@ public sealed class GameRuleController : SingletonBehaviour<GameRuleController>
         if (machine != player)
         {
             activeEnemies.Remove(machine);
+            eliminatedEnemies.Add(machine);
             Destroy(machine.gameObject, 2f);
         }
         OnDeadPlayer?.Invoke(machine);

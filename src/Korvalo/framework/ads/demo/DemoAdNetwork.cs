@@ -195,6 +195,13 @@ public sealed class DemoAdNetwork : IAdNetwork
 
     void Post(float delaySeconds, Action work)
     {
+        if (settings.inline)
+        {
+            lock (gate) if (disposed) return;
+            try { work(); }
+            catch (Exception e) { Debug.LogException(e); }
+            return;
+        }
         long due = Stopwatch.GetTimestamp() + (delaySeconds > 0f ? (long)(delaySeconds * (double)Stopwatch.Frequency) : 0);
         lock (gate)
         {

@@ -37,6 +37,21 @@ public sealed class DemoAdNetworkSettings
     /// <summary>Draw the full-screen ad view; without it each ad closes on its own as soon as it may.</summary>
     public bool showsView = true;
 
+    /// <summary>
+    /// Run the network's work on the caller's thread instead of its own. Its reports still reach the game
+    /// through the main-thread queue, but at frames that do not depend on thread timing, so a seeded headless
+    /// run replays exactly.
+    /// </summary>
+    public bool inline;
+
+    /// <summary>Instant answers on the caller's thread: for seeded headless runs that must replay.</summary>
+    public static DemoAdNetworkSettings Deterministic()
+    {
+        var s = Instant();
+        s.inline = true;
+        return s;
+    }
+
     /// <summary>Settings for headless runs and tests: everything answers at once and finishes on its own.</summary>
     public static DemoAdNetworkSettings Instant() => new()
     {

@@ -1,0 +1,79 @@
+using Velmora.RemoteConfig;
+using Velmora.Storages;
+
+/// <summary>
+/// The player's settings (vibration on/off and a rendering-quality choice), kept in the store
+/// "SnowballSetting", and the game's feature flags, which have code or scene defaults and may be replaced by
+/// remote configuration when the game starts. Other components read the flags through the accessors.
+/// </summary>
+[RemoteConfigurable]
+public sealed class SettingManager : SingletonBehaviour<SettingManager>
+{
+    public const string StoreName = "SnowballSetting";
+
+    /// <summary>Keys of "SnowballSetting". They read like the experience and rank keys of the progress store; the files are separate.</summary>
+    public static class Keys
+    {
+        public const string vibration = "Exp";
+        public const string renderQuality = "Rank";
+    }
+
+    /// <summary>Vibration on or off; every value is written to the vibration service and the store.</summary>
+    public readonly ReactiveProperty<bool> RPEnableVibration = new(true);
+
+    /// <summary>Index of the rendering-quality tab.</summary>
+    public readonly ReactiveProperty<int> RPRenderQuality = new(0);
+
+    KeyValueStore? store;
+
+    /// <summary>Similar snowballs bounce off each other instead of destroying each other (scene value).</summary>
+    [RemoteConfigValue("enable_snowball_bounce")] public bool enableSnowballBounce;
+
+    /// <summary>The field breaks apart instead of shrinking (scene value).</summary>
+    [RemoteConfigValue("enable_break_field")] public bool enableBreakField;
+
+    [RemoteConfigValue("enable_prev_life_saver_reward")] bool enablePrevLifeSaverReward = true;
+    [RemoteConfigValue("enable_collect_name")] bool enableCollectName = true;
+    [RemoteConfigValue("enable_matching_ui")] bool enableMatchingUI = true;
+    [RemoteConfigValue("enable_kill_camera_result")] bool enableKillCameraResult = true;
+
+    /// <summary>Seconds between interstitials.</summary>
+    [RemoteConfigValue("intersticial_sec")] int intersticialSec = 30;
+
+    public bool EnableSnowballBounce => enableSnowballBounce;
+    public bool EnableBreakField => enableBreakField;
+    public bool EnablePrevLifeSaverReward => enablePrevLifeSaverReward;
+    public bool EnableCollectName => enableCollectName;
+    public bool EnableMatchingUI => enableMatchingUI;
+    public bool EnableKillCameraResult => enableKillCameraResult;
+    public float IntersticialSec => intersticialSec;
+
+    protected override void Start()
+    {
+        var kvs = store = KeyValueStore.Get(StoreName);
+        RPEnableVibration.Value = kvs.HasKey(Keys.vibration) ? kvs.GetBool(Keys.vibration, true) : true;
+        RPRenderQuality.Value = kvs.HasKey(Keys.renderQuality) ? kvs.GetInt(Keys.renderQuality, 0) : 0;
+
+        // The current value arrives at once, so starting writes the switch to both places.
+        RPEnableVibration.Subscribe(v =>
+        {
+            VibrationManager.Instance.SetEnable(v);
+            kvs.Set(Keys.vibration, v);
+            kvs.Save();
+        });
+        // Only a choice the player makes is written; the start value is left as the file has it.
+        RPRenderQuality.Skip(1).Subscribe(q =>
+        {
+            kvs.Set(Keys.renderQuality, q);
+            kvs.Save();
+        });
+
+        RemoteConfigManager.Instance.RegisterRemoteConfigValuesInCurrentScene();
+        SnowBallSettings.EnableSnowballBounce = ReadSnowballBounce;
+    }
+
+    bool ReadSnowballBounce() => enableSnowballBounce;
+
+    /// <summary>Removes every key of "SnowballSetting"; the values in memory stay until the next start.</summary>
+    public void DeleteSetting() => (store ?? KeyValueStore.Get(StoreName)).RemoveAll();
+}

@@ -1,0 +1,116 @@
+/// <summary>
+/// The settings screen, shown during the state of the same name: the vibration switch, the rendering-quality
+/// tabs, the language choice and a back button. Labels are fetched once, in the language of this start; a new
+/// language choice applies from the next start, which the screen says in the chosen language.
+/// </summary>
+public sealed class SettingUI : Component
+{
+    /// <summary>The object shown and hidden; this component's own object when not set.</summary>
+    public GameObject? screen;
+
+    public Button? BackButton;
+    public EffectButtonToggle? VibrationButton;
+    public ButtonTabController? QualityTab;
+    public ButtonTabController? LanguageTab;
+
+    /// <summary>The note that a changed language applies from the next start; hidden until the choice differs.</summary>
+    public Text? LanguageNoteText;
+
+    public Text? TitleText;
+    public Text? VibrationLabel;
+    public Text? QualityLabel;
+    public Text? LanguageLabel;
+    public Text? BackLabel;
+    /// <summary>One label per quality tab, in tab order.</summary>
+    public List<Text> QualityTabLabels = new();
+    /// <summary>One label per language tab, in the order of <see cref="LangLocalizer.Languages"/>.</summary>
+    public List<Text> LanguageTabLabels = new();
+
+    /// <summary>Index into <see cref="LangLocalizer.Languages"/> of the language chosen on this screen.</summary>
+    public readonly ReactiveProperty<int> RPLanguage = new(0);
+
+    // The screen's own texts; the shared string table has no settings entries.
+    internal static readonly LangLocalizer.LangSet TitleTexts = new("Settings", "設定", "设置");
+    internal static readonly LangLocalizer.LangSet VibrationTexts = new("Vibration", "振動", "振动");
+    internal static readonly LangLocalizer.LangSet QualityTexts = new("Quality", "画質", "画质");
+    internal static readonly LangLocalizer.LangSet LanguageTexts = new("Language", "言語", "语言");
+    internal static readonly LangLocalizer.LangSet BackTexts = new("Back", "もどる", "返回");
+    internal static readonly LangLocalizer.LangSet[] QualityTabTexts =
+    [
+        new("Low", "低", "低"),
+        new("Middle", "中", "中"),
+        new("High", "高", "高"),
+    ];
+
+    int startLanguage;
+
+    GameObject Screen => screen ?? gameObject;
+
+    public bool IsShown => Screen.activeSelf;
+
+    protected override void Start()
+    {
+        startLanguage = LangLocalizer.CurrentLanguage;
+        SetLabels();
+
+        Screen.SetActive(false);
+        StateManager.SettingUI.OnStart.Subscribe(_ => Screen.SetActive(true));
+        StateManager.SettingUI.OnEnd.Subscribe(_ => Screen.SetActive(false));
+
+        BackButton?.onClick.AddListener(static () => StateManager.Instance.ShiftTo(StateManager.Title));
+
+        if (SettingManager.HasInstance)
+        {
+            VibrationButton?.Init(SettingManager.Instance.RPEnableVibration);
+            QualityTab?.Init(SettingManager.Instance.RPRenderQuality);
+        }
+        else Debug.LogWarning("SettingUI: no SettingManager in the scene; the switches are not bound");
+
+        RPLanguage.Value = IndexOfLanguage(LangLocalizer.GetLangByUser() ?? startLanguage);
+        LanguageTab?.Init(RPLanguage);
+        RPLanguage.Skip(1).Subscribe(ChooseLanguage);
+        UpdateLanguageNote();
+    }
+
+    void SetLabels()
+    {
+        int lang = startLanguage;
+        if (TitleText is not null) TitleText.text = TitleTexts.For(lang);
+        if (VibrationLabel is not null) VibrationLabel.text = VibrationTexts.For(lang);
+        if (QualityLabel is not null) QualityLabel.text = QualityTexts.For(lang);
+        if (LanguageLabel is not null) LanguageLabel.text = LanguageTexts.For(lang);
+        if (BackLabel is not null) BackLabel.text = BackTexts.For(lang);
+        for (int i = 0; i < QualityTabLabels.Count && i < QualityTabTexts.Length; i++)
+            QualityTabLabels[i].text = QualityTabTexts[i].For(lang);
+        // Each language is named in itself, so a player who cannot read the current one still finds theirs.
+        var languages = LangLocalizer.Languages;
+        for (int i = 0; i < LanguageTabLabels.Count && i < languages.Count; i++)
+            LanguageTabLabels[i].text = languages[i].DisplayName;
+    }
+
+    static int IndexOfLanguage(int code)
+    {
+        var languages = LangLocalizer.Languages;
+        for (int i = 0; i < languages.Count; i++)
+            if (languages[i].Code == code) return i;
+        return 0;
+    }
+
+    void ChooseLanguage(int index)
+    {
+        var languages = LangLocalizer.Languages;
+        if ((uint)index >= (uint)languages.Count) return;
+        LangLocalizer.SetLangByUser(languages[index].Code);
+        UpdateLanguageNote();
+    }
+
+    void UpdateLanguageNote()
+    {
+        if (LanguageNoteText is null) return;
+        var languages = LangLocalizer.Languages;
+        bool differs = (uint)RPLanguage.Value < (uint)languages.Count && languages[RPLanguage.Value].Code != startLanguage;
+        // The choice switched the string table, so the note reads in the language just chosen.
+        if (differs) LanguageNoteText.text = LangLocalizer.Loc(LangLocalizer.LangNextStartKey);
+        LanguageNoteText.gameObject.SetActive(differs);
+    }
+}

@@ -1,0 +1,121 @@
+/// <summary>
+/// Builds the settings screen: a canvas over the game with a dimmed backdrop, a panel with the vibration switch,
+/// three quality tabs, one tab per offered language with the next-start note under them, and a back button.
+/// </summary>
+public static class SettingScreen
+{
+    public const int SortingOrder = 30;
+    const int LabelSize = 56;
+
+    static readonly Color Backdrop = new(0f, 0f, 0f, 0.6f);
+    static readonly Color PanelColor = new(0.16f, 0.22f, 0.34f, 0.96f);
+    static readonly Color TextColor = new(1f, 1f, 1f, 1f);
+    static readonly Color OnCap = new(0.35f, 0.80f, 0.45f, 1f);
+    static readonly Color OffCap = new(0.62f, 0.64f, 0.68f, 1f);
+    static readonly Color TabOnCap = new(1f, 0.62f, 0.20f, 1f);
+    static readonly Color BackCap = new(0.30f, 0.60f, 0.95f, 1f);
+
+    static readonly Vector2 TabSize = new(250f, 120f);
+    static readonly float[] TabColumns = [-280f, 0f, 280f];
+
+    /// <summary>Builds the screen under its own canvas and returns its component (wired, hidden at its first frame).</summary>
+    public static SettingUI Build()
+    {
+        var canvas = UI.CreateCanvas("SettingCanvas", SortingOrder);
+        var root = UI.Create("SettingUI", canvas.transform).Stretch();
+        var ui = root.gameObject.AddComponent<SettingUI>();
+
+        var backdrop = root.gameObject.AddComponent<Image>();
+        backdrop.color = Backdrop;
+
+        var panel = Rect("Panel", root, new Vector2(0f, 0f), new Vector2(900f, 1400f));
+        panel.gameObject.AddComponent<Image>().color = PanelColor;
+        panel.gameObject.GetComponent<Image>()!.cornerRadius = 40f;
+
+        ui.TitleText = Label("Title", panel, new Vector2(0f, 580f), new Vector2(800f, 120f), 72);
+
+        ui.VibrationLabel = Label("VibrationLabel", panel, new Vector2(-200f, 400f), new Vector2(400f, 100f), LabelSize);
+        var vibration = Toggle("VibrationButton", panel, new Vector2(220f, 390f), new Vector2(300f, 130f), OnCap, OffCap);
+        ui.VibrationButton = vibration;
+        vibration.ContentsOfOn = Label("On", vibration.Cap!.rectTransform, Vector2.Zero, new Vector2(280f, 110f), LabelSize).gameObject;
+        vibration.ContentsOfOff = Label("Off", vibration.Cap!.rectTransform, Vector2.Zero, new Vector2(280f, 110f), LabelSize).gameObject;
+        vibration.ContentsOfOn.GetComponent<Text>()!.text = "ON";
+        vibration.ContentsOfOff.GetComponent<Text>()!.text = "OFF";
+
+        ui.QualityLabel = Label("QualityLabel", panel, new Vector2(0f, 230f), new Vector2(800f, 100f), LabelSize);
+        ui.QualityTab = Tabs("QualityTab", panel, 90f, SettingUI.QualityTabTexts.Length, ui.QualityTabLabels);
+
+        ui.LanguageLabel = Label("LanguageLabel", panel, new Vector2(0f, -70f), new Vector2(800f, 100f), LabelSize);
+        ui.LanguageTab = Tabs("LanguageTab", panel, -210f, LangLocalizer.Languages.Count, ui.LanguageTabLabels);
+        ui.LanguageNoteText = Label("LanguageNote", panel, new Vector2(0f, -350f), new Vector2(820f, 130f), 40);
+
+        var back = Effect<EffectButton>("BackButton", panel, new Vector2(0f, -560f), new Vector2(420f, 140f));
+        back.SetColor(BackCap);
+        ui.BackButton = back;
+        ui.BackLabel = Label("BackLabel", back.Cap!.rectTransform, Vector2.Zero, new Vector2(400f, 120f), LabelSize);
+        return ui;
+    }
+
+    static ButtonTabController Tabs(string name, RectTransform panel, float y, int count, List<Text> labels)
+    {
+        var row = Rect(name, panel, new Vector2(0f, y), new Vector2(840f, 160f));
+        var tabs = row.gameObject.AddComponent<ButtonTabController>();
+        for (int i = 0; i < count; i++)
+        {
+            float x = i < TabColumns.Length ? TabColumns[i] : (i - 1) * 280f;
+            var tab = Toggle($"Tab{i}", row, new Vector2(x, 0f), TabSize, TabOnCap, OffCap);
+            tabs.buttons.Add(tab);
+            labels.Add(Label("Label", tab.Cap!.rectTransform, Vector2.Zero, TabSize - new Vector2(20f, 20f), 48));
+        }
+        return tabs;
+    }
+
+    static EffectButtonToggle Toggle(string name, RectTransform parent, Vector2 position, Vector2 size, Color onCap, Color offCap)
+    {
+        var toggle = Effect<EffectButtonToggle>(name, parent, position, size);
+        toggle.OnColorCap = onCap;
+        toggle.OnColorBase = Darker(onCap);
+        toggle.OffColorCap = offCap;
+        toggle.OffColorBase = Darker(offCap);
+        toggle.ChangeContents(false);
+        return toggle;
+    }
+
+    /// <summary>A base image carrying the button, with a cap of the same size raised by the button's depth.</summary>
+    static T Effect<T>(string name, RectTransform parent, Vector2 position, Vector2 size) where T : EffectButton, new()
+    {
+        var rect = Rect(name, parent, position, size);
+        var baseImage = rect.gameObject.AddComponent<Image>();
+        baseImage.cornerRadius = 24f;
+        var button = rect.gameObject.AddComponent<T>();
+        button.Base = baseImage;
+        var cap = Rect("Cap", rect, Vector2.Zero, size);
+        var capImage = cap.gameObject.AddComponent<Image>();
+        capImage.cornerRadius = 24f;
+        capImage.raycastTarget = false;
+        cap.localPosition = new Vector3(0f, button.Depth, 0f);
+        button.Cap = capImage;
+        button.SetColor(Color.white);
+        return button;
+    }
+
+    static Color Darker(Color c) => c - Color.white * 0.2f + Color.blue * 0.13f + new Color(0f, 0f, 0f, 0.07f);
+
+    static RectTransform Rect(string name, Transform parent, Vector2 position, Vector2 size)
+    {
+        var rect = UI.Create(name, parent);
+        rect.anchoredPosition = position;
+        rect.sizeDelta = size;
+        return rect;
+    }
+
+    static Text Label(string name, RectTransform parent, Vector2 position, Vector2 size, int fontSize)
+    {
+        var text = Rect(name, parent, position, size).gameObject.AddComponent<Text>();
+        text.fontSize = fontSize;
+        text.alignment = TextAnchor.MiddleCenter;
+        text.color = TextColor;
+        text.raycastTarget = false;
+        return text;
+    }
+}
