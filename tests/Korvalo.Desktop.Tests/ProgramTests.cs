@@ -51,8 +51,13 @@ public class ProgramTests
         var data = Path.Combine(Path.GetTempPath(), $"korvalo-matches-{Guid.NewGuid():N}");
         try
         {
-            var (status, _, stderr) = Start("--headless", "--autoplay", "--matches", "1", "--seed", "3", "--data-dir", data);
+            var (status, stdout, stderr) = Start("--headless", "--autoplay", "--matches", "2", "--seed", "3", "--data-dir", data);
             Assert.True(status == 0, stderr);
+            // One JSON line per finished match, and nothing else on standard output.
+            var lines = stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+            Assert.Equal(2, lines.Length);
+            Assert.StartsWith("{\"match\":1,\"seed\":3,", lines[0]);
+            Assert.StartsWith("{\"match\":2,", lines[1]);
         }
         finally { if (Directory.Exists(data)) Directory.Delete(data, true); }
     }

@@ -179,7 +179,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableFramebuffer(target.Id);
         uint depth = Rlgl.LoadTextureDepth(size, size, false);
         target.Texture = new Raylib_cs.Texture2D { Width = size, Height = size };
-        target.Depth = new Raylib_cs.Texture2D { Id = depth, Width = size, Height = size, Format = (PixelFormat)19, Mipmaps = 1 };
+        target.Depth = new Raylib_cs.Texture2D { Id = depth, Width = size, Height = size, Mipmaps = 1 };
         Rlgl.FramebufferAttach(target.Id, depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
         bool complete = Rlgl.FramebufferComplete(target.Id);
         Rlgl.DisableFramebuffer();
