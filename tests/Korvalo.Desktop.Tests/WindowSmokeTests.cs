@@ -129,6 +129,15 @@ public class WindowSmokeTests
         label.rectTransform.anchoredPosition = new Vector2(100, 1200);
         label.rectTransform.sizeDelta = new Vector2(800, 200);
 
+        var cut = UI.Create<Korvalo.Engine.Text>("Truncated", root);
+        cut.text = "AAA\nBBB\nCCC";
+        cut.fontSize = 100;
+        cut.color = Korvalo.Engine.Color.white;
+        cut.rectTransform.anchorMin = cut.rectTransform.anchorMax = Vector2.Zero;
+        cut.rectTransform.pivot = Vector2.Zero;
+        cut.rectTransform.anchoredPosition = new Vector2(100, 1000);
+        cut.rectTransform.sizeDelta = new Vector2(800, 130);
+
         var holder = UI.Create("Holder", root);
         holder.anchorMin = holder.anchorMax = Vector2.Zero;
         holder.anchoredPosition = new Vector2(800, 1600);
@@ -187,6 +196,9 @@ public class WindowSmokeTests
         Assert.Equal(100 * 50, shot.Count(Bluish));
 
         Assert.True(shot.Count(Snowy, 50, 260, 450, 360) > 1000, "the label left too little ink");
+        // Three lines in a box for one: the first shows, the others are cut at the box's edge.
+        Assert.True(shot.Count(Snowy, 50, 395, 450, 460) > 500, "the truncated text's first line is missing");
+        Assert.Equal(0, shot.Count(Snowy, 50, 462, 450, 600));
 
         // The cube stands around canvas (800, 1600): pixels (400, 160); nothing of it drawn in the world.
         Assert.True(shot.Count(Yellowish, 330, 90, 470, 230) > 3000, "the cube under the canvas is missing");

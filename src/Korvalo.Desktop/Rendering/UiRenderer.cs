@@ -329,6 +329,15 @@ internal sealed class UiRenderer : IDisposable
             shadowFx = new TextShadow(new Vector2(d.X * sx, -d.Y * sy), EffectColor(shadow, item));
         }
 
+        // Lines that do not fit are cut at the rectangle's edge (the clip is the rectangle's bounds).
+        bool truncate = text.verticalOverflow == VerticalWrapMode.Truncate &&
+            renderer.Layout(value, size, wrap ? box.Width : float.PositiveInfinity).Height(text.lineSpacing) > box.Height + 0.5f;
+        if (truncate)
+        {
+            var bounds = item.quad.bounds;
+            SetClip(true, item.clipped ? Rect.Intersect(item.clipRect, bounds) : bounds);
+        }
+
         float angle = MathF.Atan2(ax.Y, ax.X);
         bool turned = MathF.Abs(angle) > 1e-4f;
         if (turned)
@@ -349,6 +358,7 @@ internal sealed class UiRenderer : IDisposable
             Rlgl.DrawRenderBatchActive();
             Rlgl.PopMatrix();
         }
+        if (truncate) SetClip(item.clipped, item.clipRect);
     }
 
     static Raylib_cs.Color EffectColor(Shadow effect, in UIDrawItem item)
