@@ -1,0 +1,40 @@
+/// <summary>One experience star: bursts out from its start, then flies to its goal and is destroyed there.</summary>
+public sealed class StarAnimation : Component
+{
+    /// <summary>Raised when the star arrives, just before it is destroyed.</summary>
+    public event Action? OnComplete;
+
+    /// <summary>Radius of the random burst around the start.</summary>
+    public float startCircleDistance = 100f;
+
+    /// <summary>Flies from <paramref name="start"/> to <paramref name="goal"/>, both in the parent's space.</summary>
+    public void PlayLocal(Vector3 start, Vector3 goal)
+    {
+        transform.localPosition = start;
+        var offset = Random.insideUnitCircle * startCircleDistance;
+        Fly(transform.DOLocalMove(new Vector3(offset.X, offset.Y, 0f), 0.35f).SetRelative().SetEase(Ease.OutQuint), goal);
+    }
+
+    /// <summary>As <see cref="PlayLocal"/> with the start as a world position.</summary>
+    public void Play(Vector3 start, Vector3 goal)
+    {
+        transform.position = start;
+        var offset = Random.insideUnitCircle * startCircleDistance;
+        Fly(transform.DOLocalMove(start + new Vector3(offset.X, offset.Y, 0f), 0.35f).SetEase(Ease.OutQuint), goal);
+    }
+
+    void Fly(Tween burst, Vector3 goal)
+    {
+        Tween.Sequence()
+            .Append(burst)
+            .Append(transform.DOLocalMove(goal, 0.25f))
+            .AppendCallback(Arrive)
+            .SetLink(gameObject);
+    }
+
+    void Arrive()
+    {
+        OnComplete?.Invoke();
+        Destroy(gameObject);
+    }
+}

@@ -1,0 +1,227 @@
+/// <summary>
+/// The skin screen's widgets and the achievement popup as scene content: layout, templates, colours and the
+/// texts of the screen other than the select label. Portrait canvas units (1080 × 1920, origin bottom-left).
+/// </summary>
+public static class SkinScreen
+{
+    /// <summary>The popup's own canvas lies above the game's screens, below the consent dialog.</summary>
+    public const int PopupSortingOrder = 900;
+
+    // Tuned by eye on the 1080 × 1920 layout: a page is narrower than the screen so its neighbours peek in.
+    const float PageWidth = 640f;
+    const float PageHeight = 620f;
+    const float ColorButtonSize = 110f;
+    const float ColorButtonDepth = 16f;
+
+    static readonly Color Dim = new(0.05f, 0.07f, 0.12f, 0.72f);
+    static readonly Color PanelColor = new(0.93f, 0.95f, 0.98f, 1f);
+    static readonly Color PageColor = new(0.8f, 0.87f, 0.95f, 1f);
+    static readonly Color TextColor = new(0.14f, 0.16f, 0.22f, 1f);
+    static readonly Color BadgeColor = new(0.95f, 0.25f, 0.3f, 1f);
+    static readonly Color SelectColor = new(0.2f, 0.7f, 0.4f, 1f);
+    static readonly Color CancelColor = new(0.55f, 0.6f, 0.7f, 1f);
+    static readonly Color GaugeBack = new(0.75f, 0.78f, 0.85f, 1f);
+    static readonly Color GaugeFill = new(1f, 0.75f, 0.2f, 1f);
+    static readonly Color Clear = new(1f, 1f, 1f, 0f);
+
+    /// <summary>
+    /// Builds the skin screen under <paramref name="uiRoot"/> (a canvas or an object in one) and the achievement
+    /// popup on its own canvas. Needs the game's skin manager with its palette and the skin catalogue by the
+    /// first frame.
+    /// </summary>
+    public static SkinUI Build(Transform uiRoot)
+    {
+        ArgumentNullException.ThrowIfNull(uiRoot);
+        var root = UI.Create("SkinUI", uiRoot).Stretch();
+        root.gameObject.AddComponent<Image>().color = Dim;
+        var ui = root.gameObject.AddComponent<SkinUI>();
+
+        var wrap = UI.Create("Wrap", root);
+        wrap.sizeDelta = new Vector2(1000f, 1700f);
+        var panel = wrap.gameObject.AddComponent<Image>();
+        panel.color = PanelColor;
+        panel.cornerRadius = 40f;
+        ui.wrap = wrap;
+
+        Label(wrap, "Title", LangLocalizer.Loc("title.selectskin"), new Vector2(0f, 760f), new Vector2(800f, 100f), 64, FontStyle.Bold);
+
+        var cancel = MakeButton(wrap, "CancelButton", "×", new Vector2(-420f, 760f), new Vector2(110f, 110f), CancelColor, 72);
+        cancel.onClick.AddListener(ui.OnClickCancelButton);
+
+        // The carousel: a transparent hit area that takes the drags, a clipping viewport, the pages.
+        var carousel = UI.Create("Carousel", wrap);
+        carousel.anchoredPosition = new Vector2(0f, 270f);
+        carousel.sizeDelta = new Vector2(1000f, PageHeight + 40f);
+        carousel.gameObject.AddComponent<Image>().color = Clear;
+        var snap = carousel.gameObject.AddComponent<ScrollSnap>();
+        var viewport = UI.Create("Viewport", carousel).Stretch();
+        viewport.gameObject.AddComponent<RectMask2D>();
+        var pages = UI.Create("Pages", viewport);
+        snap.viewport = viewport;
+        snap.content = pages;
+        snap.horizontal = true;
+        snap.vertical = false;
+        snap.pageWidth = PageWidth;
+        ui.scrollSnap = snap;
+        ui.SkinSelectorBase = pages;
+        ui.SkinSelectButtonTemplate = PageTemplate();
+
+        ui.achievementGauge = Gauge(wrap);
+
+        var colors = UI.Create("ColorSelector", wrap);
+        colors.anchoredPosition = new Vector2(0f, -300f);
+        colors.sizeDelta = new Vector2(700f, 320f);
+        var grid = colors.gameObject.AddComponent<ChildGridLayout>();
+        grid.columns = 5;
+        grid.cellSize = new Vector2(ColorButtonSize + 24f, ColorButtonSize + ColorButtonDepth + 28f);
+        ui.ColorSelectorBase = colors;
+        ui.ColorSelectButtonTemplate = ColorButtonTemplate();
+
+        var select = MakeButton(wrap, "SelectButton", "", new Vector2(0f, -690f), new Vector2(560f, 150f), SelectColor, 60);
+        select.onClick.AddListener(ui.OnClickSelectSekinButton);
+        ui.SelectSkinButton = select;
+        ui.textSelectButton = select.GetComponentInChildren<Text>();
+
+        BuildPopup();
+        return ui;
+    }
+
+    /// <summary>One page: the new-skin badge first (the screen finds it there), the preview model is added later.</summary>
+    static Prefab PageTemplate() => new("SkinPage", static () =>
+    {
+        var page = UI.Create("SkinPage");
+        page.sizeDelta = new Vector2(PageWidth - 40f, PageHeight);
+        // The preview stands on the pivot: its feet a quarter up the page.
+        page.pivot = new Vector2(0.5f, 0.25f);
+        var plate = page.gameObject.AddComponent<Image>();
+        plate.color = PageColor;
+        plate.cornerRadius = 36f;
+
+        var badge = UI.Create("NewBadge", page);
+        badge.anchorMin = badge.anchorMax = new Vector2(1f, 1f);
+        badge.anchoredPosition = new Vector2(-80f, -70f);
+        badge.sizeDelta = new Vector2(130f, 70f);
+        var badgeImage = badge.gameObject.AddComponent<Image>();
+        badgeImage.color = BadgeColor;
+        badgeImage.cornerRadius = 35f;
+        badgeImage.raycastTarget = false;
+        var badgeText = Label(badge, "Label", "NEW", Vector2.Zero, new Vector2(130f, 70f), 36, FontStyle.Bold);
+        badgeText.color = Color.white;
+        badge.gameObject.AddComponent<NotificationIconMover>();
+        return page.gameObject;
+    });
+
+    static Prefab<EffectButton> ColorButtonTemplate() => new("ColorButton", static () =>
+    {
+        var root = UI.Create("ColorButton");
+        root.sizeDelta = new Vector2(ColorButtonSize, ColorButtonSize + ColorButtonDepth);
+        root.pivot = new Vector2(0.5f, 0f);
+        root.gameObject.AddComponent<Image>().color = Clear;
+        var button = root.gameObject.AddComponent<EffectButton>();
+        button.transition = Selectable.Transition.None;
+        button.Depth = ColorButtonDepth;
+        button.Base = Disc(root, "Base", 0f);
+        button.Cap = Disc(root, "Cap", ColorButtonDepth);
+        return root.gameObject;
+    });
+
+    static Image Disc(RectTransform parent, string name, float y)
+    {
+        var rt = UI.Create(name, parent);
+        rt.pivot = new Vector2(0.5f, 0f);
+        rt.sizeDelta = new Vector2(ColorButtonSize, ColorButtonSize);
+        // Placed from the parent's pivot, as the button moves it: the cap rests Depth above the base.
+        rt.localPosition = new Vector3(0f, y, 0f);
+        var image = rt.gameObject.AddComponent<Image>();
+        image.cornerRadius = ColorButtonSize * 0.5f;
+        image.raycastTarget = false;
+        return image;
+    }
+
+    static AchievementGauge Gauge(RectTransform parent)
+    {
+        var rt = UI.Create("AchievementGauge", parent);
+        rt.anchoredPosition = new Vector2(0f, -220f);
+        rt.sizeDelta = new Vector2(820f, 220f);
+        var gauge = rt.gameObject.AddComponent<AchievementGauge>();
+        gauge.descriptionText = Label(rt, "Description", "", new Vector2(0f, 60f), new Vector2(820f, 90f), 40, FontStyle.Bold);
+        gauge.descriptionText.resizeTextForBestFit = true;
+        gauge.descriptionText.resizeTextMinSize = 24;
+        gauge.descriptionText.resizeTextMaxSize = 40;
+
+        var bar = UI.Create("Bar", rt);
+        bar.anchoredPosition = new Vector2(0f, -30f);
+        bar.sizeDelta = new Vector2(700f, 44f);
+        var back = bar.gameObject.AddComponent<Image>();
+        back.color = GaugeBack;
+        back.cornerRadius = 22f;
+        var fill = UI.Create("Fill", bar).Stretch();
+        gauge.gauge = fill.gameObject.AddComponent<Image>();
+        gauge.gauge.color = GaugeFill;
+        gauge.gauge.type = Image.Type.Filled;
+        gauge.gauge.fillMethod = Image.FillMethod.Horizontal;
+        gauge.gauge.fillOrigin = (int)Image.OriginHorizontal.Left;
+        gauge.gauge.fillAmount = 0f;
+        gauge.gauge.raycastTarget = false;
+
+        gauge.ratioText = Label(rt, "Ratio", "", new Vector2(0f, -90f), new Vector2(700f, 60f), 34, FontStyle.Normal);
+        rt.gameObject.SetActive(false);
+        return gauge;
+    }
+
+    /// <summary>The achievement popup near the top of the screen: a panel, a heading, the text and the skin.</summary>
+    static void BuildPopup()
+    {
+        var canvas = UI.CreateCanvas("AchievementPopupCanvas", PopupSortingOrder);
+        var rt = UI.Create("ActivePopup", canvas.transform);
+        rt.anchorMin = rt.anchorMax = new Vector2(0.5f, 1f);
+        rt.anchoredPosition = new Vector2(0f, -230f);
+        rt.sizeDelta = new Vector2(860f, 300f);
+        var image = rt.gameObject.AddComponent<Image>();
+        image.color = PanelColor;
+        image.cornerRadius = 40f;
+        image.raycastTarget = false;
+        var popup = rt.gameObject.AddComponent<ActivePopup>();
+
+        var anchor = UI.Create("SkinAnchor", rt);
+        anchor.anchoredPosition = new Vector2(-290f, -100f);
+        anchor.sizeDelta = new Vector2(200f, 200f);
+        popup.skinAnchor = anchor;
+
+        var heading = Label(rt, "Heading", "Achieved!", new Vector2(110f, 60f), new Vector2(560f, 80f), 48, FontStyle.Bold);
+        heading.color = GaugeFill * new Color(0.8f, 0.8f, 0.8f, 1f);
+        popup.descriptionText = Label(rt, "Description", "", new Vector2(110f, -40f), new Vector2(560f, 110f), 36, FontStyle.Normal);
+        popup.descriptionText.resizeTextForBestFit = true;
+        popup.descriptionText.resizeTextMinSize = 22;
+        popup.descriptionText.resizeTextMaxSize = 36;
+    }
+
+    static Text Label(RectTransform parent, string name, string text, Vector2 position, Vector2 size, int fontSize, FontStyle style)
+    {
+        var rt = UI.Create(name, parent);
+        rt.anchoredPosition = position;
+        rt.sizeDelta = size;
+        var label = rt.gameObject.AddComponent<Text>();
+        label.text = text;
+        label.fontSize = fontSize;
+        label.fontStyle = style;
+        label.color = TextColor;
+        label.alignment = TextAnchor.MiddleCenter;
+        label.raycastTarget = false;
+        return label;
+    }
+
+    static Button MakeButton(RectTransform parent, string name, string text, Vector2 position, Vector2 size, Color color, int fontSize)
+    {
+        var rt = UI.Create(name, parent);
+        rt.anchoredPosition = position;
+        rt.sizeDelta = size;
+        var image = rt.gameObject.AddComponent<Image>();
+        image.color = color;
+        image.cornerRadius = Math.Min(size.X, size.Y) * 0.3f;
+        var button = rt.gameObject.AddComponent<Button>();
+        var label = Label(rt, "Label", text, Vector2.Zero, size, fontSize, FontStyle.Bold);
+        label.color = Color.white;
+        return button;
+    }
+}
