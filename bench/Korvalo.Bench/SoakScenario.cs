@@ -124,14 +124,17 @@ public sealed class SoakScenario : IScenario
             if (samples.Length >= 4)
             {
                 double slope = Slope(samples);
-                int q = Math.Max(1, samples.Length / 4);
-                double first = samples.Take(q).Average(h => (double)h.bytes), last = samples.TakeLast(q).Average(h => (double)h.bytes);
                 double lo = samples.Min(h => (double)h.bytes), hi = samples.Max(h => (double)h.bytes);
-                Console.WriteLine($"heap after match {w}..{done} (every {heapEvery}, live bytes after a full compacting collection): {lo / 1024:0} to {hi / 1024:0} KB; first quarter {first / 1024:0} KB, last quarter {last / 1024:0} KB; trend {slope:0} B per match");
-                // Flat: the last quarter of the samples within 2 % of the first. A leak of one character per match
-                // (tens of KB) doubles the heap within a few hundred matches; the noise of what the last match
-                // left behind is well under 1 %.
-                if (last > first * 1.02) failures.Add($"heap grew after the warm-up ({first / 1024:0} → {last / 1024:0} KB, {slope:0} B/match)");
+                // Quarters of the run: pools and buffers reach their high-water marks in the first half (trails are
+                // made on demand in the busiest matches); a leak keeps climbing through the second half.
+                double Mean(double from, double to)
+                {
+                    var xs = heap.Where(h => h.match >= from * done && h.match <= to * done).Select(h => (double)h.bytes).ToArray();
+                    return xs.Length > 0 ? xs.Average() : double.NaN;
+                }
+                double second = Mean(0.25, 0.5), last = Mean(0.75, 1.0);
+                Console.WriteLine($"live heap after match {w}..{done} (every {heapEvery}, after a full compacting collection): {lo / 1024:0} to {hi / 1024:0} KB, trend {slope:0} B per match; second quarter {second / 1024:0} KB, last quarter {last / 1024:0} KB ({(last / second - 1) * 100:+0.0;-0.0} %)");
+                if (last > second * 1.02) failures.Add($"heap still growing in the second half ({second / 1024:0} → {last / 1024:0} KB)");
             }
             int maxObjects = 0, minObjects = int.MaxValue, maxBots = 0, maxOut = 0;
             for (int i = w - 1; i < done; i++)
@@ -145,7 +148,16 @@ public sealed class SoakScenario : IScenario
             Console.WriteLine($"at the title after the warm-up: objects besides bots and pooled instances {minObjects}..{maxObjects}, lingering bots up to {maxBots}; at the end tweens {b.tweens}, frame items {b.frameItems}, timers {b.timers}, routines {b.routines}, bodies {b.bodies}");
             if (maxOut > 0) failures.Add($"{maxOut} pooled instances not returned at the title");
             if (b.Made != mid.Made) failures.Add($"pools still creating in the second half ({mid.Made} → {b.Made})");
-            if (maxObjects != minObjects) failures.Add($"object count at the title varies after the warm-up ({minObjects}..{maxObjects})");
+            // Transient objects come and go (an unlocked achievement shows its skin for a while): the count must not climb.
+            int MaxObjects(double from, double to)
+            {
+                int m = 0;
+                for (int i = (int)(from * done); i < (int)(to * done); i++) m = Math.Max(m, holdings[i].Fixed - holdings[i].Made);
+                return m;
+            }
+            int secondQuarter = MaxObjects(0.25, 0.5), lastQuarter = MaxObjects(0.75, 1.0);
+            Console.WriteLine($"most objects at the title besides bots and pooled instances: second quarter {secondQuarter}, last quarter {lastQuarter}");
+            if (lastQuarter > secondQuarter) failures.Add($"objects at the title still climbing ({secondQuarter} → {lastQuarter})");
             // A lingering bot is removed within two seconds; more than a match's worth would be a leak.
             if (maxBots > BotTemplates.EnemyNum) failures.Add($"{maxBots} bots linger at the title");
             int maxTweens = 0, maxItems = 0, maxTimers = 0, maxRoutines = 0;
