@@ -134,7 +134,13 @@ public sealed class SoakScenario : IScenario
                 }
                 double second = Mean(0.25, 0.5), last = Mean(0.75, 1.0);
                 Console.WriteLine($"live heap after match {w}..{done} (every {heapEvery}, after a full compacting collection): {lo / 1024:0} to {hi / 1024:0} KB, trend {slope:0} B per match; second quarter {second / 1024:0} KB, last quarter {last / 1024:0} KB ({(last / second - 1) * 100:+0.0;-0.0} %)");
-                if (last > second * 1.02) failures.Add($"heap still growing in the second half ({second / 1024:0} → {last / 1024:0} KB)");
+                if (last > second * 1.02)
+                {
+                    var at = holdings[Math.Min(done - 1, (int)(0.25 * done))];
+                    var end = holdings[done - 1];
+                    string pools = end.Made > at.Made ? $"; the pools grew meanwhile ({at.Pools} → {end.Pools} idle/made)" : "";
+                    failures.Add($"heap still growing in the second half ({second / 1024:0} → {last / 1024:0} KB{pools})");
+                }
             }
             int maxObjects = 0, minObjects = int.MaxValue, maxBots = 0, maxOut = 0;
             for (int i = w - 1; i < done; i++)
