@@ -17,8 +17,9 @@ namespace Korvalo.Engine;
 /// <item>the underlying world steps once, single-threaded, in its deterministic solve mode;</item>
 /// <item>kinematic bodies are put exactly on their targets; every moved body's pose is written to its transform;</item>
 /// <item>triggers are tested against everything they overlap;</item>
-/// <item>callbacks run on the main thread: OnCollisionEnter for each new contact (both sides), then
-/// OnTriggerExit, then OnTriggerEnter (both sides of each pair).</item>
+/// <item>callbacks run on the main thread: OnCollisionEnter for each new contact (both sides, contacts ordered
+/// by the colliders' entry into the simulation), then OnTriggerExit, then OnTriggerEnter (both sides of each
+/// pair).</item>
 /// </list>
 /// Callbacks reach every enabled component of the receiving collider's object, and of its rigid body's object
 /// when that is another one, whose type overrides them. A receiver deactivated or destroyed by an earlier
@@ -534,7 +535,16 @@ public sealed class PhysicsWorld : IDisposable
 
     // ---- contacts ---------------------------------------------------------------------------------------------
 
-    record struct CollisionRecord(Collider self, Collider other, int selfId, Vector3 relativeVelocity, Vector3 normal, Vector3 point);
+    record struct CollisionRecord(Collider self, Collider other, int selfId, int otherId, Vector3 relativeVelocity, Vector3 normal, Vector3 point);
+
+    // The world raises new contacts in the order of its pair hash set, whose hashing is seeded per process; our
+    // own ids give an order that a seeded run repeats in any process. Both sides of a contact stay together.
+    static readonly Comparison<CollisionRecord> collisionOrder = static (x, y) =>
+    {
+        int c = Math.Min(x.selfId, x.otherId).CompareTo(Math.Min(y.selfId, y.otherId));
+        if (c == 0) c = Math.Max(x.selfId, x.otherId).CompareTo(Math.Max(y.selfId, y.otherId));
+        return c != 0 ? c : x.selfId.CompareTo(y.selfId);
+    };
 
     // Runs inside the world's step, on this thread: record only; game code runs after the step.
     void OnBeginCollide(RigidBody? self, Arbiter a)
@@ -559,7 +569,7 @@ public sealed class PhysicsWorld : IDisposable
         if (a.Body1 == self) n = -n;
         var point = (a.Body1.Position + c.RelativePosition1).ToNumerics();
         var relative = (other.Velocity - self.Velocity).ToNumerics();
-        collisions.Add(new CollisionRecord(selfCollider, otherCollider, selfCollider.simId, relative, n, point));
+        collisions.Add(new CollisionRecord(selfCollider, otherCollider, selfCollider.simId, otherCollider.simId, relative, n, point));
     }
 
     static Collider? FindCollider(RigidBody body, ulong shapeId)
@@ -669,6 +679,7 @@ public sealed class PhysicsWorld : IDisposable
     {
         // Callbacks may start another delivery only through a new step, which cannot happen from here; the
         // lists are walked by index so records stay valid whatever the callbacks do to the scene.
+        if (collisions.Count > 1) collisions.Sort(collisionOrder);
         for (int i = 0; i < collisions.Count; i++)
         {
             var r = collisions[i];

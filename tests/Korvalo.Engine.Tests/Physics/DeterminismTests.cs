@@ -48,6 +48,43 @@ public class DeterminismTests
         Assert.NotEqual(a, Run(seed: 43, steps: 300));
     }
 
+    /// <summary>
+    /// A row of touching balls dropped onto a floor, all meeting it in the same step; returns every contact
+    /// callback in delivery order. <paramref name="padding"/> far-away colliders made first change how the world
+    /// numbers its broad-phase entries (as a new process orders its pair hashes differently), nothing else.
+    /// </summary>
+    static List<string> ContactOrder(int padding)
+    {
+        var order = new List<string>();
+        using var host = Host(_ =>
+        {
+            for (int i = 0; i < padding; i++)
+            {
+                var pad = new GameObject($"pad{i}");
+                pad.transform.position = new Vector3(100f + 3f * i, 0, 100f);
+                pad.AddComponent<SphereCollider>();
+            }
+            Floor(30).AddComponent<ContactLog>().onCollision = c => order.Add("Floor<" + c.gameObject.name);
+            for (int i = 0; i < 12; i++)
+            {
+                var name = $"b{i}";
+                var rb = Ball(new Vector3(-6f + i * 0.99f, 0.52f, 0), 0.5f, name);
+                rb.gameObject.AddComponent<ContactLog>().onCollision = c => order.Add(name + "<" + c.gameObject.name);
+            }
+        });
+        host.Step(5);
+        return order;
+    }
+
+    [Fact]
+    public void Contacts_of_one_step_are_delivered_in_an_order_of_the_scene_not_of_the_worlds_pair_hashes()
+    {
+        var reference = ContactOrder(padding: 0);
+        Assert.Contains("Floor<b0", reference);
+        Assert.Contains("b0<b1", reference);
+        foreach (int padding in new[] { 1, 2, 5, 11 }) Assert.Equal(reference, ContactOrder(padding));
+    }
+
     [Fact]
     public void The_world_steps_in_the_deterministic_solve_mode()
     {
