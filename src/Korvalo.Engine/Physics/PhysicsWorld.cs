@@ -234,6 +234,9 @@ public sealed class PhysicsWorld : IDisposable
         }
         if (scale == c.builtScale && relPos == c.builtRelPosition && relRot == c.builtRelRotation && !c.geometryDirty) return false;
         Resize(c, scale, relPos, relRot);
+        // A resized shape only recomputes its own box; the broad phase would learn of it at the end of the step,
+        // after this step's contacts were found from whatever stale pairs it still happened to hold.
+        world.DynamicTree.Update(c.shape!);
         return true;
     }
 

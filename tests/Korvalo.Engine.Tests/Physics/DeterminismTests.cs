@@ -86,6 +86,29 @@ public class DeterminismTests
     }
 
     [Fact]
+    public void A_ball_grown_into_a_neighbour_touches_it_in_the_next_step()
+    {
+        // Whether the broad phase still lists a pair that once came near depends on its hash slot, which is
+        // seeded per process; here the two never came near, so only a fresh look at the grown box finds it.
+        Rigidbody ball = null!;
+        ContactLog log = null!;
+        using var host = Host(_ =>
+        {
+            var post = new GameObject("Post");
+            post.AddComponent<SphereCollider>();
+            ball = Ball(new Vector3(1.5f, 0, 0));
+            ball.useGravity = false;
+            log = ball.gameObject.AddComponent<ContactLog>();
+        });
+        host.Step(3);
+        Assert.Empty(log.events);
+
+        ball.transform.localScale = Vector3.One * 2.2f; // radius 1.1: reaches 0.1 into the post
+        host.Step();
+        Assert.Equal(new[] { ("collision", "Post") }, log.events);
+    }
+
+    [Fact]
     public void The_world_steps_in_the_deterministic_solve_mode()
     {
         // Within one process the regular mode repeats too; only this mode also repeats in a new process.
