@@ -27,9 +27,10 @@ namespace Korvalo.Engine;
 /// <para>
 /// Triggers (the underlying engine has none): every trigger is a static body kept out of contact pairing by the
 /// broad-phase filter; after each step its box is looked up in the broad-phase tree and each candidate is tested
-/// with an exact overlap; the set of overlapping pairs is compared with the last step's. A pair counts only when
-/// at least one side belongs to a rigid body, and never between colliders of the same body. Leaving the
-/// simulation drops a pair silently; coming back reports a new entry.
+/// with an exact overlap, in the order the candidates entered the simulation; the set of overlapping pairs is
+/// compared with the last step's. A pair counts only when at least one side belongs to a rigid body, and never
+/// between colliders of the same body. Leaving the simulation drops a pair silently; coming back reports a new
+/// entry.
 /// </para>
 /// </summary>
 public sealed class PhysicsWorld : IDisposable
@@ -611,6 +612,12 @@ public sealed class PhysicsWorld : IDisposable
         public bool stillSimulated => a.simId == idA && b.simId == idB;
     }
 
+    // The tree's shape, and so the order a query lists its entries in, follows the order bodies woke in, which
+    // the world takes from sets hashed by object identity (different in every process): use our own ids.
+    static readonly Comparison<IDynamicTreeProxy> candidateOrder = static (x, y) => SimId(x).CompareTo(SimId(y));
+
+    static int SimId(IDynamicTreeProxy p) => p is IColliderShape { owner: var o } ? o.simId : 0;
+
     record struct TriggerRecord(Collider self, Collider other, int selfId, bool enter);
 
     void FindTriggerPairs()
@@ -629,6 +636,7 @@ public sealed class PhysicsWorld : IDisposable
             candidates.Clear();
             var box = shape.WorldBoundingBox;
             tree.Query(candidates, in box);
+            if (candidates.Count > 1) candidates.Sort(candidateOrder);
             for (int k = 0; k < candidates.Count; k++)
             {
                 if (candidates[k] is not IColliderShape { owner: var o } || o == trigger || o.shape != candidates[k]) continue;
@@ -815,6 +823,7 @@ public sealed class PhysicsWorld : IDisposable
         var box = new JBoundingBox(c - new JVector(radius), c + new JVector(radius));
         candidates.Clear();
         world.DynamicTree.Query(candidates, in box);
+        if (candidates.Count > 1) candidates.Sort(candidateOrder);
         var probe = new SphereSupport(MathF.Max(radius, Collider.MinExtent));
         var identity = JQuaternion.Identity;
         for (int i = 0; i < candidates.Count; i++)

@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Runtime.InteropServices;
 using Korvalo.Engine;
 using static Korvalo.Engine.Tests.Physics.PhysicsFixture;
+using PhysicsApi = Korvalo.Engine.Physics;
 
 namespace Korvalo.Engine.Tests.Physics;
 
@@ -83,6 +84,41 @@ public class DeterminismTests
         Assert.Contains("Floor<b0", reference);
         Assert.Contains("b0<b1", reference);
         foreach (int padding in new[] { 1, 2, 5, 11 }) Assert.Equal(reference, ContactOrder(padding));
+    }
+
+    /// <summary>
+    /// A trigger that a row of balls enters in one step, and a sphere query over them; returns the trigger's
+    /// entries and the query's results in order. <paramref name="padding"/> far-away balls made first change the
+    /// shape of the broad-phase tree (as a different wake-up order in the world does from process to process).
+    /// </summary>
+    static (List<string> entries, List<string> found) QueryOrder(int padding)
+    {
+        ContactLog area = null!;
+        using var host = Host(_ =>
+        {
+            for (int i = 0; i < padding; i++) Ball(new Vector3(50f + 2f * i, 0, 50f), name: $"pad{i}").useGravity = false;
+            area = TriggerBox(new Vector3(0, -2, 0), new Vector3(20, 1, 4), "Area").AddComponent<ContactLog>();
+            for (int i = 0; i < 10; i++) Ball(new Vector3(-9f + 2f * i, 0, 0), 0.5f, $"b{i}");
+        });
+        host.RunSeconds(1f);
+        var hits = new List<Collider>();
+        PhysicsApi.OverlapSphere(new Vector3(0, -2, 0), 12f, hits, includeTriggers: true);
+        var found = hits.Select(c => c.gameObject.name).Where(n => !n.StartsWith("pad", StringComparison.Ordinal)).ToList();
+        return (area.events.Select(e => e.what + " " + e.other).ToList(), found);
+    }
+
+    [Fact]
+    public void Trigger_entries_and_sphere_queries_list_colliders_in_an_order_of_the_scene_not_of_the_tree()
+    {
+        var (entries, found) = QueryOrder(padding: 0);
+        Assert.Equal(10, entries.Count(e => e.StartsWith("enter", StringComparison.Ordinal)));
+        Assert.Equal(11, found.Count);
+        foreach (int padding in new[] { 1, 3, 6, 13 })
+        {
+            var (e, f) = QueryOrder(padding);
+            Assert.Equal(entries, e);
+            Assert.Equal(found, f);
+        }
     }
 
     [Fact]
