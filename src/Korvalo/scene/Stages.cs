@@ -143,8 +143,10 @@ public static class Stages
         var dead = new GameObject("DeadArea", root.transform) { tag = "DeadArea" };
         dead.transform.localPosition = new Vector3(0f, deadAreaTop - 2f, 0f);
         var trigger = dead.AddComponent<BoxCollider>();
-        // Wide enough that it still catches every fall when the field has shrunk to a quarter.
-        trigger.size = new Vector3(400f, 4f, 400f);
+        // It shrinks with the field. A big ball knocks a character tens of units, a hit in the air sends it on, and
+        // a bot keeps steering while it falls: at 400 (100 at a quarter) some fell past it for ever and the match
+        // could not end. 4000 is still 1000 wide at a quarter.
+        trigger.size = new Vector3(4000f, 4f, 4000f);
         trigger.isTrigger = true;
         return field;
     }

@@ -174,6 +174,37 @@ public class ContactTests
         Assert.Equal(3 - 1, CountSimulated(host)); // A left, D destroyed: B, C remain
     }
 
+    /// <summary>Appends "receiver>other" to a shared list for every collision enter of its object.</summary>
+    sealed class SharedContactLog : Component
+    {
+        public List<string> into = null!;
+        protected internal override void OnCollisionEnter(Collision collision) => into.Add(gameObject.name + ">" + collision.gameObject.name);
+    }
+
+    [Fact]
+    public void Contacts_beginning_in_one_step_are_delivered_in_the_order_their_colliders_joined_the_simulation()
+    {
+        // The underlying world raises new contacts in an order that is not the same in every process, so a
+        // seeded match did not replay in a new one; the loop sorts them by receiver, then by the other side.
+        var log = new List<string>();
+        var names = new List<string>();
+        using var host = Host(_ =>
+        {
+            Floor(60).AddComponent<SharedContactLog>().into = log;
+            // Balls built in an order unrelated to where they stand, all landing in the same step.
+            for (int i = 0; i < 24; i++)
+            {
+                int cell = i * 7 % 24;
+                var ball = Ball(new Vector3((cell % 6 - 3) * 3f, 0.52f, (cell / 6 - 2) * 3f), 0.5f, "b" + i);
+                ball.gameObject.AddComponent<SharedContactLog>().into = log;
+                names.Add(ball.gameObject.name);
+            }
+        });
+        host.RunUntil(() => log.Count >= 2 * names.Count, 1f, "every ball landed");
+        var expected = names.Select(n => "Floor>" + n).Concat(names.Select(n => n + ">Floor"));
+        Assert.Equal(expected, log);
+    }
+
     static int CountSimulated(Korvalo.TestSupport.GameHost host) => host.Scene.Physics.bodyCount;
 
     static ContactLog Pair(string name, float x, float vx)

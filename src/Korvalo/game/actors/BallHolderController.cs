@@ -57,6 +57,7 @@ public sealed class BallHolderController : Component
     int onGroundConditionLayerMask;
     bool maskReady;
     Coroutine? snowballMakingReserve;
+    IDisposable? onCountDown, onBack;
     // Making routines started before the last clean-up end without making a ball.
     int makingEpoch;
 
@@ -73,14 +74,23 @@ public sealed class BallHolderController : Component
     {
         rigid = GetComponent<Rigidbody>();
         BuildGroundMask();
-        StateManager.CountDown.OnStart.Subscribe(_ =>
+        onCountDown = StateManager.CountDown.OnStart.Subscribe(_ =>
         {
             isDead = false;
             isStanding = true;
             killCount = 0;
         });
         OnKillPlayer += GrowOnKill;
-        StateManager.Back.OnStart.Subscribe(_ => CleanUp());
+        onBack = StateManager.Back.OnStart.Subscribe(_ => CleanUp());
+    }
+
+    // Bots are made for one match and destroyed after it; the states outlive them. The last hitter is let go too:
+    // each removed bot otherwise held the one that hit it, a chain reaching back over past matches.
+    protected override void OnDestroy()
+    {
+        onCountDown?.Dispose();
+        onBack?.Dispose();
+        lastBlow = null;
     }
 
     void BuildGroundMask()
@@ -122,7 +132,7 @@ public sealed class BallHolderController : Component
         if (s.LengthSquared() == 0f) return;
 
         var body = Body;
-        var v = Vector3.Slerp(transform.forward, s, RotateSensitivity);
+        var v = TurnOnGround(transform.forward, s, RotateSensitivity);
         body.MoveRotation(Quaternion.LookRotation(v, Vector3.UnitY));
 
         // The body's own position: a move of a dynamic body reaches the transform only after the step.
@@ -134,6 +144,23 @@ public sealed class BallHolderController : Component
             float moved = Vector3.Distance(body.position, p0);
             ball.UpdateSize(moved * ((scale - 1f) * 0.5f + 1f));
         }
+    }
+
+    /// <summary>
+    /// The slerp from the facing toward the stick, taken about the vertical: the heading turns by the fraction of
+    /// the angle between them and the length moves from 1 toward the stick's by the same fraction. A 3D slerp toward
+    /// a stick right behind the character (two quarter turns of a bot's edge avoidance within one step) or with a
+    /// trace of height (a bot fleeing from a character above it) went over the top: the character pitched up and,
+    /// moving along its facing, climbed out of the arena for minutes.
+    /// </summary>
+    static Vector3 TurnOnGround(Vector3 forward, Vector3 stick, float t)
+    {
+        t = Mathf.Clamp01(t);
+        float from = MathF.Atan2(forward.X, forward.Z) * Mathf.Rad2Deg;
+        float to = MathF.Atan2(stick.X, stick.Z) * Mathf.Rad2Deg;
+        float heading = (from + Mathf.DeltaAngle(from, to) * t) * Mathf.Deg2Rad;
+        float length = 1f + (new Vector2(stick.X, stick.Z).Length() - 1f) * t;
+        return new Vector3(MathF.Sin(heading), 0f, MathF.Cos(heading)) * length;
     }
 
     /// <summary>The player's first snowball of a match: size 0.6 after half a second.</summary>

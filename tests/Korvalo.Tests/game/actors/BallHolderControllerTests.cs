@@ -131,6 +131,29 @@ public class BallHolderControllerTests
         }
     }
 
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(0.001f)] // a bot fleeing from a character higher or lower than itself
+    public void A_stick_turned_right_round_turns_the_character_about_the_vertical_and_keeps_it_on_the_ground(float y)
+    {
+        // The bots' edge avoidance turns the stick by two quarter turns between two steps near an edge. The turn
+        // from facing to exactly the opposite went over the top: the character pitched up and, moving along its
+        // facing, climbed out of the arena for minutes.
+        BallHolderController c = null!;
+        using var host = Host(_ => c = Character("A", Vector3.Zero));
+        host.WalkTo(S.Game);
+        c.Stick().Set(new Vector3(0f, 0f, 0.5f));
+        host.RunSeconds(1f);
+        var facing = c.transform.forward;
+        c.Stick().Set(new Vector3(-facing.X, y, -facing.Z) * 0.5f);
+        host.Step(2);
+        Assert.InRange(c.transform.forward.Y, -1e-3f, 1e-3f);
+        host.RunSeconds(1f);
+        Assert.InRange(c.transform.forward.Y, -1e-3f, 1e-3f);
+        Assert.InRange(c.transform.position.Y, -0.1f, 0.1f);
+        Assert.True(Vector3.Dot(c.transform.forward, facing) < -0.99f, "turned round");
+    }
+
     [Fact]
     public void A_zero_stick_keeps_the_facing_and_the_place()
     {
@@ -429,5 +452,41 @@ public class BallHolderControllerTests
         Assert.Null(c.heldBall);
         Assert.True(PoolManager.Instance.snowballPool.Contains(ball));
         Assert.True(S.Instance.NowStateIs(S.Title));
+    }
+
+    [Fact]
+    public void A_destroyed_character_is_let_go_by_the_states_it_listened_to_and_lets_go_of_its_last_hitter()
+    {
+        // Bots are made for each match and destroyed after it; the states live on. Held by their streams, every
+        // bot of every match stayed in memory and was still reset and cleaned up at each count-down and back.
+        // A removed bot also held the bot that hit it last, so one live reference held a chain of past matches.
+        BallHolderController survivor = null!;
+        using var host = Host(_ => survivor = Character("Survivor", new Vector3(-100f, 50f, 0f)));
+        host.WalkTo(S.Matching);
+        var hitter = MakeAndDestroy(host, survivor);
+        host.Step(2);
+        S.Instance.ShiftTo(S.CountDown);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.False(hitter.IsAlive);
+    }
+
+    // Out of line so that no local of the test keeps the characters reachable.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    static WeakReference MakeAndDestroy(GameHost host, BallHolderController survivor)
+    {
+        // Far from the field: no contact, so the physics' last contact message holds none of them either.
+        var bot = Character("Bot", new Vector3(100f, 50f, 0f));
+        var hitter = Character("Hitter", new Vector3(100f, 50f, 10f));
+        host.Step(2); // started: subscribed to the states
+        bot.OnHitBySnowBall(Vector3.Zero, 1f, hitter);
+        survivor.OnHitBySnowBall(Vector3.Zero, 1f, bot);
+        Korvalo.Engine.GameObject.Destroy(bot.gameObject);
+        Korvalo.Engine.GameObject.Destroy(hitter.gameObject);
+        // The survivor still names the removed bot as its last hitter (that one is held by design); the hitter is
+        // reachable only through the bot's own last-hitter field and the state streams.
+        host.Step();
+        return new WeakReference(hitter);
     }
 }

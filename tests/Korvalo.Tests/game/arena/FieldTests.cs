@@ -209,5 +209,22 @@ public class FieldTests
         }
     }
 
+    [Theory]
+    [InlineData(60f)]
+    [InlineData(200f)]
+    public void A_real_stage_shrunk_to_a_quarter_still_catches_a_character_knocked_far_off_it(float distance)
+    {
+        // The dead area shrinks with its field. Knocked off by a big ball, or hit again in the air, and steered on
+        // by its AI as it fell, a bot missed the narrowed area and fell for ever: the match could not end while the
+        // player lived.
+        using var m = MatchScene.Boot(enemies: 1);
+        m.ToGame();
+        var field = Current(m).transform;
+        field.localScale = new Vector3(0.25f, 1f, 0.25f);
+        var bot = m.Rules.ActiveEnemies[0];
+        bot.transform.position = field.position + new Vector3(distance, 10f, distance * 0.5f);
+        m.Host.RunUntil(() => bot.isDead, 10f, "the bot caught by the dead area");
+    }
+
     static bool Near(Color a, Color b) => MathF.Abs(a.r - b.r) + MathF.Abs(a.g - b.g) + MathF.Abs(a.b - b.b) + MathF.Abs(a.a - b.a) < 0.02f;
 }
