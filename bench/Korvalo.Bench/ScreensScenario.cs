@@ -23,9 +23,7 @@ public sealed class ScreensScenario : IScenario
         Screens.Built? ui = null;
         using var host = new GameHost(scene =>
         {
-            GameScene.Build(scene, new GameScene.Options { Headless = true });
-            StateManager.Instance.GetComponent<StandInScreens>()!.standInMatching = false;
-            ui = Screens.Build(GameRuleController.Instance.player);
+            ui = GameScene.Build(scene, new GameScene.Options { Headless = true }).Screens;
         });
         host.RunUntil(() => StateManager.Instance.NowStateIs(StateManager.Title), 5f);
         host.Step(60);

@@ -13,6 +13,9 @@ public static class GameScene
 
         /// <summary>No window: ads answer at once and finish by themselves, since nobody can close them.</summary>
         public bool Headless { get; init; }
+
+        /// <summary>The seed the host gave the engine, reported with each match.</summary>
+        public int Seed { get; init; }
     }
 
     /// <summary>
@@ -33,8 +36,11 @@ public static class GameScene
         Velmora.User.UserDataManager.Login();
     }
 
+    /// <summary>What the scene built that a host or a test may want to reach directly.</summary>
+    public sealed record Composition(BallHolderController Player, Screens.Built Screens, MatchReporter Reporter);
+
     /// <summary>Builds the scene into the running engine scene (waking is suspended while it runs).</summary>
-    public static void Build(Scene scene, Options? options = null)
+    public static Composition Build(Scene scene, Options? options = null)
     {
         options ??= new Options();
         StartUp(options);
@@ -48,9 +54,10 @@ public static class GameScene
         system.AddComponent<StateManager>();
         system.AddComponent<AdController>();
         system.AddComponent<DebugController>();
+        // The screens shift on their own; with autoplay the stand-in presses start and continue for the player.
         var standIn = system.AddComponent<StandInScreens>();
         standIn.pressStart = options.Autoplay;
-        // The countdown banner shifts to the match itself.
+        standIn.standInMatching = false;
         standIn.standInCountDown = false;
 
         var cameraObject = new GameObject("Main Camera") { tag = "MainCamera" };
@@ -83,5 +90,13 @@ public static class GameScene
         Looks.Build();
         Overlays.Build(camera, player);
         CrownTemplate.Build(player.transform);
+
+        // Slots and result rows are sized from the match rules' PlayerNum, set above.
+        var screens = Screens.Build(player);
+        PresentationLinks.RankIcon = static r => RankIcons.Instance.GetImageFromIdx(r);
+
+        var reporter = new GameObject("MatchReporter").AddComponent<MatchReporter>();
+        reporter.seed = options.Seed;
+        return new Composition(player, screens, reporter);
     }
 }

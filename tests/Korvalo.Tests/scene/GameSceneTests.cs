@@ -27,6 +27,8 @@ public class AutoplayMatchTests
     public void An_autoplayed_match_runs_from_the_title_to_the_result_and_back()
     {
         using var host = GameHost.ForGame(seed: 3, autoplay: true);
+        var records = new List<MatchReporter.MatchRecord>();
+        host.Scene.FindObjectOfType<MatchReporter>()!.OnMatchFinished += records.Add;
         var seen = new List<string>();
         foreach (var s in new[] { StateManager.Matching, StateManager.CountDown, StateManager.Game, StateManager.LosePlayer, StateManager.Success, StateManager.Result, StateManager.Title })
             s.OnStart.Subscribe(_ => seen.Add(s.Name));
@@ -40,6 +42,12 @@ public class AutoplayMatchTests
         host.RunUntil(() => seen.Count(n => n == "Title") >= 2, 10f, "back at the title");
         Assert.Equal(new[] { "Title", "Matching", "CountDown", "Game" }, seen.Take(4));
         Assert.True(seen.Contains("Lose") || seen.Contains("Success"));
+        var r = Assert.Single(records);
+        Assert.InRange(r.Placing, 1, r.Characters);
+        Assert.Equal(ScoreManager.CalcExp(r.Kills, r.Placing), r.Exp);
+        Assert.Equal(r.Exp, r.TotalExp); // the first match of a fresh data directory
+        Assert.InRange(r.Seconds, 1f, 240f);
+        Assert.Matches(@"^\{""match"":1,""seed"":0,""characters"":10,""placing"":\d+,""kills"":\d+,""exp"":\d+,""totalExp"":\d+,""rank"":\d+,""seconds"":\d+\.\d\}$", r.ToJson());
         Assert.DoesNotContain(host.Log, GameSceneTests.IsFault);
     }
 }

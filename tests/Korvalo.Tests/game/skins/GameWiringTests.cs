@@ -3,16 +3,11 @@ using Korvalo.TestSupport;
 
 namespace Korvalo.Tests.Game.Skins;
 
-/// <summary>The whole game scene with the skin screen and the achievements added as the composition root adds them.</summary>
+/// <summary>The whole game scene, with the skin screen and the achievements the composition root adds.</summary>
 public class GameWiringTests
 {
     static GameHost BootGame(bool autoplay = false) => new(scene =>
-    {
-        GameScene.Build(scene, new GameScene.Options { Autoplay = autoplay, Headless = true });
-        Achievements.StartUp();
-        Achievements.Build();
-        SkinScreen.Build(Korvalo.Engine.UI.CreateCanvas("SkinScreen", 10).transform);
-    });
+        GameScene.Build(scene, new GameScene.Options { Autoplay = autoplay, Headless = true }));
 
     [Fact]
     public void In_the_game_scene_the_skin_screen_dresses_the_player_and_an_autoplayed_match_runs_without_errors()

@@ -47,15 +47,12 @@ internal sealed class ScreensScene : IDisposable
         var parts = new Parts();
         var host = new GameHost(scene =>
         {
-            GameScene.Build(scene, new GameScene.Options { Headless = true });
+            parts.UI = GameScene.Build(scene, new GameScene.Options { Headless = true }).Screens;
             var rules = GameRuleController.Instance;
+            // Still before anything wakes, so slots and rows are sized from this count.
             if (enemies is int n) rules.enemyNum = n;
-            // The stand-in sits with the state machine; the real matching screen moves the game on instead.
-            StateManager.Instance.GetComponent<StandInScreens>()!.standInMatching = false;
             parts.Network = new ScriptedAdNetwork();
             AdManager.Instance.UseNetwork(parts.Network);
-            parts.UI = global::Screens.Build(rules.player);
-            PresentationLinks.RankIcon = static rank => RankIcons.Instance.GetImageFromIdx(rank);
         }, seed);
         if (remoteConfig is not null)
             File.WriteAllText(Path.Combine(host.DataDirectory, FileRemoteConfigService.FileName), remoteConfig);
