@@ -19,6 +19,9 @@ public class NicknameTests
     {
         ["10,000 characters"] = (new string('名', 10_000), new string('名', Limit), new string('名', Limit)),
         ["10,000 Latin letters"] = (string.Concat(Enumerable.Repeat("Snow", 2_500)), "SnowSnowSn", "SnowSnowSn"),
+        // Line breaks, tabs, NUL and the other control characters are no part of a one-line name. The line
+        // separator is no control character: every layout draws it as a space.
+        ["control characters"] = ("a\0b\nc\td\r\u007Fe\u0085f\u2028g", "abcdef\u2028g", "abcdef\u2028g"),
         // Bidi controls and joiners are format characters: kept, they draw nothing by themselves.
         ["bidi controls"] = ("\u202Eevil\u202C\u2066x\u2069", "\u202Eevil\u202C\u2066x\u2069", "\u202Eevil\u202C\u2066x\u2069"),
         ["emoji and ZWJ sequences"] = ("👨‍👩‍👧‍👦🏳️‍🌈👍🏽🇯🇵❤️", "👨‍👩‍👧‍👦🏳️‍🌈👍🏽🇯🇵❤️", "👨‍👩‍👧‍👦🏳️‍🌈👍🏽🇯🇵❤️"),
