@@ -173,6 +173,76 @@ public class DamagedFileTests(PlayedData played) : IClassFixture<PlayedData>
         finally { Robust.TryDelete(dir); }
     }
 
+    static readonly ReferenceCipher PrefsCipher = ReferenceCipher.ForPrefs();
+
+    /// <summary>
+    /// Shape → the decrypted texts it puts under the game's own entries: what a hand edit, an old build or another
+    /// program might leave. Each shape goes into every entry it fits at once.
+    /// </summary>
+    static readonly Dictionary<string, Dictionary<string, string>> Shapes = new()
+    {
+        ["null"] = Everywhere("null"),
+        ["a list"] = Everywhere("[]"),
+        ["a text"] = Everywhere("\"text\""),
+        ["torn JSON"] = Everywhere("{\"a\":"),
+        ["members of the wrong type"] = new()
+        {
+            ["UserData"] = "{\"TotalGames\":\"many\",\"VirtualCoins\":{\"gold\":null}}",
+            ["SkinDataKey"] = "{\"Selected\":[1,2]}",
+            ["AchievementDataKey"] = "{\"UnlockedAchievementKeys\":\"all\"}",
+            ["consent"] = "{\"ConsentToNorvent\":\"yes\"}",
+            ["Vibration"] = "maybe",
+        },
+        ["missing and null members"] = new()
+        {
+            ["UserData"] = "{\"ExtensionKeys\":null,\"ExtensionBestValues\":null,\"VirtualCoins\":null,\"FirstLoginDate\":null,\"LastLoginDate\":null}",
+            ["SkinDataKey"] = "{\"Selected\":null,\"Used\":null}",
+            ["AchievementDataKey"] = "{\"UnlockedAchievementKeys\":null}",
+            ["consent"] = "{}",
+            ["Vibration"] = "",
+        },
+        ["values out of range"] = new()
+        {
+            ["UserData"] = "{\"TotalGames\":2147483647,\"ContinuousLoginDays\":-5,\"FirstLoginDate\":\"yesterday\",\"LastLoginDate\":\"9999-12-31T00:00:00\","
+                + "\"ExtensionKeys\":[\"a\",\"b\"],\"ExtensionBestValues\":[],\"ExtensionTotalValues\":[1,2,3]}",
+            ["SkinDataKey"] = "{\"Selected\":[null,\"\",\"no.such.skin\",\".\"],\"Used\":[null,\"..\"]}",
+            ["AchievementDataKey"] = "{\"UnlockedAchievementKeys\":[null,\"\",\"x\"]}",
+            ["consent"] = "{\"IsSensitiveRegionForNorvent\":7,\"ConsentToNorvent\":-1,\"IsSensitiveRegionForAdNetwork\":99}",
+            ["Vibration"] = "2",
+        },
+    };
+
+    static Dictionary<string, string> Everywhere(string value) => new()
+    {
+        ["UserData"] = value, ["SkinDataKey"] = value, ["AchievementDataKey"] = value, ["consent"] = value, ["Vibration"] = value,
+    };
+
+    public static TheoryData<string> ShapeNames() => new(Shapes.Keys);
+
+    [Theory]
+    [MemberData(nameof(ShapeNames))]
+    public void Preference_entries_of_the_wrong_shape_read_as_their_defaults_and_the_game_plays(string shape)
+    {
+        var dir = played.Copy();
+        try
+        {
+            var prefs = Path.Combine(dir, Robust.PrefsFile);
+            var entries = JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllBytes(prefs))!;
+            foreach (var (entry, value) in Shapes[shape]) entries[PrefsCipher.Encrypt(entry)] = PrefsCipher.Encrypt(value);
+            // The plain language entry too, with a text that is no language code.
+            entries["LangSettingByUser"] = Shapes[shape]["UserData"];
+            File.WriteAllText(prefs, JsonSerializer.Serialize(entries));
+
+            var log = BootAndPlay(dir, expectedPlayCount: Played);
+            // The entries were read (not passed over): the torn ones were each reported.
+            if (shape == "torn JSON")
+                foreach (var entry in new[] { "UserData", "SkinDataKey", "AchievementDataKey", "consent" })
+                    Assert.Contains("[warn] Fail to parse json for preference:" + entry, log);
+            Robust.AssertFilesValid(dir);
+        }
+        finally { Robust.TryDelete(dir); }
+    }
+
     // ---- remote-config.json ----
 
     public enum RemoteDamage { RandomBytes, TruncatedJson, JsonArray, NullRoot, TooDeep, FiftyMegabytes, WrongTypes, UnknownKeys }
