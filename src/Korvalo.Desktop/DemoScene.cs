@@ -23,7 +23,7 @@ public static class DemoScene
     /// <summary>Builds the demo into the running scene (call inside <see cref="Scene.Build"/>).</summary>
     public static void Build(Scene scene) => Build(scene, characters: DefaultCharacters, balls: 0);
 
-    public static void Build(Scene scene, int characters, int balls)
+    public static void Build(Scene scene, int characters, int balls, bool ui = true)
     {
         var cameraObject = new GameObject("Main Camera") { tag = "MainCamera" };
         var camera = cameraObject.AddComponent<Camera>();
@@ -82,6 +82,161 @@ public static class DemoScene
         ps.gravityModifier = 0.8f;
         ps.simulationSpace = ParticleSimulationSpace.World;
         ps.maxParticles = 64;
+
+        if (ui) BuildUi();
+    }
+
+    /// <summary>Widgets of every kind the game uses: a rounded panel with outlined and shadowed text in Latin and
+    /// CJK, a radial timer, a filled bar, a nine-sliced button, a focused input field, a clipped list and a 3D
+    /// figure standing in the canvas.</summary>
+    static void BuildUi()
+    {
+        var canvas = UI.CreateCanvas("Demo UI");
+        var root = canvas.rectTransform;
+
+        var panel = UI.Create<Image>("Header", root);
+        panel.color = new Color(0.08f, 0.12f, 0.25f, 0.72f);
+        panel.cornerRadius = 48f;
+        Place(panel.rectTransform, new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -40f), new Vector2(-80f, 250f));
+
+        var title = Label("Title", panel.rectTransform, "Korvalo", 110, TextAnchor.UpperCenter, Color.white);
+        title.fontStyle = FontStyle.Bold;
+        title.gameObject.AddComponent<Outline>().effectDistance = new Vector2(5f, 5f);
+        Place(title.rectTransform, new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -18f), new Vector2(0f, 140f));
+        var subtitle = Label("Subtitle", panel.rectTransform, "雪玉バトル · 雪球大战 · Snowball arena", 44, TextAnchor.LowerCenter, new Color(1f, 0.85f, 0.35f));
+        subtitle.gameObject.AddComponent<Shadow>().effectDistance = new Vector2(3f, -3f);
+        Place(subtitle.rectTransform, new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 24f), new Vector2(-40f, 70f));
+
+        var disc = new Texture2D(64, 64, "Disc");
+        for (int y = 0; y < 64; y++)
+            for (int x = 0; x < 64; x++)
+            {
+                float d = MathF.Sqrt((x - 31.5f) * (x - 31.5f) + (y - 31.5f) * (y - 31.5f));
+                disc.SetPixel(x, y, new Color(1f, 1f, 1f, Math.Clamp(31.5f - d, 0f, 1f)));
+            }
+        disc.Apply();
+        var ring = UI.Create<Image>("Timer", root);
+        ring.sprite = new Sprite(disc);
+        ring.type = Image.Type.Filled;
+        ring.fillMethod = Image.FillMethod.Radial360;
+        ring.fillOrigin = (int)Image.Origin360.Top;
+        ring.color = new Color(1f, 0.45f, 0.3f, 0.95f);
+        Place(ring.rectTransform, new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(-60f, -330f), new Vector2(150f, 150f));
+
+        var gradient = new Texture2D(64, 4, "Bar");
+        for (int x = 0; x < 64; x++)
+            for (int y = 0; y < 4; y++) gradient.SetPixel(x, y, Color.Lerp(new Color(0.3f, 0.9f, 1f), new Color(0.4f, 1f, 0.45f), x / 63f));
+        gradient.Apply();
+        var track = UI.Create<Image>("Bar track", root);
+        track.color = new Color(0f, 0f, 0f, 0.45f);
+        track.cornerRadius = 20f;
+        Place(track.rectTransform, new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 420f), new Vector2(820f, 60f));
+        var bar = UI.Create<Image>("Bar", track.rectTransform);
+        bar.sprite = new Sprite(gradient);
+        bar.type = Image.Type.Filled;
+        bar.fillMethod = Image.FillMethod.Horizontal;
+        bar.rectTransform.Stretch();
+        bar.rectTransform.sizeDelta = new Vector2(-16f, -16f);
+
+        var frame = new Texture2D(32, 32, "Button") { smooth = true };
+        for (int y = 0; y < 32; y++)
+            for (int x = 0; x < 32; x++)
+            {
+                float dx = MathF.Max(0f, MathF.Max(11.5f - x, x - 20.5f)), dy = MathF.Max(0f, MathF.Max(11.5f - y, y - 20.5f));
+                float d = MathF.Sqrt(dx * dx + dy * dy);
+                var c = d > 11.5f ? Color.clear : d > 8f ? new Color(1f, 1f, 1f, 1f) : new Color(0.2f, 0.55f, 0.95f, 1f);
+                frame.SetPixel(x, y, c);
+            }
+        frame.Apply();
+        var button = UI.Create<Image>("Start", root);
+        button.sprite = new Sprite(frame) { border = (12f, 12f, 12f, 12f) };
+        button.type = Image.Type.Sliced;
+        Place(button.rectTransform, new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 150f), new Vector2(560f, 170f));
+        var start = Label("Label", button.rectTransform, "START", 80, TextAnchor.MiddleCenter, Color.white);
+        start.fontStyle = FontStyle.Bold;
+        start.rectTransform.Stretch();
+
+        var fieldBack = UI.Create<Image>("Nickname", root);
+        fieldBack.color = new Color(1f, 1f, 1f, 0.9f);
+        fieldBack.cornerRadius = 16f;
+        Place(fieldBack.rectTransform, new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 520f), new Vector2(640f, 100f));
+        var field = fieldBack.gameObject.AddComponent<InputField>();
+        var fieldText = Label("Text", fieldBack.rectTransform, "", 52, TextAnchor.MiddleLeft, new Color(0.1f, 0.1f, 0.15f));
+        fieldText.horizontalOverflow = HorizontalWrapMode.Overflow;
+        fieldText.rectTransform.Stretch();
+        fieldText.rectTransform.sizeDelta = new Vector2(-40f, 0f);
+        field.textComponent = fieldText;
+        field.text = "Player 1";
+        field.caretBlinkRate = 0f;
+        field.caretWidth = 5f;
+
+        var list = UI.Create<Image>("Scores", root);
+        list.color = new Color(0.05f, 0.08f, 0.18f, 0.6f);
+        list.gameObject.AddComponent<RectMask2D>();
+        Place(list.rectTransform, new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(40f, -330f), new Vector2(430f, 260f));
+        var rows = Label("Rows", list.rectTransform, "1. Ada  12\n2. 雪子  9\n3. Bo  7\n4. Lin  5\n5. Kai  3\n6. Mo  1", 46, TextAnchor.UpperLeft, Color.white);
+        rows.horizontalOverflow = HorizontalWrapMode.Overflow;
+        rows.verticalOverflow = VerticalWrapMode.Overflow;
+        Place(rows.rectTransform, new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0f, 1f), new Vector2(20f, -12f), new Vector2(-40f, 420f));
+
+        var stage = UI.Create("Preview", root);
+        Place(stage, new Vector2(1f, 0f), new Vector2(1f, 0f), new Vector2(0.5f, 0f), new Vector2(-150f, 620f), new Vector2(200f, 200f));
+        var figure = new GameObject("Figure", stage);
+        figure.transform.localPosition = new Vector3(0f, 30f, -50f);
+        figure.transform.localScale = new Vector3(90f, 90f, 90f);
+        var bodyMaterial = new Material(ShaderKind.Standard, "Preview body") { color = new Color(0.95f, 0.35f, 0.35f) };
+        var body = Shape("Body", PrimitiveType.Sphere, bodyMaterial, figure.transform);
+        body.transform.localScale = new Vector3(1.1f, 1.1f, 1.1f);
+        var head = Shape("Head", PrimitiveType.Sphere, bodyMaterial, figure.transform);
+        head.transform.localPosition = new Vector3(0f, 0.95f, 0f);
+        head.transform.localScale = new Vector3(0.75f, 0.75f, 0.75f);
+        var hat = Shape("Hat", PrimitiveType.Cone, new Material(ShaderKind.Standard, "Preview hat") { color = new Color(0.15f, 0.15f, 0.2f) }, figure.transform);
+        hat.transform.localPosition = new Vector3(0f, 1.55f, 0f);
+        hat.transform.localScale = new Vector3(0.55f, 0.6f, 0.55f);
+
+        var animator = root.gameObject.AddComponent<UiAnimator>();
+        animator.ring = ring;
+        animator.bar = bar;
+        animator.figure = figure.transform;
+        animator.field = field;
+    }
+
+    static Korvalo.Engine.Text Label(string name, RectTransform parent, string text, int size, TextAnchor anchor, Color color)
+    {
+        var label = UI.Create<Korvalo.Engine.Text>(name, parent);
+        label.text = text;
+        label.fontSize = size;
+        label.alignment = anchor;
+        label.color = color;
+        label.raycastTarget = false;
+        return label;
+    }
+
+    static void Place(RectTransform rect, Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 position, Vector2 size)
+    {
+        rect.anchorMin = anchorMin;
+        rect.anchorMax = anchorMax;
+        rect.pivot = pivot;
+        rect.anchoredPosition = position;
+        rect.sizeDelta = size;
+    }
+
+    /// <summary>Keeps the demo's widgets moving: the timer sweeps, the bar fills, the figure turns.</summary>
+    sealed class UiAnimator : Component
+    {
+        public Image ring = null!, bar = null!;
+        public Transform figure = null!;
+        public InputField field = null!;
+
+        protected override void Start() => field.ActivateInputField();
+
+        protected override void Update()
+        {
+            float t = Time.time;
+            ring.fillAmount = 0.15f + 0.85f * (t * 0.2f % 1f);
+            bar.fillAmount = 0.55f + 0.4f * MathF.Sin(t * 0.9f);
+            figure.localRotation = Quaternion.Euler(0f, t * 60f, 0f);
+        }
     }
 
     /// <summary>An octagonal slab made as a mesh of its own: snow on top (material 0), ice on the sides (material 1).</summary>

@@ -43,6 +43,7 @@ internal sealed class DesktopHost
     readonly InputFeed input = new();
     readonly FrameTiming? timing;
     SceneRenderer? renderer;
+    UiRenderer? ui;
     int renderWidth, renderHeight;
     int appliedFrameRate = -2;
     bool captureThisFrame;
@@ -92,6 +93,8 @@ internal sealed class DesktopHost
             Raylib.SetWindowMinSize(200, 200);
             if (config.fullscreen) Raylib.ToggleBorderlessWindowed();
             renderer = new SceneRenderer(config.shadowResolution) { shadowsEnabled = config.shadows };
+            ui = new UiRenderer();
+            if (timing is not null) timing.details = () => $"{renderer.lastFrame}, {ui.itemCount} ui items";
             UpdateScreenSize();
             scene = Boot();
             Loop(scene);
@@ -105,6 +108,8 @@ internal sealed class DesktopHost
         }
         finally
         {
+            ui?.Dispose();
+            ui = null;
             renderer?.Dispose();
             renderer = null;
             Raylib.CloseWindow();
@@ -147,7 +152,9 @@ internal sealed class DesktopHost
     {
         timing?.DrawBegin();
         Raylib.BeginDrawing();
+        ui!.Prepare();
         renderer!.Draw(renderWidth, renderHeight);
+        ui.Draw(renderWidth, renderHeight, renderer);
         if (captureThisFrame) Capture(config.screenshotPath!);
         timing?.PresentBegin();
         Raylib.EndDrawing();

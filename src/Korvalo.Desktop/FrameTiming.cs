@@ -36,6 +36,9 @@ internal sealed class FrameTiming
     public void PresentBegin() => presentStart = Stopwatch.GetTimestamp();
     public void DrawEnd() => drawEnd = Stopwatch.GetTimestamp();
 
+    /// <summary>Printed after the figures: what the last frame of the window drew.</summary>
+    public Func<string>? details { get; set; }
+
     public void FrameEnd()
     {
         long end = Stopwatch.GetTimestamp();
@@ -47,10 +50,9 @@ internal sealed class FrameTiming
         presentMs[count] = presentStart > drawStart ? Ms(drawEnd - presentStart) : 0;
         if (++count < window) return;
         long alloc = GC.GetAllocatedBytesForCurrentThread() - allocStart;
-        output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"timing: {window} frames, frame {Avg(frameMs):0.00} ms ({1000 / Avg(frameMs):0} fps, p99 {P99(frameMs):0.00} ms), " +
-            $"engine {Avg(engineMs):0.000} ms, draw {Avg(submitMs) + Avg(presentMs):0.00} ms " +
-            $"(submit {Avg(submitMs):0.00}, present {Avg(presentMs):0.00}), alloc {alloc / (double)window:0} B/frame"));
+        var line = string.Create(CultureInfo.InvariantCulture,
+            $"timing: {window} frames, frame {Avg(frameMs):0.00} ms ({1000 / Avg(frameMs):0} fps, p99 {P99(frameMs):0.00} ms), engine {Avg(engineMs):0.000} ms, draw {Avg(submitMs) + Avg(presentMs):0.00} ms (submit {Avg(submitMs):0.00}, present {Avg(presentMs):0.00}), alloc {alloc / (double)window:0} B/frame");
+        output.WriteLine(details is null ? line : line + "; " + details());
         count = 0;
     }
 

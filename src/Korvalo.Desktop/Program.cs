@@ -1,4 +1,5 @@
 using Korvalo.Engine;
+using R3;
 
 namespace Korvalo.Desktop;
 
@@ -25,8 +26,8 @@ public static class Program
 
         if (options.DataDir is not null) Application.SetPersistentDataPath(options.DataDir);
         if (options.Language is { } lang) Application.SetSystemLanguage(ToSystemLanguage(lang));
-        // --matches counts finished matches, which needs the game's own flow: parsed, not acted on yet.
 
+        int seed = options.Seed ?? Environment.TickCount;
         var config = FromEnvironment(new HostConfig
         {
             windowWidth = options.WindowWidth,
@@ -35,22 +36,45 @@ public static class Program
             headless = options.Headless,
             frames = options.Frames,
             screenshotPath = options.ScreenshotPath,
-            seed = options.Seed ?? Environment.TickCount,
+            seed = seed,
         });
-        return new DesktopHost(config, SceneBuilder(options)).Run();
+        return new DesktopHost(config, SceneBuilder(options, seed)).Run();
     }
 
     /// <summary>
-    /// The scene the window shows. The game's scene is still a skeleton with nothing to draw, so the demo stays the
-    /// default until it is; KORVALO_SCENE=game boots the game instead (then --autoplay reaches it).
+    /// The scene the window shows: the game. With --autoplay each finished match is printed as one JSON line on
+    /// standard output; --matches N quits at the title once N matches have finished. KORVALO_SCENE=demo (or
+    /// KORVALO_DEMO_BALLS=N, N rolling spheres) shows the renderer's demo instead.
     /// </summary>
-    static Action<Scene> SceneBuilder(HostOptions options)
+    static Action<Scene> SceneBuilder(HostOptions options, int seed)
     {
-        if (Environment.GetEnvironmentVariable("KORVALO_SCENE") == "game")
-            return scene => GameScene.Build(scene, new GameScene.Options { Autoplay = options.Autoplay });
         var balls = Environment.GetEnvironmentVariable("KORVALO_DEMO_BALLS");
         if (int.TryParse(balls, out int n) && n > 0) return scene => DemoScene.Build(scene, DemoScene.DefaultCharacters, n);
-        return DemoScene.Build;
+        if (Environment.GetEnvironmentVariable("KORVALO_SCENE") == "demo") return DemoScene.Build;
+        return scene =>
+        {
+            var built = GameScene.Build(scene, new GameScene.Options { Autoplay = options.Autoplay, Headless = options.Headless, Seed = seed });
+            if (options.Autoplay) built.Reporter.OnMatchFinished += static record => Console.Out.WriteLine(record.ToJson());
+            if (options.Matches is { } matches)
+            {
+                var limit = new GameObject("Match limit").AddComponent<MatchLimit>();
+                limit.reporter = built.Reporter;
+                limit.limit = matches;
+            }
+        };
+    }
+
+    /// <summary>Quits when the title comes back after the last of <see cref="limit"/> finished matches.</summary>
+    sealed class MatchLimit : Component
+    {
+        public MatchReporter reporter = null!;
+        public int limit;
+
+        protected override void Start() =>
+            StateManager.Title.OnStart.Subscribe(this, static (_, self) =>
+            {
+                if (self.reporter.finishedMatches >= self.limit) Application.Quit();
+            });
     }
 
     static SystemLanguage ToSystemLanguage(string code) => code switch

@@ -45,6 +45,23 @@ public class ProgramTests
         finally { if (Directory.Exists(data)) Directory.Delete(data, true); }
     }
 
+    [Fact]
+    public void An_autoplayed_game_ends_itself_after_the_requested_matches()
+    {
+        var data = Path.Combine(Path.GetTempPath(), $"korvalo-matches-{Guid.NewGuid():N}");
+        try
+        {
+            var (status, stdout, stderr) = Start("--headless", "--autoplay", "--matches", "2", "--seed", "3", "--data-dir", data);
+            Assert.True(status == 0, stderr);
+            // One JSON line per finished match, and nothing else on standard output.
+            var lines = stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+            Assert.Equal(2, lines.Length);
+            Assert.StartsWith("{\"match\":1,\"seed\":3,", lines[0]);
+            Assert.StartsWith("{\"match\":2,", lines[1]);
+        }
+        finally { if (Directory.Exists(data)) Directory.Delete(data, true); }
+    }
+
     [DisplayFact]
     public void The_window_writes_the_requested_screenshot_at_the_requested_size()
     {

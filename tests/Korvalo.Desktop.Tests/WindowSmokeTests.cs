@@ -87,6 +87,122 @@ public class WindowSmokeTests
         Assert.True(shot.Count(Snowy) > pixels / 10, "too little of the snow field");
         Assert.True(shot.Count(Reddish) > 50, "the red character is missing");
         Assert.True(shot.Count(Greenish) > 50, "the green character is missing");
+        // The UI over it: the blue START button low in the middle, the dark header at the top.
+        Assert.True(shot.Count(c => c.B > 200 && c.R < 90 && c.G > 110 && c.G < 170, 150, 800, 390, 880) > 5000, "the START button is missing");
+        Assert.True(shot.Count(c => c.R < 60 && c.G < 70 && c.B < 110, 40, 30, 500, 60) > 3000, "the header panel is missing");
+    }
+
+    static void WidgetScene(Scene scene)
+    {
+        var cam = new GameObject("Main Camera") { tag = "MainCamera" };
+        var camera = cam.AddComponent<Korvalo.Engine.Camera>();
+        camera.backgroundColor = Korvalo.Engine.Color.black;
+        cam.transform.position = new Vector3(0f, 0f, -10f);
+        new GameObject("Sun").AddComponent<Light>().transform.rotation = Quaternion.Euler(30f, 20f, 0f);
+
+        var canvas = UI.CreateCanvas("UI");
+        var root = canvas.rectTransform;
+        Korvalo.Engine.Image Box(string name, RectTransform parent, float x, float y, float w, float h, Korvalo.Engine.Color color)
+        {
+            var image = UI.Create<Korvalo.Engine.Image>(name, parent);
+            image.color = color;
+            image.rectTransform.anchorMin = image.rectTransform.anchorMax = Vector2.Zero;
+            image.rectTransform.pivot = Vector2.Zero;
+            image.rectTransform.anchoredPosition = new Vector2(x, y);
+            image.rectTransform.sizeDelta = new Vector2(w, h);
+            return image;
+        }
+        Box("Red", root, 100, 100, 200, 200, new Korvalo.Engine.Color(1f, 0f, 0f));
+        var clip = Box("Clip", root, 600, 100, 200, 200, new Korvalo.Engine.Color(0.3f, 0.3f, 0.3f));
+        clip.gameObject.AddComponent<RectMask2D>();
+        Box("Clipped green", clip.rectTransform, -100, -100, 400, 400, new Korvalo.Engine.Color(0f, 1f, 0f));
+        var half = Box("Half blue", root, 100, 600, 400, 100, new Korvalo.Engine.Color(0f, 0f, 1f));
+        half.type = Korvalo.Engine.Image.Type.Filled;
+        half.fillMethod = Korvalo.Engine.Image.FillMethod.Horizontal;
+        half.fillAmount = 0.5f;
+        var label = UI.Create<Korvalo.Engine.Text>("Label", root);
+        label.text = "HELLO";
+        label.fontSize = 120;
+        label.color = Korvalo.Engine.Color.white;
+        label.rectTransform.anchorMin = label.rectTransform.anchorMax = Vector2.Zero;
+        label.rectTransform.pivot = Vector2.Zero;
+        label.rectTransform.anchoredPosition = new Vector2(100, 1200);
+        label.rectTransform.sizeDelta = new Vector2(800, 200);
+
+        var cut = UI.Create<Korvalo.Engine.Text>("Truncated", root);
+        cut.text = "AAA\nBBB\nCCC";
+        cut.fontSize = 100;
+        cut.color = Korvalo.Engine.Color.white;
+        cut.rectTransform.anchorMin = cut.rectTransform.anchorMax = Vector2.Zero;
+        cut.rectTransform.pivot = Vector2.Zero;
+        cut.rectTransform.anchoredPosition = new Vector2(100, 1000);
+        cut.rectTransform.sizeDelta = new Vector2(800, 130);
+
+        var holder = UI.Create("Holder", root);
+        holder.anchorMin = holder.anchorMax = Vector2.Zero;
+        holder.anchoredPosition = new Vector2(800, 1600);
+        var cube = new GameObject("Cube", holder);
+        cube.transform.localScale = new Vector3(150f, 150f, 150f);
+        cube.transform.localRotation = Quaternion.Euler(20f, 30f, 0f);
+        cube.AddComponent<MeshFilter>().sharedMesh = Korvalo.Engine.Mesh.GetPrimitive(PrimitiveType.Cube);
+        cube.AddComponent<MeshRenderer>().sharedMaterial = new Korvalo.Engine.Material(ShaderKind.Unlit) { color = new Korvalo.Engine.Color(1f, 1f, 0f) };
+    }
+
+    /// <summary>Asks the game to quit on its fifth frame.</summary>
+    sealed class Quitter : Component
+    {
+        protected override void Update()
+        {
+            if (Korvalo.Engine.Time.frameCount == 5) Application.Quit();
+        }
+    }
+
+    [DisplayFact]
+    public void A_quit_from_the_game_ends_the_loop_and_the_last_frame_is_still_captured()
+    {
+        var path = Path.Combine(Path.GetTempPath(), $"korvalo-quit-{Guid.NewGuid():N}.png");
+        try
+        {
+            int frames = 0;
+            var config = new HostConfig { screenshotPath = path, seed = 3 };
+            int status = new DesktopHost(config, scene =>
+            {
+                MarkerScene(scene);
+                new GameObject("quitter").AddComponent<Quitter>();
+            }).Run();
+            frames = Korvalo.Engine.Time.frameCount;
+            Assert.Equal(0, status);
+            Assert.Equal(5, frames);
+            var shot = new Shot(path);
+            Assert.True(shot.Count(Reddish) > 500, "the capture after the quit shows no scene");
+        }
+        finally { File.Delete(path); }
+    }
+
+    static bool Yellowish(Raylib_cs.Color c) => c.R > 200 && c.G > 200 && c.B < 80;
+
+    [DisplayFact]
+    public void Widgets_land_where_the_canvas_puts_them_clipped_filled_and_scaled_to_the_window()
+    {
+        // 540 x 960 against the 1080 x 1920 reference: half a pixel per canvas unit, y measured from the bottom.
+        var shot = RunAndCapture(WidgetScene, frames: 3);
+        Assert.Equal(100 * 100, shot.Count(Reddish, 50, 810, 150, 910));
+        Assert.Equal(100 * 100, shot.Count(Reddish));
+
+        Assert.Equal(100 * 100, shot.Count(Greenish, 300, 810, 400, 910));
+        Assert.Equal(100 * 100, shot.Count(Greenish));
+
+        Assert.Equal(100 * 50, shot.Count(Bluish, 50, 610, 150, 660));
+        Assert.Equal(100 * 50, shot.Count(Bluish));
+
+        Assert.True(shot.Count(Snowy, 50, 260, 450, 360) > 1000, "the label left too little ink");
+        // Three lines in a box for one: the first shows, the others are cut at the box's edge.
+        Assert.True(shot.Count(Snowy, 50, 395, 450, 460) > 500, "the truncated text's first line is missing");
+        Assert.Equal(0, shot.Count(Snowy, 50, 462, 450, 600));
+
+        // The cube stands around canvas (800, 1600): pixels (400, 160); nothing of it drawn in the world.
+        Assert.True(shot.Count(Yellowish, 330, 90, 470, 230) > 3000, "the cube under the canvas is missing");
+        Assert.Equal(0, shot.Count(Yellowish, 0, 300, 540, 960));
     }
 
     static void MarkerScene(Scene scene)

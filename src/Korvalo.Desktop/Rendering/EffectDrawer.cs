@@ -17,7 +17,7 @@ internal sealed class EffectDrawer
 
     public EffectDrawer(Raylib_cs.Texture2D particleTexture) => this.particleTexture = particleTexture;
 
-    public void Draw(Vector3 eye, Quaternion cameraRotation)
+    public void Draw(Vector3 eye, Quaternion cameraRotation, ref RenderStats stats)
     {
         var trails = RenderRegistry.trails;
         var systems = RenderRegistry.particleSystems;
@@ -29,14 +29,14 @@ internal sealed class EffectDrawer
         Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
         Rlgl.Begin(DrawMode.Quads);
         float now = EngineTime.time;
-        for (int i = 0; i < trails.Count; i++) DrawTrail(trails[i], eye, now);
+        for (int i = 0; i < trails.Count; i++) stats.trailQuads += DrawTrail(trails[i], eye, now);
         Rlgl.End();
 
         Rlgl.SetTexture(particleTexture.Id);
         Rlgl.Begin(DrawMode.Quads);
         var right = Vector3.Transform(Vector3.UnitX, cameraRotation);
         var up = Vector3.Transform(Vector3.UnitY, cameraRotation);
-        for (int i = 0; i < systems.Count; i++) DrawParticles(systems[i], right, up);
+        for (int i = 0; i < systems.Count; i++) stats.particles += DrawParticles(systems[i], right, up);
         Rlgl.End();
         Rlgl.SetTexture(0);
 
@@ -45,10 +45,10 @@ internal sealed class EffectDrawer
         Rlgl.EnableBackfaceCulling();
     }
 
-    void DrawTrail(TrailRenderer trail, Vector3 eye, float now)
+    int DrawTrail(TrailRenderer trail, Vector3 eye, float now)
     {
         int n = trail.positionCount;
-        if (n == 0 || trail.time <= 0f) return;
+        if (n == 0 || trail.time <= 0f) return 0;
         if (strip.Length < n + 1)
         {
             strip = new Vector3[n + 1];
@@ -71,7 +71,7 @@ internal sealed class EffectDrawer
                 n++;
             }
         }
-        if (n < 2) return;
+        if (n < 2) return 0;
 
         Vector3 lastSide = Vector3.UnitX;
         Vector3 prevLeft = default, prevRight = default;
@@ -98,12 +98,13 @@ internal sealed class EffectDrawer
             }
             prevLeft = left; prevRight = rightPt; prevColor = c;
         }
+        return n - 1;
     }
 
-    static void DrawParticles(ParticleSystem system, Vector3 right, Vector3 up)
+    static int DrawParticles(ParticleSystem system, Vector3 right, Vector3 up)
     {
         var list = system.particles;
-        if (list.Length == 0) return;
+        if (list.Length == 0) return 0;
         bool local = system.simulationSpace == ParticleSimulationSpace.Local;
         var toWorld = local ? system.transform.localToWorldMatrix : Matrix4x4.Identity;
         for (int i = 0; i < list.Length; i++)
@@ -119,6 +120,7 @@ internal sealed class EffectDrawer
             Vertex(pos + r - u, c, 1, 1);
             Vertex(pos + r + u, c, 1, 0);
         }
+        return list.Length;
     }
 
     static void Vertex(Vector3 p, Raylib_cs.Color c, float u, float v)

@@ -10,6 +10,15 @@ using RlShader = Raylib_cs.Shader;
 
 namespace Korvalo.Desktop.Rendering;
 
+/// <summary>Counts of one frame's drawing.</summary>
+internal struct RenderStats
+{
+    public int draws, triangles, culled, shadowDraws, shadowTriangles, trailQuads, particles;
+
+    public override readonly string ToString() =>
+        $"{draws} draws {triangles} tris ({culled} renderers out of view), shadow {shadowDraws} draws {shadowTriangles} tris, {trailQuads} trail quads, {particles} particles";
+}
+
 /// <summary>
 /// Draws the 3D scene of the main camera: the sun's shadow map, then opaque meshes, the water, transparent
 /// meshes back to front, trails and particles. Call between BeginDrawing and EndDrawing. Nothing here allocates
@@ -25,13 +34,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public const int LargeWindowSide = 1280;
     const int ShadowSlot = 10;
     const float NearestClip = 0.01f;
+    /// <summary>Depth tolerance of the shadow test in world units along the light (with the normal offset, what
+    /// keeps lit surfaces from shadowing themselves).</summary>
+    const float ShadowBiasWorld = 0.02f;
     /// <summary>Curved shapes narrower than this on screen (pixels) are drawn with the coarse mesh: triangle
     /// setup runs on one thread in a software renderer and dominated the frame with many small spheres.</summary>
     const float LowDetailPixels = 48f;
+    /// <summary>Curved shapes wider than this on screen get the fine mesh, so a grown snowball stays round.</summary>
+    const float HighDetailPixels = 160f;
 
     struct Lit
     {
-        public int tint, surface, sunDirection, sunColor, ambient, shadowMode, shadowStrength, shadowTexel,
+        public int tint, surface, sunDirection, sunColor, ambient, shadowMode, shadowStrength, shadowTexel, shadowBias,
             shadowMap, lightViewProjection, normalOffset, fogOn, fogColor, fogRange, viewPosition;
     }
 
@@ -67,10 +81,19 @@ internal sealed unsafe class SceneRenderer : IDisposable
     static readonly Comparison<Pending> farthestFirst = static (a, b) => b.distance.CompareTo(a.distance);
 
     Matrix4x4 view, projection, lightView, lightProjection;
+    int frame;
+    RenderStats stats;
+
+    /// <summary>What the last frame drew (for the timing line).</summary>
+    public RenderStats lastFrame => stats;
     Vector3 eye;
     // Screen pixels per world unit at distance 1 (perspective) or at any distance (orthographic).
     float pixelsPerUnit;
     bool orthographicView;
+    Quaternion cameraRotation;
+    float fieldOfView, orthographicSize, aspect, nearClip, farClip;
+    Frustum frustum;
+    readonly List<MeshRenderer> casters = new();
 
     /// <summary>The host's switch for sun shadows (a light's own setting can only turn them off).</summary>
     public bool shadowsEnabled { get; set; } = true;
@@ -108,6 +131,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             sunDirection = Loc(litShader, "sunDirection"), sunColor = Loc(litShader, "sunColor"),
             ambient = Loc(litShader, "ambientColor"), shadowMode = Loc(litShader, "shadowMode"),
             shadowStrength = Loc(litShader, "shadowStrength"), shadowTexel = Loc(litShader, "shadowTexel"),
+            shadowBias = Loc(litShader, "shadowBias"),
             shadowMap = Loc(litShader, "shadowMap"), lightViewProjection = Loc(litShader, "lightViewProjection"),
             normalOffset = Loc(litShader, "normalOffset"), fogOn = Loc(litShader, "fogOn"),
             fogColor = Loc(litShader, "fogColor"), fogRange = Loc(litShader, "fogRange"),
@@ -155,7 +179,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableFramebuffer(target.Id);
         uint depth = Rlgl.LoadTextureDepth(size, size, false);
         target.Texture = new Raylib_cs.Texture2D { Width = size, Height = size };
-        target.Depth = new Raylib_cs.Texture2D { Id = depth, Width = size, Height = size, Format = (PixelFormat)19, Mipmaps = 1 };
+        target.Depth = new Raylib_cs.Texture2D { Id = depth, Width = size, Height = size, Mipmaps = 1 };
         Rlgl.FramebufferAttach(target.Id, depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
         bool complete = Rlgl.FramebufferComplete(target.Id);
         Rlgl.DisableFramebuffer();
@@ -178,6 +202,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             return;
         }
         meshes.BeginFrame();
+        frame = Korvalo.Engine.Time.frameCount;
+        stats = default;
         var ct = cam.transform;
         eye = ct.position;
         var camRotation = ct.rotation;
@@ -189,6 +215,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
             ? ViewMath.Orthographic(cam.orthographicSize * aspect, cam.orthographicSize, near, far)
             : ViewMath.Perspective(cam.fieldOfView, aspect, near, far);
         orthographicView = cam.orthographic;
+        cameraRotation = camRotation;
+        fieldOfView = cam.fieldOfView;
+        orthographicSize = cam.orthographicSize;
+        this.aspect = aspect;
+        nearClip = near;
+        farClip = far;
+        frustum = new Frustum(view * projection);
         pixelsPerUnit = cam.orthographic
             ? height * 0.5f / MathF.Max(cam.orthographicSize, 1e-4f)
             : height * 0.5f / MathF.Tan(Math.Clamp(cam.fieldOfView, 1f, 179f) * 0.5f * MathF.PI / 180f);
@@ -214,7 +247,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         DrawOpaque();
         for (int i = 0; i < waterCount; i++) DrawPart(waters[i]);
         DrawTransparent();
-        effects.Draw(eye, camRotation);
+        effects.Draw(eye, camRotation, ref stats);
 
         if (shadowMode != 0)
         {
@@ -231,28 +264,32 @@ internal sealed unsafe class SceneRenderer : IDisposable
     bool RenderShadowMap(Light sun)
     {
         var list = RenderRegistry.meshRenderers;
-        bool anyReceiver = false, anyCaster = false;
-        Bounds receivers = default, casters = default;
+        bool anyReceiver = false;
+        Bounds receivers = default;
         for (int i = 0; i < list.Count; i++)
         {
             var r = list[i];
-            if (!r.castShadows && !r.receiveShadows) continue;
+            if (!r.receiveShadows || r.canvasFrame == frame || r.drawnMesh is null) continue;
             var mat = r.SlotMaterial(0);
-            if (mat is null || mat.shader == ShaderKind.Water || r.drawnMesh is null) continue;
+            if (mat is null || mat.shader == ShaderKind.Water) continue;
             var b = r.bounds;
-            if (r.receiveShadows)
-            {
-                if (anyReceiver) receivers.Encapsulate(b); else receivers = b;
-                anyReceiver = true;
-            }
-            if (r.castShadows && mat.renderMode == MaterialRenderMode.Opaque)
-            {
-                if (anyCaster) casters.Encapsulate(b); else casters = b;
-                anyCaster = true;
-            }
+            if (anyReceiver) receivers.Encapsulate(b); else receivers = b;
+            anyReceiver = true;
         }
-        if (!anyReceiver || !anyCaster) return false;
-        ShadowFit.Fit(receivers, casters, sun.direction, shadowResolution, out lightView, out lightProjection);
+        if (!anyReceiver) return false;
+        Span<Vector3> volume = stackalloc Vector3[8];
+        ShadowFit.ViewVolume(eye, cameraRotation, orthographicView, fieldOfView, orthographicSize, aspect, nearClip,
+            MathF.Min(farClip, ShadowFit.ShadowDistance), volume);
+        if (!ShadowFit.Begin(sun.direction, receivers, volume, out var fit)) return false;
+
+        casters.Clear();
+        for (int i = 0; i < list.Count; i++)
+        {
+            var r = list[i];
+            if (!r.castShadows || r.canvasFrame == frame || r.drawnMesh is null || !CastsFromAnySlot(r)) continue;
+            if (fit.Catches(r.bounds)) casters.Add(r);
+        }
+        if (!fit.Finish(shadowResolution, out lightView, out lightProjection)) return false;
 
         Raylib.BeginTextureMode(shadowTarget);
         Rlgl.ClearScreenBuffers();
@@ -260,12 +297,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         // Both faces go into the map: open shapes (quads, planes) must cast too. The normal offset and the small
         // depth bias in the lit shader keep surfaces from shadowing themselves.
         Rlgl.DisableBackfaceCulling();
-        for (int i = 0; i < list.Count; i++)
+        for (int i = 0; i < casters.Count; i++)
         {
-            var r = list[i];
-            if (!r.castShadows) continue;
-            var mesh = r.drawnMesh;
-            if (mesh is null) continue;
+            var r = casters[i];
+            var mesh = r.drawnMesh!;
             var entry = meshes.Get(mesh.primitive is { } kind ? Mesh.GetPrimitiveLowDetail(kind) : mesh);
             var world = ViewMath.ToLibrary(r.transform.localToWorldMatrix);
             int slots = r.materialCount;
@@ -276,12 +311,24 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 int part = Math.Min(s, entry.parts.Length - 1);
                 if (part < 0 || entry.parts[part].VertexCount == 0) continue;
                 Raylib.DrawMesh(entry.parts[part], depthMaterial, world);
+                stats.shadowDraws++;
+                stats.shadowTriangles += entry.parts[part].TriangleCount;
             }
         }
         End3D();
         Rlgl.EnableBackfaceCulling();
         Raylib.EndTextureMode();
         return true;
+    }
+
+    static bool CastsFromAnySlot(MeshRenderer r)
+    {
+        for (int s = 0; s < r.materialCount; s++)
+        {
+            var mat = r.SlotMaterial(s);
+            if (mat is not null && mat.renderMode == MaterialRenderMode.Opaque && mat.shader != ShaderKind.Water) return true;
+        }
+        return false;
     }
 
     void SetFrameUniforms(Light? sun, int shadowMode)
@@ -309,6 +356,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Raylib.SetShaderValue(litShader, lit.shadowTexel, 1f / shadowResolution, ShaderUniformDataType.Float);
             // About one and a half texels along the normal: enough against acne without detaching shadows.
             Raylib.SetShaderValue(litShader, lit.normalOffset, 3f * half / shadowResolution, ShaderUniformDataType.Float);
+            // A fixed distance along the light, whatever depth range the fit chose.
+            float depthRange = 2f / -lightProjection.M33;
+            Raylib.SetShaderValue(litShader, lit.shadowBias, ShadowBiasWorld / depthRange, ShaderUniformDataType.Float);
         }
 
         Raylib.SetShaderValue(waterShader, water.sunDirection, dir, ShaderUniformDataType.Vec3);
@@ -329,11 +379,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
         for (int i = 0; i < list.Count; i++)
         {
             var r = list[i];
+            if (r.canvasFrame == frame) continue;
             var mesh = r.drawnMesh;
             if (mesh is null) continue;
             int slots = r.materialCount;
             if (slots == 0) continue;
-            mesh = DetailFor(mesh, r);
+            var b = r.bounds;
+            if (!frustum.Intersects(b))
+            {
+                stats.culled++;
+                continue;
+            }
+            mesh = DetailFor(mesh, b);
             var entry = meshes.Get(mesh);
             int parts = entry.parts.Length;
             if (parts == 0) continue;
@@ -346,7 +403,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 var item = new Pending { renderer = r, mesh = mesh, part = part, material = mat };
                 if (mat.renderMode == MaterialRenderMode.Transparent)
                 {
-                    item.distance = Vector3.DistanceSquared(r.bounds.center, eye);
+                    item.distance = Vector3.DistanceSquared(b.center, eye);
                     Add(ref transparent, ref transparentCount, item);
                 }
                 else if (mat.shader == ShaderKind.Water) Add(ref waters, ref waterCount, item);
@@ -355,14 +412,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    /// <summary>The coarse version of a curved built-in shape when it covers few pixels.</summary>
-    Mesh DetailFor(Mesh mesh, MeshRenderer r)
+    /// <summary>The coarse version of a curved built-in shape when it covers few pixels, the fine one when it
+    /// covers many.</summary>
+    Mesh DetailFor(Mesh mesh, in Bounds b)
     {
         if (mesh.primitive is not { } kind) return mesh;
-        var b = r.bounds;
         float diameter = 2f * b.extents.Length() * pixelsPerUnit;
         if (!orthographicView) diameter /= MathF.Max(Vector3.Distance(b.center, eye), 1e-3f);
-        return diameter < LowDetailPixels ? Mesh.GetPrimitiveLowDetail(kind) : mesh;
+        return diameter < LowDetailPixels ? Mesh.GetPrimitiveLowDetail(kind)
+            : diameter > HighDetailPixels ? Mesh.GetPrimitiveHighDetail(kind) : mesh;
     }
 
     static void Add(ref Pending[] items, ref int count, in Pending item)
@@ -382,24 +440,85 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableDepthMask();
     }
 
-    void DrawPart(in Pending item)
+    void DrawPart(in Pending item) => DrawPart(item, item.renderer.transform.localToWorldMatrix, 1f);
+
+    void DrawPart(in Pending item, in Matrix4x4 model, float alpha)
     {
         var entry = meshes.Get(item.mesh);
         var part = entry.parts[item.part];
-        var world = ViewMath.ToLibrary(item.renderer.transform.localToWorldMatrix);
+        var world = ViewMath.ToLibrary(model);
         var mat = item.material;
         if (mat.shader == ShaderKind.Water)
         {
-            Raylib.SetShaderValue(waterShader, water.tint, Convert.ToVector(mat.color), ShaderUniformDataType.Vec4);
+            Raylib.SetShaderValue(waterShader, water.tint, Convert.ToVector(mat.color) * new Vector4(1, 1, 1, alpha), ShaderUniformDataType.Vec4);
             Raylib.SetShaderValue(waterShader, water.waterSun, Convert.ToVector(mat.GetColor(EngineMaterial.SunColorName)), ShaderUniformDataType.Vec4);
             Raylib.DrawMesh(part, waterMaterial, world);
+            stats.draws++;
+            stats.triangles += part.TriangleCount;
             return;
         }
         int flags = (item.renderer.receiveShadows ? 1 : 0) | (mat.shader == ShaderKind.Unlit ? 2 : 0);
         var e = mat.emissionColor;
-        Raylib.SetShaderValue(litShader, lit.tint, Convert.ToVector(mat.color), ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(litShader, lit.tint, Convert.ToVector(mat.color) * new Vector4(1, 1, 1, alpha), ShaderUniformDataType.Vec4);
         Raylib.SetShaderValue(litShader, lit.surface, new Vector4(e.r, e.g, e.b, flags), ShaderUniformDataType.Vec4);
         Raylib.DrawMesh(part, litMaterial, world);
+        stats.draws++;
+        stats.triangles += part.TriangleCount;
+    }
+
+    /// <summary>
+    /// Draws 3D objects that live under a canvas, in canvas units (x right, y up, z into the screen) with an
+    /// orthographic view of the whole canvas, lit by the sun without shadows or fog. Their depth is squeezed into
+    /// the nearest thousandth of the depth range, so they show over the world without clearing its depth.
+    /// </summary>
+    public void DrawInCanvas(List<MeshRenderer> renderers, in Matrix4x4 canvasInverse, float canvasWidth, float canvasHeight, float alpha)
+    {
+        if (renderers.Count == 0 || canvasWidth <= 0f || canvasHeight <= 0f) return;
+        const float depth = 10000f, squeeze = 1e-3f;
+        var canvasView = ViewMath.View(new Vector3(canvasWidth * 0.5f, canvasHeight * 0.5f, -depth), Quaternion.Identity);
+        var canvasProjection = ViewMath.Orthographic(canvasWidth * 0.5f, canvasHeight * 0.5f, 0f, 2f * depth);
+        canvasProjection.M33 *= squeeze;
+        canvasProjection.M43 = canvasProjection.M43 * squeeze + (squeeze - 1f);
+
+        Raylib.SetShaderValue(litShader, lit.shadowMode, 0, ShaderUniformDataType.Int);
+        Raylib.SetShaderValue(litShader, lit.fogOn, 0, ShaderUniformDataType.Int);
+        Raylib.SetShaderValue(waterShader, water.fogOn, 0, ShaderUniformDataType.Int);
+        Begin3D(canvasView, canvasProjection);
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(0);
+        // Opaque first, then what blends.
+        for (int pass = 0; pass < 2; pass++)
+        {
+            for (int i = 0; i < renderers.Count; i++)
+            {
+                var r = renderers[i];
+                var mesh = r.drawnMesh;
+                if (mesh is null) continue;
+                var entry = meshes.Get(mesh);
+                int parts = entry.parts.Length;
+                if (parts == 0) continue;
+                var world = r.transform.localToWorldMatrix * canvasInverse;
+                for (int s = 0; s < r.materialCount; s++)
+                {
+                    var mat = r.SlotMaterial(s);
+                    if (mat is null) continue;
+                    bool blends = mat.renderMode == MaterialRenderMode.Transparent || alpha < 1f;
+                    if (blends != (pass == 1)) continue;
+                    int part = Math.Min(s, parts - 1);
+                    if (entry.parts[part].VertexCount == 0) continue;
+                    if (pass == 1) Rlgl.DisableDepthMask();
+                    DrawPart(new Pending { renderer = r, mesh = mesh, part = part, material = mat }, world, alpha);
+                    if (pass == 1)
+                    {
+                        Rlgl.DrawRenderBatchActive();
+                        Rlgl.EnableDepthMask();
+                    }
+                }
+            }
+        }
+        Rlgl.SetCullFace(1);
+        End3D();
+        Rlgl.DisableBackfaceCulling();
     }
 
     /// <summary>What BeginMode3D does, with our own matrices.</summary>

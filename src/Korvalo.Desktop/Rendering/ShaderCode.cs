@@ -46,6 +46,7 @@ internal static class ShaderCode
         uniform int shadowMode;
         uniform float shadowStrength;
         uniform float shadowTexel;
+        uniform float shadowBias;
         uniform sampler2D shadowMap;
         uniform int fogOn;
         uniform vec3 fogColor;
@@ -55,7 +56,7 @@ internal static class ShaderCode
 
         float lit(vec2 uv, float depth)
         {
-            return texture(shadowMap, uv).r + 0.0008 < depth ? 0.0 : 1.0;
+            return texture(shadowMap, uv).r + shadowBias < depth ? 0.0 : 1.0;
         }
 
         // 3 x 3 filter. The four corners come first: where they agree the point is well inside or outside a

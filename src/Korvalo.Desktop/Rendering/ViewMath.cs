@@ -1,4 +1,5 @@
 using System.Numerics;
+using Korvalo.Engine;
 
 namespace Korvalo.Desktop.Rendering;
 
@@ -45,5 +46,37 @@ public static class ViewMath
         var clip = Vector4.Transform(new Vector4(world, 1f), viewProjection);
         w = clip.W;
         return new Vector3(clip.X, clip.Y, clip.Z) / clip.W;
+    }
+}
+
+/// <summary>The six planes of a view volume, for leaving out what cannot be seen.</summary>
+public readonly struct Frustum
+{
+    readonly Vector4 left, right, bottom, top, near, far;
+
+    /// <summary>From a view × projection matrix in row-vector form, with clip depth -w..w.</summary>
+    public Frustum(in Matrix4x4 m)
+    {
+        var c1 = new Vector4(m.M11, m.M21, m.M31, m.M41);
+        var c2 = new Vector4(m.M12, m.M22, m.M32, m.M42);
+        var c3 = new Vector4(m.M13, m.M23, m.M33, m.M43);
+        var c4 = new Vector4(m.M14, m.M24, m.M34, m.M44);
+        left = c4 + c1; right = c4 - c1;
+        bottom = c4 + c2; top = c4 - c2;
+        near = c4 + c3; far = c4 - c3;
+    }
+
+    /// <summary>False only when the box lies wholly outside one of the planes.</summary>
+    public bool Intersects(in Bounds b) =>
+        Inside(left, b) && Inside(right, b) && Inside(bottom, b) && Inside(top, b) && Inside(near, b) && Inside(far, b);
+
+    static bool Inside(Vector4 plane, in Bounds b)
+    {
+        var n = new Vector3(plane.X, plane.Y, plane.Z);
+        var c = b.center;
+        var e = b.extents;
+        // The box corner farthest along the plane's normal.
+        float reach = MathF.Abs(n.X) * e.X + MathF.Abs(n.Y) * e.Y + MathF.Abs(n.Z) * e.Z;
+        return Vector3.Dot(n, c) + reach + plane.W >= 0f;
     }
 }

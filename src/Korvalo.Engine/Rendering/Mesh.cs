@@ -19,6 +19,7 @@ public sealed class Mesh
 
     static readonly Mesh?[] primitives = new Mesh?[7];
     static readonly Mesh?[] lowDetail = new Mesh?[7];
+    static readonly Mesh?[] highDetail = new Mesh?[7];
     static readonly object primitiveGate = new();
 
     Vector3[] positions = [];
@@ -70,6 +71,17 @@ public sealed class Mesh
         var m = Volatile.Read(ref lowDetail[i]);
         if (m is not null) return m;
         lock (primitiveGate) return lowDetail[i] ??= new Mesh(kind, PrimitiveBuilder.Detail.Low) { name = kind + " (low detail)" };
+    }
+
+    /// <summary>A finer version of a built-in shape, for what covers much of the screen; the same mesh for the
+    /// flat shapes.</summary>
+    internal static Mesh GetPrimitiveHighDetail(PrimitiveType kind)
+    {
+        if (!PrimitiveBuilder.IsCurved(kind)) return GetPrimitive(kind);
+        int i = (int)kind;
+        var m = Volatile.Read(ref highDetail[i]);
+        if (m is not null) return m;
+        lock (primitiveGate) return highDetail[i] ??= new Mesh(kind, PrimitiveBuilder.Detail.High) { name = kind + " (high detail)" };
     }
 
     /// <summary>An editable copy of a built-in shape.</summary>
@@ -190,6 +202,26 @@ public sealed class Mesh
     }
 
     public int[] GetTriangles(int subMesh) => (int[])subMeshes[subMesh].Clone();
+
+    // ---- the platform's list forms: read into a caller's list without a new array ----
+
+    /// <summary>Appends the positions to <paramref name="results"/> (cleared first).</summary>
+    public void GetVertices(List<Vector3> results) => Fill(results, positions);
+
+    /// <summary>Appends the given normals (none when they are to be computed) to <paramref name="results"/> (cleared first).</summary>
+    public void GetNormals(List<Vector3> results) => Fill(results, normalData);
+
+    public void GetColors(List<Color> results) => Fill(results, colorData);
+
+    /// <summary>Appends the indices of one sub-mesh to <paramref name="results"/> (cleared first).</summary>
+    public void GetTriangles(List<int> results, int subMesh) => Fill(results, subMeshes[subMesh]);
+
+    static void Fill<T>(List<T> results, T[] source)
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        results.Clear();
+        results.AddRange(source);
+    }
 
     /// <summary>Removes all geometry (one empty sub-mesh remains).</summary>
     public void Clear()

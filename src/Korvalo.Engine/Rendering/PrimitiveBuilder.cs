@@ -3,15 +3,18 @@ using System.Numerics;
 namespace Korvalo.Engine;
 
 /// <summary>Builds the built-in shapes. Detail is kept low on purpose: the desktop may draw with a software
-/// renderer, where vertex count dominates (16 x 12 spheres draw about twice as fast as 32 x 16).</summary>
+/// renderer, whose vertex work runs on one thread; a match with ten characters spent most of its frame there.</summary>
 internal static class PrimitiveBuilder
 {
     /// <summary>Segment counts of one detail level: around the axis, and from pole to pole.</summary>
     internal readonly record struct Detail(int slices, int stacks)
     {
-        public static readonly Detail Full = new(16, 12);
+        // The shared shapes, also what the game bakes into its own meshes: smooth enough at a hundred pixels.
+        public static readonly Detail Full = new(12, 8);
         // For shapes a few dozen pixels across and for the sun's shadow map, where nobody sees the facets.
-        public static readonly Detail Low = new(10, 6);
+        public static readonly Detail Low = new(8, 6);
+        // For shapes that fill much of the screen (a grown snowball), where facets would show on the outline.
+        public static readonly Detail High = new(24, 16);
     }
 
     readonly record struct Ring(float radius, float y, float normalRadial, float normalY);

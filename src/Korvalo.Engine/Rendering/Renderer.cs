@@ -11,6 +11,9 @@ public abstract class Renderer : Component
     Material?[] slots = [];
     bool[] owned = [];
 
+    /// <summary>The frame in which the host drew this renderer in a canvas (under the UI) rather than in the world.</summary>
+    internal int canvasFrame = -1;
+
     /// <summary>Whether the renderer darkens what lies behind it from the sun.</summary>
     public bool castShadows { get; set; } = true;
 

@@ -65,17 +65,27 @@ public class ViewMathTests
         Assert.Equal(screen.Y, (ndc.Y + 1f) * 0.5f * 960f, 1);
     }
 
+    static Vector3[] Corners(Bounds b)
+    {
+        var c = new Vector3[8];
+        for (int i = 0; i < 8; i++)
+            c[i] = b.center + new Vector3((i & 1) == 0 ? -b.extents.X : b.extents.X, (i & 2) == 0 ? -b.extents.Y : b.extents.Y, (i & 4) == 0 ? -b.extents.Z : b.extents.Z);
+        return c;
+    }
+
+    static readonly Vector3 sunDirection = Vector3.Normalize(new Vector3(-0.4f, -1f, 0.5f));
+    static readonly Vector3[] everywhere = Corners(new Bounds(Vector3.Zero, new Vector3(1000, 1000, 1000)));
+
     [Fact]
     public void The_shadow_camera_covers_the_field_and_the_casters_above_it()
     {
         var field = new Bounds(new Vector3(0, -0.5f, 0), new Vector3(18, 1, 18));
-        var casters = new Bounds(new Vector3(0, 3, 0), new Vector3(18, 8, 18));
-        var dir = Vector3.Normalize(new Vector3(-0.4f, -1f, 0.5f));
-        ShadowFit.Fit(field, casters, dir, 2048, out var view, out var projection);
+        Assert.True(ShadowFit.Begin(sunDirection, field, everywhere, out var fit));
+        Assert.True(fit.Catches(new Bounds(new Vector3(0, 3, 0), new Vector3(18, 8, 18))));
+        Assert.True(fit.Finish(2048, out var view, out var projection));
         var vp = view * projection;
-        for (int i = 0; i < 8; i++)
+        foreach (var corner in Corners(field))
         {
-            var corner = field.center + new Vector3((i & 1) == 0 ? -9 : 9, (i & 2) == 0 ? -0.5f : 0.5f, (i & 4) == 0 ? -9 : 9);
             var d = ViewMath.ToDevice(corner, vp, out _);
             Assert.InRange(d.X, -1f, 1f);
             Assert.InRange(d.Y, -1f, 1f);
@@ -88,17 +98,91 @@ public class ViewMathTests
     }
 
     [Fact]
-    public void A_slightly_moved_field_keeps_the_shadow_texels_in_place()
+    public void Only_casters_whose_shadow_can_show_are_caught_and_a_far_backdrop_does_not_widen_the_map()
     {
-        var dir = Vector3.Normalize(new Vector3(-0.4f, -1f, 0.5f));
-        var a = new Bounds(Vector3.Zero, new Vector3(18, 1, 18));
-        var b = new Bounds(new Vector3(0.013f, 0, -0.007f), new Vector3(17.9f, 1, 17.95f));
-        ShadowFit.Fit(a, a, dir, 2048, out var va, out var pa);
-        ShadowFit.Fit(b, b, dir, 2048, out var vb, out var pb);
-        Assert.Equal(pa.M11, pb.M11);
+        var field = new Bounds(Vector3.Zero, new Vector3(30, 1, 30));
+        var withSky = field;
+        withSky.Encapsulate(new Bounds(new Vector3(0, 60, 160), new Vector3(1000, 420, 0)));
+        var view = Corners(new Bounds(new Vector3(0, 5, 0), new Vector3(40, 20, 40)));
+        var character = new Bounds(new Vector3(2, 1, 0), new Vector3(1, 2, 1));
+
+        Assert.True(ShadowFit.Begin(sunDirection, field, view, out var alone));
+        Assert.True(alone.Catches(character));
+        Assert.False(alone.Catches(new Bounds(new Vector3(500, 1, 500), new Vector3(2, 2, 2))));
+        Assert.True(alone.Finish(1024, out _, out var aloneProjection));
+
+        Assert.True(ShadowFit.Begin(sunDirection, withSky, view, out var sky));
+        Assert.True(sky.Catches(character));
+        Assert.True(sky.Finish(1024, out _, out var skyProjection));
+        Assert.Equal(aloneProjection.M11, skyProjection.M11);
+        Assert.True(1f / skyProjection.M11 <= 2f, $"half size {1f / skyProjection.M11} for one character");
+
+        Assert.True(ShadowFit.Begin(sunDirection, field, view, out var none));
+        Assert.False(none.Finish(1024, out _, out _));
+        var elsewhere = Corners(new Bounds(new Vector3(300, 0, 300), new Vector3(10, 10, 10)));
+        Assert.False(ShadowFit.Begin(sunDirection, field, elsewhere, out _));
+    }
+
+    [Fact]
+    public void A_slightly_moved_caster_keeps_the_shadow_texels_in_place()
+    {
+        var field = new Bounds(Vector3.Zero, new Vector3(18, 1, 18));
+        Matrix4x4 Fit(Bounds caster)
+        {
+            Assert.True(ShadowFit.Begin(sunDirection, field, everywhere, out var fit));
+            Assert.True(fit.Catches(caster));
+            Assert.True(fit.Finish(2048, out var v, out var p));
+            return v * p;
+        }
+        var a = Fit(new Bounds(new Vector3(0, 1, 0), new Vector3(12, 2, 12)));
+        var b = Fit(new Bounds(new Vector3(0.013f, 1, -0.007f), new Vector3(11.9f, 2, 11.95f)));
+        Assert.Equal(a.M11, b.M11, 5);
         // Any world point lands on the map a whole number of texels apart between the two fits.
         var p = new Vector3(1.234f, 0, 2.345f);
-        float texels = (ViewMath.ToDevice(p, va * pa, out _).X - ViewMath.ToDevice(p, vb * pb, out _).X) * 0.5f * 2048f;
+        float texels = (ViewMath.ToDevice(p, a, out _).X - ViewMath.ToDevice(p, b, out _).X) * 0.5f * 2048f;
         Assert.Equal(MathF.Round(texels), texels, 2);
+    }
+
+    [Fact]
+    public void The_view_frustum_keeps_what_is_ahead_and_drops_what_is_behind_or_aside()
+    {
+        var rotation = Quaternion.Euler(30, 0, 0);
+        var frustum = new Frustum(ViewMath.View(Vector3.Zero, rotation) * ViewMath.Perspective(60f, 0.5625f, 0.3f, 100f));
+        Bounds At(Vector3 local) => new(rotation * local, Vector3.One);
+        Assert.True(frustum.Intersects(At(new Vector3(0, 0, 10))));
+        Assert.True(frustum.Intersects(At(new Vector3(3.3f, 0, 10))), "a box straddling the side stays");
+        Assert.False(frustum.Intersects(At(new Vector3(0, 0, -5))));
+        Assert.False(frustum.Intersects(At(new Vector3(8, 0, 10))));
+        Assert.False(frustum.Intersects(At(new Vector3(0, 0, 150))));
+        Assert.True(frustum.Intersects(new Bounds(Vector3.Zero, new Vector3(500, 1, 500))), "a huge floor under the camera stays");
+    }
+}
+
+public class RoundedOutlineTests
+{
+    [Theory]
+    [InlineData(10f, 10f)]
+    [InlineData(500f, 20f)]
+    public void A_rounded_panel_stays_inside_its_rectangle_and_touches_each_side(float radius, float expectedRadius)
+    {
+        var rect = new Rect(10f, 20f, 200f, 40f);
+        var points = new Vector2[64];
+        int n = UiRenderer.RoundedOutline(rect, radius, points);
+        Assert.Equal(28, n);
+        float minX = float.MaxValue, maxX = float.MinValue, minY = float.MaxValue, maxY = float.MinValue;
+        for (int i = 0; i < n; i++)
+        {
+            var p = points[i];
+            Assert.InRange(p.X, rect.xMin - 1e-3f, rect.xMax + 1e-3f);
+            Assert.InRange(p.Y, rect.yMin - 1e-3f, rect.yMax + 1e-3f);
+            minX = MathF.Min(minX, p.X); maxX = MathF.Max(maxX, p.X);
+            minY = MathF.Min(minY, p.Y); maxY = MathF.Max(maxY, p.Y);
+        }
+        Assert.Equal(rect.xMin, minX, 3);
+        Assert.Equal(rect.xMax, maxX, 3);
+        Assert.Equal(rect.yMin, minY, 3);
+        Assert.Equal(rect.yMax, maxY, 3);
+        // The first arc starts on the left side, one radius above the bottom (a too large radius is clamped).
+        Assert.Equal(new Vector2(rect.xMin, rect.yMin + expectedRadius), points[0]);
     }
 }

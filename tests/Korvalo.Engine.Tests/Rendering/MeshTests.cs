@@ -5,35 +5,33 @@ namespace Korvalo.Engine.Tests.Rendering;
 
 public class MeshTests
 {
-    public static TheoryData<PrimitiveType, float, float, float, bool> Shapes()
+    public static TheoryData<PrimitiveType, float, float, float, int> Shapes()
     {
-        var data = new TheoryData<PrimitiveType, float, float, float, bool>();
-        foreach (bool low in new[] { false, true })
+        var data = new TheoryData<PrimitiveType, float, float, float, int>();
+        foreach (int level in new[] { -1, 0, 1 })
         {
-            data.Add(PrimitiveType.Sphere, 1f, 1f, 1f, low);
-            data.Add(PrimitiveType.Capsule, 1f, 2f, 1f, low);
-            data.Add(PrimitiveType.Cylinder, 1f, 2f, 1f, low);
-            data.Add(PrimitiveType.Cone, 1f, 1f, 1f, low);
-            data.Add(PrimitiveType.Cube, 1f, 1f, 1f, low);
-            data.Add(PrimitiveType.Plane, 10f, 0f, 10f, low);
-            data.Add(PrimitiveType.Quad, 1f, 1f, 0f, low);
+            data.Add(PrimitiveType.Sphere, 1f, 1f, 1f, level);
+            data.Add(PrimitiveType.Capsule, 1f, 2f, 1f, level);
+            data.Add(PrimitiveType.Cylinder, 1f, 2f, 1f, level);
+            data.Add(PrimitiveType.Cone, 1f, 1f, 1f, level);
+            data.Add(PrimitiveType.Cube, 1f, 1f, 1f, level);
+            data.Add(PrimitiveType.Plane, 10f, 0f, 10f, level);
+            data.Add(PrimitiveType.Quad, 1f, 1f, 0f, level);
         }
         return data;
     }
 
     [Theory]
     [MemberData(nameof(Shapes))]
-    public void Built_in_shapes_have_the_platform_sizes_and_face_outward_clockwise(PrimitiveType kind, float sx, float sy, float sz, bool lowDetail)
+    public void Built_in_shapes_have_the_platform_sizes_and_face_outward_clockwise(PrimitiveType kind, float sx, float sy, float sz, int detail)
     {
-        var mesh = lowDetail ? Mesh.GetPrimitiveLowDetail(kind) : Mesh.GetPrimitive(kind);
+        var mesh = detail < 0 ? Mesh.GetPrimitiveLowDetail(kind) : detail > 0 ? Mesh.GetPrimitiveHighDetail(kind) : Mesh.GetPrimitive(kind);
         Assert.Equal(kind, mesh.primitive);
         Assert.True(mesh.isReadOnly);
         var size = mesh.bounds.size;
-        // The coarse circle's corners sit on the full one: its box may be a little narrower.
-        int digits = lowDetail ? 1 : 2;
-        Assert.Equal(sx, size.X, digits);
-        Assert.Equal(sy, size.Y, digits);
-        Assert.Equal(sz, size.Z, digits);
+        Assert.Equal(sx, size.X, 2);
+        Assert.Equal(sy, size.Y, 2);
+        Assert.Equal(sz, size.Z, 2);
         Assert.Equal(0f, mesh.bounds.center.Y, 3);
 
         var p = mesh.vertices;
@@ -152,6 +150,12 @@ public class MeshTests
         Assert.Equal(2, m.subMeshCount);
         Assert.Equal([1, 3, 2], m.GetTriangles(1));
         Assert.Equal([0, 1, 2, 1, 3, 2], m.triangles);
+        var list = new List<int> { 99 };
+        m.GetTriangles(list, 1);
+        Assert.Equal([1, 3, 2], list);
+        var points = new List<Vector3>();
+        m.GetVertices(points);
+        Assert.Equal(m.vertices, points);
         m.triangles = [0, 1, 2];
         Assert.Equal(1, m.subMeshCount);
     }
