@@ -162,6 +162,7 @@ public class BrokenDirectoryTests(PlayedData played, ITestOutputHelper output) :
 
     static void MakeReadOnly(string dir, bool readOnly)
     {
+        if (OperatingSystem.IsWindows()) return;
         foreach (var entry in Directory.GetFileSystemEntries(dir, "*", SearchOption.AllDirectories).Append(dir))
         {
             bool isDir = Directory.Exists(entry);
