@@ -48,6 +48,10 @@ internal sealed class DesktopHost
     int appliedFrameRate = -2;
     bool captureThisFrame;
     bool captured;
+    static string? requestedCapture;
+
+    /// <summary>Writes a PNG of the next drawn frame (the screen gallery asks for one per screen).</summary>
+    public static void RequestCapture(string path) => requestedCapture = path;
 
     public DesktopHost(HostConfig config, Action<Scene> buildScene)
     {
@@ -156,6 +160,11 @@ internal sealed class DesktopHost
         renderer!.Draw(renderWidth, renderHeight);
         ui.Draw(renderWidth, renderHeight, renderer);
         if (captureThisFrame) Capture(config.screenshotPath!);
+        if (requestedCapture is { } requested)
+        {
+            requestedCapture = null;
+            Capture(requested);
+        }
         timing?.PresentBegin();
         Raylib.EndDrawing();
         timing?.DrawEnd();

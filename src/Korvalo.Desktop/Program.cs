@@ -55,6 +55,12 @@ public static class Program
         {
             var built = GameScene.Build(scene, new GameScene.Options { Autoplay = options.Autoplay, Headless = options.Headless, Seed = seed });
             if (options.Autoplay) built.Reporter.OnMatchFinished += static record => Console.Out.WriteLine(record.ToJson());
+            if (Environment.GetEnvironmentVariable("KORVALO_GALLERY") is { Length: > 0 } gallery)
+            {
+                // The tour presses the buttons itself; the player's character still plays by the bots' AI.
+                StateManager.Instance.GetComponent<StandInScreens>()!.pressStart = false;
+                new GameObject("Gallery tour").AddComponent<GalleryTour>().directory = Path.GetFullPath(gallery);
+            }
             if (options.Matches is { } matches)
             {
                 var limit = new GameObject("Match limit").AddComponent<MatchLimit>();

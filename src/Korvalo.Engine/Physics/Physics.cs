@@ -53,7 +53,8 @@ public static class Physics
 
     /// <summary>
     /// Clears <paramref name="results"/> and fills it with the colliders on <paramref name="layerMask"/> that
-    /// overlap the sphere; returns their number. Triggers are included only when asked.
+    /// overlap the sphere, in the order they entered the simulation; returns their number. Triggers are included
+    /// only when asked.
     /// </summary>
     public static int OverlapSphere(Vector3 center, float radius, List<Collider> results, int layerMask = AllLayers, bool includeTriggers = false) =>
         World.OverlapSphere(center, radius, results, layerMask, includeTriggers);

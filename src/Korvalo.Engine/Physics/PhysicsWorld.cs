@@ -17,9 +17,9 @@ namespace Korvalo.Engine;
 /// <item>the underlying world steps once, single-threaded, in its deterministic solve mode;</item>
 /// <item>kinematic bodies are put exactly on their targets; every moved body's pose is written to its transform;</item>
 /// <item>triggers are tested against everything they overlap;</item>
-/// <item>callbacks run on the main thread: OnCollisionEnter for each new contact (both sides), then
-/// OnTriggerExit, then OnTriggerEnter (both sides of each pair). New contacts go out in the order their receivers
-/// joined the simulation, then their other sides', whatever order the world found them in.</item>
+/// <item>callbacks run on the main thread: OnCollisionEnter for each new contact (both sides, contacts ordered
+/// by the colliders' entry into the simulation), then OnTriggerExit, then OnTriggerEnter (both sides of each
+/// pair).</item>
 /// </list>
 /// Callbacks reach every enabled component of the receiving collider's object, and of its rigid body's object
 /// when that is another one, whose type overrides them. A receiver deactivated or destroyed by an earlier
@@ -27,9 +27,10 @@ namespace Korvalo.Engine;
 /// <para>
 /// Triggers (the underlying engine has none): every trigger is a static body kept out of contact pairing by the
 /// broad-phase filter; after each step its box is looked up in the broad-phase tree and each candidate is tested
-/// with an exact overlap; the set of overlapping pairs is compared with the last step's. A pair counts only when
-/// at least one side belongs to a rigid body, and never between colliders of the same body. Leaving the
-/// simulation drops a pair silently; coming back reports a new entry.
+/// with an exact overlap, in the order the candidates entered the simulation; the set of overlapping pairs is
+/// compared with the last step's. A pair counts only when at least one side belongs to a rigid body, and never
+/// between colliders of the same body. Leaving the simulation drops a pair silently; coming back reports a new
+/// entry.
 /// </para>
 /// </summary>
 public sealed class PhysicsWorld : IDisposable
@@ -234,6 +235,9 @@ public sealed class PhysicsWorld : IDisposable
         }
         if (scale == c.builtScale && relPos == c.builtRelPosition && relRot == c.builtRelRotation && !c.geometryDirty) return false;
         Resize(c, scale, relPos, relRot);
+        // A resized shape only recomputes its own box; the broad phase would learn of it at the end of the step,
+        // after this step's contacts were found from whatever stale pairs it still happened to hold.
+        world.DynamicTree.Update(c.shape!);
         return true;
     }
 
@@ -537,10 +541,14 @@ public sealed class PhysicsWorld : IDisposable
 
     record struct CollisionRecord(Collider self, Collider other, int selfId, int otherId, Vector3 relativeVelocity, Vector3 normal, Vector3 point);
 
-    // The world raises new contacts in an order that differs from one process to the next, so a seeded run would not
-    // replay in a new process; delivery follows the simulation ids instead.
-    static readonly Comparison<CollisionRecord> deliveryOrder = static (x, y) =>
-        x.selfId != y.selfId ? x.selfId.CompareTo(y.selfId) : x.otherId.CompareTo(y.otherId);
+    // The world raises new contacts in the order of its pair hash set, whose hashing is seeded per process; our
+    // own ids give an order that a seeded run repeats in any process. Both sides of a contact stay together.
+    static readonly Comparison<CollisionRecord> collisionOrder = static (x, y) =>
+    {
+        int c = Math.Min(x.selfId, x.otherId).CompareTo(Math.Min(y.selfId, y.otherId));
+        if (c == 0) c = Math.Max(x.selfId, x.otherId).CompareTo(Math.Max(y.selfId, y.otherId));
+        return c != 0 ? c : x.selfId.CompareTo(y.selfId);
+    };
 
     // Runs inside the world's step, on this thread: record only; game code runs after the step.
     void OnBeginCollide(RigidBody? self, Arbiter a)
@@ -604,6 +612,12 @@ public sealed class PhysicsWorld : IDisposable
         public bool stillSimulated => a.simId == idA && b.simId == idB;
     }
 
+    // The tree's shape, and so the order a query lists its entries in, follows the order bodies woke in, which
+    // the world takes from sets hashed by object identity (different in every process): use our own ids.
+    static readonly Comparison<IDynamicTreeProxy> candidateOrder = static (x, y) => SimId(x).CompareTo(SimId(y));
+
+    static int SimId(IDynamicTreeProxy p) => p is IColliderShape { owner: var o } ? o.simId : 0;
+
     record struct TriggerRecord(Collider self, Collider other, int selfId, bool enter);
 
     void FindTriggerPairs()
@@ -622,6 +636,7 @@ public sealed class PhysicsWorld : IDisposable
             candidates.Clear();
             var box = shape.WorldBoundingBox;
             tree.Query(candidates, in box);
+            if (candidates.Count > 1) candidates.Sort(candidateOrder);
             for (int k = 0; k < candidates.Count; k++)
             {
                 if (candidates[k] is not IColliderShape { owner: var o } || o == trigger || o.shape != candidates[k]) continue;
@@ -675,7 +690,7 @@ public sealed class PhysicsWorld : IDisposable
     {
         // Callbacks may start another delivery only through a new step, which cannot happen from here; the
         // lists are walked by index so records stay valid whatever the callbacks do to the scene.
-        System.Runtime.InteropServices.CollectionsMarshal.AsSpan(collisions).Sort(deliveryOrder);
+        if (collisions.Count > 1) collisions.Sort(collisionOrder);
         for (int i = 0; i < collisions.Count; i++)
         {
             var r = collisions[i];
@@ -808,6 +823,7 @@ public sealed class PhysicsWorld : IDisposable
         var box = new JBoundingBox(c - new JVector(radius), c + new JVector(radius));
         candidates.Clear();
         world.DynamicTree.Query(candidates, in box);
+        if (candidates.Count > 1) candidates.Sort(candidateOrder);
         var probe = new SphereSupport(MathF.Max(radius, Collider.MinExtent));
         var identity = JQuaternion.Identity;
         for (int i = 0; i < candidates.Count; i++)

@@ -29,7 +29,10 @@ public class InputField : Selectable
     public UIEvent<string> onValueChanged { get; set; } = new();
     public UIEvent<string> onEndEdit { get; set; } = new();
 
-    /// <summary>The text. Setting it applies the character limit and raises <see cref="onValueChanged"/> when it changes.</summary>
+    /// <summary>
+    /// The text. Setting it drops control characters and halves of surrogate pairs (as typing does), applies the
+    /// character limit and raises <see cref="onValueChanged"/> when it changes.
+    /// </summary>
     public string text
     {
         get => value;
@@ -193,7 +196,8 @@ public class InputField : Selectable
 
     void SetText(string? newText, bool notify)
     {
-        newText ??= "";
+        // A one-line field holds no line breaks, tabs or NULs, whether typed or set from a stored text.
+        newText = Clean(newText ?? "");
         if (limit > 0) newText = TextElements.Truncate(newText, limit);
         if (newText == value) return;
         value = newText;
@@ -204,7 +208,7 @@ public class InputField : Selectable
 
     void Insert(string typed)
     {
-        typed = WithoutLoneSurrogates(typed);
+        typed = Clean(typed);
         if (typed.Length == 0) return;
         int at = caretPosition;
         string next = value;
@@ -302,14 +306,19 @@ public class InputField : Selectable
         if (placeholderGraphic is not null && !placeholderGraphic.isDestroyed) placeholderGraphic.enabled = value.Length == 0;
     }
 
-    /// <summary>Drops halves of surrogate pairs that arrive alone: they are no character and cannot be stored or drawn.</summary>
-    static string WithoutLoneSurrogates(string s)
+    /// <summary>
+    /// Drops control characters and halves of surrogate pairs that arrive alone: neither is a character of a
+    /// one-line text, and a lone half cannot be stored or drawn.
+    /// </summary>
+    static string Clean(string s)
     {
         int i = 0;
         for (; i < s.Length; i++)
         {
-            if (!char.IsSurrogate(s[i])) continue;
-            if (char.IsHighSurrogate(s[i]) && i + 1 < s.Length && char.IsLowSurrogate(s[i + 1])) { i++; continue; }
+            char c = s[i];
+            if (char.IsControl(c)) break;
+            if (!char.IsSurrogate(c)) continue;
+            if (char.IsHighSurrogate(c) && i + 1 < s.Length && char.IsLowSurrogate(s[i + 1])) { i++; continue; }
             break;
         }
         if (i >= s.Length) return s;
@@ -317,6 +326,7 @@ public class InputField : Selectable
         for (int j = 0; j < s.Length; j++)
         {
             char c = s[j];
+            if (char.IsControl(c)) continue;
             if (!char.IsSurrogate(c)) { sb.Append(c); continue; }
             if (char.IsHighSurrogate(c) && j + 1 < s.Length && char.IsLowSurrogate(s[j + 1])) { sb.Append(c).Append(s[j + 1]); j++; }
         }

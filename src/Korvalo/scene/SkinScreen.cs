@@ -80,7 +80,8 @@ public static class SkinScreen
         var select = MakeButton(wrap, "SelectButton", "", new Vector2(0f, -690f), new Vector2(560f, 150f), SelectColor, 60);
         select.onClick.AddListener(ui.OnClickSelectSekinButton);
         ui.SelectSkinButton = select;
-        ui.textSelectButton = select.GetComponentInChildren<Text>();
+        // Nothing is active while the scene is built: look among inactive children too.
+        ui.textSelectButton = select.GetComponentInChildren<Text>(includeInactive: true);
 
         BuildPopup();
         return ui;

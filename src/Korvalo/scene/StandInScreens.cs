@@ -22,7 +22,7 @@ public sealed class StandInScreens : Component
     {
         StateManager.Title.OnStart.Subscribe(_ =>
         {
-            if (pressStart) StartCoroutine(After(titleWait, StateManager.Title, StateManager.Matching));
+            if (pressStart) StartCoroutine(PressStart());
         });
         StateManager.Matching.OnStart.Subscribe(_ =>
         {
@@ -36,6 +36,19 @@ public sealed class StandInScreens : Component
         {
             if (pressStart) StartCoroutine(After(resultWait, StateManager.Result, StateManager.Back));
         });
+    }
+
+    // A player closes the rank-up popup before starting; it covers the title until closed.
+    System.Collections.IEnumerator PressStart()
+    {
+        yield return new WaitForSeconds(titleWait);
+        if (RankUpPopup.HasInstance && RankUpPopup.Instance.gameObject.activeInHierarchy)
+        {
+            yield return new WaitForSeconds(2.5f);
+            RankUpPopup.Instance.OnClickCloseRankUp();
+            yield return new WaitForSeconds(0.6f);
+        }
+        if (StateManager.Instance.NowStateIs(StateManager.Title)) StateManager.Instance.ShiftTo(StateManager.Matching);
     }
 
     System.Collections.IEnumerator After(float seconds, StateManager.State from, StateManager.State to)

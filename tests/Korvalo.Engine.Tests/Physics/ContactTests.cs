@@ -185,7 +185,8 @@ public class ContactTests
     public void Contacts_beginning_in_one_step_are_delivered_in_the_order_their_colliders_joined_the_simulation()
     {
         // The underlying world raises new contacts in an order that is not the same in every process, so a
-        // seeded match did not replay in a new one; the loop sorts them by receiver, then by the other side.
+        // seeded match did not replay in a new one; the loop sorts them by the pair's colliders, in the order they
+        // joined the simulation, keeping both sides of a contact together.
         var log = new List<string>();
         var names = new List<string>();
         using var host = Host(_ =>
@@ -201,7 +202,7 @@ public class ContactTests
             }
         });
         host.RunUntil(() => log.Count >= 2 * names.Count, 1f, "every ball landed");
-        var expected = names.Select(n => "Floor>" + n).Concat(names.Select(n => n + ">Floor"));
+        var expected = names.SelectMany(n => new[] { "Floor>" + n, n + ">Floor" });
         Assert.Equal(expected, log);
     }
 

@@ -47,8 +47,10 @@ public sealed class TitleUI : SingletonBehaviour<TitleUI>
         textNameFieldPlaceHolder.text = LangLocalizer.Loc("title.nickname");
 
         dataStore = KeyValueStore.Get("DefaultKVS");
-        Player.PlayerName = dataStore.HasKey(PlayerNameKey) ? dataStore.GetString(PlayerNameKey, "") : "";
-        PlayerNameField.SetTextWithoutNotify(Player.PlayerName);
+        // The stored name goes through the field, so a longer one from an old file is cut to the field's limit
+        // for the tags and rows as well; the file keeps it until the player enters a new one.
+        PlayerNameField.SetTextWithoutNotify(dataStore.HasKey(PlayerNameKey) ? dataStore.GetString(PlayerNameKey, "") : "");
+        Player.PlayerName = PlayerNameField.text;
         extendLifeRestY = ExtendLifeViewer.transform.localPosition.Y;
 
         StateManager.Title.OnStart.Subscribe(_ => OnShowTitle());

@@ -1,0 +1,73 @@
+using System.Collections;
+using Korvalo.Engine;
+
+namespace Korvalo.Desktop;
+
+/// <summary>
+/// A scripted visit of every screen for scripts/gallery.sh (KORVALO_GALLERY=DIR): the title, the skin and settings
+/// screens, then an autoplayed match through matching, countdown, play, its end and the result, the roulette, and
+/// the next title with its rank-up popup. One PNG per screen, named after it; the game quits at the end.
+/// </summary>
+internal sealed class GalleryTour : Component
+{
+    public string directory = "";
+
+    protected override void Start() => StartCoroutine(Tour());
+
+    static StateManager States => StateManager.Instance;
+
+    IEnumerator Tour()
+    {
+        yield return Until(StateManager.Title);
+        yield return new WaitForSeconds(1.5f);
+        yield return Shot("title");
+
+        States.ShiftTo(StateManager.SkinUI);
+        yield return new WaitForSeconds(1.2f);
+        yield return Shot("skin");
+        States.ShiftTo(StateManager.Title);
+        yield return new WaitForSeconds(0.6f);
+
+        States.ShiftTo(StateManager.SettingUI);
+        yield return new WaitForSeconds(1.0f);
+        yield return Shot("settings");
+        States.ShiftTo(StateManager.Title);
+        yield return new WaitForSeconds(0.6f);
+
+        States.ShiftTo(StateManager.Matching);
+        yield return new WaitForSeconds(0.7f);
+        yield return Shot("matching");
+        yield return Until(StateManager.CountDown);
+        yield return new WaitForSeconds(0.6f);
+        yield return Shot("countdown");
+        yield return Until(StateManager.Game);
+        yield return new WaitForSeconds(3f);
+        yield return Shot("match");
+        yield return new WaitUntil(static () => States.NowStateIs(StateManager.LosePlayer) || States.NowStateIs(StateManager.Success));
+        bool won = States.NowStateIs(StateManager.Success);
+        yield return new WaitForSeconds(0.5f);
+        yield return Shot(won ? "victory" : "defeat");
+        yield return Until(StateManager.Result);
+        yield return new WaitForSeconds(3.5f);
+        yield return Shot("result");
+
+        States.ShiftTo(StateManager.RouletteUI);
+        yield return new WaitForSeconds(1.5f);
+        yield return Shot("roulette");
+        States.ShiftTo(StateManager.Back);
+        yield return Until(StateManager.Title);
+        yield return new WaitForSeconds(2.5f);
+        yield return Shot("rank-up");
+        yield return new WaitForSeconds(0.2f);
+        Application.Quit();
+    }
+
+    static WaitUntil Until(StateManager.State state) => new(() => States.NowStateIs(state));
+
+    // The capture is taken when this frame is drawn: the tour waits for that before it changes the screen.
+    IEnumerator Shot(string name)
+    {
+        DesktopHost.RequestCapture(Path.Combine(directory, name + ".png"));
+        yield return WaitForEndOfFrame.Instance;
+    }
+}
