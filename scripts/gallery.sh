@@ -1,6 +1,6 @@
 #!/usr/bin/env bash
-# Writes one screenshot of every screen into DIR, each named after its screen (title, skin, settings, matching,
-# countdown, match, victory or defeat, result, roulette, rank-up), by running the game under a virtual display
+# Writes one screenshot of every screen into DIR, each named after its screen (consent, title, skin, settings,
+# matching, countdown, match, victory or defeat, result, roulette, rank-up), by running the game under a virtual display
 # on a scripted tour. Needs xvfb-run (Debian's xvfb).
 set -euo pipefail
 out=${1:?usage: scripts/gallery.sh DIR}
@@ -13,5 +13,5 @@ data=$(mktemp -d)
 trap 'rm -rf "$data"' EXIT
 KORVALO_GALLERY="$out" timeout 300 xvfb-run -a -s "-screen 0 1280x1024x24" \
   dotnet src/Korvalo.Desktop/bin/Release/net10.0/Korvalo.Desktop.dll \
-  --data-dir "$data" --seed "${SEED:-7}" --window 540x960 --autoplay >/dev/null
+  --data-dir "$data" --seed "${SEED:-7}" --window 540x960 --region "${REGION:-DE}" --autoplay >/dev/null
 ls -1 "$out"/*.png

@@ -27,6 +27,9 @@ public sealed record HostOptions
         _ => null,
     };
 
+    /// <summary>The player's country as two capital letters, for the consent rules; null: the system locale's.</summary>
+    public string? Region { get; init; }
+
     public int WindowWidth { get; init; } = DefaultWindowWidth;
 
     public int WindowHeight { get; init; } = DefaultWindowHeight;
@@ -78,6 +81,7 @@ public static class CommandLine
         ("--data-dir", "DIR", "keep saved data in DIR instead of the default data directory"),
         ("--seed", "N", "seed the game's random numbers with the integer N"),
         ("--lang", "en|ja|zh", "show texts in English, Japanese or Chinese"),
+        ("--region", "CC", "the player's country (two letters, such as DE) for the consent rules; default: the system locale's"),
         ("--window", "WxH", $"open a window W by H pixels ({MinWindowSide}..{MaxWindowSide} each; default {HostOptions.DefaultWindowWidth}x{HostOptions.DefaultWindowHeight})"),
         ("--fullscreen", null, "start in full screen"),
         ("--headless", null, "run without a window"),
@@ -185,6 +189,13 @@ public static class CommandLine
                     return $"--lang must be en, ja or zh, got {Quote(value)}";
                 }
                 options = options with { Language = lang };
+                return null;
+            case "--region":
+                if (ConsentRegion.Normalize(value) is not { } region)
+                {
+                    return $"--region needs a two-letter country code such as DE, got {Quote(value)}";
+                }
+                options = options with { Region = region };
                 return null;
             case "--window":
                 if (!TryParseWindow(value, out int w, out int h))

@@ -4,7 +4,8 @@ using Korvalo.Engine;
 namespace Korvalo.Desktop;
 
 /// <summary>
-/// A scripted visit of every screen for scripts/gallery.sh (KORVALO_GALLERY=DIR): the title, the skin and settings
+/// A scripted visit of every screen for scripts/gallery.sh (KORVALO_GALLERY=DIR): the consent dialog when it shows,
+/// the title, the skin and settings
 /// screens, then an autoplayed match through matching, countdown, play, its end and the result, the roulette, and
 /// the next title with its rank-up popup. One PNG per screen, named after it; the game quits at the end.
 /// </summary>
@@ -20,6 +21,14 @@ internal sealed class GalleryTour : Component
     {
         yield return Until(StateManager.Title);
         yield return new WaitForSeconds(1.5f);
+        // The consent dialog shows over the title at the first start in a region with consent rules.
+        if (Velmora.Consent.ConsentManager.Instance.Dialog is { DialogActive: true } dialog)
+        {
+            yield return Shot("consent");
+            dialog.AcceptButton.Click();
+            yield return new WaitWhile(static () => Velmora.Consent.ConsentManager.Instance.Dialog is not null);
+            yield return new WaitForSeconds(0.5f);
+        }
         yield return Shot("title");
 
         States.ShiftTo(StateManager.SkinUI);

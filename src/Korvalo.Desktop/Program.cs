@@ -53,7 +53,13 @@ public static class Program
         if (Environment.GetEnvironmentVariable("KORVALO_SCENE") == "demo") return DemoScene.Build;
         return scene =>
         {
-            var built = GameScene.Build(scene, new GameScene.Options { Autoplay = options.Autoplay, Headless = options.Headless, Seed = seed });
+            var built = GameScene.Build(scene, new GameScene.Options
+            {
+                Autoplay = options.Autoplay,
+                Headless = options.Headless,
+                Seed = seed,
+                SensitiveRegion = ConsentRegion.IsSensitive(options.Region ?? ConsentRegion.FromLocale(Environment.GetEnvironmentVariable)),
+            });
             if (options.Autoplay) built.Reporter.OnMatchFinished += static record => Console.Out.WriteLine(record.ToJson());
             if (Environment.GetEnvironmentVariable("KORVALO_GALLERY") is { Length: > 0 } gallery)
             {

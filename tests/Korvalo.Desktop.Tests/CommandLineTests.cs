@@ -13,6 +13,7 @@ public sealed class CommandLineTests
         { ["--seed", "2147483647"], new HostOptions { Seed = int.MaxValue } },
         { ["--lang", "ja"], new HostOptions { Language = "ja" } },
         { ["--lang=ZH"], new HostOptions { Language = "zh" } },
+        { ["--region", "de"], new HostOptions { Region = "DE" } },
         { ["--window", "200x200"], new HostOptions { WindowWidth = 200, WindowHeight = 200 } },
         { ["--window=8192X4320"], new HostOptions { WindowWidth = 8192, WindowHeight = 4320 } },
         { ["--fullscreen", "--headless", "--autoplay"], new HostOptions { Fullscreen = true, Headless = true, Autoplay = true } },
@@ -49,6 +50,8 @@ public sealed class CommandLineTests
     [InlineData("--seed needs an integer", "--seed", "99999999999")]
     [InlineData("--lang must be en, ja or zh", "--lang", "ko")]
     [InlineData("--lang must be en, ja or zh", "--lang=")]
+    [InlineData("--region needs a two-letter country code", "--region", "DEU")]
+    [InlineData("--region needs a two-letter country code", "--region", "1A")]
     [InlineData("--window needs WxH", "--window", "540")]
     [InlineData("--window needs WxH", "--window", "x960")]
     [InlineData("--window needs WxH", "--window", "540x")]
@@ -98,7 +101,7 @@ public sealed class CommandLineTests
         Assert.Equal(0, result.ExitCode);
         string[] options =
         [
-            "--data-dir DIR", "--seed N", "--lang en|ja|zh", "--window WxH", "--fullscreen", "--headless",
+            "--data-dir DIR", "--seed N", "--lang en|ja|zh", "--region CC", "--window WxH", "--fullscreen", "--headless",
             "--autoplay", "--matches N", "--frames N", "--screenshot FILE", "--help",
         ];
         var lines = result.Message.TrimEnd('\n').Split('\n');
@@ -117,5 +120,20 @@ public sealed class CommandLineTests
     public void Language_maps_to_the_game_language_code(string lang, int code)
     {
         Assert.Equal(code, CommandLine.Parse(["--lang", lang]).Options.LanguageCode);
+    }
+
+    [Theory]
+    [InlineData("de_DE.UTF-8", null, "DE", true)]
+    [InlineData("en_US.UTF-8", null, "US", false)]
+    [InlineData("C.UTF-8", null, null, false)]
+    [InlineData("sv_SE@euro", null, "SE", true)]
+    [InlineData("en_GB.UTF-8", "ja_JP.UTF-8", "JP", false)]
+    [InlineData(null, null, null, false)]
+    public void Region_comes_from_the_first_locale_variable_set(string? lang, string? lcAll, string? country, bool sensitive)
+    {
+        var found = ConsentRegion.FromLocale(name => name switch { "LANG" => lang, "LC_ALL" => lcAll, _ => null });
+
+        Assert.Equal(country, found);
+        Assert.Equal(sensitive, ConsentRegion.IsSensitive(found));
     }
 }

@@ -16,6 +16,9 @@ public static class GameScene
 
         /// <summary>The seed the host gave the engine, reported with each match.</summary>
         public int Seed { get; init; }
+
+        /// <summary>The host's region test: consent rules apply to the player (asked once, at the first start).</summary>
+        public bool SensitiveRegion { get; init; }
     }
 
     /// <summary>
@@ -24,13 +27,13 @@ public static class GameScene
     /// </summary>
     public static void StartUp(Options options)
     {
-        Velmora.Ads.AdManager.Provide(new Velmora.Ads.AdManager
-        {
-            demoNetwork = options.Headless
-                ? Velmora.Ads.DemoAdNetworkSettings.Deterministic()
-                : options.Autoplay ? Velmora.Ads.DemoAdNetworkSettings.Instant() : new Velmora.Ads.DemoAdNetworkSettings(),
-        });
-        Velmora.Consent.ConsentManager.Provide(new Velmora.Consent.ConsentManager());
+        var network = options.Headless
+            ? Velmora.Ads.DemoAdNetworkSettings.Deterministic()
+            : options.Autoplay ? Velmora.Ads.DemoAdNetworkSettings.Instant() : new Velmora.Ads.DemoAdNetworkSettings();
+        // The stand-in network answers for the same region as the consent flow's own test.
+        network.isSensitiveRegion = options.SensitiveRegion;
+        Velmora.Ads.AdManager.Provide(new Velmora.Ads.AdManager { demoNetwork = network });
+        Velmora.Consent.ConsentManager.Provide(new Velmora.Consent.ConsentManager { isSensitiveRegionForDebug = options.SensitiveRegion });
         Velmora.Consent.ConsentManager.Instance.Init();
         Achievements.StartUp();
         Velmora.User.UserDataManager.Login();
