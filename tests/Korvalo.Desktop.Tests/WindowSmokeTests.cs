@@ -146,7 +146,23 @@ public class WindowSmokeTests
         cube.transform.localRotation = Quaternion.Euler(20f, 30f, 0f);
         cube.AddComponent<MeshFilter>().sharedMesh = Korvalo.Engine.Mesh.GetPrimitive(PrimitiveType.Cube);
         cube.AddComponent<MeshRenderer>().sharedMaterial = new Korvalo.Engine.Material(ShaderKind.Unlit) { color = new Korvalo.Engine.Color(1f, 1f, 0f) };
+
+        // Particles under the canvas: sizes in canvas units, placed by the canvas like the cube.
+        var sparks = UI.Create("Sparks", root);
+        sparks.anchorMin = sparks.anchorMax = Vector2.Zero;
+        sparks.anchoredPosition = new Vector2(300, 1600);
+        var system = new GameObject("Particles", sparks).AddComponent<ParticleSystem>();
+        system.shape = ParticleShape.Sphere;
+        system.shapeRadius = 0f;
+        system.startSpeed = 0f;
+        system.startSize = 200f;
+        system.startLifetime = 10f;
+        system.bursts = [new ParticleBurst(0f, 4)];
+        system.emissionRate = 0f;
+        system.startColor = new Korvalo.Engine.Color(1f, 0f, 1f);
     }
+
+    static bool Magenta(Raylib_cs.Color c) => c.R > 120 && c.B > 120 && c.G < 60;
 
     /// <summary>Asks the game to quit on its fifth frame.</summary>
     sealed class Quitter : Component
@@ -203,6 +219,11 @@ public class WindowSmokeTests
         // The cube stands around canvas (800, 1600): pixels (400, 160); nothing of it drawn in the world.
         Assert.True(shot.Count(Yellowish, 330, 90, 470, 230) > 3000, "the cube under the canvas is missing");
         Assert.Equal(0, shot.Count(Yellowish, 0, 300, 540, 960));
+
+        // The particles stand around canvas (300, 1600): pixels (150, 160), 100 pixels across at most.
+        Assert.True(shot.Count(Magenta, 100, 110, 200, 210) > 1000, "the particles under the canvas are missing");
+        Assert.Equal(0, shot.Count(Magenta, 0, 260, 540, 960));
+        Assert.Equal(0, shot.Count(Magenta, 260, 0, 540, 960));
     }
 
     static void MarkerScene(Scene scene)

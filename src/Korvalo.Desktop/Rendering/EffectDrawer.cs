@@ -7,7 +7,8 @@ namespace Korvalo.Desktop.Rendering;
 
 /// <summary>
 /// Trails as camera-facing ribbons and particles as camera-facing billboards, through the library's immediate
-/// batch: blended over the scene, depth-tested against it, not writing depth.
+/// batch: blended over the scene, depth-tested against it, not writing depth. Those under a canvas are left to
+/// <see cref="DrawInCanvas"/>, which draws them in canvas units facing the screen.
 /// </summary>
 internal sealed class EffectDrawer
 {
@@ -22,31 +23,75 @@ internal sealed class EffectDrawer
         var trails = RenderRegistry.trails;
         var systems = RenderRegistry.particleSystems;
         if (trails.Count == 0 && systems.Count == 0) return;
+        int frame = EngineTime.frameCount;
+        var view = new View(Matrix4x4.Identity, eye, Vector3.Zero, Vector3.Transform(Vector3.UnitX, cameraRotation),
+            Vector3.Transform(Vector3.UnitY, cameraRotation), 1f, 1f);
+        Begin();
+        for (int i = 0; i < trails.Count; i++)
+            if (trails[i].canvasFrame != frame) stats.trailQuads += DrawTrail(trails[i], view);
+        SwitchToParticles();
+        for (int i = 0; i < systems.Count; i++)
+            if (systems[i].canvasFrame != frame) stats.particles += DrawParticles(systems[i], view);
+        End();
+    }
+
+    /// <summary>
+    /// Trails and particles under a canvas, inside the scene renderer's canvas view: positions go through the
+    /// canvas's inverse, so they land with the 3D objects beside them; ribbons and billboards face the screen.
+    /// </summary>
+    public void DrawInCanvas(List<TrailRenderer> trails, List<ParticleSystem> systems, in Matrix4x4 canvasInverse, float alpha, ref RenderStats stats)
+    {
+        if (trails.Count == 0 && systems.Count == 0) return;
+        // Canvas units per world unit, for widths and sizes given in world units.
+        float scale = new Vector3(canvasInverse.M11, canvasInverse.M12, canvasInverse.M13).Length();
+        // The canvas view looks along +z from in front of the canvas.
+        var view = new View(canvasInverse, Vector3.Zero, -Vector3.UnitZ, Vector3.UnitX, Vector3.UnitY, scale, alpha);
+        Begin();
+        for (int i = 0; i < trails.Count; i++) stats.trailQuads += DrawTrail(trails[i], view);
+        SwitchToParticles();
+        for (int i = 0; i < systems.Count; i++) stats.particles += DrawParticles(systems[i], view);
+        End();
+    }
+
+    /// <summary>Where effects are drawn: world → drawing space, and the viewer (a point, or a direction toward
+    /// the viewer when it is not zero) with its right and up.</summary>
+    readonly record struct View(Matrix4x4 toSpace, Vector3 eye, Vector3 towardViewer, Vector3 right, Vector3 up, float scale, float alpha)
+    {
+        public Vector3 Place(Vector3 world) => Vector3.Transform(world, toSpace);
+
+        public Vector3 ToViewer(Vector3 p) => towardViewer == Vector3.Zero ? eye - p : towardViewer;
+
+        public Raylib_cs.Color Tint(Korvalo.Engine.Color c) => Convert.ToLibrary(alpha < 1f ? c with { a = c.a * alpha } : c);
+    }
+
+    void Begin()
+    {
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthMask();
-
         Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
         Rlgl.Begin(DrawMode.Quads);
-        float now = EngineTime.time;
-        for (int i = 0; i < trails.Count; i++) stats.trailQuads += DrawTrail(trails[i], eye, now);
-        Rlgl.End();
+    }
 
+    void SwitchToParticles()
+    {
+        Rlgl.End();
         Rlgl.SetTexture(particleTexture.Id);
         Rlgl.Begin(DrawMode.Quads);
-        var right = Vector3.Transform(Vector3.UnitX, cameraRotation);
-        var up = Vector3.Transform(Vector3.UnitY, cameraRotation);
-        for (int i = 0; i < systems.Count; i++) stats.particles += DrawParticles(systems[i], right, up);
+    }
+
+    static void End()
+    {
         Rlgl.End();
         Rlgl.SetTexture(0);
-
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
     }
 
-    int DrawTrail(TrailRenderer trail, Vector3 eye, float now)
+    int DrawTrail(TrailRenderer trail, in View view)
     {
+        float now = EngineTime.time;
         int n = trail.positionCount;
         if (n == 0 || trail.time <= 0f) return 0;
         if (strip.Length < n + 1)
@@ -57,13 +102,13 @@ internal sealed class EffectDrawer
         float life = trail.time;
         for (int i = 0; i < n; i++)
         {
-            strip[i] = trail.GetPosition(i);
+            strip[i] = view.Place(trail.GetPosition(i));
             stripAge[i] = Math.Clamp((now - trail.GetStamp(i)) / life, 0f, 1f);
         }
         // The head follows the object between recorded points.
         if (trail.emitting)
         {
-            var head = trail.transform.position;
+            var head = view.Place(trail.transform.position);
             if (Vector3.DistanceSquared(head, strip[n - 1]) > 1e-8f)
             {
                 strip[n] = head;
@@ -80,13 +125,13 @@ internal sealed class EffectDrawer
         {
             var p = strip[i];
             var along = strip[Math.Min(i + 1, n - 1)] - strip[Math.Max(i - 1, 0)];
-            var side = Vector3.Cross(along, eye - p);
+            var side = Vector3.Cross(along, view.ToViewer(p));
             float len = side.Length();
             side = len > 1e-6f ? side / len : lastSide;
             lastSide = side;
             float t = stripAge[i];
-            float width = trail.startWidth + (trail.endWidth - trail.startWidth) * t;
-            var c = Convert.ToLibrary(Korvalo.Engine.Color.LerpUnclamped(trail.startColor, trail.endColor, t));
+            float width = (trail.startWidth + (trail.endWidth - trail.startWidth) * t) * view.scale;
+            var c = view.Tint(Korvalo.Engine.Color.LerpUnclamped(trail.startColor, trail.endColor, t));
             var left = p - side * (width * 0.5f);
             var rightPt = p + side * (width * 0.5f);
             if (i > 0)
@@ -101,20 +146,21 @@ internal sealed class EffectDrawer
         return n - 1;
     }
 
-    static int DrawParticles(ParticleSystem system, Vector3 right, Vector3 up)
+    static int DrawParticles(ParticleSystem system, in View view)
     {
         var list = system.particles;
         if (list.Length == 0) return 0;
         bool local = system.simulationSpace == ParticleSimulationSpace.Local;
-        var toWorld = local ? system.transform.localToWorldMatrix : Matrix4x4.Identity;
+        var toWorld = (local ? system.transform.localToWorldMatrix : Matrix4x4.Identity) * view.toSpace;
+        Vector3 right = view.right, up = view.up;
         for (int i = 0; i < list.Length; i++)
         {
             ref readonly var p = ref list[i];
-            var pos = local ? Vector3.Transform(p.position, toWorld) : p.position;
-            float h = p.size * 0.5f;
+            var pos = Vector3.Transform(p.position, toWorld);
+            float h = p.size * 0.5f * view.scale;
             var r = right * h;
             var u = up * h;
-            var c = Convert.ToLibrary(p.color);
+            var c = view.Tint(p.color);
             Vertex(pos - r + u, c, 0, 0);
             Vertex(pos - r - u, c, 0, 1);
             Vertex(pos + r - u, c, 1, 1);

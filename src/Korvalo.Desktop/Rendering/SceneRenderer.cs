@@ -468,12 +468,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>
     /// Draws 3D objects that live under a canvas, in canvas units (x right, y up, z into the screen) with an
-    /// orthographic view of the whole canvas, lit by the sun without shadows or fog. Their depth is squeezed into
-    /// the nearest thousandth of the depth range, so they show over the world without clearing its depth.
+    /// orthographic view of the whole canvas, lit by the sun without shadows or fog, then their trails and
+    /// particles. Their depth is squeezed into the nearest thousandth of the depth range, so they show over the
+    /// world without clearing its depth.
     /// </summary>
-    public void DrawInCanvas(List<MeshRenderer> renderers, in Matrix4x4 canvasInverse, float canvasWidth, float canvasHeight, float alpha)
+    public void DrawInCanvas(List<MeshRenderer> renderers, List<TrailRenderer> trails, List<ParticleSystem> systems,
+        in Matrix4x4 canvasInverse, float canvasWidth, float canvasHeight, float alpha)
     {
-        if (renderers.Count == 0 || canvasWidth <= 0f || canvasHeight <= 0f) return;
+        if (renderers.Count + trails.Count + systems.Count == 0 || canvasWidth <= 0f || canvasHeight <= 0f) return;
         const float depth = 10000f, squeeze = 1e-3f;
         var canvasView = ViewMath.View(new Vector3(canvasWidth * 0.5f, canvasHeight * 0.5f, -depth), Quaternion.Identity);
         var canvasProjection = ViewMath.Orthographic(canvasWidth * 0.5f, canvasHeight * 0.5f, 0f, 2f * depth);
@@ -517,6 +519,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
         }
         Rlgl.SetCullFace(1);
+        effects.DrawInCanvas(trails, systems, canvasInverse, alpha, ref stats);
         End3D();
         Rlgl.DisableBackfaceCulling();
     }

@@ -21,6 +21,8 @@ internal sealed class UiRenderer : IDisposable
 
     readonly List<UIDrawItem> items = new();
     readonly List<MeshRenderer> subtree = new();
+    readonly List<TrailRenderer> subtreeTrails = new();
+    readonly List<ParticleSystem> subtreeParticles = new();
     readonly GpuTextures textures = new();
     readonly FontLibrary fonts;
     readonly GlyphAtlas atlas;
@@ -55,11 +57,26 @@ internal sealed class UiRenderer : IDisposable
         {
             var item = items[i];
             if (item.kind != UIDrawKind.Object3D || item.object3D is null) continue;
-            subtree.Clear();
-            item.object3D.GetComponentsInChildren(subtree);
+            Gather(item.object3D);
             foreach (var r in subtree) r.canvasFrame = frame;
+            foreach (var t in subtreeTrails) t.canvasFrame = frame;
+            foreach (var p in subtreeParticles) p.canvasFrame = frame;
         }
+        Release();
+    }
+
+    void Gather(Korvalo.Engine.Transform root)
+    {
+        root.GetComponentsInChildren(subtree);
+        root.GetComponentsInChildren(subtreeTrails);
+        root.GetComponentsInChildren(subtreeParticles);
+    }
+
+    void Release()
+    {
         subtree.Clear();
+        subtreeTrails.Clear();
+        subtreeParticles.Clear();
     }
 
     public void Draw(int screenWidth, int screenHeight, SceneRenderer scene)
@@ -91,11 +108,11 @@ internal sealed class UiRenderer : IDisposable
                     break;
                 case UIDrawKind.Object3D:
                     if (item.object3D is null) break;
-                    subtree.Clear();
-                    item.object3D.GetComponentsInChildren(subtree);
+                    Gather(item.object3D);
                     Rlgl.DrawRenderBatchActive();
-                    scene.DrawInCanvas(subtree, item.canvas.rectTransform.worldToLocalMatrix, width / scale, height / scale, item.color.a);
-                    subtree.Clear();
+                    scene.DrawInCanvas(subtree, subtreeTrails, subtreeParticles, item.canvas.rectTransform.worldToLocalMatrix,
+                        width / scale, height / scale, item.color.a);
+                    Release();
                     Begin2D();
                     break;
             }
