@@ -53,7 +53,7 @@ public class WidgetsTests
     {
         using var host = new GameHost();
         var canvas = Engine.UI.CreateCanvas("canvas");
-        var label = Widgets.Label("label", canvas.transform, default, new Vector2(300, 70), 60, TextAnchor.MiddleCenter, Color.white,
+        var label = Widgets.Label("label", canvas.transform, default, new Vector2(300, 90), 60, TextAnchor.MiddleCenter, Color.white,
             text: text, minFontSize: minFontSize);
 
         if (expected >= 0) Assert.Equal(expected, label.resolvedFontSize);
