@@ -1,3 +1,5 @@
+using static Korvalo.Engine.Widgets;
+
 /// <summary>
 /// The in-match overlays as scene content: one canvas with the name tags and edge arrows (templates), the kill
 /// counter and plus pop-up, the Ready and Go banners with the finger hint, and the victory header; the
@@ -12,6 +14,7 @@ public static class Overlays
     static readonly Color banner = new(1f, 0.98f, 0.92f);
     static readonly Color accent = new(1f, 0.8f, 0.25f);
     static readonly Color ribbon = new(0.9f, 0.28f, 0.3f);
+    static readonly Color inkEdge = ink.WithAlpha(0.8f);
 
     /// <summary>What <see cref="Build"/> made.</summary>
     public sealed class Parts
@@ -44,11 +47,13 @@ public static class Overlays
         ui.nameAnchorTemplate = NameAnchorTemplate();
         ui.directionGuideTemplate = DirectionGuideTemplate();
 
-        var counter = Label("KillCount", layer, "打败:0", 64, TextAnchor.UpperLeft, banner);
+        var counter = Label("KillCount", layer, default, default, 64, TextAnchor.UpperLeft, banner, text: "打败:0", outline: inkEdge,
+            horizontalOverflow: HorizontalWrapMode.Overflow);
         Place(counter.Rect(), new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(60f, -150f), new Vector2(600f, 100f));
         ui.killCountText = counter;
 
-        var popUp = Label("ScaleUp", layer, "+1", 110, TextAnchor.MiddleCenter, accent);
+        var popUp = Label("ScaleUp", layer, default, default, 110, TextAnchor.MiddleCenter, accent, text: "+1", outline: inkEdge,
+            horizontalOverflow: HorizontalWrapMode.Overflow);
         Place(popUp.Rect(), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, 420f), new Vector2(400f, 160f));
         popUp.gameObject.SetActive(false);
         ui.scaleUpText = popUp;
@@ -65,7 +70,8 @@ public static class Overlays
         Place(icon.Rect(), new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 20f), new Vector2(56f, 56f));
         icon.raycastTarget = false;
         tag.rankIcon = icon;
-        var name = Label("Name", rect, "", 40, TextAnchor.MiddleCenter, banner);
+        var name = Label("Name", rect, default, default, 40, TextAnchor.MiddleCenter, banner, outline: inkEdge,
+            horizontalOverflow: HorizontalWrapMode.Overflow);
         Place(name.Rect(), new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 80f), new Vector2(360f, 56f));
         tag.text = name;
         return rect.gameObject;
@@ -77,7 +83,8 @@ public static class Overlays
         var rect = UI.Create("DirectionGuide");
         rect.sizeDelta = new Vector2(260f, 130f);
         var guide = rect.gameObject.AddComponent<DirectionGuide>();
-        var text = Label("Name", rect, "▲", 40, TextAnchor.UpperCenter, Color.white);
+        var text = Label("Name", rect, default, default, 40, TextAnchor.UpperCenter, Color.white, text: "▲", outline: inkEdge,
+            horizontalOverflow: HorizontalWrapMode.Overflow);
         // Pivot at the triangle's tip, so the tip sits on the screen edge.
         text.Rect().pivot = new Vector2(0.5f, 1f);
         Place(text.Rect(), new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(260f, 130f));
@@ -108,7 +115,8 @@ public static class Overlays
         band.color = ink.WithAlpha(0.55f);
         band.raycastTarget = false;
         Place(band.Rect(), new Vector2(0f, 0.5f), new Vector2(1f, 0.5f), new Vector2(0f, 350f), new Vector2(0f, 300f));
-        var text = Label(name + "Text", band.Rect(), "", fontSize, TextAnchor.MiddleCenter, banner);
+        var text = Label(name + "Text", band.Rect(), default, default, fontSize, TextAnchor.MiddleCenter, banner, outline: inkEdge,
+            horizontalOverflow: HorizontalWrapMode.Overflow);
         text.Rect().Stretch();
         text.fontStyle = FontStyle.Bold;
         return text;
@@ -131,7 +139,8 @@ public static class Overlays
         finger.Rect().sizeDelta = new Vector2(90f, 90f);
         var movement = hint.gameObject.AddComponent<TutorialMovement>();
         movement.Finger = finger.Rect();
-        var caption = Label("Caption", hint, "◀ ▶", 48, TextAnchor.MiddleCenter, banner);
+        var caption = Label("Caption", hint, default, default, 48, TextAnchor.MiddleCenter, banner, text: "◀ ▶", outline: inkEdge,
+            horizontalOverflow: HorizontalWrapMode.Overflow);
         Place(caption.Rect(), new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, -50f), new Vector2(600f, 70f));
         return hint.gameObject;
     }
@@ -149,10 +158,12 @@ public static class Overlays
         band.cornerRadius = 40f;
         band.raycastTarget = false;
         Place(band.Rect(), new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(0f, 90f), new Vector2(0f, 180f));
-        var title = Label("Victory", band.Rect(), LangLocalizer.Loc("success.victory"), 130, TextAnchor.MiddleCenter, banner);
+        var title = Label("Victory", band.Rect(), default, default, 130, TextAnchor.MiddleCenter, banner,
+            text: LangLocalizer.Loc("success.victory"), outline: inkEdge, horizontalOverflow: HorizontalWrapMode.Overflow);
         title.Rect().Stretch();
         title.fontStyle = FontStyle.Bold;
-        var crown = Label("Crown", header, "♛", 150, TextAnchor.MiddleCenter, accent);
+        var crown = Label("Crown", header, default, default, 150, TextAnchor.MiddleCenter, accent, text: "♛", outline: inkEdge,
+            horizontalOverflow: HorizontalWrapMode.Overflow);
         Place(crown.Rect(), new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -60f), new Vector2(300f, 160f));
         ui.HeaderCanvasGroup = group;
         ui.HeaderTransform = header;
@@ -185,22 +196,6 @@ public static class Overlays
         confetti.gravityModifier = 0.15f;
         confetti.simulationSpace = ParticleSimulationSpace.World;
         return confetti;
-    }
-
-    static Text Label(string name, Transform parent, string value, int fontSize, TextAnchor alignment, Color color)
-    {
-        var text = UI.Create<Text>(name, parent);
-        text.text = value;
-        text.fontSize = fontSize;
-        text.alignment = alignment;
-        text.color = color;
-        text.raycastTarget = false;
-        text.horizontalOverflow = HorizontalWrapMode.Overflow;
-        text.verticalOverflow = VerticalWrapMode.Overflow;
-        var outline = text.gameObject.AddComponent<Outline>();
-        outline.effectColor = ink.WithAlpha(0.8f);
-        outline.effectDistance = new Vector2(3f, -3f);
-        return text;
     }
 
     static void Place(RectTransform rect, Vector2 anchorMin, Vector2 anchorMax, Vector2 position, Vector2 size)

@@ -1,3 +1,5 @@
+using static Korvalo.Engine.Widgets;
+
 /// <summary>
 /// The screens around the match, laid out for a portrait 1080 × 1920 canvas: title, matching, result, rank gauge,
 /// rank-up popup and reward roulette, with their templates, colours and scene values. Positions are canvas units
@@ -91,7 +93,7 @@ public static class Screens
     {
         var layer = CanvasLayer("TitleScene", TitleSceneOrder, uiRoot);
         var scene = Layer("TitleDecoration", layer);
-        var logo = Label("Logo", scene, new(0f, 330f), new(900f, 190f), 150, TextAnchor.MiddleCenter, Color.white, bold: true);
+        var logo = Label("Logo", scene, new(0f, 330f), new(900f, 190f), 150, TextAnchor.MiddleCenter, Color.white, FontStyle.Bold);
         logo.text = LangLocalizer.Loc("common.title");
         Outlined(logo, Ink, 5f);
         return scene.gameObject;
@@ -128,8 +130,8 @@ public static class Screens
             if (text != title.Player.PlayerName) title.OnChangedName();
         });
 
-        title.randNameButton = IconButton("RandomName", root, new(270f, 850f), new(120f, 120f), Secondary, ScreenArt.Dice, 84f);
-        title.OpenSettingButton = IconButton("Settings", root, new(440f, 850f), new(120f, 120f), Quiet, ScreenArt.Gear, 84f);
+        title.randNameButton = IconButton("RandomName", root, new(270f, 850f), new(120f, 120f), Secondary, ScreenArt.Dice, 84f, cornerRadius: 36f);
+        title.OpenSettingButton = IconButton("Settings", root, new(440f, 850f), new(120f, 120f), Quiet, ScreenArt.Gear, 84f, cornerRadius: 36f);
 
         // Skin and life saver side by side, start below.
         skin = TextButton("SkinButton", root, new(-260f, -480f), new(380f, 150f), Secondary, 60, out var skinLabel);
@@ -149,7 +151,7 @@ public static class Screens
         life.anchoredPosition = new(260f, -480f);
         life.sizeDelta = new(380f, 150f);
         Icon("LifeSaver", life, new(-90f, 0f), new(140f, 140f), ScreenArt.LifeSaver);
-        var lifeLabel = Label("Label", life, new(70f, 0f), new(220f, 80f), 44, TextAnchor.MiddleLeft, Color.white, bold: true);
+        var lifeLabel = Label("Label", life, new(70f, 0f), new(220f, 80f), 44, TextAnchor.MiddleLeft, Color.white, FontStyle.Bold);
         lifeLabel.text = LangLocalizer.Loc("common.lifesaver");
         Outlined(lifeLabel, Ink, 3f);
         title.ExtendLifeViewer = life.gameObject;
@@ -162,7 +164,7 @@ public static class Screens
         // The blind covers everything until the first title state.
         var blind = Panel("Blind", blindCanvas, default, default, Navy);
         blind.rectTransform.Stretch();
-        var blindLogo = Label("Logo", blind.transform, new(0f, 330f), new(900f, 190f), 150, TextAnchor.MiddleCenter, Color.white, bold: true);
+        var blindLogo = Label("Logo", blind.transform, new(0f, 330f), new(900f, 190f), 150, TextAnchor.MiddleCenter, Color.white, FontStyle.Bold);
         blindLogo.text = LangLocalizer.Loc("common.title");
         title.Blind = blind;
         return title;
@@ -177,7 +179,7 @@ public static class Screens
         backdrop.rectTransform.Stretch();
         var matching = root.gameObject.AddComponent<MatchingUI>();
         matching.Player = player;
-        matching.textMatching = Label("Title", root, new(0f, 800f), new(900f, 130f), 84, TextAnchor.MiddleCenter, Color.white, bold: true);
+        matching.textMatching = Label("Title", root, new(0f, 800f), new(900f, 130f), 84, TextAnchor.MiddleCenter, Color.white, FontStyle.Bold);
         Outlined(matching.textMatching, Ink, 4f);
 
         // Slots are laid out in slot units; the base scales them up so the 40-times models read at phone size.
@@ -251,10 +253,10 @@ public static class Screens
         header.type = Image.Type.Sliced;
         header.raycastTarget = false;
         result.OrderHeaderBase = header;
-        result.OrderHeaderText = Label("Placing", header.transform, default, new(860f, 140f), 110, TextAnchor.MiddleCenter, Color.white, bold: true);
+        result.OrderHeaderText = Label("Placing", header.transform, default, new(860f, 140f), 110, TextAnchor.MiddleCenter, Color.white, FontStyle.Bold);
         Outlined(result.OrderHeaderText, Ink, 5f);
 
-        result.ExpText = Label("Exp", root, new(-300f, 718f), new(320f, 90f), 68, TextAnchor.MiddleRight, Gold, bold: true);
+        result.ExpText = Label("Exp", root, new(-300f, 718f), new(320f, 90f), 68, TextAnchor.MiddleRight, Gold, FontStyle.Bold);
         Outlined(result.ExpText, Ink, 4f);
         var doubleExp = TextButton("DoubleExp", root, new(-20f, 718f), new(220f, 104f), Reward, 52, out var doubleLabel);
         doubleLabel.text = "x2";
@@ -320,7 +322,7 @@ public static class Screens
         background.raycastTarget = false;
         row.Base = background;
 
-        row.orderText = Label("Placing", rt, new(-380f, 0f), new(120f, 76f), 46, TextAnchor.MiddleCenter, Color.white, bold: true);
+        row.orderText = Label("Placing", rt, new(-380f, 0f), new(120f, 76f), 46, TextAnchor.MiddleCenter, Color.white, FontStyle.Bold);
         Outlined(row.orderText, Ink, 3f);
         row.rankIcon = Icon("RankIcon", rt, new(-272f, 0f), new(70f, 70f), null);
         row.rankIcon.preserveAspect = true;
@@ -329,7 +331,7 @@ public static class Screens
         row.playerName.resizeTextMinSize = 26;
         row.playerName.resizeTextMaxSize = 44;
         Outlined(row.playerName, Ink, 3f);
-        row.expText = Label("Exp", rt, new(350f, 0f), new(170f, 76f), 44, TextAnchor.MiddleRight, Gold, bold: true);
+        row.expText = Label("Exp", rt, new(350f, 0f), new(170f, 76f), 44, TextAnchor.MiddleRight, Gold, FontStyle.Bold);
         Outlined(row.expText, Ink, 3f);
         return rt.gameObject;
     }
@@ -371,12 +373,12 @@ public static class Screens
         fill.raycastTarget = false;
         gauge.gauge = fill;
 
-        var expLabel = Label("ExpLabel", plate.transform, new(-200f, 26f), new(200f, 50f), 36, TextAnchor.MiddleLeft, Gold, bold: true);
+        var expLabel = Label("ExpLabel", plate.transform, new(-200f, 26f), new(200f, 50f), 36, TextAnchor.MiddleLeft, Gold, FontStyle.Bold);
         expLabel.text = LangLocalizer.Loc("common.exp");
-        gauge.nowExpText = Label("Now", plate.transform, new(210f, 26f), new(220f, 50f), 38, TextAnchor.MiddleRight, Color.white, bold: true);
-        var slash = Label("Slash", plate.transform, new(340f, 26f), new(40f, 50f), 38, TextAnchor.MiddleCenter, Quiet, bold: true);
+        gauge.nowExpText = Label("Now", plate.transform, new(210f, 26f), new(220f, 50f), 38, TextAnchor.MiddleRight, Color.white, FontStyle.Bold);
+        var slash = Label("Slash", plate.transform, new(340f, 26f), new(40f, 50f), 38, TextAnchor.MiddleCenter, Quiet, FontStyle.Bold);
         slash.text = "/";
-        gauge.requreExpText = Label("Required", plate.transform, new(460f, 26f), new(200f, 50f), 38, TextAnchor.MiddleLeft, Quiet, bold: true);
+        gauge.requreExpText = Label("Required", plate.transform, new(460f, 26f), new(200f, 50f), 38, TextAnchor.MiddleLeft, Quiet, FontStyle.Bold);
         return gauge;
     }
 
@@ -397,11 +399,11 @@ public static class Screens
         var rim = Panel("Rim", panel.transform, new(0f, 430f), new(700f, 10f), Gold, 5f);
         rim.raycastTarget = false;
 
-        popup.textHeader = Label("Header", panel.transform, new(0f, 340f), new(760f, 120f), 88, TextAnchor.MiddleCenter, Gold, bold: true);
+        popup.textHeader = Label("Header", panel.transform, new(0f, 340f), new(760f, 120f), 88, TextAnchor.MiddleCenter, Gold, FontStyle.Bold);
         Outlined(popup.textHeader, Ink, 5f);
         popup.RankIconOfRankUp = Icon("RankIcon", panel.transform, new(0f, 60f), new(320f, 320f), null);
         popup.RankIconOfRankUp.preserveAspect = true;
-        popup.RankName = Label("RankName", panel.transform, new(0f, -190f), new(760f, 100f), 64, TextAnchor.MiddleCenter, Color.white, bold: true);
+        popup.RankName = Label("RankName", panel.transform, new(0f, -190f), new(760f, 100f), 64, TextAnchor.MiddleCenter, Color.white, FontStyle.Bold);
         Outlined(popup.RankName, Ink, 4f);
         var close = TextButton("Close", panel.transform, new(0f, -350f), new(460f, 130f), Primary, 60, out var closeLabel);
         closeLabel.fontStyle = FontStyle.Bold;
@@ -461,7 +463,7 @@ public static class Screens
         card.raycastTarget = false;
         roulette.RewardViewIcon = Icon("Icon", view, new(0f, 70f), new(220f, 220f), null);
         roulette.RewardViewIcon.preserveAspect = true;
-        roulette.RewardViewName = Label("Name", view, new(0f, -140f), new(700f, 110f), 72, TextAnchor.MiddleCenter, Ink, bold: true);
+        roulette.RewardViewName = Label("Name", view, new(0f, -140f), new(700f, 110f), 72, TextAnchor.MiddleCenter, Ink, FontStyle.Bold);
         roulette.RewardViewName.resizeTextForBestFit = true;
         roulette.RewardViewName.resizeTextMinSize = 36;
         roulette.RewardViewName.resizeTextMaxSize = 72;
@@ -502,10 +504,10 @@ public static class Screens
         part.icon = Icon("Icon", sector.transform, default, new(100f, 100f), null);
         part.icon.preserveAspect = true;
         HangFromCentre(part.icon.rectTransform, 290f);
-        part.subText = Label("SubText", sector.transform, default, new(200f, 80f), 68, TextAnchor.MiddleCenter, Color.white, bold: true);
+        part.subText = Label("SubText", sector.transform, default, new(200f, 80f), 68, TextAnchor.MiddleCenter, Color.white, FontStyle.Bold);
         HangFromCentre(part.subText.rectTransform, 200f);
         Outlined(part.subText, Ink, 3f);
-        part.message = Label("Message", sector.transform, default, new(190f, 60f), 44, TextAnchor.MiddleCenter, Color.white, bold: true);
+        part.message = Label("Message", sector.transform, default, new(190f, 60f), 44, TextAnchor.MiddleCenter, Color.white, FontStyle.Bold);
         part.message.resizeTextForBestFit = true;
         part.message.resizeTextMinSize = 22;
         part.message.resizeTextMaxSize = 44;
@@ -535,71 +537,11 @@ public static class Screens
     /// <summary>A full-screen rectangle with its pivot at the centre: the local space every screen is laid out in.</summary>
     static RectTransform Layer(string name, Transform parent) => UI.Create(name, parent).Stretch();
 
-    static RectTransform Place(RectTransform rt, Vector2 position, Vector2 size)
-    {
-        rt.anchoredPosition = position;
-        rt.sizeDelta = size;
-        return rt;
-    }
-
-    static Image Panel(string name, Transform parent, Vector2 position, Vector2 size, Color color, float radius = 0f)
-    {
-        var image = UI.Create<Image>(name, parent);
-        Place(image.rectTransform, position, size);
-        image.color = color;
-        image.cornerRadius = radius;
-        return image;
-    }
-
-    static Image Icon(string name, Transform parent, Vector2 position, Vector2 size, Sprite? sprite)
-    {
-        var image = UI.Create<Image>(name, parent);
-        Place(image.rectTransform, position, size);
-        image.sprite = sprite;
-        image.raycastTarget = false;
-        return image;
-    }
-
-    static Text Label(string name, Transform parent, Vector2 position, Vector2 size, int fontSize, TextAnchor alignment, Color color,
-        bool bold = false)
-    {
-        var text = UI.Create<Text>(name, parent);
-        Place(text.rectTransform, position, size);
-        text.fontSize = fontSize;
-        text.alignment = alignment;
-        text.color = color;
-        text.fontStyle = bold ? FontStyle.Bold : FontStyle.Normal;
-        text.horizontalOverflow = HorizontalWrapMode.Wrap;
-        text.verticalOverflow = VerticalWrapMode.Overflow;
-        text.raycastTarget = false;
-        return text;
-    }
-
-    static void Outlined(Text text, Color color, float width)
-    {
-        var outline = text.gameObject.AddComponent<Outline>();
-        outline.effectColor = color;
-        outline.effectDistance = new(width, width);
-    }
-
-    /// <summary>A big rounded button with one label filling it.</summary>
-    static Button TextButton(string name, Transform parent, Vector2 position, Vector2 size, Color color, int fontSize, out Text label)
-    {
-        var image = Panel(name, parent, position, size, color, MathF.Min(size.Y * 0.5f, 48f));
-        var button = image.gameObject.AddComponent<Button>();
-        label = Label("Label", image.transform, default, size - new Vector2(40f, 16f), fontSize, TextAnchor.MiddleCenter, Color.white);
-        label.resizeTextForBestFit = true;
-        label.resizeTextMinSize = Math.Max(20, fontSize / 2);
-        label.resizeTextMaxSize = fontSize;
-        Outlined(label, new Color(0f, 0f, 0f, 0.35f), 3f);
-        return button;
-    }
-
-    static Button IconButton(string name, Transform parent, Vector2 position, Vector2 size, Color color, Sprite icon, float iconSize)
-    {
-        var image = Panel(name, parent, position, size, color, size.Y * 0.3f);
-        var button = image.gameObject.AddComponent<Button>();
-        Icon("Icon", image.transform, default, new(iconSize, iconSize), icon);
-        return button;
-    }
+    /// <summary>
+    /// The screens' big button: a pill (corners capped at 48) whose soft-outlined label shrinks to half its size,
+    /// 20 at the least, to fit.
+    /// </summary>
+    static Button TextButton(string name, Transform parent, Vector2 position, Vector2 size, Color color, int fontSize, out Text label) =>
+        Widgets.TextButton(name, parent, position, size, color, MathF.Min(size.Y * 0.5f, 48f), fontSize, out label,
+            padding: new(40f, 16f), minFontSize: Math.Max(20, fontSize / 2), outline: new Color(0f, 0f, 0f, 0.35f));
 }

@@ -1,3 +1,5 @@
+using static Korvalo.Engine.Widgets;
+
 /// <summary>
 /// Builds the settings screen: a canvas over the game with a dimmed backdrop, a panel with the vibration switch,
 /// three quality tabs, one tab per offered language with the next-start note under them, and a back button.
@@ -32,27 +34,35 @@ public static class SettingScreen
         panel.gameObject.AddComponent<Image>().color = PanelColor;
         panel.gameObject.GetComponent<Image>()!.cornerRadius = 40f;
 
-        ui.TitleText = Label("Title", panel, new Vector2(0f, 580f), new Vector2(800f, 120f), 72);
+        ui.TitleText = Label("Title", panel, new Vector2(0f, 580f), new Vector2(800f, 120f), 72,
+            TextAnchor.MiddleCenter, TextColor, verticalOverflow: VerticalWrapMode.Truncate);
 
-        ui.VibrationLabel = Label("VibrationLabel", panel, new Vector2(-200f, 400f), new Vector2(400f, 100f), LabelSize);
+        ui.VibrationLabel = Label("VibrationLabel", panel, new Vector2(-200f, 400f), new Vector2(400f, 100f), LabelSize,
+            TextAnchor.MiddleCenter, TextColor, verticalOverflow: VerticalWrapMode.Truncate);
         var vibration = Toggle("VibrationButton", panel, new Vector2(220f, 390f), new Vector2(300f, 130f), OnCap, OffCap);
         ui.VibrationButton = vibration;
-        vibration.ContentsOfOn = Label("On", vibration.Cap!.rectTransform, Vector2.Zero, new Vector2(280f, 110f), LabelSize).gameObject;
-        vibration.ContentsOfOff = Label("Off", vibration.Cap!.rectTransform, Vector2.Zero, new Vector2(280f, 110f), LabelSize).gameObject;
+        vibration.ContentsOfOn = Label("On", vibration.Cap!.rectTransform, Vector2.Zero, new Vector2(280f, 110f), LabelSize,
+            TextAnchor.MiddleCenter, TextColor, verticalOverflow: VerticalWrapMode.Truncate).gameObject;
+        vibration.ContentsOfOff = Label("Off", vibration.Cap!.rectTransform, Vector2.Zero, new Vector2(280f, 110f), LabelSize,
+            TextAnchor.MiddleCenter, TextColor, verticalOverflow: VerticalWrapMode.Truncate).gameObject;
         vibration.ContentsOfOn.GetComponent<Text>()!.text = "ON";
         vibration.ContentsOfOff.GetComponent<Text>()!.text = "OFF";
 
-        ui.QualityLabel = Label("QualityLabel", panel, new Vector2(0f, 230f), new Vector2(800f, 100f), LabelSize);
+        ui.QualityLabel = Label("QualityLabel", panel, new Vector2(0f, 230f), new Vector2(800f, 100f), LabelSize,
+            TextAnchor.MiddleCenter, TextColor, verticalOverflow: VerticalWrapMode.Truncate);
         ui.QualityTab = Tabs("QualityTab", panel, 90f, SettingUI.QualityTabTexts.Length, ui.QualityTabLabels);
 
-        ui.LanguageLabel = Label("LanguageLabel", panel, new Vector2(0f, -70f), new Vector2(800f, 100f), LabelSize);
+        ui.LanguageLabel = Label("LanguageLabel", panel, new Vector2(0f, -70f), new Vector2(800f, 100f), LabelSize,
+            TextAnchor.MiddleCenter, TextColor, verticalOverflow: VerticalWrapMode.Truncate);
         ui.LanguageTab = Tabs("LanguageTab", panel, -210f, LangLocalizer.Languages.Count, ui.LanguageTabLabels);
-        ui.LanguageNoteText = Label("LanguageNote", panel, new Vector2(0f, -350f), new Vector2(820f, 130f), 40);
+        ui.LanguageNoteText = Label("LanguageNote", panel, new Vector2(0f, -350f), new Vector2(820f, 130f), 40,
+            TextAnchor.MiddleCenter, TextColor, verticalOverflow: VerticalWrapMode.Truncate);
 
         var back = Effect<EffectButton>("BackButton", panel, new Vector2(0f, -560f), new Vector2(420f, 140f));
         back.SetColor(BackCap);
         ui.BackButton = back;
-        ui.BackLabel = Label("BackLabel", back.Cap!.rectTransform, Vector2.Zero, new Vector2(400f, 120f), LabelSize);
+        ui.BackLabel = Label("BackLabel", back.Cap!.rectTransform, Vector2.Zero, new Vector2(400f, 120f), LabelSize,
+            TextAnchor.MiddleCenter, TextColor, verticalOverflow: VerticalWrapMode.Truncate);
         return ui;
     }
 
@@ -65,7 +75,8 @@ public static class SettingScreen
             float x = i < TabColumns.Length ? TabColumns[i] : (i - 1) * 280f;
             var tab = Toggle($"Tab{i}", row, new Vector2(x, 0f), TabSize, TabOnCap, OffCap);
             tabs.buttons.Add(tab);
-            labels.Add(Label("Label", tab.Cap!.rectTransform, Vector2.Zero, TabSize - new Vector2(20f, 20f), 48));
+            labels.Add(Label("Label", tab.Cap!.rectTransform, Vector2.Zero, TabSize - new Vector2(20f, 20f), 48,
+                TextAnchor.MiddleCenter, TextColor, verticalOverflow: VerticalWrapMode.Truncate));
         }
         return tabs;
     }
@@ -107,15 +118,5 @@ public static class SettingScreen
         rect.anchoredPosition = position;
         rect.sizeDelta = size;
         return rect;
-    }
-
-    static Text Label(string name, RectTransform parent, Vector2 position, Vector2 size, int fontSize)
-    {
-        var text = Rect(name, parent, position, size).gameObject.AddComponent<Text>();
-        text.fontSize = fontSize;
-        text.alignment = TextAnchor.MiddleCenter;
-        text.color = TextColor;
-        text.raycastTarget = false;
-        return text;
     }
 }

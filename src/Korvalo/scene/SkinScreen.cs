@@ -1,3 +1,5 @@
+using static Korvalo.Engine.Widgets;
+
 /// <summary>
 /// The skin screen's widgets and the achievement popup as scene content: layout, templates, colours and the
 /// texts of the screen other than the select label. Portrait canvas units (1080 × 1920, origin bottom-left).
@@ -43,9 +45,11 @@ public static class SkinScreen
         panel.cornerRadius = 40f;
         ui.wrap = wrap;
 
-        Label(wrap, "Title", LangLocalizer.Loc("title.selectskin"), new Vector2(0f, 760f), new Vector2(800f, 100f), 64, FontStyle.Bold);
+        Label("Title", wrap, new Vector2(0f, 760f), new Vector2(800f, 100f), 64, TextAnchor.MiddleCenter, TextColor, FontStyle.Bold,
+            LangLocalizer.Loc("title.selectskin"), verticalOverflow: VerticalWrapMode.Truncate);
 
-        var cancel = MakeButton(wrap, "CancelButton", "×", new Vector2(-420f, 760f), new Vector2(110f, 110f), CancelColor, 72);
+        var cancel = TextButton("CancelButton", wrap, new Vector2(-420f, 760f), new Vector2(110f, 110f), CancelColor, 33f, 72, out _, "×",
+            style: FontStyle.Bold, verticalOverflow: VerticalWrapMode.Truncate);
         cancel.onClick.AddListener(ui.OnClickCancelButton);
 
         // The carousel: a transparent hit area that takes the drags, a clipping viewport, the pages.
@@ -77,11 +81,11 @@ public static class SkinScreen
         ui.ColorSelectorBase = colors;
         ui.ColorSelectButtonTemplate = ColorButtonTemplate();
 
-        var select = MakeButton(wrap, "SelectButton", "", new Vector2(0f, -690f), new Vector2(560f, 150f), SelectColor, 60);
+        var select = TextButton("SelectButton", wrap, new Vector2(0f, -690f), new Vector2(560f, 150f), SelectColor, 45f, 60,
+            out var selectLabel, style: FontStyle.Bold, verticalOverflow: VerticalWrapMode.Truncate);
         select.onClick.AddListener(ui.OnClickSelectSekinButton);
         ui.SelectSkinButton = select;
-        // Nothing is active while the scene is built: look among inactive children too.
-        ui.textSelectButton = select.GetComponentInChildren<Text>(includeInactive: true);
+        ui.textSelectButton = selectLabel;
 
         BuildPopup();
         return ui;
@@ -106,8 +110,8 @@ public static class SkinScreen
         badgeImage.color = BadgeColor;
         badgeImage.cornerRadius = 35f;
         badgeImage.raycastTarget = false;
-        var badgeText = Label(badge, "Label", "NEW", Vector2.Zero, new Vector2(130f, 70f), 36, FontStyle.Bold);
-        badgeText.color = Color.white;
+        Label("Label", badge, Vector2.Zero, new Vector2(130f, 70f), 36, TextAnchor.MiddleCenter, Color.white, FontStyle.Bold, "NEW",
+            verticalOverflow: VerticalWrapMode.Truncate);
         badge.gameObject.AddComponent<NotificationIconMover>();
         return page.gameObject;
     });
@@ -145,10 +149,8 @@ public static class SkinScreen
         rt.anchoredPosition = new Vector2(0f, -220f);
         rt.sizeDelta = new Vector2(820f, 220f);
         var gauge = rt.gameObject.AddComponent<AchievementGauge>();
-        gauge.descriptionText = Label(rt, "Description", "", new Vector2(0f, 60f), new Vector2(820f, 90f), 40, FontStyle.Bold);
-        gauge.descriptionText.resizeTextForBestFit = true;
-        gauge.descriptionText.resizeTextMinSize = 24;
-        gauge.descriptionText.resizeTextMaxSize = 40;
+        gauge.descriptionText = Label("Description", rt, new Vector2(0f, 60f), new Vector2(820f, 90f), 40, TextAnchor.MiddleCenter,
+            TextColor, FontStyle.Bold, minFontSize: 24, verticalOverflow: VerticalWrapMode.Truncate);
 
         var bar = UI.Create("Bar", rt);
         bar.anchoredPosition = new Vector2(0f, -30f);
@@ -165,7 +167,8 @@ public static class SkinScreen
         gauge.gauge.fillAmount = 0f;
         gauge.gauge.raycastTarget = false;
 
-        gauge.ratioText = Label(rt, "Ratio", "", new Vector2(0f, -90f), new Vector2(700f, 60f), 34, FontStyle.Normal);
+        gauge.ratioText = Label("Ratio", rt, new Vector2(0f, -90f), new Vector2(700f, 60f), 34, TextAnchor.MiddleCenter, TextColor,
+            verticalOverflow: VerticalWrapMode.Truncate);
         rt.gameObject.SetActive(false);
         return gauge;
     }
@@ -189,40 +192,9 @@ public static class SkinScreen
         anchor.sizeDelta = new Vector2(200f, 200f);
         popup.skinAnchor = anchor;
 
-        var heading = Label(rt, "Heading", "Achieved!", new Vector2(110f, 60f), new Vector2(560f, 80f), 48, FontStyle.Bold);
-        heading.color = GaugeFill * new Color(0.8f, 0.8f, 0.8f, 1f);
-        popup.descriptionText = Label(rt, "Description", "", new Vector2(110f, -40f), new Vector2(560f, 110f), 36, FontStyle.Normal);
-        popup.descriptionText.resizeTextForBestFit = true;
-        popup.descriptionText.resizeTextMinSize = 22;
-        popup.descriptionText.resizeTextMaxSize = 36;
-    }
-
-    static Text Label(RectTransform parent, string name, string text, Vector2 position, Vector2 size, int fontSize, FontStyle style)
-    {
-        var rt = UI.Create(name, parent);
-        rt.anchoredPosition = position;
-        rt.sizeDelta = size;
-        var label = rt.gameObject.AddComponent<Text>();
-        label.text = text;
-        label.fontSize = fontSize;
-        label.fontStyle = style;
-        label.color = TextColor;
-        label.alignment = TextAnchor.MiddleCenter;
-        label.raycastTarget = false;
-        return label;
-    }
-
-    static Button MakeButton(RectTransform parent, string name, string text, Vector2 position, Vector2 size, Color color, int fontSize)
-    {
-        var rt = UI.Create(name, parent);
-        rt.anchoredPosition = position;
-        rt.sizeDelta = size;
-        var image = rt.gameObject.AddComponent<Image>();
-        image.color = color;
-        image.cornerRadius = Math.Min(size.X, size.Y) * 0.3f;
-        var button = rt.gameObject.AddComponent<Button>();
-        var label = Label(rt, "Label", text, Vector2.Zero, size, fontSize, FontStyle.Bold);
-        label.color = Color.white;
-        return button;
+        Label("Heading", rt, new Vector2(110f, 60f), new Vector2(560f, 80f), 48, TextAnchor.MiddleCenter,
+            GaugeFill * new Color(0.8f, 0.8f, 0.8f, 1f), FontStyle.Bold, "Achieved!", verticalOverflow: VerticalWrapMode.Truncate);
+        popup.descriptionText = Label("Description", rt, new Vector2(110f, -40f), new Vector2(560f, 110f), 36, TextAnchor.MiddleCenter,
+            TextColor, minFontSize: 22, verticalOverflow: VerticalWrapMode.Truncate);
     }
 }

@@ -1,3 +1,5 @@
+using static Korvalo.Engine.Widgets;
+
 namespace Velmora.Consent;
 
 /// <summary>
@@ -22,6 +24,8 @@ public sealed class ConsentDialogView : Component, IConsentDialogView
     static readonly Color TextColor = new(0.12f, 0.13f, 0.16f, 1f);
     static readonly Color LinkColor = new(0.85f, 0.88f, 0.95f, 1f);
     static readonly Color AcceptColor = new(0.16f, 0.55f, 0.95f, 1f);
+    static readonly Vector2 ButtonSize = new(280f, 90f);
+    static readonly Vector2 ButtonPadding = new(20f, 10f);
 
     /// <summary>The consent dialog with its widgets.</summary>
     public static Prefab<ConsentDialog> Template { get; } = new(nameof(ConsentDialog), Build);
@@ -41,11 +45,14 @@ public sealed class ConsentDialogView : Component, IConsentDialogView
         panel.sizeDelta = new Vector2(680f, 560f);
         panel.gameObject.AddComponent<Image>().color = PanelColor;
         view.dialog = panel.gameObject.AddComponent<CanvasGroup>();
-        Label(panel, "Title", ConsentDialog.TitleText, new Vector2(0f, 210f), new Vector2(600f, 70f), 40, FontStyle.Bold);
-        var message = Label(panel, "Message", ConsentDialog.MessageText, new Vector2(0f, 40f), new Vector2(600f, 250f), 26, FontStyle.Normal);
-        message.alignment = TextAnchor.UpperLeft;
-        view.plivacyPolicyButton = MakeButton(panel, "PlivacyPolicyButton", ConsentDialog.PrivacyPolicyButtonText, new Vector2(-150f, -200f), LinkColor, TextColor);
-        view.acceptButton = MakeButton(panel, "AcceptButton", ConsentDialog.AcceptButtonText, new Vector2(150f, -200f), AcceptColor, Color.white);
+        Label("Title", panel, new Vector2(0f, 210f), new Vector2(600f, 70f), 40, TextAnchor.MiddleCenter, TextColor, FontStyle.Bold,
+            ConsentDialog.TitleText, verticalOverflow: VerticalWrapMode.Truncate);
+        Label("Message", panel, new Vector2(0f, 40f), new Vector2(600f, 250f), 26, TextAnchor.UpperLeft, TextColor,
+            text: ConsentDialog.MessageText, verticalOverflow: VerticalWrapMode.Truncate);
+        view.plivacyPolicyButton = TextButton("PlivacyPolicyButton", panel, new Vector2(-150f, -200f), ButtonSize, LinkColor, 16f, 30,
+            out _, ConsentDialog.PrivacyPolicyButtonText, TextColor, FontStyle.Bold, ButtonPadding, verticalOverflow: VerticalWrapMode.Truncate);
+        view.acceptButton = TextButton("AcceptButton", panel, new Vector2(150f, -200f), ButtonSize, AcceptColor, 16f, 30,
+            out _, ConsentDialog.AcceptButtonText, Color.white, FontStyle.Bold, ButtonPadding, verticalOverflow: VerticalWrapMode.Truncate);
 
         view.indicator = UI.Create("Indicator", root.transform);
         view.indicator.sizeDelta = new Vector2(64f, 64f);
@@ -54,35 +61,6 @@ public sealed class ConsentDialogView : Component, IConsentDialogView
         var logic = root.AddComponent<ConsentDialog>();
         view.Attach(logic);
         return root;
-    }
-
-    static Text Label(RectTransform parent, string name, string text, Vector2 position, Vector2 size, int fontSize, FontStyle style)
-    {
-        var rt = UI.Create(name, parent);
-        rt.anchoredPosition = position;
-        rt.sizeDelta = size;
-        var label = rt.gameObject.AddComponent<Text>();
-        label.text = text;
-        label.fontSize = fontSize;
-        label.fontStyle = style;
-        label.color = TextColor;
-        label.alignment = TextAnchor.MiddleCenter;
-        label.raycastTarget = false;
-        return label;
-    }
-
-    static Button MakeButton(RectTransform parent, string name, string text, Vector2 position, Color color, Color textColor)
-    {
-        var rt = UI.Create(name, parent);
-        rt.anchoredPosition = position;
-        rt.sizeDelta = new Vector2(280f, 90f);
-        var image = rt.gameObject.AddComponent<Image>();
-        image.color = color;
-        image.cornerRadius = 16f;
-        var button = rt.gameObject.AddComponent<Button>();
-        var label = Label(rt, "Label", text, Vector2.Zero, new Vector2(260f, 80f), 30, FontStyle.Bold);
-        label.color = textColor;
-        return button;
     }
 
     void Attach(ConsentDialog logic)

@@ -1,4 +1,5 @@
 using System.Globalization;
+using static Korvalo.Engine.Widgets;
 
 namespace Velmora.Ads;
 
@@ -33,7 +34,8 @@ public sealed class DemoAdScreenView : Component, IAdScreenView
         cover.gameObject.AddComponent<Image>().color = CoverColor;
         view.panel = cover.gameObject;
 
-        view.title = Label(cover, "Title", new Vector2(0f, 700f), new Vector2(900f, 100f), 56, Color.white);
+        view.title = Label("Title", cover, new Vector2(0f, 700f), new Vector2(900f, 100f), 56, TextAnchor.MiddleCenter, Color.white,
+            verticalOverflow: VerticalWrapMode.Truncate);
 
         var ad = UI.Create("Ad", cover);
         ad.sizeDelta = new Vector2(860f, 860f);
@@ -42,9 +44,11 @@ public sealed class DemoAdScreenView : Component, IAdScreenView
         adImage.cornerRadius = 32f;
         view.adButton = ad.gameObject.AddComponent<Button>();
         view.adButton.onClick.AddListener(screen.OnClickAd);
-        Label(ad, "Text", new Vector2(0f, 0f), new Vector2(760f, 400f), 64, new Color(0.2f, 0.12f, 0.02f, 1f)).text = "Demo ad\nTap to visit";
+        Label("Text", ad, new Vector2(0f, 0f), new Vector2(760f, 400f), 64, TextAnchor.MiddleCenter, new Color(0.2f, 0.12f, 0.02f, 1f),
+            text: "Demo ad\nTap to visit", verticalOverflow: VerticalWrapMode.Truncate);
 
-        view.countdown = Label(cover, "Countdown", new Vector2(0f, -560f), new Vector2(900f, 80f), 40, Color.white);
+        view.countdown = Label("Countdown", cover, new Vector2(0f, -560f), new Vector2(900f, 80f), 40, TextAnchor.MiddleCenter, Color.white,
+            verticalOverflow: VerticalWrapMode.Truncate);
 
         var close = UI.Create("CloseButton", cover);
         close.anchorMin = close.anchorMax = new Vector2(1f, 1f);
@@ -56,23 +60,11 @@ public sealed class DemoAdScreenView : Component, IAdScreenView
         closeImage.cornerRadius = 20f;
         view.closeButton = close.gameObject.AddComponent<Button>();
         view.closeButton.onClick.AddListener(screen.OnClickClose);
-        Label(close, "Label", Vector2.Zero, new Vector2(200f, 90f), 36, Color.black).text = "Close";
+        Label("Label", close, Vector2.Zero, new Vector2(200f, 90f), 36, TextAnchor.MiddleCenter, Color.black, text: "Close",
+            verticalOverflow: VerticalWrapMode.Truncate);
 
         view.panel.SetActive(false);
         return view;
-    }
-
-    static Text Label(RectTransform parent, string name, Vector2 position, Vector2 size, int fontSize, Color color)
-    {
-        var rt = UI.Create(name, parent);
-        rt.anchoredPosition = position;
-        rt.sizeDelta = size;
-        var text = rt.gameObject.AddComponent<Text>();
-        text.fontSize = fontSize;
-        text.color = color;
-        text.alignment = TextAnchor.MiddleCenter;
-        text.raycastTarget = false;
-        return text;
     }
 
     public void Open(AdKind adKind)
