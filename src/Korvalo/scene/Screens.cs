@@ -183,8 +183,9 @@ public static class Screens
         Outlined(matching.textMatching, Ink, 4f);
 
         // Slots are laid out in slot units; the base scales them up so the 40-times models read at phone size.
+        // Below the rank gauge and the title logo, which both stay up through matching.
         var slots = UI.Create("Slots", root);
-        slots.anchoredPosition = new(0f, 120f);
+        slots.anchoredPosition = new(0f, -120f);
         slots.localScale = Vector3.One * 2.2f;
         matching.matchingPlayersBase = slots;
         matching.slotSpacing = new(92f, 150f);
