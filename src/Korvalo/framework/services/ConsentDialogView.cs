@@ -42,16 +42,18 @@ public sealed class ConsentDialogView : Component, IConsentDialogView
         view.background = background.gameObject.AddComponent<CanvasGroup>();
 
         var panel = UI.Create("Dialog", root.transform);
-        panel.sizeDelta = new Vector2(680f, 560f);
-        panel.gameObject.AddComponent<Image>().color = PanelColor;
+        panel.sizeDelta = new Vector2(680f, 460f);
+        var panelImage = panel.gameObject.AddComponent<Image>();
+        panelImage.color = PanelColor;
+        panelImage.cornerRadius = 24f;
         view.dialog = panel.gameObject.AddComponent<CanvasGroup>();
-        Label("Title", panel, new Vector2(0f, 210f), new Vector2(600f, 70f), 40, TextAnchor.MiddleCenter, TextColor, FontStyle.Bold,
+        Label("Title", panel, new Vector2(0f, 170f), new Vector2(600f, 70f), 40, TextAnchor.MiddleCenter, TextColor, FontStyle.Bold,
             ConsentDialog.TitleText, verticalOverflow: VerticalWrapMode.Truncate);
-        Label("Message", panel, new Vector2(0f, 40f), new Vector2(600f, 250f), 26, TextAnchor.UpperLeft, TextColor,
+        Label("Message", panel, new Vector2(0f, 35f), new Vector2(600f, 200f), 26, TextAnchor.UpperLeft, TextColor,
             text: ConsentDialog.MessageText, verticalOverflow: VerticalWrapMode.Truncate);
-        view.plivacyPolicyButton = TextButton("PlivacyPolicyButton", panel, new Vector2(-150f, -200f), ButtonSize, LinkColor, 16f, 30,
+        view.plivacyPolicyButton = TextButton("PlivacyPolicyButton", panel, new Vector2(-150f, -150f), ButtonSize, LinkColor, 16f, 30,
             out _, ConsentDialog.PrivacyPolicyButtonText, TextColor, FontStyle.Bold, ButtonPadding, verticalOverflow: VerticalWrapMode.Truncate);
-        view.acceptButton = TextButton("AcceptButton", panel, new Vector2(150f, -200f), ButtonSize, AcceptColor, 16f, 30,
+        view.acceptButton = TextButton("AcceptButton", panel, new Vector2(150f, -150f), ButtonSize, AcceptColor, 16f, 30,
             out _, ConsentDialog.AcceptButtonText, Color.white, FontStyle.Bold, ButtonPadding, verticalOverflow: VerticalWrapMode.Truncate);
 
         view.indicator = UI.Create("Indicator", root.transform);
