@@ -182,6 +182,8 @@ internal static class Bidi
             }
         }
 
+        ResolveBrackets(cps, kinds, edge);
+
         // Neutrals between two runs of one direction join them (numbers count as right to left here);
         // otherwise they follow the paragraph.
         for (int i = 0; i < n; i++)
@@ -268,6 +270,78 @@ internal static class Bidi
             i = end;
         }
     }
+
+    /// <summary>
+    /// A pair of brackets reads in one direction: the paragraph's if the text inside has a character of it,
+    /// otherwise the opposite one if the text inside and the text before the pair both have it. A tag around a
+    /// Hebrew name in an English line stays a pair instead of being split across the runs.
+    /// </summary>
+    private static void ResolveBrackets(ReadOnlySpan<int> cps, Span<Kind> kinds, Kind edge)
+    {
+        const int MaxDepth = 16;
+        Span<int> open = stackalloc int[MaxDepth];
+        int depth = 0;
+        for (int i = 0; i < cps.Length; i++)
+        {
+            if (kinds[i] != Kind.Neutral)
+            {
+                continue;
+            }
+            int cp = cps[i];
+            if (IsOpening(cp))
+            {
+                if (depth == MaxDepth)
+                {
+                    return;   // deeper nesting than any name has: leave the brackets to the neutral rule
+                }
+                open[depth++] = i;
+                continue;
+            }
+            int match = depth - 1;
+            while (match >= 0 && Mirror(cps[open[match]]) != cp)
+            {
+                match--;
+            }
+            if (match < 0)
+            {
+                continue;
+            }
+            int start = open[match];
+            depth = match;
+
+            bool same = false, opposite = false;
+            for (int j = start + 1; j < i; j++)
+            {
+                if (IsStrongOrNumber(kinds[j]))
+                {
+                    same |= Direction(kinds[j]) == edge;
+                    opposite |= Direction(kinds[j]) != edge;
+                }
+            }
+            if (!same && !opposite)
+            {
+                continue;
+            }
+            var resolved = edge;
+            if (!same)
+            {
+                var before = edge;
+                for (int j = start - 1; j >= 0; j--)
+                {
+                    if (IsStrongOrNumber(kinds[j]))
+                    {
+                        before = Direction(kinds[j]);
+                        break;
+                    }
+                }
+                resolved = before == edge ? edge : before;
+            }
+            kinds[start] = resolved;
+            kinds[i] = resolved;
+        }
+    }
+
+    private static bool IsOpening(int cp) => cp is '(' or '[' or '{' or '<' or 0xAB or 0x2039;
 
     /// <summary>The mirrored partner of a bracket drawn right to left, or the codepoint itself.</summary>
     public static int Mirror(int cp) => cp switch
