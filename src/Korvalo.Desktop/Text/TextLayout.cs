@@ -335,6 +335,29 @@ public sealed class TextLayout
     }
 
     /// <summary>
+    /// Fonts draw a right-to-left mark from the origin of the letter it sits on (its ink lies right of the
+    /// origin, unlike a Latin mark's, which reaches back from the pen after its letter). A mark drawn for a wider
+    /// letter is moved left until it ends with the letter's ink, or centred on a letter narrower than itself.
+    /// </summary>
+    private static float PlaceRightToLeftMark(in Glyph mark, in Glyph letter, float size)
+    {
+        if (mark.Face is null || letter.Face is null)
+        {
+            return letter.X;
+        }
+        mark.Face.InkExtent(mark.Index, out float markLeft, out float markRight);
+        letter.Face.InkExtent(letter.Index, out float letterLeft, out float letterRight);
+        if (markRight <= letterRight)
+        {
+            return letter.X;
+        }
+        float shift = markRight - markLeft <= letterRight - letterLeft
+            ? markRight - letterRight
+            : ((markLeft + markRight) - (letterLeft + letterRight)) * 0.5f;
+        return letter.X - (shift * size);
+    }
+
+    /// <summary>
     /// Puts each line's glyphs in display order, left to right, and places them again with the kerning of their
     /// new neighbours. Spaces that end a line read at the paragraph's level; spaces hanging past a wrapped line
     /// stay after its end, where they take no room.
@@ -377,16 +400,24 @@ public sealed class TextLayout
             Bidi.Reorder(levels.AsSpan(0, n), order.AsSpan(0, n), isMark.AsSpan(0, n));
             glyphs.AsSpan(line.Start, n).CopyTo(scratch);
             float pen = 0;
+            int letter = -1;
             for (int i = 0; i < n; i++)
             {
                 var g = scratch[order[i]];
-                g.X = pen;
-                if (i > 0 && g.Face is not null && ReferenceEquals(glyphs[line.Start + i - 1].Face, g.Face))
+                if (isMark[order[i]] && (levels[i] & 1) == 1 && letter >= 0)
                 {
-                    g.X += g.Face.Kerning(glyphs[line.Start + i - 1].Index, g.Index) * size;
+                    g.X = PlaceRightToLeftMark(g, glyphs[line.Start + letter], size);
+                    glyphs[line.Start + i] = g;
+                    continue;
+                }
+                g.X = pen;
+                if (letter >= 0 && g.Face is not null && ReferenceEquals(glyphs[line.Start + letter].Face, g.Face))
+                {
+                    g.X += g.Face.Kerning(glyphs[line.Start + letter].Index, g.Index) * size;
                 }
                 pen = g.X + g.Advance;
                 glyphs[line.Start + i] = g;
+                letter = i;
             }
             line.Width = Math.Max(0, pen);
             for (int i = n; i < line.Count; i++)

@@ -90,18 +90,26 @@ public sealed class BidiLayoutTests(FontsFixture fixture) : IClassFixture<FontsF
         Assert.Equal("\u0645\u0627\u0644\u0633", noForms.Layout("سلام", Size).LineText(0));
     }
 
+    /// <summary>Glyphs that take room follow each other from x = 0 (kerning aside) and end at the line's width;
+    /// marks, which take none, sit within the line.</summary>
     private static void AssertPlacedLeftToRight(TextLayout layout)
     {
         for (int l = 0; l < layout.LineCount; l++)
         {
             var line = layout.Lines[l];
-            for (int i = line.Start + 1; i < line.Start + line.Count; i++)
+            float end = 0;
+            for (int i = line.Start; i < line.Start + line.Shown; i++)
             {
-                Assert.True(layout.Glyphs[i].X >= layout.Glyphs[i - 1].X + layout.Glyphs[i - 1].Advance - (0.2f * Size),
-                    $"glyph {i} of line {l} overlaps the one before it");
+                var g = layout.Glyphs[i];
+                if (g.Advance == 0)
+                {
+                    Assert.InRange(g.X, 0, layout.LineWidth(l));
+                    continue;
+                }
+                Assert.InRange(g.X, end - (0.2f * Size), end + (0.2f * Size));
+                end = g.X + g.Advance;
             }
-            var shown = layout.Glyphs[line.Start + line.Shown - 1];
-            Assert.Equal(shown.X + shown.Advance, layout.LineWidth(l), 3);
+            Assert.Equal(end, layout.LineWidth(l), 3);
         }
     }
 }
