@@ -8,7 +8,9 @@ namespace Korvalo.Desktop.Text;
 /// <remarks>
 /// Lines are wrapped in reading order and then put in display order: right-to-left runs reversed (see
 /// <see cref="Bidi"/>), Arabic letters joined through their presentation forms first. Each line's glyphs are
-/// stored left to right as drawn. Combining marks rely on the font's own mark offsets.
+/// stored left to right as drawn. Combining marks rely on the font's own mark offsets (right-to-left ones are
+/// also kept over their letter, see <see cref="PlaceRightToLeftMark"/>). Alignment is left to the box: a
+/// right-to-left paragraph in a left-aligned box starts at its left edge.
 /// </remarks>
 public sealed class TextLayout
 {

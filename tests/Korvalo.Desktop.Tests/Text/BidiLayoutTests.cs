@@ -33,6 +33,7 @@ public sealed class BidiLayoutTests(FontsFixture fixture) : IClassFixture<FontsF
         { "بَاب", "\uFE8F\uFE8E\uFE91\u064E", true },                 // fatha skipped when joining, kept on its letter
         { "پدر", "\uFEAD\uFEA9\u067E", true },                        // peh has no such form: left alone, unjoined
         { "ـب ء", "\uFE80 \uFE90\u0640", true },                      // tatweel joins; hamza never does
+        { "ب\u200Cب", "\uFE8F\uFE8F", true },                          // a zero-width non-joiner keeps letters apart
         { "Ali علي", "Ali \uFEF2\uFEE0\uFECB", false },
     };
 
