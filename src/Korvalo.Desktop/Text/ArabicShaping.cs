@@ -68,7 +68,7 @@ internal static class ArabicShaping
 
     private const int Lam = 0x0644;
 
-    /// <summary>Whether the text has a letter this shaper changes.</summary>
+    /// <summary>Whether the codepoint is a letter this shaper may change.</summary>
     public static bool Applies(int cp) => cp >= 0x0621 && cp <= 0x064A;
 
     /// <summary>
@@ -94,7 +94,7 @@ internal static class ArabicShaping
                 continue;
             }
             int prev = Neighbour(cps, i, -1);
-            bool joinsBefore = type is Joining.Right or Joining.Dual && prev >= 0 && TypeOf(cps[prev]) is Joining.Dual or Joining.Causing;
+            bool joinsBefore = prev >= 0 && (type is Joining.Right or Joining.Dual) && (TypeOf(cps[prev]) is Joining.Dual or Joining.Causing);
             int next = Neighbour(cps, i, +1);
 
             if (cp == Lam && next >= 0 && LamAlef(cps[next]) is var ligature and > 0)
