@@ -25,6 +25,8 @@ internal sealed class FontTextMeasurer : ITextMeasurer
 
     public float LineHeight(float fontSize, FontStyle style) => For(style).LineHeight(fontSize);
 
+    public bool IsRightToLeft(ReadOnlySpan<char> text) => Bidi.StartsRightToLeft(text);
+
     public Vector2 Measure(ReadOnlySpan<char> text, float fontSize, FontStyle style, float wrapWidth, float lineSpacing)
     {
         if (text.IsEmpty) return Vector2.Zero;

@@ -62,6 +62,18 @@ public sealed class FontFace : IDisposable
         return advance * unitsToEm;
     }
 
+    /// <summary>Left and right edge of a glyph's ink relative to its origin, in em; zeros for an empty glyph.</summary>
+    public unsafe void InkExtent(int glyph, out float left, out float right)
+    {
+        int x0 = 0, y0 = 0, x1 = 0, y1 = 0;
+        if (StbTrueType.stbtt_GetGlyphBox(info, glyph, &x0, &y0, &x1, &y1) == 0)
+        {
+            x0 = x1 = 0;
+        }
+        left = x0 * unitsToEm;
+        right = x1 * unitsToEm;
+    }
+
     /// <summary>Kerning between two glyphs of this font, in em (negative draws them closer).</summary>
     public float Kerning(int left, int right) => StbTrueType.stbtt_GetGlyphKernAdvance(info, left, right) * unitsToEm;
 

@@ -128,6 +128,7 @@ public class InputField : Selectable
         float lineHeight = m.LineHeight(size, style);
         float full = m.Measure(value, size, style, float.PositiveInfinity, 1f).X;
         float before = m.Measure(value.AsSpan(0, caretPosition), size, style, float.PositiveInfinity, 1f).X;
+        if (m.IsRightToLeft(value)) before = full - before;   // the text starts at the right: its end is on the left
         float x0 = r.xMin + (r.width - full) * label.horizontalAlignment;
         float y0 = r.yMin + (r.height - lineHeight) * label.verticalAlignment;
         return new Rect(x0 + before - caretWidth * 0.5f, y0, caretWidth, lineHeight);
@@ -289,6 +290,7 @@ public class InputField : Selectable
         var style = label.fontStyle;
         float full = m.Measure(value, size, style, float.PositiveInfinity, 1f).X;
         float x = local.X - (r.xMin + (r.width - full) * label.horizontalAlignment);
+        if (m.IsRightToLeft(value)) x = full - x;
         int best = 0;
         float bestDistance = MathF.Abs(x);
         for (int at = TextElements.Next(value, 0); ; at = TextElements.Next(value, at))

@@ -20,6 +20,10 @@ public interface ITextMeasurer
 
     /// <summary>Height of one line at this size.</summary>
     float LineHeight(float fontSize, FontStyle style);
+
+    /// <summary>Whether the host draws the text as a right-to-left paragraph (its first strong character is
+    /// right to left), so that a caret counts from the right edge.</summary>
+    bool IsRightToLeft(ReadOnlySpan<char> text) => false;
 }
 
 /// <summary>

@@ -75,6 +75,32 @@ public sealed class TextWindowTests(TextWindowFixture window, ITestOutputHelper 
     }
 
     [DisplayFact]
+    public void Points_and_harakat_of_right_to_left_words_sit_over_their_letters()
+    {
+        var (regular, _) = window.Renderers();
+        (string Marked, string Plain)[] words = [("שָׁלוֹם עוֹלָם", "שלום עולם"), ("بَابُ مُحَمَّد", "باب محمد")];
+        Rectangle Box(int i, bool marked) => new(20, 20 + (i * 140) + (marked ? 70 : 0), 860, 70);
+        void Draw()
+        {
+            for (int i = 0; i < words.Length; i++)
+            {
+                regular.Draw(words[i].Marked, Box(i, true), 40, Ink, TextAlign.Right, TextVAlign.Middle);
+                regular.Draw(words[i].Plain, Box(i, false), 40, Ink, TextAlign.Right, TextVAlign.Middle);
+            }
+        }
+        window.Frame(Draw);
+        var image = window.Frame(Draw);
+
+        for (int i = 0; i < words.Length; i++)
+        {
+            var marked = image.InkBounds(Box(i, true));
+            var plain = image.InkBounds(Box(i, false));
+            Assert.True(marked.X >= plain.X - 2 && marked.X + marked.Width <= plain.X + plain.Width + 2,
+                $"marks of '{words[i].Marked}' reach past its letters: {marked} vs {plain}");
+        }
+    }
+
+    [DisplayFact]
     public void A_full_atlas_grows_then_starts_over_and_still_draws_the_same_pixels()
     {
         using var fonts = FontLibrary.Load();
@@ -120,11 +146,12 @@ public sealed class TextWindowTests(TextWindowFixture window, ITestOutputHelper 
         var texts = new string[30];
         for (int i = 0; i < texts.Length; i++)
         {
-            texts[i] = (i % 3) switch
+            texts[i] = (i % 4) switch
             {
                 0 => $"Player {i:00} joined. kill : {i} Victory! Rank up",
                 1 => $"{i}が参加 ライフセーバー プレゼント ランクアップ！",
-                _ => $"{i}加入游戏 开始作战 段位升级！ 再来一局 胜利",
+                2 => $"{i}加入游戏 开始作战 段位升级！ 再来一局 胜利",
+                _ => $"דני ({i}) הצטרף · مرحبا بكم في اللعبة",
             };
         }
         var outline = new TextOutline(2, Color.Black);

@@ -200,6 +200,36 @@ public sealed class InputFieldTests : IDisposable
     }
 
     [Fact]
+    public void In_a_right_to_left_text_the_caret_counts_from_the_right_edge()
+    {
+        field.text = "אבגדהו";
+        try
+        {
+            Engine.UI.TextMeasurer = new RightToLeftMeasurer();
+            // Six characters of 11 units from x = 340: the end of the text, where typing goes, is drawn on the left.
+            field.caretPosition = field.text.Length;
+            Assert.Equal(-200, field.GetCaretRect().center.X, 0.01f);
+            field.caretPosition = 0;
+            Assert.Equal(-200 + 6 * 11, field.GetCaretRect().center.X, 0.01f);
+
+            host.Click(new Vector2(340 + 2 * 11 + 3, 960));
+            Assert.Equal(4, field.caretPosition);
+            Assert.Equal(-200 + 2 * 11, field.GetCaretRect().center.X, 0.01f);
+        }
+        finally { Engine.UI.TextMeasurer = null!; }
+    }
+
+    sealed class RightToLeftMeasurer : ITextMeasurer
+    {
+        public Vector2 Measure(ReadOnlySpan<char> text, float fontSize, FontStyle style, float wrapWidth, float lineSpacing) =>
+            ApproximateTextMeasurer.Instance.Measure(text, fontSize, style, wrapWidth, lineSpacing);
+
+        public float LineHeight(float fontSize, FontStyle style) => ApproximateTextMeasurer.Instance.LineHeight(fontSize, style);
+
+        public bool IsRightToLeft(ReadOnlySpan<char> text) => true;
+    }
+
+    [Fact]
     public void Deactivating_a_focused_field_ends_the_edit()
     {
         Focus();
