@@ -49,6 +49,11 @@ internal sealed class DesktopHost
     bool captureThisFrame;
     bool captured;
     static string? requestedCapture;
+    static bool titleStarted;
+    bool titleReported;
+
+    /// <summary>The title state has started: with timing on, the next presented frame prints the start-up figure.</summary>
+    public static void NoteTitleStarted() => titleStarted = true;
 
     /// <summary>Writes a PNG of the next drawn frame (the screen gallery asks for one per screen).</summary>
     public static void RequestCapture(string path) => requestedCapture = path;
@@ -168,6 +173,16 @@ internal sealed class DesktopHost
         timing?.PresentBegin();
         Raylib.EndDrawing();
         timing?.DrawEnd();
+        if (timing is not null && titleStarted && !titleReported) ReportFirstTitleFrame();
+    }
+
+    /// <summary>Once: process start to the first presented frame that shows the title.</summary>
+    void ReportFirstTitleFrame()
+    {
+        titleReported = true;
+        double ms = (Clock.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+        Console.Out.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"timing: first title frame presented {ms:0} ms after process start, frame {Time.frameCount}"));
     }
 
     void Capture(string path)

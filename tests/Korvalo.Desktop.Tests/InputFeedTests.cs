@@ -52,4 +52,17 @@ public class InputFeedTests
         Assert.Equal(KeyCode.Z, InputFeed.Map(KeyboardKey.Z));
         Assert.Equal(KeyCode.F12, InputFeed.Map(KeyboardKey.F12));
     }
+
+    [Theory]
+    // queued, pressed edge, released edge, held now -> down, up
+    [InlineData(true, false, false, false, true, true)]   // tapped between two frames: both, in order
+    [InlineData(true, true, false, true, true, false)]    // pressed and still held
+    [InlineData(false, false, true, false, false, true)]  // released after being held
+    [InlineData(false, false, false, true, false, false)] // held on
+    [InlineData(false, false, false, false, false, false)]
+    public void Key_taps_shorter_than_a_frame_still_go_down_and_up(bool queued, bool pressed, bool released, bool held,
+        bool down, bool up)
+    {
+        Assert.Equal((down, up), InputFeed.KeyEdges(queued, pressed, released, held));
+    }
 }

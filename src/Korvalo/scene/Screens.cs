@@ -182,7 +182,7 @@ public static class Screens
 
         // Slots are laid out in slot units; the base scales them up so the 40-times models read at phone size.
         var slots = UI.Create("Slots", root);
-        slots.anchoredPosition = new(0f, 120f);
+        slots.anchoredPosition = new(0f, -30f);
         slots.localScale = Vector3.One * 2.2f;
         matching.matchingPlayersBase = slots;
         matching.slotSpacing = new(92f, 150f);
@@ -505,7 +505,7 @@ public static class Screens
         part.subText = Label("SubText", sector.transform, default, new(200f, 80f), 68, TextAnchor.MiddleCenter, Color.white, bold: true);
         HangFromCentre(part.subText.rectTransform, 200f);
         Outlined(part.subText, Ink, 3f);
-        part.message = Label("Message", sector.transform, default, new(190f, 60f), 44, TextAnchor.MiddleCenter, Color.white, bold: true);
+        part.message = Label("Message", sector.transform, default, new(230f, 60f), 44, TextAnchor.MiddleCenter, Color.white, bold: true);
         part.message.resizeTextForBestFit = true;
         part.message.resizeTextMinSize = 22;
         part.message.resizeTextMaxSize = 44;
