@@ -62,13 +62,11 @@ shot() {
 wx() { echo $((270 + $1 / 2)); }
 wy() { echo $((480 - $1 / 2)); }
 
-# A click as a hand makes it: the button stays down for a few frames.
+# A click: press and release back to back, quicker than a frame (the host still sees it).
 tap() {
   xdotool mousemove --window "$win" "$1" "$2"
   sleep 0.05
-  xdotool mousedown 1
-  sleep 0.1
-  xdotool mouseup 1
+  xdotool click 1
 }
 tapc() { tap "$(wx "$1")" "$(wy "$2")"; }
 

@@ -14,7 +14,7 @@ namespace Korvalo.Bench;
 public sealed partial class WindowScenario : IScenario
 {
     public string Name => "window";
-    public string Description => "desktop host in a window: first drawn title frame, uncapped match fps at 540x960 and 1080x1920 [--runs N] [--matches N] [--sizes WxH,...]";
+    public string Description => "desktop host in a window: first drawn title frame, uncapped match fps at 540x960 and 1080x1920 [--runs N] [--matches N per size] [--sizes WxH,...]";
 
     public int Run(string[] args)
     {
@@ -31,7 +31,7 @@ public sealed partial class WindowScenario : IScenario
             return 2;
         }
         int runs = Option(args, "--runs", 5);
-        int matches = Option(args, "--matches", 3);
+        int matches = Option(args, "--matches", 5);
         string sizes = StringOption(args, "--sizes", "540x960,1080x1920");
 
         Console.WriteLine($"window: {host}");
@@ -55,63 +55,54 @@ public sealed partial class WindowScenario : IScenario
         Console.WriteLine($"  median {Stats.Median([.. first]),7:F0}   min {first.Min(),7:F0}   max {first.Max(),7:F0}");
         Console.WriteLine();
 
-        Console.WriteLine($"autoplayed match, no frame cap, median over {matches} matches (one process each) of the per-match average");
-        Console.WriteLine("  window       fps   frame ms   engine ms   draw ms (submit + present)   gen0/match   match frames");
+        Console.WriteLine($"autoplayed matches, no frame cap, {matches} per window size in one process: medians over the");
+        Console.WriteLine("120-frame timing windows that lie wholly inside a match (the countdown and result screens left out)");
+        Console.WriteLine("  window       fps   frame ms   engine ms   draw ms (submit + present)   gen0/match   windows");
         foreach (var size in sizes.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
         {
-            var per = new List<MatchFigures>();
-            for (int i = 0; i < matches; i++)
+            var output = RunHost(host, "uncapped", "--window", size, "--autoplay", "--matches", matches.ToString(CultureInfo.InvariantCulture), "--seed", "7");
+            if (output is null) return 1;
+            var (windows, gen0, played) = Parse(output);
+            if (windows.Count == 0)
             {
-                var output = RunHost(host, "uncapped", "--window", size, "--autoplay", "--matches", "1", "--seed", (7 + i).ToString(CultureInfo.InvariantCulture));
-                if (output is null) return 1;
-                if (Parse(output) is not { } f)
-                {
-                    Console.Error.WriteLine($"window: no complete timing window inside the match at {size}:\n" + output);
-                    return 1;
-                }
-                per.Add(f);
+                Console.Error.WriteLine($"window: no timing window inside a match at {size}:\n" + output);
+                return 1;
             }
-            double Med(Func<MatchFigures, double> pick) => Stats.Median(per.Select(pick).ToArray());
+            double Med(Func<Window, double> pick) => Stats.Median(windows.Select(pick).ToArray());
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"  {size,-10} {Med(f => 1000 / f.FrameMs),5:F0} {Med(f => f.FrameMs),10:F2} {Med(f => f.EngineMs),11:F3} {Med(f => f.SubmitMs + f.PresentMs),9:F2} ({Med(f => f.SubmitMs):F2} + {Med(f => f.PresentMs):F2}) {Med(f => f.Gen0),17:F0} {Med(f => f.Frames),14:F0}"));
+                $"  {size,-10} {1000 / Med(w => w.FrameMs),5:F0} {Med(w => w.FrameMs),10:F2} {Med(w => w.EngineMs),11:F3} {Med(w => w.SubmitMs + w.PresentMs),9:F2} ({Med(w => w.SubmitMs):F2} + {Med(w => w.PresentMs):F2}) {gen0 / (double)Math.Max(1, played),17:F1} {windows.Count,9}"));
         }
         Console.WriteLine();
         Console.WriteLine($"load after: {Load()}");
         return 0;
     }
 
-    readonly record struct MatchFigures(double FrameMs, double EngineMs, double SubmitMs, double PresentMs, double Gen0, double Frames);
+    readonly record struct Window(double FrameMs, double EngineMs, double SubmitMs, double PresentMs);
 
-    /// <summary>Frame-weighted averages of the timing windows printed between the match's start and end marks.</summary>
-    static MatchFigures? Parse(string output)
+    /// <summary>The timing windows printed between a match's start and end marks (the first after a start began on
+    /// the countdown and is left out), the gen-0 collections inside matches, and the matches seen.</summary>
+    static (List<Window> windows, int gen0, int matches) Parse(string output)
     {
+        var windows = new List<Window>();
         bool inMatch = false, straddles = false;
-        int gen0Start = -1, gen0End = -1;
-        double frames = 0, frame = 0, engine = 0, submit = 0, present = 0;
+        int gen0 = 0, gen0Start = 0, matches = 0;
         foreach (var line in output.Split('\n'))
         {
             var mark = MarkLine().Match(line);
             if (mark.Success)
             {
-                int gen0 = int.Parse(mark.Groups[2].Value, CultureInfo.InvariantCulture);
-                if (mark.Groups[1].Value == "start" && gen0Start < 0) { inMatch = straddles = true; gen0Start = gen0; }
-                else if (mark.Groups[1].Value == "end" && inMatch) { inMatch = false; gen0End = gen0; }
+                int count = int.Parse(mark.Groups[2].Value, CultureInfo.InvariantCulture);
+                if (mark.Groups[1].Value == "start") { inMatch = straddles = true; gen0Start = count; }
+                else if (inMatch) { inMatch = false; gen0 += count - gen0Start; matches++; }
                 continue;
             }
             if (!inMatch) continue;
             var t = TimingLine().Match(line);
             if (!t.Success) continue;
-            // The first window after the start mark began before it, on the countdown: skipped.
             if (straddles) { straddles = false; continue; }
-            double n = D(t, 1);
-            frames += n;
-            frame += n * D(t, 2);
-            engine += n * D(t, 3);
-            submit += n * D(t, 4);
-            present += n * D(t, 5);
+            windows.Add(new Window(D(t, 2), D(t, 3), D(t, 4), D(t, 5)));
         }
-        if (frames == 0 || gen0End < 0) return null;
-        return new MatchFigures(frame / frames, engine / frames, submit / frames, present / frames, gen0End - gen0Start, frames);
+        return (windows, gen0, matches);
     }
 
     static double D(Match m, int group) => double.Parse(m.Groups[group].Value, CultureInfo.InvariantCulture);

@@ -85,7 +85,9 @@ internal sealed class DesktopHost
 
     int RunWindowed()
     {
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow;
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
+        // Uncapped means measuring what a frame costs: no waiting for the display either.
+        if (!config.uncapped) flags |= ConfigFlags.VSyncHint;
         if (config.msaa) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(flags);
@@ -99,6 +101,7 @@ internal sealed class DesktopHost
         try
         {
             Raylib.SetExitKey(KeyboardKey.Null);
+            input.rawButtons = RawButtons.TryOpen();
             Raylib.SetWindowMinSize(200, 200);
             if (config.fullscreen) Raylib.ToggleBorderlessWindowed();
             renderer = new SceneRenderer(config.shadowResolution) { shadowsEnabled = config.shadows };
@@ -117,6 +120,8 @@ internal sealed class DesktopHost
         }
         finally
         {
+            input.rawButtons?.Dispose();
+            input.rawButtons = null;
             ui?.Dispose();
             ui = null;
             renderer?.Dispose();

@@ -19,6 +19,10 @@ internal sealed class InputFeed
     // Indexed by KeyboardKey: pressed since the last frame, by the window's queue.
     readonly bool[] queuedPress = new bool[512];
     bool touching;
+    MissedClicks missedClicks;
+
+    /// <summary>The X server's own count of clicks, where there is one (see <see cref="RawButtons"/>).</summary>
+    public RawButtons? rawButtons { get; set; }
 
     /// <summary>Set when Esc was pressed this frame (the platform back button).</summary>
     public bool backPressed { get; private set; }
@@ -42,9 +46,21 @@ internal sealed class InputFeed
                 Input.QueuePointerUp(p);
                 touching = false;
             }
-            else if (Raylib.IsMouseButtonPressed(MouseButton.Left)) Input.QueuePointerDown(p);
-            else if (Raylib.IsMouseButtonReleased(MouseButton.Left)) Input.QueuePointerUp(p);
-            else Input.QueuePointerMove(p);
+            else
+            {
+                bool pressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
+                bool released = Raylib.IsMouseButtonReleased(MouseButton.Left);
+                var (rawPresses, rawReleases) = rawButtons?.Poll() ?? (0, 0);
+                bool missed = missedClicks.Update(rawPresses, rawReleases, pressed || released || Raylib.IsMouseButtonDown(MouseButton.Left));
+                if (pressed) Input.QueuePointerDown(p);
+                else if (released) Input.QueuePointerUp(p);
+                else if (missed && Raylib.IsCursorOnScreen())
+                {
+                    Input.QueuePointerDown(p);
+                    Input.QueuePointerUp(p);
+                }
+                else Input.QueuePointerMove(p);
+            }
         }
         float wheel = Raylib.GetMouseWheelMove();
         if (wheel != 0f) Input.QueueScroll(wheel);

@@ -65,4 +65,28 @@ public class InputFeedTests
     {
         Assert.Equal((down, up), InputFeed.KeyEdges(queued, pressed, released, held));
     }
+
+    public static TheoryData<(int presses, int releases, bool windowSaw)[], bool[]> ClickFrames => new()
+    {
+        // Press and release between two frames: the window saw nothing, the raw count a whole click.
+        { [(1, 1, false)], [true] },
+        // The press just before the count, the release a frame later: still one click, on the second frame.
+        { [(1, 0, false), (0, 1, false)], [false, true] },
+        // An ordinary click the window followed: nothing added.
+        { [(1, 0, true), (0, 0, true), (0, 1, true)], [false, false, false] },
+        // The press counted a moment before the window saw it: the window's edge wins, no second click.
+        { [(1, 0, false), (0, 0, true), (0, 1, true)], [false, false, false] },
+        // A release whose press came before counting began is no click; a later click still is.
+        { [(0, 1, false), (1, 1, false)], [false, true] },
+    };
+
+    [Theory]
+    [MemberData(nameof(ClickFrames))]
+    public void Clicks_the_window_missed_are_found_once((int presses, int releases, bool windowSaw)[] frames, bool[] expected)
+    {
+        var missed = new MissedClicks();
+        var got = new bool[frames.Length];
+        for (int i = 0; i < frames.Length; i++) got[i] = missed.Update(frames[i].presses, frames[i].releases, frames[i].windowSaw);
+        Assert.Equal(expected, got);
+    }
 }
