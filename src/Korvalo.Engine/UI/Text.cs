@@ -133,49 +133,16 @@ public class Text : Graphic
 
     int BestFit(ITextMeasurer measurer, Vector2 box)
     {
-        int lo = Math.Min(minSize, maxSize), hi = Math.Max(minSize, maxSize);
-        // A size that fits only by splitting a word across lines ("LifeSave" over "r") is taken only when no size
-        // in the range keeps every word whole.
-        if (hOverflow == HorizontalWrapMode.Wrap && Largest(measurer, box, lo, hi, wholeWords: true) is var whole and >= 0) return whole;
-        int any = Largest(measurer, box, lo, hi, wholeWords: false);
-        return any >= 0 ? any : lo;
-    }
-
-    /// <summary>The largest size from lo to hi that fits the box, or -1.</summary>
-    int Largest(ITextMeasurer measurer, Vector2 box, int lo, int hi, bool wholeWords)
-    {
-        int best = -1;
+        int lo = Math.Min(minSize, maxSize), hi = Math.Max(minSize, maxSize), best = lo;
         float wrapWidth = hOverflow == HorizontalWrapMode.Wrap ? box.X : float.PositiveInfinity;
         while (lo <= hi)
         {
             int mid = lo + (hi - lo) / 2;
             var m = measurer.Measure(value, mid, style, wrapWidth, spacing);
-            bool fits = m.X <= box.X + 1e-3f && m.Y <= box.Y + 1e-3f && (!wholeWords || WordsFit(measurer, mid, box.X));
-            if (fits) { best = mid; lo = mid + 1; }
+            if (m.X <= box.X + 1e-3f && m.Y <= box.Y + 1e-3f) { best = mid; lo = mid + 1; }
             else hi = mid - 1;
         }
         return best;
-    }
-
-    /// <summary>Whether each word of a spaced script fits the width on a line of its own. Ideographic text may
-    /// break between any two characters, so it has no such words.</summary>
-    bool WordsFit(ITextMeasurer measurer, int fontSize, float width)
-    {
-        var s = value.AsSpan();
-        int start = -1;
-        for (int i = 0; i <= s.Length; i++)
-        {
-            bool inWord = i < s.Length && !char.IsWhiteSpace(s[i]) && s[i] < '\u2E80';
-            if (inWord)
-            {
-                if (start < 0) start = i;
-                continue;
-            }
-            if (start >= 0 && i - start > 1
-                && measurer.Measure(s[start..i], fontSize, style, float.PositiveInfinity, spacing).X > width + 1e-3f) return false;
-            start = -1;
-        }
-        return true;
     }
 }
 

@@ -61,23 +61,6 @@ public class TextTests
         Assert.Equal(10, text.resolvedFontSize);   // nothing fits: the minimum
     }
 
-    [Theory]
-    [InlineData("LifeSaver", 100, 60, 20)]    // whole: 9 x 0.55 x 20 = 99; split over two lines it would fit at 25
-    [InlineData("aaaa bbbb", 60, 60, 25)]     // breaks at the space: two lines of 1.2 x 25
-    [InlineData("你好你好", 50, 60, 25)]       // ideographs break anywhere: two lines of two
-    [InlineData("aaaaaaaaaaaaaaaaaaaa", 50, 60, 12)] // no size keeps it whole: the largest that fits split
-    public void Best_fit_keeps_words_whole_when_some_size_allows(string value, float w, float h, int expected)
-    {
-        using var host = new GameHost();
-        var canvas = Engine.UI.CreateCanvas("canvas");
-        var text = UiKit.Rect("label", canvas.transform, Vector2.Zero, new Vector2(w, h)).gameObject.AddComponent<Text>();
-        text.text = value;
-        text.resizeTextForBestFit = true;
-        text.resizeTextMinSize = 10;
-        text.resizeTextMaxSize = 44;
-        Assert.Equal(expected, text.resolvedFontSize);
-    }
-
     [Fact]
     public void The_host_s_measurer_replaces_the_approximation()
     {
