@@ -505,7 +505,7 @@ public static class Screens
         part.subText = Label("SubText", sector.transform, default, new(200f, 80f), 68, TextAnchor.MiddleCenter, Color.white, bold: true);
         HangFromCentre(part.subText.rectTransform, 200f);
         Outlined(part.subText, Ink, 3f);
-        part.message = Label("Message", sector.transform, default, new(230f, 60f), 44, TextAnchor.MiddleCenter, Color.white, bold: true);
+        part.message = Label("Message", sector.transform, default, new(190f, 60f), 44, TextAnchor.MiddleCenter, Color.white, bold: true);
         part.message.resizeTextForBestFit = true;
         part.message.resizeTextMinSize = 22;
         part.message.resizeTextMaxSize = 44;
