@@ -10,7 +10,7 @@ cd "$(dirname "$0")/.."
 for tool in Xvfb xdotool import convert; do
   command -v "$tool" >/dev/null || { echo "playthrough: $tool is missing" >&2; exit 1; }
 done
-dotnet build -c Release src/Korvalo.Desktop -v quiet -nologo >/dev/null
+dotnet build -c Release src/Korvalo.Desktop -v quiet -nologo >/dev/null || { echo "playthrough: the build failed (dotnet build -c Release src/Korvalo.Desktop)" >&2; exit 1; }
 dll=src/Korvalo.Desktop/bin/Release/net10.0/Korvalo.Desktop.dll
 
 # A free display number: no lock file and no socket.
