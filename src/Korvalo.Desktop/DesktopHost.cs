@@ -49,6 +49,11 @@ internal sealed class DesktopHost
     bool captureThisFrame;
     bool captured;
     static string? requestedCapture;
+    static bool titleStarted;
+    bool titleReported;
+
+    /// <summary>The title state has started: with timing on, the next presented frame prints the start-up figure.</summary>
+    public static void NoteTitleStarted() => titleStarted = true;
 
     /// <summary>Writes a PNG of the next drawn frame (the screen gallery asks for one per screen).</summary>
     public static void RequestCapture(string path) => requestedCapture = path;
@@ -80,7 +85,9 @@ internal sealed class DesktopHost
 
     int RunWindowed()
     {
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow;
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
+        // Uncapped means measuring what a frame costs: no waiting for the display either.
+        if (!config.uncapped) flags |= ConfigFlags.VSyncHint;
         if (config.msaa) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(flags);
@@ -94,6 +101,7 @@ internal sealed class DesktopHost
         try
         {
             Raylib.SetExitKey(KeyboardKey.Null);
+            input.rawButtons = RawButtons.TryOpen();
             Raylib.SetWindowMinSize(200, 200);
             if (config.fullscreen) Raylib.ToggleBorderlessWindowed();
             renderer = new SceneRenderer(config.shadowResolution) { shadowsEnabled = config.shadows };
@@ -112,6 +120,8 @@ internal sealed class DesktopHost
         }
         finally
         {
+            input.rawButtons?.Dispose();
+            input.rawButtons = null;
             ui?.Dispose();
             ui = null;
             renderer?.Dispose();
@@ -168,6 +178,16 @@ internal sealed class DesktopHost
         timing?.PresentBegin();
         Raylib.EndDrawing();
         timing?.DrawEnd();
+        if (timing is not null && titleStarted && !titleReported) ReportFirstTitleFrame();
+    }
+
+    /// <summary>Once: process start to the first presented frame that shows the title.</summary>
+    void ReportFirstTitleFrame()
+    {
+        titleReported = true;
+        double ms = (Clock.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+        Console.Out.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"timing: first title frame presented {ms:0} ms after process start, frame {Time.frameCount}"));
     }
 
     void Capture(string path)

@@ -16,7 +16,13 @@ internal sealed class InputFeed
     static readonly KeyboardKey[] repeating = [KeyboardKey.Backspace, KeyboardKey.Delete, KeyboardKey.Left, KeyboardKey.Right];
 
     readonly char[] text = new char[64];
+    // Indexed by KeyboardKey: pressed since the last frame, by the window's queue.
+    readonly bool[] queuedPress = new bool[512];
     bool touching;
+    MissedClicks missedClicks;
+
+    /// <summary>The X server's own count of clicks, where there is one (see <see cref="RawButtons"/>).</summary>
+    public RawButtons? rawButtons { get; set; }
 
     /// <summary>Set when Esc was pressed this frame (the platform back button).</summary>
     public bool backPressed { get; private set; }
@@ -40,19 +46,38 @@ internal sealed class InputFeed
                 Input.QueuePointerUp(p);
                 touching = false;
             }
-            else if (Raylib.IsMouseButtonPressed(MouseButton.Left)) Input.QueuePointerDown(p);
-            else if (Raylib.IsMouseButtonReleased(MouseButton.Left)) Input.QueuePointerUp(p);
-            else Input.QueuePointerMove(p);
+            else
+            {
+                bool pressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
+                bool released = Raylib.IsMouseButtonReleased(MouseButton.Left);
+                var (rawPresses, rawReleases) = rawButtons?.Poll() ?? (0, 0);
+                bool missed = missedClicks.Update(rawPresses, rawReleases, pressed || released || Raylib.IsMouseButtonDown(MouseButton.Left));
+                if (pressed) Input.QueuePointerDown(p);
+                else if (released) Input.QueuePointerUp(p);
+                else if (missed && Raylib.IsCursorOnScreen())
+                {
+                    Input.QueuePointerDown(p);
+                    Input.QueuePointerUp(p);
+                }
+                else Input.QueuePointerMove(p);
+            }
         }
         float wheel = Raylib.GetMouseWheelMove();
         if (wheel != 0f) Input.QueueScroll(wheel);
 
-        backPressed = Raylib.IsKeyPressed(KeyboardKey.Escape);
+        // A key pressed and released between two frames (a quick tap, or a slow frame) changes no key state, so
+        // IsKeyPressed misses it; the window's queue of presses still holds it.
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+            if ((uint)k < (uint)queuedPress.Length) queuedPress[k] = true;
+        backPressed = queuedPress[(int)KeyboardKey.Escape] || Raylib.IsKeyPressed(KeyboardKey.Escape);
         foreach (var (key, code) in keys)
         {
-            if (Raylib.IsKeyPressed(key)) Input.QueueKey(code, true);
-            else if (Raylib.IsKeyReleased(key)) Input.QueueKey(code, false);
+            int i = (int)key;
+            var (down, up) = KeyEdges(queuedPress[i], Raylib.IsKeyPressed(key), Raylib.IsKeyReleased(key), Raylib.IsKeyDown(key));
+            if (down) Input.QueueKey(code, true);
+            if (up) Input.QueueKey(code, false);
         }
+        Array.Clear(queuedPress);
         foreach (var key in repeating)
         {
             if (!Raylib.IsKeyPressedRepeat(key)) continue;
@@ -79,6 +104,14 @@ internal sealed class InputFeed
         if (!Rune.TryCreate(codepoint, out var rune)) return length;
         if (length + rune.Utf16SequenceLength > buffer.Length) return length;
         return length + rune.EncodeToUtf16(buffer[length..]);
+    }
+
+    /// <summary>What to queue for one key this frame: a press seen in the queue or as an edge goes down, and comes
+    /// up again in the same frame when the key is no longer held; otherwise a release edge goes up.</summary>
+    public static (bool down, bool up) KeyEdges(bool queued, bool pressedEdge, bool releasedEdge, bool heldNow)
+    {
+        if (queued || pressedEdge) return (true, !heldNow);
+        return (false, releasedEdge);
     }
 
     public static KeyCode Map(KeyboardKey key)

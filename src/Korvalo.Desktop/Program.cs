@@ -67,6 +67,8 @@ public static class Program
                 StateManager.Instance.GetComponent<StandInScreens>()!.pressStart = false;
                 new GameObject("Gallery tour").AddComponent<GalleryTour>().directory = Path.GetFullPath(gallery);
             }
+            if (Environment.GetEnvironmentVariable("KORVALO_TIMING") is "1" or "uncapped")
+                new GameObject("Timing marks").AddComponent<TimingMarks>();
             if (options.Matches is { } matches)
             {
                 var limit = new GameObject("Match limit").AddComponent<MatchLimit>();
@@ -87,6 +89,22 @@ public static class Program
             {
                 if (self.reporter.finishedMatches >= self.limit) Application.Quit();
             });
+    }
+
+    /// <summary>With timing on: tells the host when the title first starts, and prints where a match begins and
+    /// ends with the gen-0 collection count, so that a reader can pick the timing lines of the match.</summary>
+    sealed class TimingMarks : Component
+    {
+        protected override void Start()
+        {
+            StateManager.Title.OnStart.Subscribe(static _ => DesktopHost.NoteTitleStarted());
+            StateManager.Game.OnStart.Subscribe(static _ => Mark("match start"));
+            StateManager.LosePlayer.OnStart.Subscribe(static _ => Mark("match end"));
+            StateManager.Success.OnStart.Subscribe(static _ => Mark("match end"));
+        }
+
+        static void Mark(string what) =>
+            Console.Out.WriteLine($"timing: {what}, gen0 {GC.CollectionCount(0)}, gen1 {GC.CollectionCount(1)}, gen2 {GC.CollectionCount(2)}");
     }
 
     static SystemLanguage ToSystemLanguage(string code) => code switch

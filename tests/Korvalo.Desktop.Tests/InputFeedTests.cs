@@ -52,4 +52,41 @@ public class InputFeedTests
         Assert.Equal(KeyCode.Z, InputFeed.Map(KeyboardKey.Z));
         Assert.Equal(KeyCode.F12, InputFeed.Map(KeyboardKey.F12));
     }
+
+    [Theory]
+    // queued, pressed edge, released edge, held now -> down, up
+    [InlineData(true, false, false, false, true, true)]   // tapped between two frames: both, in order
+    [InlineData(true, true, false, true, true, false)]    // pressed and still held
+    [InlineData(false, false, true, false, false, true)]  // released after being held
+    [InlineData(false, false, false, true, false, false)] // held on
+    [InlineData(false, false, false, false, false, false)]
+    public void Key_taps_shorter_than_a_frame_still_go_down_and_up(bool queued, bool pressed, bool released, bool held,
+        bool down, bool up)
+    {
+        Assert.Equal((down, up), InputFeed.KeyEdges(queued, pressed, released, held));
+    }
+
+    public static TheoryData<(int presses, int releases, bool windowSaw)[], bool[]> ClickFrames => new()
+    {
+        // Press and release between two frames: the window saw nothing, the raw count a whole click.
+        { [(1, 1, false)], [true] },
+        // The press just before the count, the release a frame later: still one click, on the second frame.
+        { [(1, 0, false), (0, 1, false)], [false, true] },
+        // An ordinary click the window followed: nothing added.
+        { [(1, 0, true), (0, 0, true), (0, 1, true)], [false, false, false] },
+        // The press counted a moment before the window saw it: the window's edge wins, no second click.
+        { [(1, 0, false), (0, 0, true), (0, 1, true)], [false, false, false] },
+        // A release whose press came before counting began is no click; a later click still is.
+        { [(0, 1, false), (1, 1, false)], [false, true] },
+    };
+
+    [Theory]
+    [MemberData(nameof(ClickFrames))]
+    public void Clicks_the_window_missed_are_found_once((int presses, int releases, bool windowSaw)[] frames, bool[] expected)
+    {
+        var missed = new MissedClicks();
+        var got = new bool[frames.Length];
+        for (int i = 0; i < frames.Length; i++) got[i] = missed.Update(frames[i].presses, frames[i].releases, frames[i].windowSaw);
+        Assert.Equal(expected, got);
+    }
 }

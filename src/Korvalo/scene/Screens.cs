@@ -37,7 +37,7 @@ public static class Screens
     // ---- palette -------------------------------------------------------------------------------------------
 
     public static readonly Color Navy = new(0.09f, 0.14f, 0.26f, 1f);
-    public static readonly Color Backdrop = new(0.09f, 0.14f, 0.26f, 0.9f);
+    public static readonly Color Backdrop = new(0.09f, 0.14f, 0.26f, 0.97f);
     public static readonly Color PanelColor = new(0.14f, 0.22f, 0.38f, 0.94f);
     public static readonly Color TrackColor = new(0.06f, 0.09f, 0.17f, 1f);
     public static readonly Color Primary = new(1f, 0.58f, 0.16f, 1f);
@@ -151,7 +151,7 @@ public static class Screens
         life.anchoredPosition = new(260f, -480f);
         life.sizeDelta = new(380f, 150f);
         Icon("LifeSaver", life, new(-90f, 0f), new(140f, 140f), ScreenArt.LifeSaver);
-        var lifeLabel = Label("Label", life, new(70f, 0f), new(220f, 80f), 44, TextAnchor.MiddleLeft, Color.white, FontStyle.Bold);
+        var lifeLabel = Label("Label", life, new(90f, 0f), new(220f, 80f), 38, TextAnchor.MiddleLeft, Color.white, FontStyle.Bold);
         lifeLabel.text = LangLocalizer.Loc("common.lifesaver");
         Outlined(lifeLabel, Ink, 3f);
         title.ExtendLifeViewer = life.gameObject;
@@ -183,9 +183,9 @@ public static class Screens
         Outlined(matching.textMatching, Ink, 4f);
 
         // Slots are laid out in slot units; the base scales them up so the 40-times models read at phone size.
-        // Below the rank gauge and the title logo, which both stay up through matching.
+        // Below the rank gauge, which stays up through matching.
         var slots = UI.Create("Slots", root);
-        slots.anchoredPosition = new(0f, -120f);
+        slots.anchoredPosition = new(0f, -30f);
         slots.localScale = Vector3.One * 2.2f;
         matching.matchingPlayersBase = slots;
         matching.slotSpacing = new(92f, 150f);

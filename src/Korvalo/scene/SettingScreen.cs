@@ -48,11 +48,11 @@ public static class SettingScreen
         vibration.ContentsOfOn.GetComponent<Text>()!.text = "ON";
         vibration.ContentsOfOff.GetComponent<Text>()!.text = "OFF";
 
-        ui.QualityLabel = Label("QualityLabel", panel, new Vector2(0f, 230f), new Vector2(800f, 100f), LabelSize,
+        ui.QualityLabel = Label("QualityLabel", panel, new Vector2(0f, 250f), new Vector2(800f, 100f), LabelSize,
             TextAnchor.MiddleCenter, TextColor, verticalOverflow: VerticalWrapMode.Truncate);
         ui.QualityTab = Tabs("QualityTab", panel, 90f, SettingUI.QualityTabTexts.Length, ui.QualityTabLabels);
 
-        ui.LanguageLabel = Label("LanguageLabel", panel, new Vector2(0f, -70f), new Vector2(800f, 100f), LabelSize,
+        ui.LanguageLabel = Label("LanguageLabel", panel, new Vector2(0f, -50f), new Vector2(800f, 100f), LabelSize,
             TextAnchor.MiddleCenter, TextColor, verticalOverflow: VerticalWrapMode.Truncate);
         ui.LanguageTab = Tabs("LanguageTab", panel, -210f, LangLocalizer.Languages.Count, ui.LanguageTabLabels);
         ui.LanguageNoteText = Label("LanguageNote", panel, new Vector2(0f, -350f), new Vector2(820f, 130f), 40,

@@ -172,6 +172,8 @@ public sealed class ScoreManager : SingletonBehaviour<ScoreManager>
         int add = (int)(m * currentExp);
         if (add < 0) add = 0;
         AddExp(add);
+        // Stored at once: a player who closes the game on the result or roulette screen keeps what the ad paid.
+        if (add > 0) SaveScore();
         return add;
     }
 

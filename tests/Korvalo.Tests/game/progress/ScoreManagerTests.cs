@@ -153,6 +153,23 @@ public class ScoreManagerTests
         Assert.Equal([0, 1, 2], counts);
     }
 
+    [Fact]
+    public void Bonus_experience_is_stored_before_the_player_leaves_the_result_screens()
+    {
+        using var s = Boot(enemies: 3);
+        s.Match.ToTitle();
+        s.PlayToResult(placing: 2, kills: 0);
+        var store = KeyValueStore.Get(ScoreManager.StoreName);
+        int granted = store.GetInt(ScoreManager.Keys.exp, -1);
+        Assert.True(Score.AddExtExp(2) > 0);
+        MatchScene_ShiftTo(StateManager.RouletteUI, s);
+        Assert.True(Score.AddExtExp(3) > 0);
+        // No Back yet: the game may be closed right here.
+        Assert.True(Score.Exp > granted);
+        Assert.Equal(Score.Exp, store.GetInt(ScoreManager.Keys.exp, -1));
+        Assert.Equal(Score.Rank, store.GetInt(ScoreManager.Keys.rank, -1));
+    }
+
     static void MatchScene_ShiftTo(StateManager.State state, ScoreScene s)
     {
         StateManager.Instance.ShiftTo(state);
