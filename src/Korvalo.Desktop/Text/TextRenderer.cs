@@ -52,10 +52,17 @@ public sealed class TextRenderer
     public TextLayout Layout(string text, float size, float wrapWidth = float.PositiveInfinity)
     {
         text ??= "";
+        float requested = size;
         size = TextLayout.EffectiveSize(size);
         if (!(wrapWidth > 0) || !float.IsFinite(wrapWidth))
         {
             wrapWidth = float.PositiveInfinity;
+        }
+        else if (size > 0 && size != requested)
+        {
+            // A size snapped to whole pixels wraps as the size asked for would: widgets fit their text (best fit)
+            // at the unsnapped size, and a line that fits there must not break because the snap grew it.
+            wrapWidth *= size / requested;
         }
         var key = new LayoutKey(text, size, wrapWidth);
         if (cache.TryGetValue(key, out var layout))

@@ -227,4 +227,19 @@ public sealed class TextLayoutTests(FontsFixture fixture) : IClassFixture<FontsF
         Enumerable.Range(0, layout.LineCount).Select(i => layout.LineText(i).TrimEnd(' ')).ToArray();
 
     private static bool IsLatin(char c) => c < 0x2E80;
+
+    [Theory]
+    [InlineData(17.5f)]
+    [InlineData(16.6f)]
+    [InlineData(23.4f)]
+    public void A_size_snapped_to_whole_pixels_wraps_as_the_size_asked_for(float requested)
+    {
+        // A box that holds the word at the requested size, scaled from a size that draws exactly; the snap to a
+        // whole pixel draws it a little wider, which must not break it.
+        float exact = MathF.Floor(requested);
+        float box = Renderer.Measure("LifeSaver", exact).X * requested / exact + 0.5f;
+
+        Assert.Equal(1, Renderer.Layout("LifeSaver", requested, box).LineCount);
+        Assert.Equal(2, Renderer.Layout("LifeSaver", requested, box * 0.7f).LineCount);
+    }
 }
