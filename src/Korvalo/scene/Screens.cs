@@ -37,7 +37,8 @@ public static class Screens
     // ---- palette -------------------------------------------------------------------------------------------
 
     public static readonly Color Navy = new(0.09f, 0.14f, 0.26f, 1f);
-    public static readonly Color Backdrop = new(0.09f, 0.14f, 0.26f, 0.97f);
+    // Opaque: the title logo and the arena under a see-through backdrop read as ghosts behind the slots and the wheel.
+    public static readonly Color Backdrop = Navy;
     public static readonly Color PanelColor = new(0.14f, 0.22f, 0.38f, 0.94f);
     public static readonly Color TrackColor = new(0.06f, 0.09f, 0.17f, 1f);
     public static readonly Color Primary = new(1f, 0.58f, 0.16f, 1f);
