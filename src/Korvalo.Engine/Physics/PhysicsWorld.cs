@@ -253,13 +253,45 @@ public sealed class PhysicsWorld : IDisposable
         if (resized) Resize(c, s, Vector3.Zero, Quaternion.Identity);
         if (resized || p != c.syncedPosition || r != c.syncedRotation)
         {
-            // Re-setting the pose also refreshes the broad-phase box and wakes what rests on the body.
-            body.Position = p.ToJitter();
-            body.Orientation = r.ToJitter();
+            MoveStatic(c, body, p, r);
             c.syncedPosition = p;
             c.syncedRotation = r;
         }
     }
+
+    /// <summary>
+    /// Moves a static body. The body's own pose setters take its shape out of the broad-phase tree and put it
+    /// back on every call, some microseconds each, which for a shrinking field was most of a step. Instead a
+    /// static body that moves gets a tree box with a margin (<see cref="IColliderShape"/>); while its shape stays
+    /// inside that box it keeps its node and its candidate pairs, as moving bodies do in the tree, and its cached
+    /// contacts, which the next step re-measures as for a kinematic body. Tree queries, ray casts included, stay
+    /// exact: every node's box still holds its shape. A jump drops the cached contacts, as the setters would; what
+    /// rests on the body wakes.
+    /// </summary>
+    void MoveStatic(Collider c, RigidBody body, Vector3 p, Quaternion r)
+    {
+        var shape = c.shape!;
+        ref var data = ref body.Data;
+        bool jump = Vector3.DistanceSquared(p, c.syncedPosition) > MovingStaticMargin * MovingStaticMargin || r != c.syncedRotation;
+        data.Position = p.ToJitter();
+        data.Orientation = r.ToJitter();
+        shape.UpdateWorldBoundingBox(0f);
+        c.treeMargin = MovingStaticMargin;
+        var tree = world.DynamicTree;
+        var box = shape.WorldBoundingBox;
+        int node = ((IDynamicTreeProxy)shape).NodePtr;
+        if (node < 0 || !tree.Nodes[node].ExpandedBox.Contains(in box)) tree.Update(shape);
+        if (jump) body.ClearContactCache();
+        var connected = body.Connections;
+        for (int i = 0; i < connected.Count; i++)
+        {
+            var other = connected[i];
+            if (!other.IsActive && other.MotionType != MotionType.Static) other.SetActivationState(true);
+        }
+    }
+
+    /// <summary>Tree-box margin of a static body that moves: the tree's own margin for moving bodies.</summary>
+    internal const float MovingStaticMargin = DynamicTree.ExpandEps;
 
     /// <summary>
     /// Pose of a collider's transform in the (unscaled) frame of its rigid body's transform, from local values
@@ -508,6 +540,7 @@ public sealed class PhysicsWorld : IDisposable
         body.AddShape(BuildShape(c, t.lossyScale, false, Vector3.Zero, Quaternion.Identity), MassInertiaUpdateMode.Preserve);
         c.ownBody = body;
         c.world = this;
+        c.treeMargin = 0f;
         c.builtParent = t.parent;
         c.simTrigger = c.isTrigger;
         c.simId = ++nextSimId;
