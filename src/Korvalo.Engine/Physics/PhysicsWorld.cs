@@ -45,6 +45,7 @@ public sealed class PhysicsWorld : IDisposable
     readonly List<Collider> pendingColliders = new();
     readonly List<Collider> gather = new();
     readonly List<Collider> formerMembers = new();
+    readonly List<Rigidbody> spares = new();
 
     readonly List<CollisionRecord> collisions = new();
     readonly List<TriggerRecord> triggerRecords = new();
@@ -323,10 +324,21 @@ public sealed class PhysicsWorld : IDisposable
 
     static RigidBodyShape BuildShape(Collider c, Vector3 scale, bool child, Vector3 relPos, Quaternion relRot)
     {
+        bool offset = NeedsOffset(c, child);
+        if (c.spareCore is { } spareCore && c.spareShape is { RigidBody: null } spareShape && spareShape is OffsetColliderShape == offset)
+        {
+            // Back from a kept body: the same shape objects, resized and placed for now.
+            c.spareShape = c.spareCore = null;
+            c.core = spareCore;
+            c.shape = spareShape;
+            Resize(c, scale, relPos, relRot);
+            return spareShape;
+        }
+        c.spareShape = c.spareCore = null;
         var core = c.CreateCore(scale);
         c.core = core;
         c.shape = core;
-        if (NeedsOffset(c, child))
+        if (offset)
         {
             Placement(c, scale, relPos, relRot, out var t, out var m);
             c.shape = new OffsetColliderShape(c, core, in t, in m);
@@ -431,6 +443,7 @@ public sealed class PhysicsWorld : IDisposable
     void ReconcileBody(Rigidbody rb)
     {
         rb.pending = false;
+        if (rb.isDestroyed) ReleaseSpare(rb);
         bool want = Enabled(rb);
         formerMembers.Clear();
         formerMembers.AddRange(rb.members);
@@ -461,10 +474,20 @@ public sealed class PhysicsWorld : IDisposable
     void CreateBody(Rigidbody rb)
     {
         var t = rb.transform;
-        var body = world.CreateRigidBody();
-        body.Tag = rb;
+        var body = rb.spareBody;
+        bool reused = body is not null;
+        if (body is null)
+        {
+            body = world.CreateRigidBody();
+            body.Tag = rb;
+            body.AffectedByGravity = false;
+        }
+        else
+        {
+            rb.spareBody = null;
+            spares.Remove(rb);
+        }
         rb.world = this;
-        body.AffectedByGravity = false;
         body.MotionType = rb.isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         body.Position = t.position.ToJitter();
         body.Orientation = t.rotation.ToJitter();
@@ -500,8 +523,12 @@ public sealed class PhysicsWorld : IDisposable
             body.AngularVelocity = rb.storedAngularVelocity.ToJitter();
         }
         rb.storedVelocity = rb.storedAngularVelocity = Vector3.Zero;
-        rb.beginHandler ??= a => OnBeginCollide(rb.body, a);
-        body.BeginCollide += rb.beginHandler;
+        if (reused) body.SetActivationState(true);
+        else
+        {
+            rb.beginHandler ??= a => OnBeginCollide(rb.body, a);
+            body.BeginCollide += rb.beginHandler;
+        }
         rb.syncedPosition = t.position;
         rb.syncedRotation = t.rotation;
         rb.hasMoveTarget = rb.hasRotationTarget = false;
@@ -509,22 +536,58 @@ public sealed class PhysicsWorld : IDisposable
         bodies.Add(rb);
     }
 
+    /// <summary>
+    /// Takes a body out of the simulation. A destroyed one leaves the world; any other (an object going back to
+    /// its pool) is kept for its return: its shapes come off (with their contacts and broad-phase entries) and it
+    /// rests as a static body with nothing to collide with, so coming back allocates nothing. The underlying
+    /// world cannot take a removed body back.
+    /// </summary>
     void RemoveBody(Rigidbody rb)
     {
         var body = rb.body!;
         rb.body = null; // before anything can throw: a body is removed exactly once
         bodies.Remove(rb);
-        body.BeginCollide -= rb.beginHandler;
-        world.Remove(body);
         var members = rb.members;
+        bool keep = !rb.isDestroyed;
         for (int i = 0; i < members.Count; i++)
         {
             var c = members[i];
+            if (keep && c.shape is { } shape)
+            {
+                body.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
+                if (!c.isDestroyed)
+                {
+                    c.spareShape = shape;
+                    c.spareCore = c.core;
+                }
+            }
             c.host = null;
             c.shape = c.core = null;
         }
         members.Clear();
         rb.hasMoveTarget = rb.hasRotationTarget = false;
+        if (keep)
+        {
+            body.Velocity = JVector.Zero;
+            body.AngularVelocity = JVector.Zero;
+            body.MotionType = MotionType.Static;
+            rb.spareBody = body;
+            spares.Add(rb);
+        }
+        else
+        {
+            body.BeginCollide -= rb.beginHandler;
+            world.Remove(body);
+        }
+    }
+
+    void ReleaseSpare(Rigidbody rb)
+    {
+        if (rb.spareBody is not { } spare) return;
+        rb.spareBody = null;
+        spares.Remove(rb);
+        spare.BeginCollide -= rb.beginHandler;
+        world.Remove(spare);
     }
 
     void CreateOwnBody(Collider c)
@@ -899,6 +962,8 @@ public sealed class PhysicsWorld : IDisposable
             rb.members.Clear();
             rb.body = null;
         }
+        foreach (var rb in spares) rb.spareBody = null;
+        spares.Clear();
         foreach (var c in statics) { c.ownBody = null; c.shape = c.core = null; c.simId = 0; }
         foreach (var c in triggers) { c.ownBody = null; c.shape = c.core = null; c.simId = 0; }
         bodies.Clear();
