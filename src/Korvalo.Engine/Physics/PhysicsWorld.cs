@@ -526,7 +526,7 @@ public sealed class PhysicsWorld : IDisposable
         if (reused) body.SetActivationState(true);
         else
         {
-            rb.beginHandler ??= a => OnBeginCollide(rb.body, a);
+            rb.beginHandler ??= ContactHandler(rb);
             body.BeginCollide += rb.beginHandler;
         }
         rb.syncedPosition = t.position;
@@ -613,7 +613,7 @@ public sealed class PhysicsWorld : IDisposable
         else
         {
             statics.Add(c);
-            c.beginHandler ??= a => OnBeginCollide(c.ownBody, a);
+            c.beginHandler ??= ContactHandler(c);
             body.BeginCollide += c.beginHandler;
         }
     }
@@ -645,6 +645,11 @@ public sealed class PhysicsWorld : IDisposable
         if (c == 0) c = Math.Max(x.selfId, x.otherId).CompareTo(Math.Max(y.selfId, y.otherId));
         return c != 0 ? c : x.selfId.CompareTo(y.selfId);
     };
+
+    // Made once per component, outside the methods that build bodies: a lambda there would give those methods a
+    // closure object on every call, used or not.
+    Action<Arbiter> ContactHandler(Rigidbody rb) => a => OnBeginCollide(rb.body, a);
+    Action<Arbiter> ContactHandler(Collider c) => a => OnBeginCollide(c.ownBody, a);
 
     // Runs inside the world's step, on this thread: record only; game code runs after the step.
     void OnBeginCollide(RigidBody? self, Arbiter a)
