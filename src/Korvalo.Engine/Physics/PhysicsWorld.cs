@@ -237,8 +237,10 @@ public sealed class PhysicsWorld : IDisposable
         if (scale == c.builtScale && relPos == c.builtRelPosition && relRot == c.builtRelRotation && !c.geometryDirty) return false;
         Resize(c, scale, relPos, relRot);
         // A resized shape only recomputes its own box; the broad phase would learn of it at the end of the step,
-        // after this step's contacts were found from whatever stale pairs it still happened to hold.
-        world.DynamicTree.Update(c.shape!);
+        // after this step's contacts were found from whatever stale pairs it still happened to hold. While the
+        // new box stays inside the tree's enlarged box for it (a snowball growing a little each step), the pairs
+        // it holds already cover it.
+        RefreshTreeEntry(c.shape!);
         return true;
     }
 
@@ -276,12 +278,8 @@ public sealed class PhysicsWorld : IDisposable
         bool jump = Vector3.DistanceSquared(p, c.syncedPosition) > MovingStaticMargin * MovingStaticMargin || r != c.syncedRotation;
         data.Position = p.ToJitter();
         data.Orientation = r.ToJitter();
-        shape.UpdateWorldBoundingBox(0f);
         c.treeMargin = MovingStaticMargin;
-        var tree = world.DynamicTree;
-        var box = shape.WorldBoundingBox;
-        int node = ((IDynamicTreeProxy)shape).NodePtr;
-        if (node < 0 || !tree.Nodes[node].ExpandedBox.Contains(in box)) tree.Update(shape);
+        RefreshTreeEntry(shape);
         if (jump) body.ClearContactCache();
         var connected = body.Connections;
         for (int i = 0; i < connected.Count; i++)
@@ -289,6 +287,16 @@ public sealed class PhysicsWorld : IDisposable
             var other = connected[i];
             if (!other.IsActive && other.MotionType != MotionType.Static) other.SetActivationState(true);
         }
+    }
+
+    /// <summary>Updates a shape's box; re-inserts it in the broad-phase tree only when it left its node's box.</summary>
+    void RefreshTreeEntry(RigidBodyShape shape)
+    {
+        shape.UpdateWorldBoundingBox(0f);
+        var tree = world.DynamicTree;
+        var box = shape.WorldBoundingBox;
+        int node = ((IDynamicTreeProxy)shape).NodePtr;
+        if (node < 0 || !tree.Nodes[node].ExpandedBox.Contains(in box)) tree.Update(shape);
     }
 
     /// <summary>Tree-box margin of a static body that moves: the tree's own margin for moving bodies.</summary>
@@ -750,6 +758,9 @@ public sealed class PhysicsWorld : IDisposable
                 var ob = o.host?.body ?? o.ownBody;
                 if (ob is null) continue;
                 var otherShape = o.shape!;
+                // The tree lists by enlarged boxes: the exact boxes first, the exact overlap only if they meet.
+                var otherBox = otherShape.WorldBoundingBox;
+                if (JBoundingBox.Disjoint(in box, in otherBox)) continue;
                 var ta = tb.Orientation; var tp = tb.Position;
                 var oa = ob.Orientation; var op = ob.Position;
                 if (!NarrowPhase.Overlap(in shape, in otherShape, in ta, in oa, in tp, in op)) continue;
