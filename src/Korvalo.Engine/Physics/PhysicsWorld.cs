@@ -11,7 +11,8 @@ namespace Korvalo.Engine;
 /// The scene's rigid-body simulation, one per <see cref="Scene"/>, stepped by the loop once per fixed step after
 /// every FixedUpdate. A step, in order:
 /// <list type="number">
-/// <item>activation changes since the last step are applied (bodies created, rebuilt or removed);</item>
+/// <item>activation changes since the last step are applied (bodies created, rebuilt or removed; the body of an
+/// object that goes inactive is kept, without its shapes, for its return);</item>
 /// <item>poses the game wrote to transforms move their bodies; shapes follow scale changes; kinematic moves
 /// become velocities for this step; gravity is added to awake dynamic bodies;</item>
 /// <item>the underlying world steps once, single-threaded, in its deterministic solve mode;</item>
