@@ -11,7 +11,7 @@ namespace Korvalo.Bench;
 /// fault log lines, and what the scene holds when the title is back: pool sizes (idle and created), running
 /// tweens, reactive frame items and game-time timers, routines, physics bodies, root and total objects. The
 /// managed heap is read after a forced collection every 50 matches. A table every 100 matches, then a verdict:
-/// no fault, every match decided, heap, pools and object counts flat after the warm-up.
+/// no fault, every match decided, heap (from the last pool growth on), pools and object counts flat after the warm-up.
 /// </summary>
 public sealed class SoakScenario : IScenario
 {
@@ -29,6 +29,9 @@ public sealed class SoakScenario : IScenario
         /// <summary>Objects other than the bots (lingering bots come and go with the match's last eliminations).</summary>
         public int Fixed => objects - botObjects;
     }
+
+    /// <summary>A heap trend above this after the pools last grew counts as a climb (an object or two per match).</summary>
+    const double MaxTrendBytesPerMatch = 200;
 
     public int Run(string[] args)
     {
@@ -125,21 +128,32 @@ public sealed class SoakScenario : IScenario
             {
                 double slope = Slope(samples);
                 double lo = samples.Min(h => (double)h.bytes), hi = samples.Max(h => (double)h.bytes);
-                // Quarters of the run: pools and buffers reach their high-water marks in the first half (trails are
-                // made on demand in the busiest matches); a leak keeps climbing through the second half.
-                double Mean(double from, double to)
+                Console.WriteLine($"live heap after match {w}..{done} (every {heapEvery}, after a full compacting collection): {lo / 1024:0} to {hi / 1024:0} KB, trend {slope:0} B per match");
+
+                // A pool that makes more instances in a busy match (trails are made on demand) steps the heap up to
+                // a new high-water mark; that is not a leak. The heap is judged from the last match in which a pool
+                // grew: from there on it must stay flat (its second half no more than 1 % above its first
+                // half, and no trend above MaxTrendBytesPerMatch: the samples scatter by some 20 KB).
+                // A window shorter than a quarter of the run cannot tell a step from a climb: then the pools are
+                // still growing too late, which fails on its own.
+                int lastGrowth = w;
+                for (int i = w; i < done; i++)
+                    if (holdings[i].Made > holdings[i - 1].Made) lastGrowth = i + 1;
+                var window = heap.Where(h => h.match >= lastGrowth).ToArray();
+                if (done - lastGrowth >= done / 4 && window.Length >= 4)
                 {
-                    var xs = heap.Where(h => h.match >= from * done && h.match <= to * done).Select(h => (double)h.bytes).ToArray();
-                    return xs.Length > 0 ? xs.Average() : double.NaN;
+                    int half = window.Length / 2;
+                    double first = window.Take(half).Average(h => (double)h.bytes);
+                    double second = window.Skip(window.Length - half).Average(h => (double)h.bytes);
+                    Console.WriteLine($"pools last grew in match {lastGrowth} ({holdings[lastGrowth - 1].Pools} idle/made); live heap from there: first half {first / 1024:0} KB, second half {second / 1024:0} KB ({(second / first - 1) * 100:+0.0;-0.0} %), trend {Slope(window):0} B per match over {window.Length} samples");
+                    double trend = Slope(window);
+                    if (second > first * 1.01 || trend > MaxTrendBytesPerMatch)
+                        failures.Add($"heap still growing after the pools last grew in match {lastGrowth} ({first / 1024:0} → {second / 1024:0} KB, {trend:0} B per match)");
                 }
-                double second = Mean(0.25, 0.5), last = Mean(0.75, 1.0);
-                Console.WriteLine($"live heap after match {w}..{done} (every {heapEvery}, after a full compacting collection): {lo / 1024:0} to {hi / 1024:0} KB, trend {slope:0} B per match; second quarter {second / 1024:0} KB, last quarter {last / 1024:0} KB ({(last / second - 1) * 100:+0.0;-0.0} %)");
-                if (last > second * 1.02)
+                else
                 {
-                    var at = holdings[Math.Min(done - 1, (int)(0.25 * done))];
-                    var end = holdings[done - 1];
-                    string pools = end.Made > at.Made ? $"; the pools grew meanwhile ({at.Pools} → {end.Pools} idle/made)" : "";
-                    failures.Add($"heap still growing in the second half ({second / 1024:0} → {last / 1024:0} KB{pools})");
+                    Console.WriteLine($"pools last grew in match {lastGrowth} ({holdings[lastGrowth - 1].Pools} idle/made): too late in the run to judge the heap after it");
+                    failures.Add($"pools grew until match {lastGrowth} of {done}, leaving too little of the run to judge the heap");
                 }
             }
             int maxObjects = 0, minObjects = int.MaxValue, maxBots = 0, maxOut = 0;

@@ -89,13 +89,21 @@ public abstract class Component
         gameObject.GetComponentsInChildren(results, includeInactive);
 
     /// <summary>Starts a timed routine; its first step runs now. Fails on an inactive object.</summary>
-    public Coroutine StartCoroutine(IEnumerator routine)
+    public Coroutine StartCoroutine(IEnumerator routine) => StartCoroutine(routine, null);
+
+    /// <summary>
+    /// Starts a timed routine under a handle this component had from an earlier routine that has ended and that
+    /// nothing else holds any more: the handle is reused, so starting allocates nothing (routines started on
+    /// every shot or hit). A handle still running, or one the runner has not yet let go of, is left alone and a
+    /// new one is made.
+    /// </summary>
+    public Coroutine StartCoroutine(IEnumerator routine, Coroutine? reuse)
     {
         ArgumentNullException.ThrowIfNull(routine);
         if (isDestroyed) throw new InvalidOperationException($"cannot start a routine on destroyed component {GetType().Name}");
         if (!gameObject.activeInHierarchy)
             throw new InvalidOperationException($"cannot start a routine: game object '{gameObject.name}' is inactive");
-        return gameObject.scene.routines.Start(this, routine);
+        return gameObject.scene.routines.Start(this, routine, reuse);
     }
 
     /// <summary>Stops a routine started by this component; a stopped or null handle is ignored.</summary>

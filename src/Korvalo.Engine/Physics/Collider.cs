@@ -63,6 +63,8 @@ public abstract class Collider : Component
     internal Vector3 builtScale, builtRelPosition, syncedPosition;
     internal Quaternion builtRelRotation = Quaternion.Identity, syncedRotation = Quaternion.Identity;
     internal Action<Arbiter>? beginHandler;
+    internal RigidBodyShape? spareShape, spareCore; // the shape it had on a kept body, reused when it comes back
+    internal float treeMargin;             // grows the broad-phase box of a static body that moves
 
     protected override void OnEnable()
     {

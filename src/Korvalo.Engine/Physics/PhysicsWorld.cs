@@ -11,7 +11,8 @@ namespace Korvalo.Engine;
 /// The scene's rigid-body simulation, one per <see cref="Scene"/>, stepped by the loop once per fixed step after
 /// every FixedUpdate. A step, in order:
 /// <list type="number">
-/// <item>activation changes since the last step are applied (bodies created, rebuilt or removed);</item>
+/// <item>activation changes since the last step are applied (bodies created, rebuilt or removed; the body of an
+/// object that goes inactive is kept, without its shapes, for its return);</item>
 /// <item>poses the game wrote to transforms move their bodies; shapes follow scale changes; kinematic moves
 /// become velocities for this step; gravity is added to awake dynamic bodies;</item>
 /// <item>the underlying world steps once, single-threaded, in its deterministic solve mode;</item>
@@ -45,6 +46,7 @@ public sealed class PhysicsWorld : IDisposable
     readonly List<Collider> pendingColliders = new();
     readonly List<Collider> gather = new();
     readonly List<Collider> formerMembers = new();
+    readonly List<Rigidbody> spares = new();
 
     readonly List<CollisionRecord> collisions = new();
     readonly List<TriggerRecord> triggerRecords = new();
@@ -236,8 +238,10 @@ public sealed class PhysicsWorld : IDisposable
         if (scale == c.builtScale && relPos == c.builtRelPosition && relRot == c.builtRelRotation && !c.geometryDirty) return false;
         Resize(c, scale, relPos, relRot);
         // A resized shape only recomputes its own box; the broad phase would learn of it at the end of the step,
-        // after this step's contacts were found from whatever stale pairs it still happened to hold.
-        world.DynamicTree.Update(c.shape!);
+        // after this step's contacts were found from whatever stale pairs it still happened to hold. While the
+        // new box stays inside the tree's enlarged box for it (a snowball growing a little each step), the pairs
+        // it holds already cover it.
+        RefreshTreeEntry(c.shape!);
         return true;
     }
 
@@ -253,13 +257,51 @@ public sealed class PhysicsWorld : IDisposable
         if (resized) Resize(c, s, Vector3.Zero, Quaternion.Identity);
         if (resized || p != c.syncedPosition || r != c.syncedRotation)
         {
-            // Re-setting the pose also refreshes the broad-phase box and wakes what rests on the body.
-            body.Position = p.ToJitter();
-            body.Orientation = r.ToJitter();
+            MoveStatic(c, body, p, r);
             c.syncedPosition = p;
             c.syncedRotation = r;
         }
     }
+
+    /// <summary>
+    /// Moves a static body. The body's own pose setters take its shape out of the broad-phase tree and put it
+    /// back on every call, some microseconds each, which for a shrinking field was most of a step. Instead a
+    /// static body that moves gets a tree box with a margin (<see cref="IColliderShape"/>); while its shape stays
+    /// inside that box it keeps its node and its candidate pairs, as moving bodies do in the tree, and its cached
+    /// contacts, which the next step re-measures as for a kinematic body. Tree queries, ray casts included, stay
+    /// exact: every node's box still holds its shape. A jump drops the cached contacts, as the setters would; what
+    /// rests on the body wakes.
+    /// </summary>
+    void MoveStatic(Collider c, RigidBody body, Vector3 p, Quaternion r)
+    {
+        var shape = c.shape!;
+        ref var data = ref body.Data;
+        bool jump = Vector3.DistanceSquared(p, c.syncedPosition) > MovingStaticMargin * MovingStaticMargin || r != c.syncedRotation;
+        data.Position = p.ToJitter();
+        data.Orientation = r.ToJitter();
+        c.treeMargin = MovingStaticMargin;
+        RefreshTreeEntry(shape);
+        if (jump) body.ClearContactCache();
+        var connected = body.Connections;
+        for (int i = 0; i < connected.Count; i++)
+        {
+            var other = connected[i];
+            if (!other.IsActive && other.MotionType != MotionType.Static) other.SetActivationState(true);
+        }
+    }
+
+    /// <summary>Updates a shape's box; re-inserts it in the broad-phase tree only when it left its node's box.</summary>
+    void RefreshTreeEntry(RigidBodyShape shape)
+    {
+        shape.UpdateWorldBoundingBox(0f);
+        var tree = world.DynamicTree;
+        var box = shape.WorldBoundingBox;
+        int node = ((IDynamicTreeProxy)shape).NodePtr;
+        if (node < 0 || !tree.Nodes[node].ExpandedBox.Contains(in box)) tree.Update(shape);
+    }
+
+    /// <summary>Tree-box margin of a static body that moves: the tree's own margin for moving bodies.</summary>
+    internal const float MovingStaticMargin = DynamicTree.ExpandEps;
 
     /// <summary>
     /// Pose of a collider's transform in the (unscaled) frame of its rigid body's transform, from local values
@@ -291,10 +333,21 @@ public sealed class PhysicsWorld : IDisposable
 
     static RigidBodyShape BuildShape(Collider c, Vector3 scale, bool child, Vector3 relPos, Quaternion relRot)
     {
+        bool offset = NeedsOffset(c, child);
+        if (c.spareCore is { } spareCore && c.spareShape is { RigidBody: null } spareShape && spareShape is OffsetColliderShape == offset)
+        {
+            // Back from a kept body: the same shape objects, resized and placed for now.
+            c.spareShape = c.spareCore = null;
+            c.core = spareCore;
+            c.shape = spareShape;
+            Resize(c, scale, relPos, relRot);
+            return spareShape;
+        }
+        c.spareShape = c.spareCore = null;
         var core = c.CreateCore(scale);
         c.core = core;
         c.shape = core;
-        if (NeedsOffset(c, child))
+        if (offset)
         {
             Placement(c, scale, relPos, relRot, out var t, out var m);
             c.shape = new OffsetColliderShape(c, core, in t, in m);
@@ -399,6 +452,7 @@ public sealed class PhysicsWorld : IDisposable
     void ReconcileBody(Rigidbody rb)
     {
         rb.pending = false;
+        if (rb.isDestroyed) ReleaseSpare(rb);
         bool want = Enabled(rb);
         formerMembers.Clear();
         formerMembers.AddRange(rb.members);
@@ -429,10 +483,20 @@ public sealed class PhysicsWorld : IDisposable
     void CreateBody(Rigidbody rb)
     {
         var t = rb.transform;
-        var body = world.CreateRigidBody();
-        body.Tag = rb;
+        var body = rb.spareBody;
+        bool reused = body is not null;
+        if (body is null)
+        {
+            body = world.CreateRigidBody();
+            body.Tag = rb;
+            body.AffectedByGravity = false;
+        }
+        else
+        {
+            rb.spareBody = null;
+            spares.Remove(rb);
+        }
         rb.world = this;
-        body.AffectedByGravity = false;
         body.MotionType = rb.isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         body.Position = t.position.ToJitter();
         body.Orientation = t.rotation.ToJitter();
@@ -468,8 +532,12 @@ public sealed class PhysicsWorld : IDisposable
             body.AngularVelocity = rb.storedAngularVelocity.ToJitter();
         }
         rb.storedVelocity = rb.storedAngularVelocity = Vector3.Zero;
-        rb.beginHandler ??= a => OnBeginCollide(rb.body, a);
-        body.BeginCollide += rb.beginHandler;
+        if (reused) body.SetActivationState(true);
+        else
+        {
+            rb.beginHandler ??= ContactHandler(rb);
+            body.BeginCollide += rb.beginHandler;
+        }
         rb.syncedPosition = t.position;
         rb.syncedRotation = t.rotation;
         rb.hasMoveTarget = rb.hasRotationTarget = false;
@@ -477,22 +545,58 @@ public sealed class PhysicsWorld : IDisposable
         bodies.Add(rb);
     }
 
+    /// <summary>
+    /// Takes a body out of the simulation. A destroyed one leaves the world; any other (an object going back to
+    /// its pool) is kept for its return: its shapes come off (with their contacts and broad-phase entries) and it
+    /// rests as a static body with nothing to collide with, so coming back allocates nothing. The underlying
+    /// world cannot take a removed body back.
+    /// </summary>
     void RemoveBody(Rigidbody rb)
     {
         var body = rb.body!;
         rb.body = null; // before anything can throw: a body is removed exactly once
         bodies.Remove(rb);
-        body.BeginCollide -= rb.beginHandler;
-        world.Remove(body);
         var members = rb.members;
+        bool keep = !rb.isDestroyed;
         for (int i = 0; i < members.Count; i++)
         {
             var c = members[i];
+            if (keep && c.shape is { } shape)
+            {
+                body.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
+                if (!c.isDestroyed)
+                {
+                    c.spareShape = shape;
+                    c.spareCore = c.core;
+                }
+            }
             c.host = null;
             c.shape = c.core = null;
         }
         members.Clear();
         rb.hasMoveTarget = rb.hasRotationTarget = false;
+        if (keep)
+        {
+            body.Velocity = JVector.Zero;
+            body.AngularVelocity = JVector.Zero;
+            body.MotionType = MotionType.Static;
+            rb.spareBody = body;
+            spares.Add(rb);
+        }
+        else
+        {
+            body.BeginCollide -= rb.beginHandler;
+            world.Remove(body);
+        }
+    }
+
+    void ReleaseSpare(Rigidbody rb)
+    {
+        if (rb.spareBody is not { } spare) return;
+        rb.spareBody = null;
+        spares.Remove(rb);
+        spare.BeginCollide -= rb.beginHandler;
+        world.Remove(spare);
     }
 
     void CreateOwnBody(Collider c)
@@ -508,6 +612,7 @@ public sealed class PhysicsWorld : IDisposable
         body.AddShape(BuildShape(c, t.lossyScale, false, Vector3.Zero, Quaternion.Identity), MassInertiaUpdateMode.Preserve);
         c.ownBody = body;
         c.world = this;
+        c.treeMargin = 0f;
         c.builtParent = t.parent;
         c.simTrigger = c.isTrigger;
         c.simId = ++nextSimId;
@@ -517,7 +622,7 @@ public sealed class PhysicsWorld : IDisposable
         else
         {
             statics.Add(c);
-            c.beginHandler ??= a => OnBeginCollide(c.ownBody, a);
+            c.beginHandler ??= ContactHandler(c);
             body.BeginCollide += c.beginHandler;
         }
     }
@@ -549,6 +654,11 @@ public sealed class PhysicsWorld : IDisposable
         if (c == 0) c = Math.Max(x.selfId, x.otherId).CompareTo(Math.Max(y.selfId, y.otherId));
         return c != 0 ? c : x.selfId.CompareTo(y.selfId);
     };
+
+    // Made once per component, outside the methods that build bodies: a lambda there would give those methods a
+    // closure object on every call, used or not.
+    Action<Arbiter> ContactHandler(Rigidbody rb) => a => OnBeginCollide(rb.body, a);
+    Action<Arbiter> ContactHandler(Collider c) => a => OnBeginCollide(c.ownBody, a);
 
     // Runs inside the world's step, on this thread: record only; game code runs after the step.
     void OnBeginCollide(RigidBody? self, Arbiter a)
@@ -649,6 +759,9 @@ public sealed class PhysicsWorld : IDisposable
                 var ob = o.host?.body ?? o.ownBody;
                 if (ob is null) continue;
                 var otherShape = o.shape!;
+                // The tree lists by enlarged boxes: the exact boxes first, the exact overlap only if they meet.
+                var otherBox = otherShape.WorldBoundingBox;
+                if (JBoundingBox.Disjoint(in box, in otherBox)) continue;
                 var ta = tb.Orientation; var tp = tb.Position;
                 var oa = ob.Orientation; var op = ob.Position;
                 if (!NarrowPhase.Overlap(in shape, in otherShape, in ta, in oa, in tp, in op)) continue;
@@ -866,6 +979,8 @@ public sealed class PhysicsWorld : IDisposable
             rb.members.Clear();
             rb.body = null;
         }
+        foreach (var rb in spares) rb.spareBody = null;
+        spares.Clear();
         foreach (var c in statics) { c.ownBody = null; c.shape = c.core = null; c.simId = 0; }
         foreach (var c in triggers) { c.ownBody = null; c.shape = c.core = null; c.simId = 0; }
         bodies.Clear();

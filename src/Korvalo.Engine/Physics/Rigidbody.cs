@@ -70,6 +70,7 @@ public sealed class Rigidbody : Component
     internal Vector3 moveTarget;
     internal Quaternion rotationTarget = Quaternion.Identity;
     internal Action<Arbiter>? beginHandler;
+    internal RigidBody? spareBody;          // kept, without shapes, while out of the simulation (a pooled object)
 
     protected override void OnEnable()
     {
@@ -78,6 +79,12 @@ public sealed class Rigidbody : Component
     }
 
     protected override void OnDisable() => world?.MarkPending(this);
+
+    // An object destroyed while out of the simulation still holds its kept body: the world lets it go.
+    protected override void OnDestroy()
+    {
+        if (spareBody is not null) world?.MarkPending(this);
+    }
 
     /// <summary>True: moved only by MovePosition/MoveRotation and transform writes, never by forces or contacts.</summary>
     public bool isKinematic

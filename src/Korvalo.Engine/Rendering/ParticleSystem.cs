@@ -37,7 +37,7 @@ public struct Particle
 
 /// <summary>
 /// A particle emitter simulated by the engine after LateUpdate each frame, with the engine's seeded random
-/// numbers, in a fixed-capacity array (allocated once, at the first emission). Emission runs for
+/// numbers, in a fixed-capacity array (allocated once, when the system is first enabled or at its first emission). Emission runs for
 /// <see cref="duration"/> seconds per cycle, by <see cref="emissionRate"/> per second and by <see cref="bursts"/>;
 /// a looping system repeats the cycle until stopped. The host draws live particles as camera-facing billboards.
 /// </summary>
@@ -135,6 +135,8 @@ public sealed class ParticleSystem : Component
 
     protected override void OnEnable()
     {
+        // The buffer is made when the system first wakes (a pool's preload), not at its first emission mid-game.
+        if (buffer.Length != capacity) buffer = new Particle[capacity];
         RenderRegistry.Add(this);
         if (playOnAwake) Play();
     }

@@ -10,6 +10,7 @@ public sealed class Coroutine
     internal object? waiting;
     internal double waitUntilTime;
     internal bool waitRealtime;
+    internal bool listed; // in the runner's list (until the pass after it ended)
 
     public bool isRunning { get; internal set; } = true;
 
@@ -19,13 +20,39 @@ public sealed class Coroutine
         stack.Push(routine);
     }
 
+    /// <summary>Makes this ended handle the handle of a new routine.</summary>
+    internal void Restart(IEnumerator routine)
+    {
+        stack.Clear();
+        stack.Push(routine);
+        waiting = null;
+        waitUntilTime = 0;
+        waitRealtime = false;
+        isRunning = true;
+    }
+
     public void Stop() => isRunning = false;
 }
 
 /// <summary>Resume the routine after this many seconds of game time.</summary>
 public sealed class WaitForSeconds(float seconds)
 {
+    const int SharedLimit = 64;
+    static readonly Dictionary<float, WaitForSeconds> shared = new();
+
     public float seconds { get; } = seconds;
+
+    /// <summary>
+    /// One instance per length, shared by every routine (a wait holds no state of its own): for the fixed waits of
+    /// routines that start often. Lengths beyond the first 64 distinct ones are not kept.
+    /// </summary>
+    public static WaitForSeconds Shared(float seconds)
+    {
+        if (shared.TryGetValue(seconds, out var wait)) return wait;
+        wait = new WaitForSeconds(seconds);
+        if (shared.Count < SharedLimit) shared[seconds] = wait;
+        return wait;
+    }
 }
 
 /// <summary>Resume the routine after this many real seconds, whatever the time scale.</summary>

@@ -15,9 +15,16 @@ internal sealed class RoutineRunner
 
     public int Count => running.Count;
 
-    public Coroutine Start(Component owner, IEnumerator routine)
+    public Coroutine Start(Component owner, IEnumerator routine, Coroutine? reuse = null)
     {
-        var co = new Coroutine(owner, routine);
+        Coroutine co;
+        if (reuse is { isRunning: false, listed: false } && reuse.owner == owner)
+        {
+            co = reuse;
+            co.Restart(routine);
+        }
+        else co = new Coroutine(owner, routine);
+        co.listed = true;
         (owner.routines ??= new List<Coroutine>(2)).Add(co);
         running.Add(co);
         Advance(co);
@@ -124,6 +131,7 @@ internal sealed class RoutineRunner
         {
             var co = running[r];
             if (co.isRunning) { running[w++] = co; continue; }
+            co.listed = false;
             co.owner.routines?.Remove(co);
         }
         if (w < running.Count) running.RemoveRange(w, running.Count - w);

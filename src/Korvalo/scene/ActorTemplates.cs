@@ -196,6 +196,7 @@ public static class ActorTemplates
             // particle system does not follow its object's scale (0.3 × the ball's), so the burst is sized for a
             // ball of about 1.5, the size most balls break at.
             var ps = root.AddComponent<ParticleSystem>();
+            ps.maxParticles = 32; // one burst of 24 alive at most: a buffer sized for it, made at the pool's preload
             ps.playOnAwake = false;
             ps.loop = false;
             ps.duration = 0.1f;
@@ -221,6 +222,7 @@ public static class ActorTemplates
             var root = new GameObject("BlowEffect");
             // Puffs left in the air behind the flying character for most of its 1.6 s, growing as they fade.
             var ps = root.AddComponent<ParticleSystem>();
+            ps.maxParticles = 64; // a burst of 12 and 30 a second living half a second: under 30 alive at once
             ps.playOnAwake = false;
             ps.loop = false;
             ps.duration = 1.1f;

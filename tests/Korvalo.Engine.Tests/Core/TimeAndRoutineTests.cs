@@ -95,6 +95,41 @@ public class TimeAndRoutineTests
         Assert.Contains("inactive", e.Message);
     }
 
+    static IEnumerable<object?> Frames(int n, List<int> log, int id)
+    {
+        for (int i = 0; i < n; i++) { log.Add(id); yield return null; }
+    }
+
+    [Fact]
+    public void An_ended_handle_is_reused_only_once_the_runner_let_it_go_and_only_by_its_owner()
+    {
+        using var host = new GameHost();
+        var owner = new GameObject("o").AddComponent<Host>();
+        var other = new GameObject("p").AddComponent<Host>();
+        var log = new List<int>();
+        var a = owner.StartCoroutine(Frames(2, log, 1).GetEnumerator());
+        // Still running, or another component's: a new handle, the old routine untouched.
+        var b = owner.StartCoroutine(Frames(1, log, 2).GetEnumerator(), a);
+        Assert.NotSame(a, b);
+        host.Step(3);
+        Assert.False(a.isRunning);
+        Assert.NotSame(a, other.StartCoroutine(Frames(1, log, 3).GetEnumerator(), a));
+
+        // Ended and let go: the same handle runs the new routine, and stopping it stops that one.
+        var c = owner.StartCoroutine(Frames(5, log, 4).GetEnumerator(), a);
+        Assert.Same(a, c);
+        Assert.True(c.isRunning);
+        host.Step();
+        owner.StopCoroutine(c);
+        host.Step(3);
+        Assert.Equal(new[] { 1, 2, 1, 3, 4, 4 }, log);
+
+        // Stopped and reused within the same frame (the runner still lists it): a new handle again.
+        var d = owner.StartCoroutine(Forever().GetEnumerator());
+        owner.StopCoroutine(d);
+        Assert.NotSame(d, owner.StartCoroutine(Frames(1, log, 5).GetEnumerator(), d));
+    }
+
     [Fact]
     public void Reactive_delays_fire_on_game_time_and_frames()
     {

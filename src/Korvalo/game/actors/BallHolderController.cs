@@ -173,21 +173,80 @@ public sealed class BallHolderController : Component
     public Coroutine? MakeSnowBall(float size, float delayTime)
     {
         if (isDestroyed || !gameObject.activeInHierarchy) return null;
-        snowballMakingReserve = StartCoroutine(_MakeSnowBall(size, delayTime, makingEpoch));
+        // Making routines start on every shot, hit and landing: each runs on a record of its own taken from the
+        // ended ones (several may be pending at once), so a match allocates none after its first few.
+        MakingRoutine? making = null;
+        for (int i = 0; i < makings.Count; i++)
+            if (makings[i].handle is not { isRunning: true } && !makings[i].starting) { making = makings[i]; break; }
+        if (making is null)
+        {
+            making = new MakingRoutine(this);
+            makings.Add(making);
+        }
+        making.Begin(size, delayTime, makingEpoch);
+        making.starting = true;
+        try { making.handle = StartCoroutine(making, making.handle); }
+        finally { making.starting = false; }
+        snowballMakingReserve = making.handle;
         return snowballMakingReserve;
     }
 
-    IEnumerator _MakeSnowBall(float size, float delayTime, int epoch)
+    readonly List<MakingRoutine> makings = new(2);
+
+    /// <summary>The making routine's steps, after its wait and once standing: make the ball unless that is moot.</summary>
+    void FinishMaking(float size, int epoch)
     {
-        yield return new WaitForSeconds(delayTime);
-        while (!isStanding) yield return null;
-        if (epoch != makingEpoch || heldBall is not null) yield break;
-        if (StateIs(StateManager.Title) || StateIs(StateManager.SkinUI) || StateIs(StateManager.SettingUI)) yield break;
+        if (epoch != makingEpoch || heldBall is not null) return;
+        if (StateIs(StateManager.Title) || StateIs(StateManager.SkinUI) || StateIs(StateManager.SettingUI)) return;
         var anchor = snowBallHoldPos ?? transform;
         var ball = PoolManager.Instance.snowballPool.Rent();
         heldBall = ball;
         ball.Init(this, anchor, size);
         ball.SizeUpRatio = 0.2f;
+    }
+
+    /// <summary>
+    /// The timed snowball-making routine <c>_MakeSnowBall(size, delayTime)</c>, written out so that it can run again:
+    /// wait <c>delayTime</c> seconds, then one frame at a time until standing, then make the ball.
+    /// </summary>
+    sealed class MakingRoutine(BallHolderController holder) : IEnumerator
+    {
+        float size, delay;
+        int epoch, step;
+        public Coroutine? handle;
+        public bool starting;
+
+        public object? Current { get; private set; }
+
+        public void Begin(float size, float delay, int epoch)
+        {
+            this.size = size;
+            this.delay = delay;
+            this.epoch = epoch;
+            step = 0;
+            Current = null;
+        }
+
+        public bool MoveNext()
+        {
+            switch (step)
+            {
+                case 0:
+                    step = 1;
+                    Current = WaitForSeconds.Shared(delay);
+                    return true;
+                case 1:
+                    Current = null;
+                    if (!holder.isStanding) return true;
+                    step = 2;
+                    holder.FinishMaking(size, epoch);
+                    return false;
+                default:
+                    return false;
+            }
+        }
+
+        public void Reset() => step = 0;
     }
 
     /// <summary>Position at the origin, facing yaw 135°, scale <see cref="DefScale"/>.</summary>
@@ -293,13 +352,18 @@ public sealed class BallHolderController : Component
         body.isKinematic = true;
         transform.DOMoveX(0f, 2f).SetDelay(0.3f).SetEase(Ease.InOutQuint);
         transform.DOMoveZ(0f, 2f).SetDelay(0.3f).SetEase(Ease.InOutQuint);
-        transform.DOMoveY(4f, 2f).SetDelay(0.3f).SetEase(Ease.OutQuad).OnComplete(() =>
-        {
-            body.isKinematic = false;
-            isRescued = false;
-            RescueObject?.Bye();
-        });
+        transform.DOMoveY(4f, 2f).SetDelay(0.3f).SetEase(Ease.OutQuad).OnComplete(rescued ??= Rescued);
         RescueObject?.Rescue();
+    }
+
+    // Completion callbacks made once per character, not per rescue or kill.
+    Action? rescued, grown;
+
+    void Rescued()
+    {
+        Body.isKinematic = false;
+        isRescued = false;
+        RescueObject?.Bye();
     }
 
     // Own OnKillPlayer listener: one more kill, and a size step that grows with the victim's own kills.
@@ -307,9 +371,10 @@ public sealed class BallHolderController : Component
     {
         killCount++;
         float target = (victimKillCount + 1) * 0.5f + transform.localScale.X;
-        transform.DOScale(target, 0.3f).SetEase(Ease.OutBack)
-            .OnComplete(() => transform.position += Vector3.UnitY * 0.01f);
+        transform.DOScale(target, 0.3f).SetEase(Ease.OutBack).OnComplete(grown ??= Grown);
     }
+
+    void Grown() => transform.position += Vector3.UnitY * 0.01f;
 
     void CleanUp()
     {

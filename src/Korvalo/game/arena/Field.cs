@@ -109,9 +109,9 @@ public sealed class Field : Component
         for (int blink = 0; blink < 2; blink++)
         {
             TweenColor(piece, warnColor);
-            yield return new WaitForSeconds(blinkTime);
+            yield return WaitForSeconds.Shared(blinkTime);
             TweenColor(piece, Color.white);
-            yield return new WaitForSeconds(blinkTime);
+            yield return WaitForSeconds.Shared(blinkTime);
         }
         piece.DOMoveY(fallHeight, fallTime).SetEase(Ease.InQuad);
         breakRoutines[idx] = null;
