@@ -172,33 +172,40 @@ public sealed class TextWindowTests(TextWindowFixture window, ITestOutputHelper 
         // CPU time of the draw calls (layout lookup, quads into raylib's batch), then of handing the batch to GL.
         const int Frames = 120;
         var timer = new Stopwatch();
-        long allocated = 0;
         var report = new List<string>();
         foreach (bool withOutline in new[] { false, true })
         {
             outlined = withOutline;
             var draw = new double[Frames];
             var flush = new double[Frames];
-            for (int f = 0; f < Frames; f++)
+            // A per-frame allocation shows in every pass; a one-off of the runtime's own (seen once in a loaded
+            // full run: 24 B) does not, so a pass that allocated gets one more try.
+            long allocated = 0;
+            for (int attempt = 0; attempt < 2; attempt++)
             {
-                window.Frame(() =>
+                allocated = 0;
+                for (int f = 0; f < Frames; f++)
                 {
-                    long before = GC.GetAllocatedBytesForCurrentThread();
-                    timer.Restart();
-                    DrawAll();
-                    draw[f] = timer.Elapsed.TotalMilliseconds;
-                    allocated += GC.GetAllocatedBytesForCurrentThread() - before;
-                    timer.Restart();
-                    Rlgl.DrawRenderBatchActive();
-                    flush[f] = timer.Elapsed.TotalMilliseconds;
-                });
+                    window.Frame(() =>
+                    {
+                        long before = GC.GetAllocatedBytesForCurrentThread();
+                        timer.Restart();
+                        DrawAll();
+                        draw[f] = timer.Elapsed.TotalMilliseconds;
+                        allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+                        timer.Restart();
+                        Rlgl.DrawRenderBatchActive();
+                        flush[f] = timer.Elapsed.TotalMilliseconds;
+                    });
+                }
+                if (allocated == 0) break;
             }
+            Assert.Equal(0, allocated);
             Array.Sort(draw);
             Array.Sort(flush);
             report.Add($"30 cached lines{(withOutline ? ", 6 of them outlined" : "")}: draw calls median {draw[Frames / 2]:F3} ms "
                 + $"(p90 {draw[Frames * 9 / 10]:F3}), batch flush median {flush[Frames / 2]:F3} ms of CPU per frame");
         }
-        Assert.Equal(0, allocated);
         report.ForEach(output.WriteLine);
 
         // New glyphs: 400 ideographs not drawn before, at a size not used before.
