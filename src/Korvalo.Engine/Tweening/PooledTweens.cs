@@ -22,6 +22,14 @@ public static class PooledTweens
     /// <summary>Tweens the local scale to the same value on every axis.</summary>
     public static TweenHandle PooledScale(this Transform t, float endValue, float duration) => Vector(t, Tween.Property.Scale, new Vector3(endValue), duration);
 
+    /// <summary>As <see cref="Tween.To(Func{float}, Action{float}, float, float, object?)"/>, from the pool (the
+    /// getter and setter are the caller's to keep, or each start allocates them anew).</summary>
+    public static TweenHandle To(Func<float> getter, Action<float> setter, float endValue, float duration, object? target = null) =>
+        new(Tween.Generic(Tween.Kind.Float, getter, setter, new Vector4(endValue, 0, 0, 0), duration, target, pooled: true));
+
+    public static TweenHandle To(Func<Color> getter, Action<Color> setter, Color endValue, float duration, object? target = null) =>
+        new(Tween.Generic(Tween.Kind.Color, getter, setter, endValue.ToVector4(), duration, target, pooled: true));
+
     /// <summary>As <see cref="Tween.DelayedCall(float, Action, object?)"/>, from the pool.</summary>
     public static TweenHandle DelayedCall(float delay, Action callback, object? target = null) =>
         new(Tween.DelayedCall(delay, callback, target, pooled: true));

@@ -288,11 +288,14 @@ public class Tween
         return Scene.Current?.tweens.KillTarget(target, complete) ?? 0;
     }
 
-    static Tween Generic(Kind kind, Delegate getter, Delegate setter, Vector4 end, float duration, object? target)
+    internal static Tween Generic(Kind kind, Delegate getter, Delegate setter, Vector4 end, float duration, object? target, bool pooled = false)
     {
         ArgumentNullException.ThrowIfNull(getter);
         ArgumentNullException.ThrowIfNull(setter);
-        var t = new Tween(kind, duration, target) { getter = getter, setter = setter, endInput = end };
+        var t = Make(kind, duration, target, pooled);
+        t.getter = getter;
+        t.setter = setter;
+        t.endInput = end;
         Register(t);
         return t;
     }

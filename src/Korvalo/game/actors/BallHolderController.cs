@@ -70,6 +70,20 @@ public sealed class BallHolderController : Component
     Rigidbody Body => rigid ??= GetComponent<Rigidbody>()
         ?? throw new InvalidOperationException($"character '{name}' has no rigid body");
 
+    // Several making routines may wait at once (a shot, a hit and a landing within a second and a half): their
+    // records and handles are made with the character, so its first ones in a match allocate nothing.
+    const int PreparedMakings = 3;
+
+    protected override void Awake()
+    {
+        for (int i = 0; i < PreparedMakings; i++)
+        {
+            var making = new MakingRoutine(this);
+            making.handle = Coroutine.Prepared(this);
+            makings.Add(making);
+        }
+    }
+
     protected override void Start()
     {
         rigid = GetComponent<Rigidbody>();
@@ -191,7 +205,7 @@ public sealed class BallHolderController : Component
         return snowballMakingReserve;
     }
 
-    readonly List<MakingRoutine> makings = new(2);
+    readonly List<MakingRoutine> makings = new(PreparedMakings + 1);
 
     /// <summary>The making routine's steps, after its wait and once standing: make the ball unless that is moot.</summary>
     void FinishMaking(float size, int epoch)
@@ -350,9 +364,10 @@ public sealed class BallHolderController : Component
         isRescued = true;
         var body = Body;
         body.isKinematic = true;
-        transform.DOMoveX(0f, 2f).SetDelay(0.3f).SetEase(Ease.InOutQuint);
-        transform.DOMoveZ(0f, 2f).SetDelay(0.3f).SetEase(Ease.InOutQuint);
-        transform.DOMoveY(4f, 2f).SetDelay(0.3f).SetEase(Ease.OutQuad).OnComplete(rescued ??= Rescued);
+        // Pooled: the handles are not kept (the transform's DOKill still finds them).
+        transform.PooledMoveX(0f, 2f).SetDelay(0.3f).SetEase(Ease.InOutQuint);
+        transform.PooledMoveZ(0f, 2f).SetDelay(0.3f).SetEase(Ease.InOutQuint);
+        transform.PooledMoveY(4f, 2f).SetDelay(0.3f).SetEase(Ease.OutQuad).OnComplete(rescued ??= Rescued);
         RescueObject?.Rescue();
     }
 
@@ -371,7 +386,7 @@ public sealed class BallHolderController : Component
     {
         killCount++;
         float target = (victimKillCount + 1) * 0.5f + transform.localScale.X;
-        transform.DOScale(target, 0.3f).SetEase(Ease.OutBack).OnComplete(grown ??= Grown);
+        transform.PooledScale(target, 0.3f).SetEase(Ease.OutBack).OnComplete(grown ??= Grown);
     }
 
     void Grown() => transform.position += Vector3.UnitY * 0.01f;

@@ -29,8 +29,9 @@ public sealed class InGameUI : SingletonBehaviour<InGameUI>
     /// <summary>Presses of the result screen's continue button since start-up (counted there, for the log).</summary>
     public static int playTimes;
 
-    Tween? popUpRise;
-    Tween? popUpHide;
+    // Pooled tweens: a kill starts them again, and the handles go inert once their use ended.
+    TweenHandle popUpRise, popUpHide;
+    Action? startPopUpHide, hidePopUp;
 
     static InGameUI() => EngineStatics.OnReset(static () => playTimes = 0);
 
@@ -100,20 +101,26 @@ public sealed class InGameUI : SingletonBehaviour<InGameUI>
         var popUp = scaleUpText;
         if (popUp is null) return;
         // A kill while the last pop-up still shows starts it over; the last one's timer must not hide this one.
-        popUpRise?.Kill();
-        popUpHide?.Kill();
+        popUpRise.Kill();
+        popUpHide.Kill();
         var t = popUp.transform;
         t.localPosition = scaleupTextDefPos;
         popUp.gameObject.SetActive(true);
         popUp.text = string.Format("+{0}", victimKillCount + 1);
-        popUpRise = t.DOLocalMoveY(scaleupTextDefPos.Y + PopUpRise, PopUpRiseSeconds).SetEase(Ease.OutExpo).OnComplete(() =>
-        {
-            popUpHide = Tween.DelayedCall(PopUpStaySeconds, () =>
-            {
-                t.localPosition = scaleupTextDefPos;
-                popUp.gameObject.SetActive(false);
-            }, popUp).SetUpdate(true);
-        });
+        popUpRise = t.PooledLocalMoveY(scaleupTextDefPos.Y + PopUpRise, PopUpRiseSeconds).SetEase(Ease.OutExpo)
+            .OnComplete(startPopUpHide ??= StartPopUpHide);
+    }
+
+    void StartPopUpHide()
+    {
+        if (scaleUpText is { } popUp) popUpHide = PooledTweens.DelayedCall(PopUpStaySeconds, hidePopUp ??= HidePopUp, popUp).SetUpdate(true);
+    }
+
+    void HidePopUp()
+    {
+        if (scaleUpText is not { } popUp) return;
+        popUp.transform.localPosition = scaleupTextDefPos;
+        popUp.gameObject.SetActive(false);
     }
 
     // Random hue, saturation and value, drawn in that order; opaque.
