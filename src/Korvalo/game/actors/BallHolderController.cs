@@ -70,16 +70,19 @@ public sealed class BallHolderController : Component
     Rigidbody Body => rigid ??= GetComponent<Rigidbody>()
         ?? throw new InvalidOperationException($"character '{name}' has no rigid body");
 
-    // Several making routines may wait at once (a shot, a hit and a landing within a second and a half): their
-    // records and handles are made with the character, so its first ones in a match allocate nothing.
-    const int PreparedMakings = 3;
+    // Several making routines may wait at once (shots, hits and landings while in the air or carried back: up to
+    // six in busy matches of 115): their records and handles are made with the character, so that its first ones
+    // in a match allocate nothing.
+    const int PreparedMakings = 6;
 
     protected override void Awake()
     {
+        rescued = Rescued;
+        grown = Grown;
         for (int i = 0; i < PreparedMakings; i++)
         {
             var making = new MakingRoutine(this);
-            making.handle = Coroutine.Prepared(this);
+            making.handle = Coroutine.Prepared(this, PreparedMakings + 2);
             makings.Add(making);
         }
     }
@@ -205,7 +208,7 @@ public sealed class BallHolderController : Component
         return snowballMakingReserve;
     }
 
-    readonly List<MakingRoutine> makings = new(PreparedMakings + 1);
+    readonly List<MakingRoutine> makings = new(PreparedMakings + 2);
 
     /// <summary>The making routine's steps, after its wait and once standing: make the ball unless that is moot.</summary>
     void FinishMaking(float size, int epoch)
@@ -367,11 +370,11 @@ public sealed class BallHolderController : Component
         // Pooled: the handles are not kept (the transform's DOKill still finds them).
         transform.PooledMoveX(0f, 2f).SetDelay(0.3f).SetEase(Ease.InOutQuint);
         transform.PooledMoveZ(0f, 2f).SetDelay(0.3f).SetEase(Ease.InOutQuint);
-        transform.PooledMoveY(4f, 2f).SetDelay(0.3f).SetEase(Ease.OutQuad).OnComplete(rescued ??= Rescued);
+        transform.PooledMoveY(4f, 2f).SetDelay(0.3f).SetEase(Ease.OutQuad).OnComplete(rescued);
         RescueObject?.Rescue();
     }
 
-    // Completion callbacks made once per character, not per rescue or kill.
+    // Completion callbacks made with the character, not per rescue or kill.
     Action? rescued, grown;
 
     void Rescued()
@@ -386,7 +389,7 @@ public sealed class BallHolderController : Component
     {
         killCount++;
         float target = (victimKillCount + 1) * 0.5f + transform.localScale.X;
-        transform.PooledScale(target, 0.3f).SetEase(Ease.OutBack).OnComplete(grown ??= Grown);
+        transform.PooledScale(target, 0.3f).SetEase(Ease.OutBack).OnComplete(grown);
     }
 
     void Grown() => transform.position += Vector3.UnitY * 0.01f;

@@ -40,6 +40,8 @@ public sealed class InGameUI : SingletonBehaviour<InGameUI>
 
     protected override void Start()
     {
+        startPopUpHide = StartPopUpHide;
+        hidePopUp = HidePopUp;
         gameObject.SetActive(false);
         if (scaleUpText is not null) scaleupTextDefPos = scaleUpText.transform.localPosition;
 
@@ -71,7 +73,7 @@ public sealed class InGameUI : SingletonBehaviour<InGameUI>
         PresentationLinks.KillPerOneGame().Subscribe(this, static (kills, ui) =>
         {
             // Fixed text: it does not follow the language setting.
-            if (ui.killCountText is not null) ui.killCountText.text = string.Format("打败:{0}", kills);
+            if (ui.killCountText is not null) ui.killCountText.text = CachedText(killTexts, "打败:{0}", kills);
         });
     }
 
@@ -106,14 +108,14 @@ public sealed class InGameUI : SingletonBehaviour<InGameUI>
         var t = popUp.transform;
         t.localPosition = scaleupTextDefPos;
         popUp.gameObject.SetActive(true);
-        popUp.text = string.Format("+{0}", victimKillCount + 1);
+        popUp.text = CachedText(plusTexts, "+{0}", victimKillCount + 1);
         popUpRise = t.PooledLocalMoveY(scaleupTextDefPos.Y + PopUpRise, PopUpRiseSeconds).SetEase(Ease.OutExpo)
-            .OnComplete(startPopUpHide ??= StartPopUpHide);
+            .OnComplete(startPopUpHide);
     }
 
     void StartPopUpHide()
     {
-        if (scaleUpText is { } popUp) popUpHide = PooledTweens.DelayedCall(PopUpStaySeconds, hidePopUp ??= HidePopUp, popUp).SetUpdate(true);
+        if (scaleUpText is { } popUp) popUpHide = PooledTweens.DelayedCall(PopUpStaySeconds, hidePopUp!, popUp).SetUpdate(true);
     }
 
     void HidePopUp()
@@ -121,6 +123,15 @@ public sealed class InGameUI : SingletonBehaviour<InGameUI>
         if (scaleUpText is not { } popUp) return;
         popUp.transform.localPosition = scaleupTextDefPos;
         popUp.gameObject.SetActive(false);
+    }
+
+    // The texts of the kill counts, made once per count and process rather than on every kill.
+    static readonly string?[] plusTexts = new string?[128], killTexts = new string?[128];
+
+    static string CachedText(string?[] cache, string format, int n)
+    {
+        if ((uint)n >= (uint)cache.Length) return string.Format(format, n);
+        return cache[n] ??= string.Format(format, n);
     }
 
     // Random hue, saturation and value, drawn in that order; opaque.
