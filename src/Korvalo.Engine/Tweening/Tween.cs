@@ -13,9 +13,9 @@ namespace Korvalo.Engine;
 /// elapsed time reaches delay + duration; then OnUpdate, OnComplete and OnKill run once each, in that order.</para>
 /// <para>Ending. A finished, killed or completed tween is inert: its handle may be kept and every call on it is
 /// harmless. Tweens made here are not recycled, so an old handle can never reach a newer tween; the pooled forms
-/// (<see cref="PooledTweens"/>) recycle theirs and hand out a <see cref="TweenHandle"/> that goes inert instead. A tween linked to an object
-/// (automatically its target, or <see cref="SetLink"/>) dies silently, without callbacks, once that object is
-/// destroyed; an inactive object's tweens keep running. Exceptions in callbacks are logged and do not stop other
+/// (<see cref="PooledTweens"/>) recycle theirs and hand out a <see cref="TweenHandle"/> that goes inert instead.
+/// A tween linked to an object (automatically its target, or <see cref="SetLink"/>) dies silently, without
+/// callbacks, once that object is destroyed; an inactive object's tweens keep running. Exceptions in callbacks are logged and do not stop other
 /// tweens; a getter or setter that throws kills its tween.</para>
 /// </summary>
 public class Tween
