@@ -8,7 +8,7 @@ namespace Korvalo.Bench;
 /// <summary>
 /// Tween pass cost and allocation: keeps N tweens running (transform, per-axis, float and colour ones, restarted
 /// as they end) and reports the median and P99 of the tween pass per frame, bytes allocated by the frame loop
-/// while no tween is created, and bytes per created tween.
+/// while no tween is created, and bytes per created tween, plain and pooled.
 /// </summary>
 public sealed class TweenScenario : IScenario
 {
@@ -50,11 +50,19 @@ public sealed class TweenScenario : IScenario
         for (int i = 0; i < count; i++) objects[i].DOMoveY(5f, 1f).SetEase(Ease.OutBack);
         long perTween = (GC.GetAllocatedBytesForCurrentThread() - createBefore) / count;
 
+        // Pooled tweens: a first round fills the pool as it ends; a second round of starts takes from it.
+        for (int i = 0; i < count; i++) objects[i].PooledMoveX(1f, 0.05f);
+        host.Step(5);
+        long pooledBefore = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < count; i++) objects[i].PooledMoveX(2f, 0.05f).SetEase(Ease.OutBack);
+        long perPooled = (GC.GetAllocatedBytesForCurrentThread() - pooledBefore) / count;
+
         Console.WriteLine($"tweens running: {running}");
         Console.WriteLine($"tween pass: median {Stats.Median(times):0.0} us, P99 {Stats.Percentile(times, 0.99):0.0} us " +
             $"({Stats.Median(times) * 1000 / running:0} ns per tween)");
         Console.WriteLine($"bytes allocated over {frames} frames (whole loop, no tween created): {frameBytes}");
         Console.WriteLine($"bytes per created transform tween (list growth included): {perTween}");
+        Console.WriteLine($"bytes per started pooled transform tween, pool filled: {perPooled}");
         return frameBytes == 0 ? 0 : 1;
     }
 

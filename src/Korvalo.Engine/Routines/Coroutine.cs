@@ -20,6 +20,25 @@ public sealed class Coroutine
         stack.Push(routine);
     }
 
+    Coroutine(Component owner)
+    {
+        this.owner = owner;
+        isRunning = false;
+    }
+
+    /// <summary>
+    /// An ended handle of <paramref name="owner"/>, to pass as the reuse handle of a routine that starts often
+    /// (<see cref="Component.StartCoroutine(IEnumerator, Coroutine?)"/>): made when the owner is built, it takes
+    /// the allocation of the first start there, out of play. Also makes the owner's list of routines room for
+    /// <paramref name="running"/> routines at once.
+    /// </summary>
+    public static Coroutine Prepared(Component owner, int running = 4)
+    {
+        ArgumentNullException.ThrowIfNull(owner);
+        (owner.routines ??= new List<Coroutine>(running)).EnsureCapacity(running);
+        return new Coroutine(owner);
+    }
+
     /// <summary>Makes this ended handle the handle of a new routine.</summary>
     internal void Restart(IEnumerator routine)
     {

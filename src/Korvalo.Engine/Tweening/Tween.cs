@@ -12,9 +12,10 @@ namespace Korvalo.Engine;
 /// start value is read when the delay is over. The last step writes exactly the end value, on the frame where the
 /// elapsed time reaches delay + duration; then OnUpdate, OnComplete and OnKill run once each, in that order.</para>
 /// <para>Ending. A finished, killed or completed tween is inert: its handle may be kept and every call on it is
-/// harmless. Tweens are not recycled, so an old handle can never reach a newer tween. A tween linked to an object
-/// (automatically its target, or <see cref="SetLink"/>) dies silently, without callbacks, once that object is
-/// destroyed; an inactive object's tweens keep running. Exceptions in callbacks are logged and do not stop other
+/// harmless. Tweens made here are not recycled, so an old handle can never reach a newer tween; the pooled forms
+/// (<see cref="PooledTweens"/>) recycle theirs and hand out a <see cref="TweenHandle"/> that goes inert instead.
+/// A tween linked to an object (automatically its target, or <see cref="SetLink"/>) dies silently, without
+/// callbacks, once that object is destroyed; an inactive object's tweens keep running. Exceptions in callbacks are logged and do not stop other
 /// tweens; a getter or setter that throws kills its tween.</para>
 /// </summary>
 public class Tween
@@ -31,7 +32,7 @@ public class Tween
 
     internal TweenRunner? runner;
     internal State state;
-    internal readonly Kind kind;
+    internal Kind kind;
     internal Property property;
     internal sbyte axis = -1;
     internal bool paused, unscaled, relative;
@@ -39,6 +40,10 @@ public class Tween
     internal double elapsed;
     /// <summary>The sequence that drives this tween instead of the runner.</summary>
     internal Sequence? owner;
+    /// <summary>Returns to the runner's pool once it left the list; only <see cref="TweenHandle"/>s reach it.</summary>
+    internal bool pooled;
+    /// <summary>Counts the uses of a pooled tween object; a handle of an earlier use no longer matches.</summary>
+    internal int generation;
 
     object? targetObject;
     Transform? transformTarget;
@@ -52,13 +57,54 @@ public class Tween
     int loops = 1;
     LoopType loopType;
 
-    private protected Tween(Kind kind, float duration, object? target)
+    private protected Tween(Kind kind, float duration, object? target) => Init(kind, duration, target);
+
+    void Init(Kind kind, float duration, object? target)
     {
         this.kind = kind;
         this.duration = SanitizeSeconds(duration);
         targetObject = target;
         if (target is Component c) linkComponent = c;
         else if (target is GameObject go) linkObject = go;
+    }
+
+    /// <summary>Puts an ended pooled tween back to the state of a new one (nothing of its last use survives).</summary>
+    internal void Recycle()
+    {
+        generation++;
+        runner = null;
+        state = State.Waiting;
+        property = Property.None;
+        axis = -1;
+        paused = unscaled = relative = false;
+        createdFrame = 0;
+        elapsed = 0;
+        owner = null;
+        targetObject = null;
+        transformTarget = null;
+        getter = setter = null;
+        linkObject = null;
+        linkComponent = null;
+        endInput = startValue = endValue = default;
+        startRotation = endRotation = default;
+        onUpdate = onComplete = onKill = null;
+        loops = 1;
+        loopType = default;
+        duration = 0f;
+        delay = 0f;
+        ease = Ease.OutQuad;
+    }
+
+    /// <summary>A new tween, or with <paramref name="pooled"/> one taken from the scene's pool of ended pooled tweens.</summary>
+    static Tween Make(Kind kind, float duration, object? target, bool pooled)
+    {
+        var scene = Scene.Current ?? throw new InvalidOperationException("no scene is running: boot one with Scene.Boot()");
+        if (!pooled) return new Tween(kind, duration, target);
+        var t = scene.tweens.TakePooled();
+        if (t is null) t = new Tween(kind, duration, target);
+        else t.Init(kind, duration, target);
+        t.pooled = true;
+        return t;
     }
 
     // ---- read-only state -------------------------------------------------------------------------------
@@ -223,10 +269,12 @@ public class Tween
 
     /// <summary>Calls <paramref name="callback"/> once after <paramref name="delay"/> seconds (through OnComplete; game
     /// time unless <see cref="SetUpdate"/>(true)).</summary>
-    public static Tween DelayedCall(float delay, Action callback, object? target = null)
+    public static Tween DelayedCall(float delay, Action callback, object? target = null) => DelayedCall(delay, callback, target, pooled: false);
+
+    internal static Tween DelayedCall(float delay, Action callback, object? target, bool pooled)
     {
         ArgumentNullException.ThrowIfNull(callback);
-        var t = new Tween(Kind.Callback, 0f, target);
+        var t = Make(Kind.Callback, 0f, target, pooled);
         t.delay = SanitizeSeconds(delay);
         t.onComplete = callback;
         Register(t);
@@ -240,25 +288,26 @@ public class Tween
         return Scene.Current?.tweens.KillTarget(target, complete) ?? 0;
     }
 
-    static Tween Generic(Kind kind, Delegate getter, Delegate setter, Vector4 end, float duration, object? target)
+    internal static Tween Generic(Kind kind, Delegate getter, Delegate setter, Vector4 end, float duration, object? target, bool pooled = false)
     {
         ArgumentNullException.ThrowIfNull(getter);
         ArgumentNullException.ThrowIfNull(setter);
-        var t = new Tween(kind, duration, target) { getter = getter, setter = setter, endInput = end };
+        var t = Make(kind, duration, target, pooled);
+        t.getter = getter;
+        t.setter = setter;
+        t.endInput = end;
         Register(t);
         return t;
     }
 
-    internal static Tween ForTransform(Transform transform, Property property, int axis, Vector4 end, float duration)
+    internal static Tween ForTransform(Transform transform, Property property, int axis, Vector4 end, float duration, bool pooled = false)
     {
         ArgumentNullException.ThrowIfNull(transform);
-        var t = new Tween(Kind.Vector3, duration, transform)
-        {
-            property = property,
-            axis = (sbyte)axis,
-            transformTarget = transform,
-            endInput = end,
-        };
+        var t = Make(Kind.Vector3, duration, transform, pooled);
+        t.property = property;
+        t.axis = (sbyte)axis;
+        t.transformTarget = transform;
+        t.endInput = end;
         Register(t);
         return t;
     }

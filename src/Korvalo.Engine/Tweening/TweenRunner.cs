@@ -2,11 +2,14 @@ namespace Korvalo.Engine;
 
 /// <summary>
 /// Advances the scene's tweens once per frame, in the routine phase (after routines, before LateUpdate). Tweens
-/// sit in one flat list in creation order; ended ones leave it after the pass, so the pass allocates nothing.
+/// sit in one flat list in creation order; ended ones leave it after the pass, so the pass allocates nothing. Pooled
+/// tweens that left the list wait in a pool for the next pooled tween (never earlier: a tween still listed must not
+/// be listed twice).
 /// </summary>
 public sealed class TweenRunner
 {
     readonly List<Tween> tweens = new(64);
+    readonly Stack<Tween> pool = new(16);
     int ended;
 
     internal TweenRunner() { }
@@ -38,6 +41,11 @@ public sealed class TweenRunner
         tweens.Add(t);
         ActiveCount++;
     }
+
+    internal Tween? TakePooled() => pool.Count > 0 ? pool.Pop() : null;
+
+    /// <summary>Pooled tweens waiting for reuse.</summary>
+    internal int PooledCount => pool.Count;
 
     internal void Ended(Tween t)
     {
@@ -82,6 +90,11 @@ public sealed class TweenRunner
         {
             var t = tweens[r];
             if (t.IsActive()) tweens[w++] = t;
+            else if (t.pooled)
+            {
+                t.Recycle();
+                pool.Push(t);
+            }
         }
         tweens.RemoveRange(w, tweens.Count - w);
         ended = 0;

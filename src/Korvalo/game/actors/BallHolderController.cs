@@ -70,6 +70,23 @@ public sealed class BallHolderController : Component
     Rigidbody Body => rigid ??= GetComponent<Rigidbody>()
         ?? throw new InvalidOperationException($"character '{name}' has no rigid body");
 
+    // Several making routines may wait at once (shots, hits and landings while in the air or carried back: up to
+    // six in busy matches of 115): their records and handles are made with the character, so that its first ones
+    // in a match allocate nothing.
+    const int PreparedMakings = 6;
+
+    protected override void Awake()
+    {
+        rescued = Rescued;
+        grown = Grown;
+        for (int i = 0; i < PreparedMakings; i++)
+        {
+            var making = new MakingRoutine(this);
+            making.handle = Coroutine.Prepared(this, PreparedMakings + 2);
+            makings.Add(making);
+        }
+    }
+
     protected override void Start()
     {
         rigid = GetComponent<Rigidbody>();
@@ -191,7 +208,7 @@ public sealed class BallHolderController : Component
         return snowballMakingReserve;
     }
 
-    readonly List<MakingRoutine> makings = new(2);
+    readonly List<MakingRoutine> makings = new(PreparedMakings + 2);
 
     /// <summary>The making routine's steps, after its wait and once standing: make the ball unless that is moot.</summary>
     void FinishMaking(float size, int epoch)
@@ -350,13 +367,14 @@ public sealed class BallHolderController : Component
         isRescued = true;
         var body = Body;
         body.isKinematic = true;
-        transform.DOMoveX(0f, 2f).SetDelay(0.3f).SetEase(Ease.InOutQuint);
-        transform.DOMoveZ(0f, 2f).SetDelay(0.3f).SetEase(Ease.InOutQuint);
-        transform.DOMoveY(4f, 2f).SetDelay(0.3f).SetEase(Ease.OutQuad).OnComplete(rescued ??= Rescued);
+        // Pooled: the handles are not kept (the transform's DOKill still finds them).
+        transform.PooledMoveX(0f, 2f).SetDelay(0.3f).SetEase(Ease.InOutQuint);
+        transform.PooledMoveZ(0f, 2f).SetDelay(0.3f).SetEase(Ease.InOutQuint);
+        transform.PooledMoveY(4f, 2f).SetDelay(0.3f).SetEase(Ease.OutQuad).OnComplete(rescued);
         RescueObject?.Rescue();
     }
 
-    // Completion callbacks made once per character, not per rescue or kill.
+    // Completion callbacks made with the character, not per rescue or kill.
     Action? rescued, grown;
 
     void Rescued()
@@ -371,7 +389,7 @@ public sealed class BallHolderController : Component
     {
         killCount++;
         float target = (victimKillCount + 1) * 0.5f + transform.localScale.X;
-        transform.DOScale(target, 0.3f).SetEase(Ease.OutBack).OnComplete(grown ??= Grown);
+        transform.PooledScale(target, 0.3f).SetEase(Ease.OutBack).OnComplete(grown);
     }
 
     void Grown() => transform.position += Vector3.UnitY * 0.01f;

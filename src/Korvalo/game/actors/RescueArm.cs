@@ -35,7 +35,7 @@ public sealed class RescueArm : Component
         if (playerConstraint is not null) playerConstraint.constraintActive = true;
         SetClaw(openAngle);
         transform.localPosition = new Vector3(0f, 10f, 0f);
-        transform.DOLocalMoveY(2f, 0.1f).OnComplete(closeClaw);
+        transform.PooledLocalMoveY(2f, 0.1f).OnComplete(closeClaw);
     }
 
     /// <summary>Opens the claw and flies off upward, then hides.</summary>
@@ -44,7 +44,7 @@ public sealed class RescueArm : Component
         transform.DOKill();
         if (playerConstraint is not null) playerConstraint.constraintActive = false;
         SetClaw(openAngle);
-        transform.DOLocalMoveY(15f, 1f).SetEase(Ease.InCubic).OnComplete(hide);
+        transform.PooledLocalMoveY(15f, 1f).SetEase(Ease.InCubic).OnComplete(hide);
     }
 
     void SetClaw(float angle)

@@ -57,6 +57,8 @@ public sealed class Field : Component
         BreakableParts.Clear();
         int count = BreakablePartParent.childCount;
         for (int i = count - 1; i >= 1; i--) BreakableParts.Add(BreakablePartParent.GetChild(i));
+        tints.Clear();
+        for (int i = 0; i < BreakableParts.Count; i++) tints.Add(Tint.Of(BreakableParts[i]));
         breakRoutines = new Coroutine?[count];
     }
 
@@ -108,25 +110,48 @@ public sealed class Field : Component
         piece.position -= new Vector3(0f, 0.01f, 0f);
         for (int blink = 0; blink < 2; blink++)
         {
-            TweenColor(piece, warnColor);
+            TweenColor(tints[idx], piece, warnColor);
             yield return WaitForSeconds.Shared(blinkTime);
-            TweenColor(piece, Color.white);
+            TweenColor(tints[idx], piece, Color.white);
             yield return WaitForSeconds.Shared(blinkTime);
         }
-        piece.DOMoveY(fallHeight, fallTime).SetEase(Ease.InQuad);
+        piece.PooledMoveY(fallHeight, fallTime).SetEase(Ease.InQuad);
         breakRoutines[idx] = null;
     }
 
     // Materials 0 and 1 of the piece carry its colours; the tweens are keyed to the piece so Reset can stop them.
-    static void TweenColor(Transform piece, Color to)
+    static void TweenColor(Tint[] tint, Transform piece, Color to)
     {
-        var renderer = piece.GetComponent<MeshRenderer>();
-        if (renderer is null) return;
-        for (int m = 0; m < 2; m++)
+        for (int m = 0; m < tint.Length; m++)
+            if (tint[m].renderer.GetMaterial(tint[m].index) is not null) PooledTweens.To(tint[m].get, tint[m].set, to, blinkTime, piece);
+    }
+
+    readonly List<Tint[]> tints = new();
+
+    /// <summary>The colour tween's getter and setter of one material of a piece, made once with the field, not per blink.</summary>
+    sealed class Tint
+    {
+        public readonly MeshRenderer renderer;
+        public readonly int index;
+        public readonly Func<Color> get;
+        public readonly Action<Color> set;
+
+        Tint(MeshRenderer renderer, int index)
         {
-            var material = renderer.GetMaterial(m);
-            if (material is null) continue;
-            Tween.To(() => material.color, c => material.color = c, to, blinkTime, piece);
+            this.renderer = renderer;
+            this.index = index;
+            get = () => renderer.GetMaterial(index)?.color ?? Color.white;
+            set = c =>
+            {
+                if (renderer.GetMaterial(index) is { } material) material.color = c;
+            };
+        }
+
+        public static Tint[] Of(Transform piece)
+        {
+            var renderer = piece.GetComponent<MeshRenderer>();
+            if (renderer is null) return [];
+            return [new Tint(renderer, 0), new Tint(renderer, 1)];
         }
     }
 

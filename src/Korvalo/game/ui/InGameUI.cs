@@ -29,8 +29,9 @@ public sealed class InGameUI : SingletonBehaviour<InGameUI>
     /// <summary>Presses of the result screen's continue button since start-up (counted there, for the log).</summary>
     public static int playTimes;
 
-    Tween? popUpRise;
-    Tween? popUpHide;
+    // Pooled tweens: a kill starts them again, and the handles go inert once their use ended.
+    TweenHandle popUpRise, popUpHide;
+    Action? startPopUpHide, hidePopUp;
 
     static InGameUI() => EngineStatics.OnReset(static () => playTimes = 0);
 
@@ -39,6 +40,8 @@ public sealed class InGameUI : SingletonBehaviour<InGameUI>
 
     protected override void Start()
     {
+        startPopUpHide = StartPopUpHide;
+        hidePopUp = HidePopUp;
         gameObject.SetActive(false);
         if (scaleUpText is not null) scaleupTextDefPos = scaleUpText.transform.localPosition;
 
@@ -70,7 +73,7 @@ public sealed class InGameUI : SingletonBehaviour<InGameUI>
         PresentationLinks.KillPerOneGame().Subscribe(this, static (kills, ui) =>
         {
             // Fixed text: it does not follow the language setting.
-            if (ui.killCountText is not null) ui.killCountText.text = string.Format("打败:{0}", kills);
+            if (ui.killCountText is not null) ui.killCountText.text = CachedText(killTexts, "打败:{0}", kills);
         });
     }
 
@@ -100,20 +103,35 @@ public sealed class InGameUI : SingletonBehaviour<InGameUI>
         var popUp = scaleUpText;
         if (popUp is null) return;
         // A kill while the last pop-up still shows starts it over; the last one's timer must not hide this one.
-        popUpRise?.Kill();
-        popUpHide?.Kill();
+        popUpRise.Kill();
+        popUpHide.Kill();
         var t = popUp.transform;
         t.localPosition = scaleupTextDefPos;
         popUp.gameObject.SetActive(true);
-        popUp.text = string.Format("+{0}", victimKillCount + 1);
-        popUpRise = t.DOLocalMoveY(scaleupTextDefPos.Y + PopUpRise, PopUpRiseSeconds).SetEase(Ease.OutExpo).OnComplete(() =>
-        {
-            popUpHide = Tween.DelayedCall(PopUpStaySeconds, () =>
-            {
-                t.localPosition = scaleupTextDefPos;
-                popUp.gameObject.SetActive(false);
-            }, popUp).SetUpdate(true);
-        });
+        popUp.text = CachedText(plusTexts, "+{0}", victimKillCount + 1);
+        popUpRise = t.PooledLocalMoveY(scaleupTextDefPos.Y + PopUpRise, PopUpRiseSeconds).SetEase(Ease.OutExpo)
+            .OnComplete(startPopUpHide);
+    }
+
+    void StartPopUpHide()
+    {
+        if (scaleUpText is { } popUp) popUpHide = PooledTweens.DelayedCall(PopUpStaySeconds, hidePopUp!, popUp).SetUpdate(true);
+    }
+
+    void HidePopUp()
+    {
+        if (scaleUpText is not { } popUp) return;
+        popUp.transform.localPosition = scaleupTextDefPos;
+        popUp.gameObject.SetActive(false);
+    }
+
+    // The texts of the kill counts, made once per count and process rather than on every kill.
+    static readonly string?[] plusTexts = new string?[128], killTexts = new string?[128];
+
+    static string CachedText(string?[] cache, string format, int n)
+    {
+        if ((uint)n >= (uint)cache.Length) return string.Format(format, n);
+        return cache[n] ??= string.Format(format, n);
     }
 
     // Random hue, saturation and value, drawn in that order; opaque.
