@@ -36,6 +36,12 @@ public sealed class TweenScenario : IScenario
         var runner = host.Scene.Tweens;
         int running = runner.ActiveCount;
         var times = new double[frames];
+        // The measured loop once through first, so that its own first-call work is not counted.
+        for (int f = 0; f < 60; f++)
+        {
+            runner.Update();
+            host.Step();
+        }
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int f = 0; f < frames; f++)
         {
