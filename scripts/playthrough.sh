@@ -111,10 +111,10 @@ wait_pixel() {
 start_game
 
 # 1. First start in a consent region: the dialog over the title.
-wait_pixel 30 371 615 41 140 242 || { shot consent-missing; echo "playthrough: no consent dialog" >&2; exit 1; }
+wait_pixel 30 371 581 41 140 242 || { shot consent-missing; echo "playthrough: no consent dialog" >&2; exit 1; }
 sleep 0.5
 shot consent
-tap 371 615
+tap 371 581
 wait_pixel 10 150 840 255 148 41 || echo "playthrough: the title did not come up after accepting" >&2
 sleep 0.5
 shot title
