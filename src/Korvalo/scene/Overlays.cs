@@ -82,6 +82,8 @@ public static class Overlays
     {
         var rect = UI.Create("DirectionGuide");
         rect.sizeDelta = new Vector2(260f, 130f);
+        // The arrow is placed by its tip: turned toward the opponent, the name then lies inside the screen.
+        rect.pivot = new Vector2(0.5f, 1f);
         var guide = rect.gameObject.AddComponent<DirectionGuide>();
         var text = Label("Name", rect, default, default, 40, TextAnchor.UpperCenter, Color.white, text: "▲", outline: inkEdge,
             horizontalOverflow: HorizontalWrapMode.Overflow);
