@@ -249,9 +249,11 @@ public sealed class LoopPhysicsBench : IScenario
 
     // ---- bare Jitter2 ------------------------------------------------------------------------------------------
 
-    record struct BareResult(double[] step, double bytesPerStep);
+    internal record struct BareResult(double[] step, double bytesPerStep);
 
-    static BareResult RunBare(int n, int warmup, int steps)
+    /// <summary>A bare Jitter2 world of <paramref name="n"/> steered spheres on the floor of boxes: the physics
+    /// engine's own floor, which the loop and the match scenarios compare against. Step times in µs.</summary>
+    internal static BareResult RunBare(int n, int warmup, int steps)
     {
         using var world = new World { SolveMode = SolveMode.Deterministic };
         for (int x = 0; x < FloorTiles; x++)

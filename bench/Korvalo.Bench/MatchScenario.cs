@@ -1,11 +1,5 @@
 using System.Diagnostics;
-using System.Numerics;
-using Jitter2;
-using Jitter2.Collision.Shapes;
-using Jitter2.Dynamics;
-using Jitter2.LinearMath;
 using Korvalo.Engine;
-using EngineRandom = Korvalo.Engine.Random;
 
 namespace Korvalo.Bench;
 
@@ -60,7 +54,7 @@ public sealed class MatchScenario : IScenario
         foreach (int n in counts)
         {
             var e = RunEngine(n, seed, frames);
-            var bare = RunBare(n, frames);
+            var bare = LoopPhysicsBench.RunBare(n, 500, frames).step;
             double fm = Stats.Median(e.frame), fp = Stats.Percentile(e.frame, 0.99);
             double sm = Stats.Median(e.step), sp = Stats.Percentile(e.step, 0.99);
             double bm = Stats.Median(bare), bp = Stats.Percentile(bare, 0.99);
@@ -144,66 +138,6 @@ public sealed class MatchScenario : IScenario
         }
         return new EngineResult(frame.ToArray(), step.ToArray(), alive / Math.Max(1, frame.Count), bytes, bytes / (double)Math.Max(1, frame.Count), allocating,
             gcMeasured, gcMatch, stepFrames, matchesUsed, warm.Elapsed.TotalSeconds);
-    }
-
-    // ---- bare Jitter2: the same number of spheres, steered as in the loop benchmark, on a floor of boxes ----
-
-    const int FloorTiles = 8;
-    const float TileSize = 5f;
-
-    static double[] RunBare(int n, int steps)
-    {
-        using var world = new World { SolveMode = SolveMode.Deterministic };
-        for (int x = 0; x < FloorTiles; x++)
-        for (int z = 0; z < FloorTiles; z++)
-        {
-            var tile = world.CreateRigidBody();
-            tile.MotionType = MotionType.Static;
-            tile.Position = new JVector((x - FloorTiles / 2f + 0.5f) * TileSize, -0.5f, (z - FloorTiles / 2f + 0.5f) * TileSize);
-            tile.AddShape(new BoxShape(TileSize, 1, TileSize));
-        }
-        var bodies = new RigidBody[n];
-        var headings = new float[n];
-        EngineRandom.InitState(7);
-        for (int i = 0; i < n; i++)
-        {
-            var b = world.CreateRigidBody();
-            b.Position = new JVector((i % 11 - 5) * 1.5f, 0.5f, (i / 11 - 5) * 1.5f);
-            b.AddShape(new SphereShape(0.5f));
-            b.SetMassInertia(1f);
-            b.Damping = (0f, 0f);
-            bodies[i] = b;
-            headings[i] = EngineRandom.Range(0f, MathF.Tau);
-        }
-
-        void StepOnce()
-        {
-            for (int i = 0; i < bodies.Length; i++)
-            {
-                headings[i] += EngineRandom.Range(-0.3f, 0.3f);
-                var b = bodies[i];
-                var p = b.Position;
-                var v = b.Velocity;
-                var desired = new Vector3(MathF.Cos(headings[i]), 0, MathF.Sin(headings[i])) * 2f;
-                var flat = new Vector3(p.X, 0, p.Z);
-                float r = flat.Length();
-                if (r > 14f) desired = -flat / r * 2f;
-                var a = (desired - new Vector3(v.X, 0, v.Z)) * 2f * Step;
-                b.Velocity += new JVector(a.X, a.Y - 9.81f * Step, a.Z);
-            }
-            world.Step(Step, false);
-        }
-
-        for (int i = 0; i < 500; i++) StepOnce();
-        var times = new double[steps];
-        double toUs = 1e6 / Stopwatch.Frequency;
-        for (int i = 0; i < steps; i++)
-        {
-            long t0 = Stopwatch.GetTimestamp();
-            StepOnce();
-            times[i] = (Stopwatch.GetTimestamp() - t0) * toUs;
-        }
-        return times;
     }
 
     static int Option(string[] args, string name, int fallback)
