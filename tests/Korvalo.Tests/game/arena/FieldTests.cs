@@ -100,7 +100,7 @@ public class FieldTests
         Assert.Empty(field.BreakableParts);
         m.Host.RunSeconds(70f);
         Assert.Equal(Vector3.Zero, field.BreakablePartParent.GetChild(0).localPosition);
-        Assert.DoesNotContain(m.Host.Log, l => l.StartsWith("[error]") && !l.Contains("system.out"));
+        Assert.DoesNotContain(m.Host.Log, l => l.StartsWith("[error]"));
     }
 
     [Fact]
