@@ -1,4 +1,5 @@
 using System.Globalization;
+using Korvalo.Engine;
 
 namespace Korvalo.Desktop;
 
@@ -57,6 +58,9 @@ public enum CommandLineOutcome
     /// <summary>--help: print <see cref="CommandLineResult.Message"/> and exit 0.</summary>
     Help,
 
+    /// <summary>--version: print <see cref="CommandLineResult.Message"/> (the name and version) and exit 0.</summary>
+    Version,
+
     /// <summary>Bad arguments: print the one-line <see cref="CommandLineResult.Message"/> and exit 2.</summary>
     Error,
 }
@@ -89,10 +93,14 @@ public static class CommandLine
         ("--matches", "N", "stop after N matches (N >= 1)"),
         ("--frames", "N", "stop after N frames (N >= 1)"),
         ("--screenshot", "FILE", "save a screenshot to FILE (PNG) before exiting"),
+        ("--version", null, "print the version and exit"),
         ("--help", null, "show this help and exit"),
     ];
 
     public static string Usage { get; } = BuildUsage();
+
+    /// <summary>What --version prints.</summary>
+    public static string VersionLine { get; } = $"Korvalo {Application.version}\n";
 
     public static CommandLineResult Parse(string[] args)
     {
@@ -103,6 +111,13 @@ public static class CommandLine
             if (arg == "--help")
             {
                 return new CommandLineResult(CommandLineOutcome.Help, HostOptions.Default, Usage);
+            }
+        }
+        foreach (var arg in args)
+        {
+            if (arg == "--version")
+            {
+                return new CommandLineResult(CommandLineOutcome.Version, HostOptions.Default, VersionLine);
             }
         }
 

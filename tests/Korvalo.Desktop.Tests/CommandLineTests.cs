@@ -102,7 +102,7 @@ public sealed class CommandLineTests
         string[] options =
         [
             "--data-dir DIR", "--seed N", "--lang en|ja|zh", "--region CC", "--window WxH", "--fullscreen", "--headless",
-            "--autoplay", "--matches N", "--frames N", "--screenshot FILE", "--help",
+            "--autoplay", "--matches N", "--frames N", "--screenshot FILE", "--version", "--help",
         ];
         var lines = result.Message.TrimEnd('\n').Split('\n');
         Assert.StartsWith("Usage:", lines[0], StringComparison.Ordinal);
@@ -111,6 +111,35 @@ public sealed class CommandLineTests
         {
             Assert.StartsWith("  " + options[i] + " ", lines[i + 1], StringComparison.Ordinal);
         }
+    }
+
+    [Theory]
+    [InlineData("--version")]
+    [InlineData("--headless", "--version")]
+    [InlineData("--seed", "x", "--version")]
+    public void Version_anywhere_prints_the_version_the_VERSION_file_holds(params string[] args)
+    {
+        var result = CommandLine.Parse(args);
+
+        Assert.Equal(CommandLineOutcome.Version, result.Outcome);
+        Assert.Equal(0, result.ExitCode);
+        Assert.Equal($"Korvalo {RepositoryVersion()}\n", result.Message);
+    }
+
+    [Fact]
+    public void Help_wins_over_version()
+    {
+        Assert.Equal(CommandLineOutcome.Help, CommandLine.Parse(["--version", "--help"]).Outcome);
+    }
+
+    static string RepositoryVersion()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            var file = Path.Combine(dir.FullName, "VERSION");
+            if (File.Exists(file) && File.Exists(Path.Combine(dir.FullName, "Korvalo.sln"))) return File.ReadAllText(file).Trim();
+        }
+        throw new InvalidOperationException("no VERSION file above the test assembly");
     }
 
     [Theory]
