@@ -188,6 +188,10 @@ public static class CommandLine
                 {
                     return "--data-dir needs a directory";
                 }
+                if (DataDirProblem(value) is { } problem)
+                {
+                    return $"--data-dir {Quote(value)} {problem}";
+                }
                 options = options with { DataDir = value };
                 return null;
             case "--seed":
@@ -256,6 +260,38 @@ public static class CommandLine
             default:
                 return $"unknown option {Quote(name)}";
         }
+    }
+
+    /// <summary>
+    /// Why a data directory cannot be used, or null: the path or its nearest existing ancestor must be a
+    /// directory (a missing directory is made at start-up). Checked here so that a file given by mistake stops
+    /// the start with one line instead of a game that cannot save.
+    /// </summary>
+    private static string? DataDirProblem(string path)
+    {
+        string full;
+        try
+        {
+            full = Path.GetFullPath(path);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            return "is not a valid path";
+        }
+        for (string? p = full; !string.IsNullOrEmpty(p); p = Path.GetDirectoryName(p))
+        {
+            if (Directory.Exists(p))
+            {
+                return null;
+            }
+            // A file, or a link to nothing: nothing can be made at or below it.
+            var entry = new FileInfo(p);
+            if (entry.Exists || entry.LinkTarget is not null)
+            {
+                return ReferenceEquals(p, full) ? "is a file, not a directory" : $"lies under the file {Quote(p)}";
+            }
+        }
+        return null;
     }
 
     private static bool TryParseCount(string? value, out int count) =>

@@ -78,6 +78,41 @@ public sealed class CommandLineTests
         Assert.Equal(HostOptions.Default, result.Options);
     }
 
+    [Theory]
+    [InlineData("file", "is a file, not a directory")]
+    [InlineData("file/sub", "lies under the file")]
+    [InlineData("file/sub/deeper", "lies under the file")]
+    [InlineData("dangling", "is a file, not a directory")]       // a link to nothing
+    [InlineData("dangling/sub", "lies under the file")]
+    [InlineData("dir", null)]
+    [InlineData("dir/new/newer", null)]                           // made at start-up
+    [InlineData("missing", null)]
+    public void Data_dir_must_be_a_directory_or_a_place_where_one_can_be_made(string under, string? problem)
+    {
+        var root = Directory.CreateTempSubdirectory("korvalo-datadir-").FullName;
+        try
+        {
+            File.WriteAllText(Path.Combine(root, "file"), "x");
+            Directory.CreateDirectory(Path.Combine(root, "dir"));
+            File.CreateSymbolicLink(Path.Combine(root, "dangling"), Path.Combine(root, "nowhere"));
+            var path = Path.Combine(root, under);
+
+            var result = CommandLine.Parse(["--data-dir", path]);
+
+            if (problem is null)
+            {
+                Assert.Equal(CommandLineOutcome.Run, result.Outcome);
+                Assert.Equal(path, result.Options.DataDir);
+                return;
+            }
+            Assert.Equal(CommandLineOutcome.Error, result.Outcome);
+            Assert.Equal(2, result.ExitCode);
+            Assert.Contains(problem, result.Message, StringComparison.Ordinal);
+            Assert.DoesNotContain('\n', result.Message);
+        }
+        finally { Directory.Delete(root, true); }
+    }
+
     [Fact]
     public void A_bad_value_is_echoed_on_one_line_even_with_control_characters()
     {
