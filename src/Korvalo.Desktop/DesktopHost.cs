@@ -105,6 +105,7 @@ internal sealed class DesktopHost
         try
         {
             Raylib.SetExitKey(KeyboardKey.Null);
+            AppIcon.SetOnWindow();
             input.rawButtons = RawButtons.TryOpen();
             Raylib.SetWindowMinSize(200, 200);
             Fullscreen = fullscreen = new FullscreenToggle(config.windowWidth, config.windowHeight);
