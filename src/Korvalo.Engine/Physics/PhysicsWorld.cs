@@ -92,6 +92,15 @@ public sealed partial class PhysicsWorld : IDisposable
 
     internal World jitterWorld => world;
 
+    /// <summary>Dynamic bodies awake now (what a bare world of the same work would step).</summary>
+    internal int MovingBodyCount()
+    {
+        int n = 0;
+        for (int i = 0; i < bodies.Count; i++)
+            if (!bodies[i].isKinematic && bodies[i].body is { IsActive: true }) n++;
+        return n;
+    }
+
     // ---- the step ---------------------------------------------------------------------------------------------
 
     internal void Step(float dt)
