@@ -65,6 +65,9 @@ public sealed partial class PhysicsWorld : IDisposable
         world = new World
         {
             SolveMode = SolveMode.Deterministic,
+            // Extra contact points per new contact: the game's bodies are upright capsules and spheres on flat ground
+            // and on each other, which one point per contact (kept over steps) holds as well, at half the narrow phase.
+            EnableAuxiliaryContactPoints = false,
             // Gravity is added by this class so that it acts in the step it is switched on (the world's own
             // force accumulator lags one step) and so Physics.gravity changes act at once.
             Gravity = JVector.Zero,
