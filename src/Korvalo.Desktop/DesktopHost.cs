@@ -150,7 +150,8 @@ internal sealed class DesktopHost
             HandleWindowKeys();
             UpdateScreenSize();
             input.Feed(renderWidth, renderHeight);
-            if (input.backPressed && Application.backButtonLeavesApp) Application.Quit();
+            // Esc reaches the game as a key: it pauses a match or asks before quitting.
+            Application.SetFocus(Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized());
 
             long now = Stopwatch.GetTimestamp();
             float dt = frame == 0 ? FixedFrame : (float)((now - last) / (double)Stopwatch.Frequency);

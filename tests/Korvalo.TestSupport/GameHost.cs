@@ -42,8 +42,9 @@ public sealed class GameHost : IDisposable
     }
 
     /// <summary>Boots the whole game scene, as the desktop host does.</summary>
-    public static GameHost ForGame(int seed = 1, string? dataDirectory = null, bool autoplay = false) =>
-        new(scene => GameScene.Build(scene, new GameScene.Options { Autoplay = autoplay, Headless = true }), seed, dataDirectory: dataDirectory);
+    public static GameHost ForGame(int seed = 1, string? dataDirectory = null, bool autoplay = false, bool debug = false) =>
+        new(scene => GameScene.Build(scene, new GameScene.Options { Autoplay = autoplay, Headless = true, DebugShortcuts = debug }), seed,
+            dataDirectory: dataDirectory);
 
     Scene Boot()
     {
