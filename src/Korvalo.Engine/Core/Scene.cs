@@ -106,7 +106,7 @@ public sealed partial class Scene : IDisposable
     /// <item>the host draws (<paramref name="draw"/>; nothing when headless);</item>
     /// <item>routines waiting for the end of the frame; deferred destroys; list compaction.</item>
     /// </list>
-    /// While <see cref="Time.paused"/>: game time does not move (so no fixed steps), steps 3 and 5 update only
+    /// While <see cref="Time.paused"/> (as it stood when the frame began): game time does not move (so no fixed steps), steps 3 and 5 update only
     /// components marked <see cref="RunWhilePausedAttribute"/>, and step 4 runs only the real-time tweens; the
     /// frame count, real time, input, pointer events, drawing and deferred destroys go on.
     /// </summary>
@@ -118,7 +118,8 @@ public sealed partial class Scene : IDisposable
         Time.frameCount++;
         Time.unscaledFrameDelta = realDeltaSeconds;
         Time.unscaledGameTime += realDeltaSeconds;
-        bool paused = Time.paused;
+        Time.framePaused = Time.paused;
+        bool paused = Time.framePaused;
         float dt = paused ? 0f : MathF.Min(realDeltaSeconds, Time.maximumDeltaTime) * Time.timeScale;
         Time.frameDelta = dt;
         Time.gameTime += dt;
@@ -197,7 +198,7 @@ public sealed partial class Scene : IDisposable
         int frame = Time.frameCount;
         var items = list.items;
         bool late = list.kind == ComponentList.Kind.Late;
-        bool paused = Time.paused;
+        bool paused = Time.framePaused;
         for (int i = 0; i < items.Count; i++)
         {
             var c = items[i];

@@ -31,6 +31,10 @@ public static class Time
     /// </summary>
     public static bool paused { get; set; }
 
+    /// <summary>The pause as it stood when this frame began (what the loop obeys): a change made during a frame
+    /// takes effect from the next one, so that no frame runs half paused.</summary>
+    internal static bool framePaused;
+
     /// <summary>Game time since start-up; inside FixedUpdate the time of the fixed step.</summary>
     public static float time => (float)(inFixedStep ? fixedGameTime : gameTime);
     public static double timeAsDouble => inFixedStep ? fixedGameTime : gameTime;
@@ -50,7 +54,7 @@ public static class Time
         inFixedStep = false;
         frameCount = 0;
         timeScale = 1f;
-        paused = false;
+        paused = framePaused = false;
         fixedDeltaTime = 0.02f;
     }
 }

@@ -17,6 +17,9 @@ public static class GameScene
         /// <summary>No window: ads answer at once and finish by themselves, since nobody can close them.</summary>
         public bool Headless { get; init; }
 
+        /// <summary>The stand-in ad network's settings, when a host or test wants others than its mode's.</summary>
+        public Velmora.Ads.DemoAdNetworkSettings? AdNetwork { get; init; }
+
         /// <summary>The seed the host gave the engine, reported with each match.</summary>
         public int Seed { get; init; }
 
@@ -30,9 +33,9 @@ public static class GameScene
     /// </summary>
     public static void StartUp(Options options)
     {
-        var network = options.Headless
+        var network = options.AdNetwork ?? (options.Headless
             ? Velmora.Ads.DemoAdNetworkSettings.Deterministic()
-            : options.Autoplay ? Velmora.Ads.DemoAdNetworkSettings.Instant() : new Velmora.Ads.DemoAdNetworkSettings();
+            : options.Autoplay ? Velmora.Ads.DemoAdNetworkSettings.Instant() : new Velmora.Ads.DemoAdNetworkSettings());
         // The stand-in network answers for the same region as the consent flow's own test.
         network.isSensitiveRegion = options.SensitiveRegion;
         Velmora.Ads.AdManager.Provide(new Velmora.Ads.AdManager { demoNetwork = network });
