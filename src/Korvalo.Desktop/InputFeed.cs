@@ -36,6 +36,9 @@ internal sealed class InputFeed
     /// <summary>The X server's own count of clicks, where there is one (see <see cref="RawButtons"/>).</summary>
     public RawButtons? rawButtons { get; set; }
 
+    /// <summary>Set when F11 or Alt+Enter was pressed this frame, however short the press.</summary>
+    public bool fullscreenPressed { get; private set; }
+
     public void Feed(int renderWidth, int renderHeight)
     {
         float sx = Raylib.GetScreenWidth() > 0 ? renderWidth / (float)Raylib.GetScreenWidth() : 1f;
@@ -78,9 +81,16 @@ internal sealed class InputFeed
         // IsKeyPressed misses it; the window's queue of presses still holds it.
         for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
             if ((uint)k < (uint)queuedPress.Length) queuedPress[k] = true;
+        // A quick Alt+Enter may be over before the frame: Alt then counts as held when it was pressed too.
+        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt)
+            || queuedPress[(int)KeyboardKey.LeftAlt] || queuedPress[(int)KeyboardKey.RightAlt];
+        bool enter = queuedPress[(int)KeyboardKey.Enter] || queuedPress[(int)KeyboardKey.KpEnter] || Raylib.IsKeyPressed(KeyboardKey.Enter);
+        fullscreenPressed = queuedPress[(int)KeyboardKey.F11] || Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && enter);
         foreach (var (key, code) in keys)
         {
             int i = (int)key;
+            // Alt+Enter is the window's: the Return in it presses no focused button.
+            if (alt && enter && code == KeyCode.Return) continue;
             var (down, up) = KeyEdges(queuedPress[i], Raylib.IsKeyPressed(key), Raylib.IsKeyReleased(key), Raylib.IsKeyDown(key));
             if (down) Input.QueueKey(code, true);
             if (up) Input.QueueKey(code, false);
