@@ -101,6 +101,7 @@ internal sealed class DesktopHost
         try
         {
             Raylib.SetExitKey(KeyboardKey.Null);
+            AppIcon.SetOnWindow();
             input.rawButtons = RawButtons.TryOpen();
             Raylib.SetWindowMinSize(200, 200);
             if (config.fullscreen) Raylib.ToggleBorderlessWindowed();
