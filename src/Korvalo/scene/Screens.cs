@@ -167,6 +167,7 @@ public static class Screens
         title.textStartButton = startLabel;
         startLabel.fontStyle = FontStyle.Bold;
         start.onClick.AddListener(title.OnClickStartButton);
+        start.isDefaultFocus = true;
 
         // The blind covers everything until the first title state.
         var blind = Panel("Blind", blindCanvas, default, default, Navy);
@@ -297,6 +298,7 @@ public static class Screens
         var next = TextButton("Continue", root, new(0f, -830f), new(560f, 130f), Primary, 60, out var nextLabel);
         nextLabel.fontStyle = FontStyle.Bold;
         next.onClick.AddListener(result.OnClickContinueButton);
+        next.isDefaultFocus = true;
         result.ContinueButton = next;
         result.textContinueButton = nextLabel;
 
@@ -418,6 +420,7 @@ public static class Screens
         closeLabel.fontStyle = FontStyle.Bold;
         popup.textCloseButton = closeLabel;
         close.onClick.AddListener(popup.OnClickCloseRankUp);
+        close.isDefaultFocus = close.isBackButton = true;
         return popup;
     }
 
@@ -480,14 +483,17 @@ public static class Screens
         roulette.StartSpinButton = TextButton("StartSpin", root, new(0f, -660f), new(620f, 170f), Primary, 80, out var startLabel);
         startLabel.fontStyle = FontStyle.Bold;
         roulette.textStartSpinButton = startLabel;
+        roulette.StartSpinButton.isDefaultFocus = true;
         roulette.ReSpinButton = TextButton("ReSpin", root, new(0f, -660f), new(620f, 150f), Reward, 62, out var respinLabel);
         respinLabel.rectTransform.anchoredPosition = new(50f, 0f);
         respinLabel.rectTransform.sizeDelta = new(480f, 130f);
         respinLabel.fontStyle = FontStyle.Bold;
         Icon("Video", roulette.ReSpinButton.transform, new(-230f, 0f), new(100f, 100f), ScreenArt.Video);
         roulette.textReSpinButton = respinLabel;
+        roulette.ReSpinButton.isDefaultFocus = true;
         roulette.EndButton = TextButton("NoThanks", root, new(0f, -840f), new(420f, 110f), Quiet, 48, out var endLabel);
         roulette.textNoThanksButton = endLabel;
+        roulette.EndButton.isBackButton = true;
         return roulette;
     }
 

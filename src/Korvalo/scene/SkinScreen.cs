@@ -51,6 +51,7 @@ public static class SkinScreen
         var cancel = TextButton("CancelButton", wrap, new Vector2(-420f, 760f), new Vector2(110f, 110f), CancelColor, 33f, 72, out _, "×",
             style: FontStyle.Bold, verticalOverflow: VerticalWrapMode.Truncate);
         cancel.onClick.AddListener(ui.OnClickCancelButton);
+        cancel.isBackButton = true;
 
         // The carousel: a transparent hit area that takes the drags, a clipping viewport, the pages.
         var carousel = UI.Create("Carousel", wrap);
@@ -85,6 +86,7 @@ public static class SkinScreen
             out var selectLabel, style: FontStyle.Bold, verticalOverflow: VerticalWrapMode.Truncate);
         select.onClick.AddListener(ui.OnClickSelectSekinButton);
         ui.SelectSkinButton = select;
+        select.isDefaultFocus = true;
         ui.textSelectButton = selectLabel;
 
         BuildPopup();
