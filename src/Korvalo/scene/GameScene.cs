@@ -94,6 +94,15 @@ public static class GameScene
         Achievements.Build();
         SkinScreen.Build(UI.CreateCanvas("SkinCanvas", 20).transform);
         skins.PlayerState = playerState;
+        // The title's copy of the player's model stands where the character does; the character's own model
+        // gives way to it until the next match.
+        var viewer = new GameObject("TitleSkinViewer", player.transform).transform;
+        // Empty and shrunk to nothing at first, so the first skin pops in like every later one.
+        viewer.localScale = Vector3.Zero;
+        skins.TitleSkinViewer = viewer;
+        var swap = player.gameObject.AddComponent<TitleViewerSwap>();
+        swap.viewer = viewer;
+        swap.playerState = playerState;
         MatchLinks.GetRandomSkin = static () => SkinManager.Instance.GetRandomSkin();
 
         Looks.SetUpCamera(camera, player);

@@ -61,6 +61,11 @@ public static class Screens
     public static readonly Vector2 GaugePosition = new(0f, 540f);
     public static readonly Vector2 GaugeSize = new(940f, 130f);
 
+    // The logo sits just under the gauge's place, high enough that the tallest skin's pop-in stays below it.
+    static readonly Vector2 LogoPosition = new(0f, 380f);
+    static readonly Vector2 LogoSize = new(900f, 170f);
+    const int LogoFontSize = 140;
+
     const float rowSpacing = 92f;
     const float rankStep = 240f;
     const float lifeDrop = 140f;
@@ -94,7 +99,7 @@ public static class Screens
     {
         var layer = CanvasLayer("TitleScene", TitleSceneOrder, uiRoot);
         var scene = Layer("TitleDecoration", layer);
-        var logo = Label("Logo", scene, new(0f, 330f), new(900f, 190f), 150, TextAnchor.MiddleCenter, Color.white, FontStyle.Bold);
+        var logo = Label("Logo", scene, LogoPosition, LogoSize, LogoFontSize, TextAnchor.MiddleCenter, Color.white, FontStyle.Bold);
         logo.text = LangLocalizer.Loc("common.title");
         Outlined(logo, Ink, 5f);
         return scene.gameObject;
@@ -167,7 +172,7 @@ public static class Screens
         // The blind covers everything until the first title state.
         var blind = Panel("Blind", blindCanvas, default, default, Navy);
         blind.rectTransform.Stretch();
-        var blindLogo = Label("Logo", blind.transform, new(0f, 330f), new(900f, 190f), 150, TextAnchor.MiddleCenter, Color.white, FontStyle.Bold);
+        var blindLogo = Label("Logo", blind.transform, LogoPosition, LogoSize, LogoFontSize, TextAnchor.MiddleCenter, Color.white, FontStyle.Bold);
         blindLogo.text = LangLocalizer.Loc("common.title");
         title.Blind = blind;
         return title;
@@ -397,7 +402,8 @@ public static class Screens
         // The popup opens at its parent's place, the centre of the screen.
         var centre = UI.Create("PopupCentre", layer);
         centre.anchoredPosition = new(0f, 60f);
-        var panel = Panel("RankUpPopup", centre, default, new(820f, 900f), PanelColor, 48f);
+        // Opaque: the title's logo and model would show through.
+        var panel = Panel("RankUpPopup", centre, default, new(820f, 900f), PanelColor.WithAlpha(1f), 48f);
         var popup = panel.gameObject.AddComponent<RankUpPopup>();
         popup.BlindForRankUpView = group;
         popup.stepInCanvasUnits = rankStep;

@@ -175,13 +175,17 @@ public static class SkinScreen
         return gauge;
     }
 
-    /// <summary>The achievement popup near the top of the screen: a panel, a heading, the text and the skin.</summary>
+    /// <summary>
+    /// The achievement popup: a panel, a heading, the text and the skin. It opens at the end of a match, so it
+    /// sits below the middle of the screen, over the result's kill camera, clear of the placing, the experience
+    /// line, the gauge and the buttons.
+    /// </summary>
     static void BuildPopup()
     {
         var canvas = UI.CreateCanvas("AchievementPopupCanvas", PopupSortingOrder);
         var rt = UI.Create("ActivePopup", canvas.transform);
-        rt.anchorMin = rt.anchorMax = new Vector2(0.5f, 1f);
-        rt.anchoredPosition = new Vector2(0f, -230f);
+        rt.anchorMin = rt.anchorMax = new Vector2(0.5f, 0.5f);
+        rt.anchoredPosition = new Vector2(0f, -170f);
         rt.sizeDelta = new Vector2(860f, 300f);
         var image = rt.gameObject.AddComponent<Image>();
         image.color = PanelColor;
