@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Reflection;
 
 namespace Korvalo.Engine;
 
@@ -33,6 +34,10 @@ public static class Application
             : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
         return Path.Combine(root, "Korvalo");
     }
+
+    /// <summary>The game's version ("0.1.0"), from the VERSION file at the repository root through the build.</summary>
+    public static string version { get; } =
+        typeof(Application).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "0.0.0";
 
     static SystemLanguage? languageOverride;
 
@@ -80,7 +85,17 @@ public static class Application
 
     public static void Quit() => quitRequested = true;
 
-    internal static void ResetQuit() => quitRequested = false;
+    internal static void ResetQuit()
+    {
+        quitRequested = false;
+        isFocused = true;
+    }
+
+    /// <summary>The window has the input focus and is not minimised (always true headless).</summary>
+    public static bool isFocused { get; private set; } = true;
+
+    /// <summary>The host reports the window's focus each frame, before the frame runs.</summary>
+    public static void SetFocus(bool focused) => isFocused = focused;
 
     /// <summary>Receives addresses to open; the default hands them to the desktop's opener.</summary>
     public static Action<string> UrlOpener { get; set; } = DefaultOpenUrl;
