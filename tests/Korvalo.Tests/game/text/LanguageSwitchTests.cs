@@ -11,9 +11,13 @@ public class LanguageSwitchTests
 
     /// <summary>Every label of the scene, shown or hidden, whose text is a table text of <paramref name="stale"/>
     /// that reads otherwise in <paramref name="now"/>. The achievement descriptions ("skin.*") are English in
-    /// every language and stay out.</summary>
+    /// every language and stay out, and so do the desktop menus, which write their own texts each time they open.</summary>
     static List<string> StaleTexts(int stale, int now)
     {
+        var menuTexts = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var key in MenuTexts.Keys)
+            foreach (var lang in new[] { En, Ja, Zh })
+                menuTexts.Add(MenuTexts.Get(key, lang));
         var patterns = new List<(string key, Regex pattern)>();
         foreach (var (key, set) in LangLocalizer.langMap)
         {
@@ -26,7 +30,7 @@ public class LanguageSwitchTests
         var found = new List<string>();
         foreach (var label in labels)
             foreach (var (key, pattern) in patterns)
-                if (label.text.Length > 0 && pattern.IsMatch(label.text))
+                if (label.text.Length > 0 && !menuTexts.Contains(label.text) && pattern.IsMatch(label.text))
                     found.Add($"{label.name}: '{label.text}' ({key})");
         return found;
     }
