@@ -24,6 +24,8 @@ public static class Program
             return CommandLineResult.UsageErrorExitCode;
         }
 
+        if (options.DumpSoundsDir is { } dumpDir) return SoundDump.Write(dumpDir, Console.Out, Console.Error);
+
         if (options.DataDir is not null) Application.SetPersistentDataPath(options.DataDir);
         if (options.Language is { } lang) Application.SetSystemLanguage(ToSystemLanguage(lang));
 
@@ -37,6 +39,8 @@ public static class Program
             frames = options.Frames,
             screenshotPath = options.ScreenshotPath,
             seed = seed,
+            mute = options.Mute,
+            audioCapturePath = options.AudioCapturePath,
         });
         return new DesktopHost(config, SceneBuilder(options, seed)).Run();
     }
