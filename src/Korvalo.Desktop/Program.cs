@@ -11,6 +11,7 @@ public static class Program
         switch (parsed.Outcome)
         {
             case CommandLineOutcome.Help:
+            case CommandLineOutcome.Version:
                 Console.Out.Write(parsed.Message);
                 return 0;
             case CommandLineOutcome.Error:
