@@ -57,6 +57,9 @@ public static class GameScene
         system.AddComponent<StateManager>();
         system.AddComponent<AdController>();
         system.AddComponent<DebugController>();
+        system.AddComponent<MusicDirector>();
+        Audio.referenceDistance = Sounds.ReferenceDistance;
+        Button.defaultClickSound = Sfx.Id(SoundCue.Button);
         // The screens shift on their own; with autoplay the stand-in presses start and continue for the player.
         var standIn = system.AddComponent<StandInScreens>();
         standIn.pressStart = options.Autoplay;
