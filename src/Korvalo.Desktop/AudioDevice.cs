@@ -25,7 +25,10 @@ internal sealed unsafe class AudioDevice : IAudioSink, IDisposable
     public static AudioDevice? TryOpen()
     {
         // Without a sound card the C audio libraries print dozens of lines of their own; the game says it once.
+        // raylib's own warning about it goes too (to standard output).
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         using (QuietStandardError.Begin()) Raylib.InitAudioDevice();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         if (!Raylib.IsAudioDeviceReady())
         {
             Debug.Log("audio: no output device; the game plays silently");

@@ -61,6 +61,7 @@ public sealed class AudioMixer
     float curMusic = 0.7f, curEffects = 0.8f, curHost = 1f;
     float limiterGain = 1f;
     int loopGenerations;
+    bool started;
 
     public SoundBank? Bank => bank;
 
@@ -408,7 +409,15 @@ public sealed class AudioMixer
 
     void Master(Span<float> output, int n)
     {
-        // Volumes and the host's quiet switch move over about a fifth of a second, so no change clicks.
+        // Volumes and the host's quiet switch move over about a fifth of a second, so no change clicks; the
+        // first block starts at the values set before it.
+        if (!started)
+        {
+            started = true;
+            curMusic = musicVolume;
+            curEffects = effectsVolume;
+            curHost = host;
+        }
         float maxStep = 5f * n / SampleRate;
         float m0 = curMusic, e0 = curEffects, h0 = curHost;
         curMusic += Math.Clamp(musicVolume - curMusic, -maxStep, maxStep);
