@@ -56,11 +56,15 @@ internal sealed class DesktopHost
     bool captureThisFrame;
     bool captured;
     static string? requestedCapture;
+    FullscreenToggle? fullscreen;
     static bool titleStarted;
     bool titleReported;
 
     /// <summary>The title state has started: with timing on, the next presented frame prints the start-up figure.</summary>
     public static void NoteTitleStarted() => titleStarted = true;
+
+    /// <summary>The running window's full-screen switch (null without a window).</summary>
+    internal static FullscreenToggle? Fullscreen { get; private set; }
 
     /// <summary>Writes a PNG of the next drawn frame (the screen gallery asks for one per screen).</summary>
     public static void RequestCapture(string path) => requestedCapture = path;
@@ -118,9 +122,11 @@ internal sealed class DesktopHost
         try
         {
             Raylib.SetExitKey(KeyboardKey.Null);
+            AppIcon.SetOnWindow();
             input.rawButtons = RawButtons.TryOpen();
             Raylib.SetWindowMinSize(200, 200);
-            if (config.fullscreen) Raylib.ToggleBorderlessWindowed();
+            Fullscreen = fullscreen = new FullscreenToggle(config.windowWidth, config.windowHeight);
+            if (config.fullscreen) fullscreen.Set(true);
             renderer = new SceneRenderer(config.shadowResolution) { shadowsEnabled = config.shadows };
             ui = new UiRenderer();
             if (timing is not null) timing.details = () => $"{renderer.lastFrame}, {ui.itemCount} ui items";
@@ -145,6 +151,7 @@ internal sealed class DesktopHost
             ui = null;
             renderer?.Dispose();
             renderer = null;
+            Fullscreen = fullscreen = null;
             Raylib.CloseWindow();
             scene?.Dispose();
         }
@@ -161,16 +168,22 @@ internal sealed class DesktopHost
     {
         long last = Stopwatch.GetTimestamp();
         int frame = 0;
+        int toggledAtFrame = -1000;
         int limit = config.frames ?? int.MaxValue;
         while (!Raylib.WindowShouldClose() && !Application.quitRequested && frame < limit)
         {
             timing?.FrameBegin();
             ApplyFrameRate();
-            HandleWindowKeys();
             UpdateScreenSize();
             input.Feed(renderWidth, renderHeight);
-            audio.Update(Raylib.IsWindowFocused(), Raylib.IsWindowMinimized());
-            if (input.backPressed && Application.backButtonLeavesApp) Application.Quit();
+            fullscreen!.Update();
+            // Borderless full screen keeps the desktop's video mode (a portrait window size is no monitor mode).
+            if (input.fullscreenPressed) { fullscreen.Toggle(); toggledAtFrame = frame; }
+            // Esc reaches the game as a key: it pauses a match or asks before quitting. A focus blink while the
+            // window changes mode (half a second) is no leaving the window.
+            bool settling = frame - toggledAtFrame < 30;
+            Application.SetFocus(settling || (Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized()));
+            audio.Update(settling || Raylib.IsWindowFocused(), Raylib.IsWindowMinimized());
 
             long now = Stopwatch.GetTimestamp();
             float dt = frame == 0 ? FixedFrame : (float)((now - last) / (double)Stopwatch.Frequency);
@@ -230,14 +243,6 @@ internal sealed class DesktopHost
         if (want == appliedFrameRate) return;
         Raylib.SetTargetFPS(want);
         appliedFrameRate = want;
-    }
-
-    static void HandleWindowKeys()
-    {
-        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
-        if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter)))
-            // Borderless full screen keeps the desktop's video mode (a portrait window size is no monitor mode).
-            Raylib.ToggleBorderlessWindowed();
     }
 
     void UpdateScreenSize()

@@ -7,6 +7,8 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        // The release script asks the built game for its desktop icons: one drawing for the window and the menu.
+        if (Environment.GetEnvironmentVariable("KORVALO_WRITE_ICONS") is { Length: > 0 } iconDir) return AppIcon.WriteHicolorTree(iconDir);
         var parsed = CommandLine.Parse(args);
         switch (parsed.Outcome)
         {
@@ -61,6 +63,7 @@ public static class Program
             var built = GameScene.Build(scene, new GameScene.Options
             {
                 Autoplay = options.Autoplay,
+                DebugShortcuts = options.Debug,
                 Headless = options.Headless,
                 Seed = seed,
                 SensitiveRegion = ConsentRegion.IsSensitive(options.Region ?? ConsentRegion.FromLocale(Environment.GetEnvironmentVariable)),

@@ -207,6 +207,7 @@ public static class Audio
             owedFrames = 0;
         }
         var span = renderBuffer.AsSpan(0, frames * 2);
+        mixer.WorldPaused = Time.framePaused;
         mixer.Render(span);
         for (int i = 0; i < sinks.Count; i++) sinks[i].Write(span);
     }

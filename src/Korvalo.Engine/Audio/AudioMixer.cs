@@ -87,6 +87,9 @@ public sealed class AudioMixer
         set => host = value ? 0f : 1f;
     }
 
+    /// <summary>While the game is paused the loops of the world (a ball rolling) fall silent; one-shots ring out, music plays on.</summary>
+    public bool WorldPaused { get; set; }
+
     /// <summary>0 calm .. 1 urgent: how loud the match music's layer is and how much faster the music runs.</summary>
     public float MusicIntensity
     {
@@ -259,7 +262,7 @@ public sealed class AudioMixer
 
         for (int i = 0; i < voices.Length; i++) MixVoice(ref voices[i], n);
         PickAudibleLoops();
-        for (int i = 0; i < loops.Length; i++) MixLoop(ref loops[i], n, IsAudible(i));
+        for (int i = 0; i < loops.Length; i++) MixLoop(ref loops[i], n, IsAudible(i) && !WorldPaused);
 
         intensity += Math.Clamp(intensityTarget - intensity, -0.5f * n / SampleRate, 0.5f * n / SampleRate);
         // Up to 6 % faster when urgent: higher and quicker together, as a sped-up tape.
