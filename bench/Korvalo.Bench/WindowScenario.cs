@@ -58,6 +58,7 @@ public sealed partial class WindowScenario : IScenario
         Console.WriteLine($"autoplayed matches, no frame cap, {matches} per window size in one process: medians over the");
         Console.WriteLine("120-frame timing windows that lie wholly inside a match (the countdown and result screens left out)");
         Console.WriteLine("  window       fps   frame ms   engine ms   draw ms (submit + present)   gen0/match   windows");
+        var figures = new List<(string, object)> { ("firstFrameMedianMs", Stats.Median([.. first])) };
         foreach (var size in sizes.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
         {
             var output = RunHost(host, "uncapped", "--window", size, "--autoplay", "--matches", matches.ToString(CultureInfo.InvariantCulture), "--seed", "7");
@@ -69,11 +70,15 @@ public sealed partial class WindowScenario : IScenario
                 return 1;
             }
             double Med(Func<Window, double> pick) => Stats.Median(windows.Select(pick).ToArray());
+            figures.Add(($"frameMs{size}", Med(w => w.FrameMs)));
+            figures.Add(($"engineMs{size}", Med(w => w.EngineMs)));
+            figures.Add(($"gen0PerMatch{size}", gen0 / (double)Math.Max(1, played)));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"  {size,-10} {1000 / Med(w => w.FrameMs),5:F0} {Med(w => w.FrameMs),10:F2} {Med(w => w.EngineMs),11:F3} {Med(w => w.SubmitMs + w.PresentMs),9:F2} ({Med(w => w.SubmitMs):F2} + {Med(w => w.PresentMs):F2}) {gen0 / (double)Math.Max(1, played),17:F1} {windows.Count,9}"));
         }
         Console.WriteLine();
         Console.WriteLine($"load after: {Load()}");
+        BenchJson.Line("window", figures.ToArray());
         return 0;
     }
 

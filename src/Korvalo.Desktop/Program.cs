@@ -45,6 +45,9 @@ public static class Program
             mute = options.Mute,
             audioCapturePath = options.AudioCapturePath,
         });
+        // One game per data directory, held until the game ends.
+        using var dataLock = SingleInstance.Take(config, out bool refused);
+        if (refused) return CommandLineResult.UsageErrorExitCode;
         return new DesktopHost(config, SceneBuilder(options, seed)).Run();
     }
 

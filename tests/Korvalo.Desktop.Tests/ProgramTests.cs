@@ -5,13 +5,18 @@ namespace Korvalo.Desktop.Tests;
 /// <summary>The executable as a user starts it, in a child process.</summary>
 public class ProgramTests
 {
-    static (int status, string stdout, string stderr) Start(params string[] args)
+    static Process Launch(params string[] args)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.ArgumentList.Add(typeof(Program).Assembly.Location);
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["KORVALO_TIMING"] = "";
-        using var p = Process.Start(psi)!;
+        return Process.Start(psi)!;
+    }
+
+    static (int status, string stdout, string stderr) Start(params string[] args)
+    {
+        using var p = Launch(args);
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
         if (!p.WaitForExit(60_000))
@@ -81,13 +86,75 @@ public class ProgramTests
         finally { if (Directory.Exists(data)) Directory.Delete(data, true); }
     }
 
+    /// <summary>
+    /// A game left running on <paramref name="data"/> (headless, far more frames than the test needs), returned once
+    /// it holds the directory's lock; the caller kills it.
+    /// </summary>
+    static Process RunningGameOn(string data)
+    {
+        var first = Launch("--headless", "--frames", "100000000", "--seed", "1", "--data-dir", data);
+        first.OutputDataReceived += (_, _) => { };
+        first.ErrorDataReceived += (_, _) => { };
+        first.BeginOutputReadLine();
+        first.BeginErrorReadLine();
+        // Polled with a bound. The lock is taken before the game boots, and the boot writes the preferences (the
+        // install date); probing the lock itself could take it from under the starting game.
+        for (int i = 0; i < 1200 && !first.HasExited; i++)
+        {
+            if (File.Exists(Path.Combine(data, "prefs.json"))) return first;
+            Thread.Sleep(50);
+        }
+        first.Kill(true);
+        throw new Xunit.Sdk.XunitException("the first game never took the data directory");
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_second_game_on_the_same_data_directory_says_so_in_one_line_and_exits_with_status_2(bool headless)
+    {
+        if (!headless && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return;
+        var data = Path.Combine(Path.GetTempPath(), $"korvalo-twice-{Guid.NewGuid():N}");
+        var shot = Path.Combine(data + "-shot", "message.png");
+        using var first = RunningGameOn(data);
+        try
+        {
+            var (status, stdout, stderr) = headless
+                ? Start("--headless", "--frames", "30", "--data-dir", data)
+                : Start("--frames", "3", "--screenshot", shot, "--data-dir", data);
+            Assert.Equal(2, status);
+            Assert.Equal("", stdout);
+            var line = Assert.Single(stderr.Trim().Split('\n'));
+            Assert.Contains("in use by another running Korvalo", line);
+            Assert.Contains(data, line);
+            // The window version shows the message before it closes.
+            if (!headless) Assert.True(File.Exists(shot), "no window was drawn");
+            Assert.False(first.HasExited, "the first game stopped");
+        }
+        finally
+        {
+            first.Kill(true);
+            first.WaitForExit();
+            if (Directory.Exists(data + "-shot")) Directory.Delete(data + "-shot", true);
+        }
+
+        // The lock went with the process that was killed: the next game starts as usual.
+        try
+        {
+            var (status, _, stderr) = Start("--headless", "--frames", "30", "--data-dir", data);
+            Assert.True(status == 0, stderr);
+        }
+        finally { Directory.Delete(data, true); }
+    }
+
     [DisplayFact]
     public void The_window_writes_the_requested_screenshot_at_the_requested_size()
     {
         var shot = Path.Combine(Path.GetTempPath(), $"korvalo-cli-{Guid.NewGuid():N}", "shot.png");
         try
         {
-            var (status, _, stderr) = Start("--window", "300x400", "--frames", "5", "--screenshot", shot);
+            // A data directory of its own: a game already running on the usual one would refuse this start.
+            var (status, _, stderr) = Start("--window", "300x400", "--frames", "5", "--screenshot", shot, "--data-dir", Path.Combine(Path.GetDirectoryName(shot)!, "data"));
             Assert.True(status == 0, stderr);
             var bytes = File.ReadAllBytes(shot);
             // PNG signature, then the IHDR width and height (big-endian).
