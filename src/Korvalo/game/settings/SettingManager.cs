@@ -52,7 +52,10 @@ public sealed class SettingManager : SingletonBehaviour<SettingManager>
     {
         var kvs = store = KeyValueStore.Get(StoreName);
         RPEnableVibration.Value = kvs.HasKey(Keys.vibration) ? kvs.GetBool(Keys.vibration, true) : true;
-        RPRenderQuality.Value = kvs.HasKey(Keys.renderQuality) ? kvs.GetInt(Keys.renderQuality, 0) : 0;
+        bool qualityStored = kvs.HasKey(Keys.renderQuality);
+        // With nothing stored the tabs show the level the host draws with until it picks one.
+        RPRenderQuality.Value = (int)(qualityStored ? QualitySettings.FromIndex(kvs.GetInt(Keys.renderQuality, 0)) : QualitySettings.level);
+        QualitySettings.chosen = qualityStored;
 
         // The current value arrives at once, so starting writes the switch to both places.
         RPEnableVibration.Subscribe(v =>
@@ -61,18 +64,29 @@ public sealed class SettingManager : SingletonBehaviour<SettingManager>
             kvs.Set(Keys.vibration, v);
             kvs.Save();
         });
-        // Only a choice the player makes is written; the start value is left as the file has it.
+        // The host draws with the chosen level from the next frame on.
+        RPRenderQuality.Subscribe(q => QualitySettings.level = QualitySettings.FromIndex(q));
+        // Only a choice the player makes (or the host's pick) is written; the start value is left as the file has it.
         RPRenderQuality.Skip(1).Subscribe(q =>
         {
             kvs.Set(Keys.renderQuality, q);
             kvs.Save();
         });
+        QualitySettings.Picked += OnQualityPicked;
 
         RemoteConfigManager.Instance.RegisterRemoteConfigValuesInCurrentScene();
         SnowBallSettings.EnableSnowballBounce = ReadSnowballBounce;
     }
 
     bool ReadSnowballBounce() => enableSnowballBounce;
+
+    void OnQualityPicked(RenderQuality quality) => RPRenderQuality.Value = (int)quality;
+
+    protected override void OnDestroy()
+    {
+        QualitySettings.Picked -= OnQualityPicked;
+        base.OnDestroy();
+    }
 
     /// <summary>Removes every key of "SnowballSetting"; the values in memory stay until the next start.</summary>
     public void DeleteSetting() => (store ?? KeyValueStore.Get(StoreName)).RemoveAll();
