@@ -19,6 +19,8 @@ public sealed class CommandLineTests
         { ["--fullscreen", "--headless", "--autoplay"], new HostOptions { Fullscreen = true, Headless = true, Autoplay = true } },
         { ["--matches", "3", "--frames=600"], new HostOptions { Matches = 3, Frames = 600 } },
         { ["--screenshot", "out/shot.png"], new HostOptions { ScreenshotPath = "out/shot.png" } },
+        { ["--quality", "MIDDLE", "--stats", "--uncapped"], new HostOptions { Quality = "middle", Stats = true, Uncapped = true } },
+        { ["--quality=low"], new HostOptions { Quality = "low" } },
         {
             ["--headless", "--autoplay", "--seed", "5", "--matches", "2", "--lang", "en", "--data-dir", "d"],
             new HostOptions { Headless = true, Autoplay = true, Seed = 5, Matches = 2, Language = "en", DataDir = "d" }
@@ -66,6 +68,8 @@ public sealed class CommandLineTests
     [InlineData("--frames needs a whole number of at least 1", "--frames", "+5")]
     [InlineData("--frames needs a whole number of at least 1", "--frames", "ten")]
     [InlineData("--fullscreen takes no value", "--fullscreen=yes")]
+    [InlineData("--quality must be low, middle or high", "--quality", "ultra")]
+    [InlineData("--stats takes no value", "--stats=1")]
     [InlineData("--seed given more than once", "--seed", "1", "--seed", "2")]
     public void Bad_arguments_give_a_one_line_error_and_exit_status_2(string expected, params string[] args)
     {

@@ -95,12 +95,12 @@ internal sealed unsafe class SceneTarget : IDisposable
 
     static nint genRenderbufferSlot, bindRenderbufferSlot, storageSlot, blitSlot, getIntegervSlot, deleteSlot, clearSlot;
 
-    /// <summary>The loader's function pointer (read once a context exists; 0 when missing).</summary>
-    static nint Resolve(ref nint cache, string name)
+    /// <summary>The loader's current function pointer (0 when missing). Only the variable's address is kept:
+    /// the library reloads GL with each window, and a function pointer kept across windows is stale.</summary>
+    static nint Resolve(ref nint slotCache, string name)
     {
-        if (cache != 0) return cache;
-        var slot = Slot(name);
-        return cache = slot == 0 ? 0 : *(nint*)slot;
+        if (slotCache == 0) slotCache = Slot(name);
+        return slotCache == 0 ? 0 : *(nint*)slotCache;
     }
 
     void Warn(string message)
@@ -124,7 +124,7 @@ internal sealed unsafe class SceneTarget : IDisposable
     public void EndAndPresent()
     {
         Raylib.EndTextureMode();
-        var blitFn = (delegate* unmanaged<int, int, int, int, int, int, int, int, int, int, void>)blitSlot;
+        var blitFn = (delegate* unmanaged<int, int, int, int, int, int, int, int, int, int, void>)Resolve(ref blitSlot, "glad_glBlitFramebuffer");
         Rlgl.BindFramebuffer(GlReadFramebuffer, framebuffer);
         Rlgl.BindFramebuffer(GlDrawFramebuffer, 0);
         bool sameSize = width == windowWidth && height == windowHeight;

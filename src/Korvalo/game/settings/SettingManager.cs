@@ -53,8 +53,7 @@ public sealed class SettingManager : SingletonBehaviour<SettingManager>
         var kvs = store = KeyValueStore.Get(StoreName);
         RPEnableVibration.Value = kvs.HasKey(Keys.vibration) ? kvs.GetBool(Keys.vibration, true) : true;
         bool qualityStored = kvs.HasKey(Keys.renderQuality);
-        // With nothing stored the tabs show the level the host draws with until it picks one.
-        RPRenderQuality.Value = (int)(qualityStored ? QualitySettings.FromIndex(kvs.GetInt(Keys.renderQuality, 0)) : QualitySettings.level);
+        RPRenderQuality.Value = qualityStored ? (int)QualitySettings.FromIndex(kvs.GetInt(Keys.renderQuality, 0)) : 0;
         QualitySettings.chosen = qualityStored;
 
         // The current value arrives at once, so starting writes the switch to both places.
@@ -64,8 +63,9 @@ public sealed class SettingManager : SingletonBehaviour<SettingManager>
             kvs.Set(Keys.vibration, v);
             kvs.Save();
         });
-        // The host draws with the chosen level from the next frame on.
-        RPRenderQuality.Subscribe(q => QualitySettings.level = QualitySettings.FromIndex(q));
+        // The host draws with a chosen level from the next frame on; with none stored it keeps its own until the
+        // player picks one or the host announces its pick.
+        RPRenderQuality.Skip(qualityStored ? 0 : 1).Subscribe(q => QualitySettings.level = QualitySettings.FromIndex(q));
         // Only a choice the player makes (or the host's pick) is written; the start value is left as the file has it.
         RPRenderQuality.Skip(1).Subscribe(q =>
         {
