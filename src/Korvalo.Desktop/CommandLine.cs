@@ -1,4 +1,5 @@
 using System.Globalization;
+using Korvalo.Engine;
 
 namespace Korvalo.Desktop;
 
@@ -66,6 +67,9 @@ public enum CommandLineOutcome
     /// <summary>--help: print <see cref="CommandLineResult.Message"/> and exit 0.</summary>
     Help,
 
+    /// <summary>--version: print <see cref="CommandLineResult.Message"/> (the name and version) and exit 0.</summary>
+    Version,
+
     /// <summary>Bad arguments: print the one-line <see cref="CommandLineResult.Message"/> and exit 2.</summary>
     Error,
 }
@@ -101,10 +105,14 @@ public static class CommandLine
         ("--quality", "low|middle|high", "draw at this rendering level for this run (the stored choice stays)"),
         ("--stats", null, "print one JSON line of the run's frame figures at exit"),
         ("--uncapped", null, "no frame-rate cap and no vertical sync (for measuring)"),
+        ("--version", null, "print the version and exit"),
         ("--help", null, "show this help and exit"),
     ];
 
     public static string Usage { get; } = BuildUsage();
+
+    /// <summary>What --version prints.</summary>
+    public static string VersionLine { get; } = $"Korvalo {Application.version}\n";
 
     public static CommandLineResult Parse(string[] args)
     {
@@ -115,6 +123,13 @@ public static class CommandLine
             if (arg == "--help")
             {
                 return new CommandLineResult(CommandLineOutcome.Help, HostOptions.Default, Usage);
+            }
+        }
+        foreach (var arg in args)
+        {
+            if (arg == "--version")
+            {
+                return new CommandLineResult(CommandLineOutcome.Version, HostOptions.Default, VersionLine);
             }
         }
 
@@ -184,6 +199,10 @@ public static class CommandLine
                 if (string.IsNullOrWhiteSpace(value))
                 {
                     return "--data-dir needs a directory";
+                }
+                if (DataDirProblem(value) is { } problem)
+                {
+                    return $"--data-dir {Quote(value)} {problem}";
                 }
                 options = options with { DataDir = value };
                 return null;
@@ -267,6 +286,38 @@ public static class CommandLine
             default:
                 return $"unknown option {Quote(name)}";
         }
+    }
+
+    /// <summary>
+    /// Why a data directory cannot be used, or null: the path or its nearest existing ancestor must be a
+    /// directory (a missing directory is made at start-up). Checked here so that a file given by mistake stops
+    /// the start with one line instead of a game that cannot save.
+    /// </summary>
+    private static string? DataDirProblem(string path)
+    {
+        string full;
+        try
+        {
+            full = Path.GetFullPath(path);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            return "is not a valid path";
+        }
+        for (string? p = full; !string.IsNullOrEmpty(p); p = Path.GetDirectoryName(p))
+        {
+            if (Directory.Exists(p))
+            {
+                return null;
+            }
+            // A file, or a link to nothing: nothing can be made at or below it.
+            var entry = new FileInfo(p);
+            if (entry.Exists || entry.LinkTarget is not null)
+            {
+                return ReferenceEquals(p, full) ? "is a file, not a directory" : $"lies under the file {Quote(p)}";
+            }
+        }
+        return null;
     }
 
     private static bool TryParseCount(string? value, out int count) =>

@@ -54,6 +54,7 @@ internal sealed class DesktopHost
     bool captureThisFrame;
     bool captured;
     static string? requestedCapture;
+    FullscreenToggle? fullscreen;
     static bool titleStarted;
     static bool matchRunning;
     bool titleReported;
@@ -63,6 +64,9 @@ internal sealed class DesktopHost
 
     /// <summary>A match starts or ends (the --stats figures are taken over matches).</summary>
     public static void NoteMatch(bool running) => matchRunning = running;
+
+    /// <summary>The running window's full-screen switch (null without a window).</summary>
+    internal static FullscreenToggle? Fullscreen { get; private set; }
 
     /// <summary>Writes a PNG of the next drawn frame (the screen gallery asks for one per screen).</summary>
     public static void RequestCapture(string path) => requestedCapture = path;
@@ -115,9 +119,11 @@ internal sealed class DesktopHost
         try
         {
             Raylib.SetExitKey(KeyboardKey.Null);
+            AppIcon.SetOnWindow();
             input.rawButtons = RawButtons.TryOpen();
             Raylib.SetWindowMinSize(200, 200);
-            if (config.fullscreen) Raylib.ToggleBorderlessWindowed();
+            Fullscreen = fullscreen = new FullscreenToggle(config.windowWidth, config.windowHeight);
+            if (config.fullscreen) fullscreen.Set(true);
             renderer = new SceneRenderer();
             ui = new UiRenderer();
             target = new SceneTarget();
@@ -144,6 +150,7 @@ internal sealed class DesktopHost
             ui = null;
             renderer?.Dispose();
             renderer = null;
+            Fullscreen = fullscreen = null;
             Raylib.CloseWindow();
             scene?.Dispose();
         }
@@ -166,10 +173,12 @@ internal sealed class DesktopHost
             frameStats.inMatch = matchRunning;
             frameStats.FrameBegin();
             ApplyFrameRate();
-            HandleWindowKeys();
             if (Raylib.IsKeyPressed(KeyboardKey.F3)) overlayOn = !overlayOn;
             UpdateScreenSize();
             input.Feed(renderWidth, renderHeight);
+            fullscreen!.Update();
+            // Borderless full screen keeps the desktop's video mode (a portrait window size is no monitor mode).
+            if (input.fullscreenPressed) fullscreen.Toggle();
             if (input.backPressed && Application.backButtonLeavesApp) Application.Quit();
 
             long now = Stopwatch.GetTimestamp();
@@ -273,14 +282,6 @@ internal sealed class DesktopHost
         if (want == appliedFrameRate) return;
         Raylib.SetTargetFPS(want);
         appliedFrameRate = want;
-    }
-
-    static void HandleWindowKeys()
-    {
-        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
-        if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter)))
-            // Borderless full screen keeps the desktop's video mode (a portrait window size is no monitor mode).
-            Raylib.ToggleBorderlessWindowed();
     }
 
     void UpdateScreenSize()
