@@ -141,7 +141,8 @@ public sealed class CommandLineTests
         string[] options =
         [
             "--data-dir DIR", "--seed N", "--lang en|ja|zh", "--region CC", "--window WxH", "--fullscreen", "--headless",
-            "--autoplay", "--matches N", "--frames N", "--screenshot FILE", "--version", "--help",
+            "--autoplay", "--matches N", "--frames N", "--screenshot FILE", "--quality low|middle|high", "--stats", "--uncapped",
+            "--version", "--help",
         ];
         var lines = result.Message.TrimEnd('\n').Split('\n');
         Assert.StartsWith("Usage:", lines[0], StringComparison.Ordinal);

@@ -53,7 +53,7 @@ public sealed class SettingManager : SingletonBehaviour<SettingManager>
         var kvs = store = KeyValueStore.Get(StoreName);
         RPEnableVibration.Value = kvs.HasKey(Keys.vibration) ? kvs.GetBool(Keys.vibration, true) : true;
         bool qualityStored = kvs.HasKey(Keys.renderQuality);
-        RPRenderQuality.Value = qualityStored ? (int)QualitySettings.FromIndex(kvs.GetInt(Keys.renderQuality, 0)) : 0;
+        RPRenderQuality.Value = qualityStored ? kvs.GetInt(Keys.renderQuality, 0) : 0;
         QualitySettings.chosen = qualityStored;
 
         // The current value arrives at once, so starting writes the switch to both places.
