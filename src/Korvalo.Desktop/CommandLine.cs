@@ -41,6 +41,9 @@ public sealed record HostOptions
 
     public bool Autoplay { get; init; }
 
+    /// <summary>The testing shortcuts (Z, X) answer.</summary>
+    public bool Debug { get; init; }
+
     /// <summary>Stop after this many matches.</summary>
     public int? Matches { get; init; }
 
@@ -99,6 +102,7 @@ public static class CommandLine
         ("--fullscreen", null, "start in full screen"),
         ("--headless", null, "run without a window"),
         ("--autoplay", null, "let the computer play the player's character"),
+        ("--debug", null, "turn on the testing shortcuts: Z starts the match during the countdown, X goes back to the title"),
         ("--matches", "N", "stop after N matches (N >= 1)"),
         ("--frames", "N", "stop after N frames (N >= 1)"),
         ("--screenshot", "FILE", "save a screenshot to FILE (PNG) before exiting"),
@@ -247,6 +251,9 @@ public static class CommandLine
                 return null;
             case "--autoplay":
                 options = options with { Autoplay = true };
+                return null;
+            case "--debug":
+                options = options with { Debug = true };
                 return null;
             case "--matches":
                 if (!TryParseCount(value, out int matches))

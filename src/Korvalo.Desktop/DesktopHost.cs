@@ -167,6 +167,7 @@ internal sealed class DesktopHost
     {
         long last = Stopwatch.GetTimestamp();
         int frame = 0;
+        int toggledAtFrame = -1000;
         int limit = config.frames ?? int.MaxValue;
         while (!Raylib.WindowShouldClose() && !Application.quitRequested && frame < limit)
         {
@@ -178,8 +179,11 @@ internal sealed class DesktopHost
             input.Feed(renderWidth, renderHeight);
             fullscreen!.Update();
             // Borderless full screen keeps the desktop's video mode (a portrait window size is no monitor mode).
-            if (input.fullscreenPressed) fullscreen.Toggle();
-            if (input.backPressed && Application.backButtonLeavesApp) Application.Quit();
+            if (input.fullscreenPressed) { fullscreen.Toggle(); toggledAtFrame = frame; }
+            // Esc reaches the game as a key: it pauses a match or asks before quitting. A focus blink while the
+            // window changes mode (half a second) is no leaving the window.
+            bool settling = frame - toggledAtFrame < 30;
+            Application.SetFocus(settling || (Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized()));
 
             long now = Stopwatch.GetTimestamp();
             float dt = frame == 0 ? FixedFrame : (float)((now - last) / (double)Stopwatch.Frequency);

@@ -64,6 +64,7 @@ public static class Program
             var built = GameScene.Build(scene, new GameScene.Options
             {
                 Autoplay = options.Autoplay,
+                DebugShortcuts = options.Debug,
                 Headless = options.Headless,
                 Seed = seed,
                 SensitiveRegion = ConsentRegion.IsSensitive(options.Region ?? ConsentRegion.FromLocale(Environment.GetEnvironmentVariable)),

@@ -17,6 +17,7 @@ public sealed class CommandLineTests
         { ["--window", "200x200"], new HostOptions { WindowWidth = 200, WindowHeight = 200 } },
         { ["--window=8192X4320"], new HostOptions { WindowWidth = 8192, WindowHeight = 4320 } },
         { ["--fullscreen", "--headless", "--autoplay"], new HostOptions { Fullscreen = true, Headless = true, Autoplay = true } },
+        { ["--debug"], new HostOptions { Debug = true } },
         { ["--matches", "3", "--frames=600"], new HostOptions { Matches = 3, Frames = 600 } },
         { ["--screenshot", "out/shot.png"], new HostOptions { ScreenshotPath = "out/shot.png" } },
         { ["--quality", "MIDDLE", "--stats", "--uncapped"], new HostOptions { Quality = "middle", Stats = true, Uncapped = true } },
@@ -141,8 +142,8 @@ public sealed class CommandLineTests
         string[] options =
         [
             "--data-dir DIR", "--seed N", "--lang en|ja|zh", "--region CC", "--window WxH", "--fullscreen", "--headless",
-            "--autoplay", "--matches N", "--frames N", "--screenshot FILE", "--quality low|middle|high", "--stats", "--uncapped",
-            "--version", "--help",
+            "--autoplay", "--debug", "--matches N", "--frames N", "--screenshot FILE", "--quality low|middle|high", "--stats",
+            "--uncapped", "--version", "--help",
         ];
         var lines = result.Message.TrimEnd('\n').Split('\n');
         Assert.StartsWith("Usage:", lines[0], StringComparison.Ordinal);

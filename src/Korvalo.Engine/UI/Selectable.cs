@@ -69,6 +69,20 @@ public class Selectable : UIBehaviour
 
     public override bool IsInteractable() => interactable && base.IsInteractable();
 
+    /// <summary>False: the keyboard focus passes this widget by (a dialog that reads its keys itself).</summary>
+    public bool navigable { get; set; } = true;
+
+    /// <summary>Backspace or the pad's B presses this widget while it can be reached (a screen's back or close button).</summary>
+    public bool isBackButton { get; set; }
+
+    /// <summary>Where the keyboard focus lands when its screen appears (the screen's main button).</summary>
+    public bool isDefaultFocus { get; set; }
+
+    protected internal override bool focusable => navigable && IsInteractable();
+
+    /// <summary>The keyboard focus is on this widget and shown.</summary>
+    public bool hasFocusMark => EventSystem.focusMarkVisible && EventSystem.focused == this;
+
     public SelectionState currentSelectionState
     {
         get
@@ -107,6 +121,12 @@ public class Selectable : UIBehaviour
 public class Button : Selectable
 {
     public UIEvent onClick { get; set; } = new();
+
+    protected override void OnSubmit()
+    {
+        if (!isActiveAndEnabled || !IsInteractable()) return;
+        onClick.Invoke();
+    }
 
     protected override void OnPointerClick(PointerEventData eventData)
     {

@@ -63,6 +63,7 @@ public static class SettingScreen
         var back = Effect<EffectButton>("BackButton", panel, new Vector2(0f, -560f), new Vector2(420f, 140f));
         back.SetColor(BackCap);
         ui.BackButton = back;
+        back.isBackButton = true;
         ui.BackLabel = Label("BackLabel", back.Cap!.rectTransform, Vector2.Zero, new Vector2(400f, 120f), LabelSize,
             TextAnchor.MiddleCenter, TextColor, verticalOverflow: VerticalWrapMode.Truncate);
 

@@ -63,6 +63,7 @@ public static class Stages
                 MatchShapes.GroundBox(piece, c, 3.5f, 4.5f, thickness, YawFacing(c));
             }
         }
+        // 8.5 + the start offset of 4 leaves 1.5 to the rim at 14.
         Spawns(field, Ring(8.5f, 8, 22.5f));
         return field;
     }
@@ -101,7 +102,8 @@ public static class Stages
             var piece = Piece(pieces, $"Tile{i}", [MatchShapes.Rect(c, tile - gap, tile - gap)], snow, iceDeep);
             MatchShapes.GroundBox(piece, c, tile, tile, thickness);
         }
-        Spawns(field, [new(-7f, -7f), new(7f, -7f), new(7f, 7f), new(-7f, 7f), new(0f, -8.5f), new(8.5f, 0f), new(0f, 8.5f), new(-8.5f, 0f)]);
+        // 6.5 + the start offset of 4 leaves 1.5 to the edge at 12 (corners too: the offset is round).
+        Spawns(field, [new(-6.5f, -6.5f), new(6.5f, -6.5f), new(6.5f, 6.5f), new(-6.5f, 6.5f), new(0f, -6.5f), new(6.5f, 0f), new(0f, 6.5f), new(-6.5f, 0f)]);
         return field;
     }
 
@@ -128,7 +130,9 @@ public static class Stages
             var piece = Piece(pieces, $"Hex{i}", [Hex(outer[i], r)], snow, iceDeep);
             HexGround(piece, outer[i], r);
         }
-        Spawns(field, Ring(step * 1.5f, 6, 30f));
+        // At 6.5 toward the gaps of the outer ring the island still reaches 5.4 all round: the start offset of 4 and
+        // more than a character's width.
+        Spawns(field, Ring(6.5f, 6, 30f));
         return field;
     }
 
