@@ -72,8 +72,7 @@ public sealed class WindowScenario : IScenario
         Console.WriteLine($"autoplayed matches, no frame cap, {rounds} rounds of {matches} match(es) per size and level, interleaved;");
         Console.WriteLine("medians over the rounds of each run's figures over its match frames");
         Console.WriteLine("  window      level     fps   frame ms   p99 ms   B/frame   gen0   match frames");
-        var json = new System.Text.StringBuilder("{\"scenario\":\"window\",");
-        json.Append(CultureInfo.InvariantCulture, $"\"firstTitleFrameMedianMs\":{firstMedian:0}");
+        var figures = new List<(string, object)> { ("firstFrameMedianMs", firstMedian) };
         foreach (var ((size, level), list) in results)
         {
             double fps = Stats.Median(list.Select(r => r.fps).ToArray());
@@ -84,11 +83,13 @@ public sealed class WindowScenario : IScenario
             int frames = list.Sum(r => r.matchFrames);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"  {size,-10}  {level,-7} {fps,5:F1} {frame,10:F2} {p99,8:F1} {bytes,9:F0} {gen0,6} {frames,14}"));
-            json.Append(CultureInfo.InvariantCulture, $",\"fps_{level}_{size}\":{fps:0.0},\"p99Ms_{level}_{size}\":{p99:0.0},\"bytesPerFrame_{level}_{size}\":{bytes:0}");
+            figures.Add(($"fps_{level}_{size}", fps));
+            figures.Add(($"p99Ms_{level}_{size}", p99));
+            figures.Add(($"bytesPerFrame_{level}_{size}", bytes));
         }
         Console.WriteLine();
         Console.WriteLine($"load after: {Load()}");
-        Console.WriteLine(json.Append('}').ToString());
+        BenchJson.Line("window", figures.ToArray());
         return 0;
     }
 
