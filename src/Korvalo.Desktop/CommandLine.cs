@@ -60,6 +60,14 @@ public sealed record HostOptions
 
     /// <summary>No frame cap and no waiting for the display (to measure what a frame costs).</summary>
     public bool Uncapped { get; init; }
+    /// <summary>No sound at all (the mixer, if capturing, records silence).</summary>
+    public bool Mute { get; init; }
+
+    /// <summary>WAV file that receives everything the mixer produces during the session.</summary>
+    public string? AudioCapturePath { get; init; }
+
+    /// <summary>Directory to write every sound into, one WAV file each, before exiting.</summary>
+    public string? DumpSoundsDir { get; init; }
 }
 
 public enum CommandLineOutcome
@@ -109,6 +117,9 @@ public static class CommandLine
         ("--quality", "low|middle|high", "draw at this rendering level for this run (the stored choice stays)"),
         ("--stats", null, "print one JSON line of the run's frame figures at exit"),
         ("--uncapped", null, "no frame-rate cap and no vertical sync (for measuring)"),
+        ("--mute", null, "play no sound"),
+        ("--audio-capture", "FILE", "write all the sound of the session to FILE (WAV), with or without a sound card"),
+        ("--dump-sounds", "DIR", "write every sound effect and music loop to DIR as WAV files and exit"),
         ("--version", null, "print the version and exit"),
         ("--help", null, "show this help and exit"),
     ];
@@ -289,6 +300,23 @@ public static class CommandLine
                 return null;
             case "--uncapped":
                 options = options with { Uncapped = true };
+                return null;
+            case "--mute":
+                options = options with { Mute = true };
+                return null;
+            case "--audio-capture":
+                if (string.IsNullOrWhiteSpace(value))
+                {
+                    return "--audio-capture needs a file name";
+                }
+                options = options with { AudioCapturePath = value };
+                return null;
+            case "--dump-sounds":
+                if (string.IsNullOrWhiteSpace(value))
+                {
+                    return "--dump-sounds needs a directory";
+                }
+                options = options with { DumpSoundsDir = value };
                 return null;
             default:
                 return $"unknown option {Quote(name)}";

@@ -26,6 +26,12 @@ internal sealed record HostConfig
     public bool stats { get; init; }
     /// <summary>Lift the frame-rate cap and vertical sync (to measure what a frame costs).</summary>
     public bool uncapped { get; init; }
+    /// <summary>No sound card and silence from the mixer.</summary>
+    public bool mute { get; init; }
+    /// <summary>WAV file of everything the mixer produced.</summary>
+    public string? audioCapturePath { get; init; }
+    /// <summary>Make sounds and open the sound card; the test host's window smoke test runs without.</summary>
+    public bool audio { get; init; } = true;
 }
 
 /// <summary>
@@ -42,6 +48,7 @@ internal sealed class DesktopHost
     readonly Action drawFrame;
     readonly InputFeed input = new();
     readonly FrameStats frameStats;
+    readonly HostAudio audio;
     SceneRenderer? renderer;
     UiRenderer? ui;
     SceneTarget? target;
@@ -79,6 +86,7 @@ internal sealed class DesktopHost
         frameStats = new FrameStats(config.stats);
         overrideQuality = config.quality;
         titleStarted = matchRunning = false;
+        audio = new HostAudio(config);
     }
 
     /// <summary>Runs until the window closes, the game quits or the frame limit is reached; returns the exit status.</summary>
@@ -87,17 +95,24 @@ internal sealed class DesktopHost
     int RunHeadless()
     {
         Screen.SetSize(config.windowWidth, config.windowHeight);
+        // No window, no sound card; a capture still gets every sound from the first frame on.
+        audio.MakeSounds(waitForThem: true);
         using var scene = Boot();
-        int limit = config.frames ?? int.MaxValue;
-        for (int i = 0; i < limit && !Application.quitRequested; i++)
+        try
         {
-            frameStats.inMatch = matchRunning;
-            frameStats.FrameBegin();
-            scene.Frame(FixedFrame);
-            frameStats.FrameEnd();
+            audio.Attach(device: false);
+            int limit = config.frames ?? int.MaxValue;
+            for (int i = 0; i < limit && !Application.quitRequested; i++)
+            {
+                frameStats.inMatch = matchRunning;
+                frameStats.FrameBegin();
+                scene.Frame(FixedFrame);
+                frameStats.FrameEnd();
+            }
+            if (config.stats) Console.Out.WriteLine(frameStats.ToJson("none", config.windowWidth, config.windowHeight));
+            return 0;
         }
-        if (config.stats) Console.Out.WriteLine(frameStats.ToJson("none", config.windowWidth, config.windowHeight));
-        return 0;
+        finally { audio.Dispose(); }
     }
 
     int RunWindowed()
@@ -107,6 +122,8 @@ internal sealed class DesktopHost
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
         // Uncapped means measuring what a frame costs: no waiting for the display either.
         if (!config.uncapped) flags |= ConfigFlags.VSyncHint;
+        // The sounds are made on another core while the window opens and the scene builds.
+        audio.MakeSounds(waitForThem: false);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(config.windowWidth, config.windowHeight, "Korvalo");
@@ -129,6 +146,7 @@ internal sealed class DesktopHost
             target = new SceneTarget();
             UpdateScreenSize();
             scene = Boot();
+            audio.Attach(device: true);
             if (config.pickQuality && overrideQuality is null && !QualitySettings.chosen) probe = new QualityProbe();
             Loop(scene);
             if (config.screenshotPath is not null && !captured)
@@ -141,6 +159,7 @@ internal sealed class DesktopHost
         }
         finally
         {
+            audio.Dispose();
             input.rawButtons?.Dispose();
             input.rawButtons = null;
             if (config.stats) Console.Out.WriteLine(frameStats.ToJson(QualityProfile.Name(CurrentLevel()), renderWidth, renderHeight));
@@ -184,6 +203,7 @@ internal sealed class DesktopHost
             // window changes mode (half a second) is no leaving the window.
             bool settling = frame - toggledAtFrame < 30;
             Application.SetFocus(settling || (Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized()));
+            audio.Update(settling || Raylib.IsWindowFocused(), Raylib.IsWindowMinimized());
 
             long now = Stopwatch.GetTimestamp();
             float dt = frame == 0 ? FixedFrame : (float)((now - last) / (double)Stopwatch.Frequency);

@@ -27,6 +27,8 @@ public static class Program
             return CommandLineResult.UsageErrorExitCode;
         }
 
+        if (options.DumpSoundsDir is { } dumpDir) return SoundDump.Write(dumpDir, Console.Out, Console.Error);
+
         if (options.DataDir is not null) Application.SetPersistentDataPath(options.DataDir);
         if (options.Language is { } lang) Application.SetSystemLanguage(ToSystemLanguage(lang));
 
@@ -45,7 +47,12 @@ public static class Program
             pickQuality = quality is null,
             stats = options.Stats,
             uncapped = options.Uncapped,
+            mute = options.Mute,
+            audioCapturePath = options.AudioCapturePath,
         };
+        // One game per data directory, held until the game ends.
+        using var dataLock = SingleInstance.Take(config, out bool refused);
+        if (refused) return CommandLineResult.UsageErrorExitCode;
         return new DesktopHost(config, SceneBuilder(options, seed)).Run();
     }
 

@@ -22,6 +22,8 @@ public sealed class CommandLineTests
         { ["--screenshot", "out/shot.png"], new HostOptions { ScreenshotPath = "out/shot.png" } },
         { ["--quality", "MIDDLE", "--stats", "--uncapped"], new HostOptions { Quality = "middle", Stats = true, Uncapped = true } },
         { ["--quality=low"], new HostOptions { Quality = "low" } },
+        { ["--mute", "--audio-capture", "s.wav"], new HostOptions { Mute = true, AudioCapturePath = "s.wav" } },
+        { ["--dump-sounds=out/sounds"], new HostOptions { DumpSoundsDir = "out/sounds" } },
         {
             ["--headless", "--autoplay", "--seed", "5", "--matches", "2", "--lang", "en", "--data-dir", "d"],
             new HostOptions { Headless = true, Autoplay = true, Seed = 5, Matches = 2, Language = "en", DataDir = "d" }
@@ -71,6 +73,9 @@ public sealed class CommandLineTests
     [InlineData("--fullscreen takes no value", "--fullscreen=yes")]
     [InlineData("--quality must be low, middle or high", "--quality", "ultra")]
     [InlineData("--stats takes no value", "--stats=1")]
+    [InlineData("--mute takes no value", "--mute=1")]
+    [InlineData("--audio-capture needs a file name", "--audio-capture", " ")]
+    [InlineData("--dump-sounds needs a value", "--dump-sounds")]
     [InlineData("--seed given more than once", "--seed", "1", "--seed", "2")]
     public void Bad_arguments_give_a_one_line_error_and_exit_status_2(string expected, params string[] args)
     {
@@ -143,7 +148,7 @@ public sealed class CommandLineTests
         [
             "--data-dir DIR", "--seed N", "--lang en|ja|zh", "--region CC", "--window WxH", "--fullscreen", "--headless",
             "--autoplay", "--debug", "--matches N", "--frames N", "--screenshot FILE", "--quality low|middle|high", "--stats",
-            "--uncapped", "--version", "--help",
+            "--uncapped", "--mute", "--audio-capture FILE", "--dump-sounds DIR", "--version", "--help",
         ];
         var lines = result.Message.TrimEnd('\n').Split('\n');
         Assert.StartsWith("Usage:", lines[0], StringComparison.Ordinal);
