@@ -26,6 +26,12 @@ internal sealed record HostConfig
     public bool timing { get; init; }
     /// <summary>Lift the frame-rate cap (to measure what a frame costs).</summary>
     public bool uncapped { get; init; }
+    /// <summary>No sound card and silence from the mixer.</summary>
+    public bool mute { get; init; }
+    /// <summary>WAV file of everything the mixer produced.</summary>
+    public string? audioCapturePath { get; init; }
+    /// <summary>Make sounds and open the sound card; the test host's window smoke test runs without.</summary>
+    public bool audio { get; init; } = true;
 }
 
 /// <summary>
@@ -42,6 +48,7 @@ internal sealed class DesktopHost
     readonly Action drawFrame;
     readonly InputFeed input = new();
     readonly FrameTiming? timing;
+    readonly HostAudio audio;
     SceneRenderer? renderer;
     UiRenderer? ui;
     int renderWidth, renderHeight;
@@ -68,6 +75,7 @@ internal sealed class DesktopHost
         this.buildScene = buildScene;
         drawFrame = DrawFrame;
         if (config.timing) timing = new FrameTiming(Console.Out);
+        audio = new HostAudio(config);
     }
 
     /// <summary>Runs until the window closes, the game quits or the frame limit is reached; returns the exit status.</summary>
@@ -76,15 +84,22 @@ internal sealed class DesktopHost
     int RunHeadless()
     {
         Screen.SetSize(config.windowWidth, config.windowHeight);
+        // No window, no sound card; a capture still gets every sound from the first frame on.
+        audio.MakeSounds(waitForThem: true);
         using var scene = Boot();
-        int limit = config.frames ?? int.MaxValue;
-        for (int i = 0; i < limit && !Application.quitRequested; i++)
+        try
         {
-            timing?.FrameBegin();
-            scene.Frame(FixedFrame);
-            timing?.FrameEnd();
+            audio.Attach(device: false);
+            int limit = config.frames ?? int.MaxValue;
+            for (int i = 0; i < limit && !Application.quitRequested; i++)
+            {
+                timing?.FrameBegin();
+                scene.Frame(FixedFrame);
+                timing?.FrameEnd();
+            }
+            return 0;
         }
-        return 0;
+        finally { audio.Dispose(); }
     }
 
     int RunWindowed()
@@ -93,6 +108,8 @@ internal sealed class DesktopHost
         // Uncapped means measuring what a frame costs: no waiting for the display either.
         if (!config.uncapped) flags |= ConfigFlags.VSyncHint;
         if (config.msaa) flags |= ConfigFlags.Msaa4xHint;
+        // The sounds are made on another core while the window opens and the scene builds.
+        audio.MakeSounds(waitForThem: false);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(config.windowWidth, config.windowHeight, "Korvalo");
@@ -115,6 +132,7 @@ internal sealed class DesktopHost
             if (timing is not null) timing.details = () => $"{renderer.lastFrame}, {ui.itemCount} ui items";
             UpdateScreenSize();
             scene = Boot();
+            audio.Attach(device: true);
             Loop(scene);
             if (config.screenshotPath is not null && !captured)
             {
@@ -126,6 +144,7 @@ internal sealed class DesktopHost
         }
         finally
         {
+            audio.Dispose();
             input.rawButtons?.Dispose();
             input.rawButtons = null;
             ui?.Dispose();
@@ -164,6 +183,7 @@ internal sealed class DesktopHost
             // window changes mode (half a second) is no leaving the window.
             bool settling = frame - toggledAtFrame < 30;
             Application.SetFocus(settling || (Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized()));
+            audio.Update(settling || Raylib.IsWindowFocused(), Raylib.IsWindowMinimized());
 
             long now = Stopwatch.GetTimestamp();
             float dt = frame == 0 ? FixedFrame : (float)((now - last) / (double)Stopwatch.Frequency);

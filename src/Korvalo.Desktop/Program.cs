@@ -27,6 +27,8 @@ public static class Program
             return CommandLineResult.UsageErrorExitCode;
         }
 
+        if (options.DumpSoundsDir is { } dumpDir) return SoundDump.Write(dumpDir, Console.Out, Console.Error);
+
         if (options.DataDir is not null) Application.SetPersistentDataPath(options.DataDir);
         if (options.Language is { } lang) Application.SetSystemLanguage(ToSystemLanguage(lang));
 
@@ -40,6 +42,8 @@ public static class Program
             frames = options.Frames,
             screenshotPath = options.ScreenshotPath,
             seed = seed,
+            mute = options.Mute,
+            audioCapturePath = options.AudioCapturePath,
         });
         // One game per data directory, held until the game ends.
         using var dataLock = SingleInstance.Take(config, out bool refused);

@@ -164,4 +164,81 @@ public class ProgramTests
         }
         finally { Directory.Delete(Path.GetDirectoryName(shot)!, true); }
     }
+
+    /// <summary>The data part of a 16-bit WAV file written by the host, as samples.</summary>
+    static short[] WavSamples(string path, out int channels)
+    {
+        var bytes = File.ReadAllBytes(path);
+        Assert.Equal("WAVE", System.Text.Encoding.ASCII.GetString(bytes, 8, 4));
+        channels = BitConverter.ToInt16(bytes, 22);
+        int length = BitConverter.ToInt32(bytes, 40);
+        Assert.Equal(bytes.Length - 44, length);
+        var samples = new short[length / 2];
+        Buffer.BlockCopy(bytes, 44, samples, 0, length);
+        return samples;
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_headless_session_is_captured_whole_and_silent_when_muted(bool mute)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), $"korvalo-capture-{Guid.NewGuid():N}");
+        var wav = Path.Combine(dir, "session.wav");
+        try
+        {
+            string[] args = ["--headless", "--frames", "240", "--seed", "7", "--data-dir", dir, "--audio-capture", wav];
+            var (status, _, stderr) = Start(mute ? [.. args, "--mute"] : args);
+            Assert.True(status == 0, stderr);
+            var samples = WavSamples(wav, out int channels);
+            Assert.Equal(2, channels);
+            // 240 frames of 1/60 s: four seconds.
+            Assert.InRange(samples.Length / 2, 4 * 44100 - 2, 4 * 44100);
+            int loudest = samples.Max(v => Math.Abs((int)v));
+            // The title music fades in within the first seconds.
+            if (mute) Assert.True(loudest < 40, $"muted, yet a peak of {loudest}");
+            else Assert.InRange(loudest, 1000, 29204); // up to -1 dBFS
+        }
+        finally { if (Directory.Exists(dir)) Directory.Delete(dir, true); }
+    }
+
+    [Fact]
+    public void Dump_sounds_writes_every_sound_as_a_wav_file_and_exits()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), $"korvalo-dump-{Guid.NewGuid():N}");
+        try
+        {
+            var (status, stdout, stderr) = Start("--dump-sounds", dir);
+            Assert.True(status == 0, stderr);
+            var files = Directory.GetFiles(dir, "*.wav").Select(Path.GetFileName).Order().ToArray();
+            Assert.Equal(Enum.GetValues<SoundCue>().Length, files.Length);
+            Assert.Contains("roll.wav", files);
+            Assert.Contains("match-music-layer.wav", files);
+            Assert.Equal(files.Length, stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries).Length);
+            foreach (var f in files)
+            {
+                var samples = WavSamples(Path.Combine(dir, f!), out int channels);
+                Assert.Equal(1, channels);
+                Assert.True(samples.Length > 1000, f);
+            }
+        }
+        finally { if (Directory.Exists(dir)) Directory.Delete(dir, true); }
+    }
+
+    [DisplayFact]
+    public void A_window_without_a_sound_card_plays_silently_and_says_so_once()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), $"korvalo-nocard-{Guid.NewGuid():N}");
+        try
+        {
+            var (status, stdout, stderr) = Start("--window", "300x400", "--frames", "30", "--data-dir", dir, "--audio-capture", Path.Combine(dir, "s.wav"));
+            Assert.True(status == 0, stderr);
+            // This machine has no sound card: one info line, no error, and the capture still runs.
+            var audioLines = (stdout + "\n" + stderr).Split('\n').Where(l => l.Contains("audio", StringComparison.OrdinalIgnoreCase) || l.Contains("ALSA")).ToArray();
+            Assert.True(audioLines.Length <= 1, string.Join("\n", audioLines));
+            Assert.DoesNotContain("[error]", stderr);
+            Assert.True(new FileInfo(Path.Combine(dir, "s.wav")).Length > 44);
+        }
+        finally { if (Directory.Exists(dir)) Directory.Delete(dir, true); }
+    }
 }
