@@ -283,6 +283,10 @@ internal sealed class DesktopHost
         {
             titleReported = true;
             frameStats.firstTitleFrameMs = (Clock.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+            // Printed as it happens too, so that a launcher can time the wait from outside.
+            if (config.stats)
+                Console.Out.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                    $"stats: first title frame presented {frameStats.firstTitleFrameMs:0} ms after process start"));
         }
     }
 
