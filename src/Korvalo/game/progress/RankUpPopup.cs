@@ -86,6 +86,7 @@ public sealed class RankUpPopup : SingletonBehaviour<RankUpPopup>
         yield return new WaitForSeconds(0.2f);
 
         SetRank(nextRank);
+        Sfx.Play(SoundCue.RankUp);
         icon.DOKill();
         icon.position = home;
         icon.localScale = Vector3.One * 1.5f;

@@ -1,5 +1,5 @@
 /// <summary>
-/// The settings screen, shown during the state of the same name: the vibration switch, the rendering-quality
+/// The settings screen, shown during the state of the same name: the vibration switch, music and effects volumes, the rendering-quality
 /// tabs, the language choice and a back button. Labels are fetched once, in the language of this start; a new
 /// language choice applies from the next start, which the screen says in the chosen language.
 /// </summary>
@@ -10,6 +10,10 @@ public sealed class SettingUI : Component
 
     public Button? BackButton;
     public EffectButtonToggle? VibrationButton;
+    public VolumeStepper? MusicVolume;
+    public VolumeStepper? EffectsVolume;
+    public Text? MusicLabel;
+    public Text? EffectsLabel;
     public ButtonTabController? QualityTab;
     public ButtonTabController? LanguageTab;
 
@@ -32,6 +36,8 @@ public sealed class SettingUI : Component
     // The screen's own texts; the shared string table has no settings entries.
     internal static readonly LangLocalizer.LangSet TitleTexts = new("Settings", "設定", "设置");
     internal static readonly LangLocalizer.LangSet VibrationTexts = new("Vibration", "振動", "振动");
+    internal static readonly LangLocalizer.LangSet MusicTexts = new("Music", "音楽", "音乐");
+    internal static readonly LangLocalizer.LangSet EffectsTexts = new("Effects", "効果音", "音效");
     internal static readonly LangLocalizer.LangSet QualityTexts = new("Quality", "画質", "画质");
     internal static readonly LangLocalizer.LangSet LanguageTexts = new("Language", "言語", "语言");
     internal static readonly LangLocalizer.LangSet BackTexts = new("Back", "もどる", "返回");
@@ -63,6 +69,8 @@ public sealed class SettingUI : Component
         {
             VibrationButton?.Init(SettingManager.Instance.RPEnableVibration);
             QualityTab?.Init(SettingManager.Instance.RPRenderQuality);
+            MusicVolume?.Init(SettingManager.Instance.RPMusicVolume);
+            EffectsVolume?.Init(SettingManager.Instance.RPEffectsVolume);
         }
         else Debug.LogWarning("SettingUI: no SettingManager in the scene; the switches are not bound");
 
@@ -78,6 +86,8 @@ public sealed class SettingUI : Component
         if (TitleText is not null) TitleText.text = TitleTexts.For(lang);
         if (VibrationLabel is not null) VibrationLabel.text = VibrationTexts.For(lang);
         if (QualityLabel is not null) QualityLabel.text = QualityTexts.For(lang);
+        if (MusicLabel is not null) MusicLabel.text = MusicTexts.For(lang);
+        if (EffectsLabel is not null) EffectsLabel.text = EffectsTexts.For(lang);
         if (LanguageLabel is not null) LanguageLabel.text = LanguageTexts.For(lang);
         if (BackLabel is not null) BackLabel.text = BackTexts.For(lang);
         for (int i = 0; i < QualityTabLabels.Count && i < QualityTabTexts.Length; i++)

@@ -83,6 +83,7 @@ public sealed class TitleUI : SingletonBehaviour<TitleUI>
         var p = t.localPosition;
         t.localPosition = new Vector3(p.X, extendLifeRestY + extendLifeDropHeight, p.Z);
         t.DOLocalMoveY(extendLifeRestY, 1.2f).SetEase(Ease.OutElastic);
+        Sfx.Play(SoundCue.LifeSaver);
     }
 
     void OnClickPreviousReward()
