@@ -92,8 +92,7 @@ public sealed partial class LaunchScenario : IScenario
         {
             var psi = new ProcessStartInfo(way.File) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
             foreach (var a in way.Prefix) psi.ArgumentList.Add(a);
-            foreach (var a in new[] { "--data-dir", data, "--region", "US", "--window", "540x960", "--frames", "30" }) psi.ArgumentList.Add(a);
-            psi.Environment["KORVALO_TIMING"] = "1";
+            foreach (var a in new[] { "--data-dir", data, "--region", "US", "--window", "540x960", "--frames", "30", "--quality", "high", "--stats" }) psi.ArgumentList.Add(a);
             if (way.WithoutSdk) psi.Environment.Remove("DOTNET_ROOT");
             var clock = Stopwatch.StartNew();
             using var p = Process.Start(psi)!;
@@ -147,6 +146,6 @@ public sealed partial class LaunchScenario : IScenario
         return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
     }
 
-    [GeneratedRegex(@"timing: first title frame presented (\d+) ms")]
+    [GeneratedRegex(@"stats: first title frame presented (\d+) ms")]
     private static partial Regex FirstFrameLine();
 }

@@ -10,7 +10,6 @@ public class ProgramTests
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.ArgumentList.Add(typeof(Program).Assembly.Location);
         foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.Environment["KORVALO_TIMING"] = "";
         return Process.Start(psi)!;
     }
 

@@ -65,8 +65,6 @@ public static class SettingScreen
         ui.LanguageLabel = Label("LanguageLabel", panel, new Vector2(0f, -165f), new Vector2(800f, 100f), LabelSize,
             TextAnchor.MiddleCenter, TextColor, verticalOverflow: VerticalWrapMode.Truncate);
         ui.LanguageTab = Tabs("LanguageTab", panel, -325f, LangLocalizer.Languages.Count, ui.LanguageTabLabels);
-        ui.LanguageNoteText = Label("LanguageNote", panel, new Vector2(0f, -465f), new Vector2(820f, 130f), 40,
-            TextAnchor.MiddleCenter, TextColor, verticalOverflow: VerticalWrapMode.Truncate);
 
         var back = Effect<EffectButton>("BackButton", panel, new Vector2(0f, -640f), new Vector2(420f, 140f));
         back.SetColor(BackCap);

@@ -330,7 +330,9 @@ public class DamagedFileTests(PlayedData played) : IClassFixture<PlayedData>
                 Cipher.Encrypt(StoreJson(("0", $"{{\"playCount\":{n},\"clearCount\":{n},\"totalContinueCount\":{n},\"isStartStageCalled\":false}}"))));
             File.WriteAllText(Path.Combine(storeDir, ScoreManager.StoreName), Cipher.Encrypt(StoreJson(
                 (ScoreManager.Keys.exp, n), (ScoreManager.Keys.rank, n), (ScoreManager.Keys.bestOrder, n),
-                (ScoreManager.Keys.topCount, n), (ScoreManager.Keys.totalKill, n), (ScoreManager.Keys.ballSizeRate, "NaN"))));
+                (ScoreManager.Keys.topCount, n), (ScoreManager.Keys.totalKill, n), (ScoreManager.Keys.ballSizeRate, "NaN"),
+                // A negative life saver count reads as none; a large one is left out (the player could not fall).
+                (ScoreManager.Keys.lifeSaver, stored < 0 ? n : "1"))));
             var prefs = Path.Combine(dir, Robust.PrefsFile);
             var entries = JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllBytes(prefs))!;
             entries[PrefsCipher.Encrypt("UserData")] = PrefsCipher.Encrypt(
@@ -344,6 +346,7 @@ public class DamagedFileTests(PlayedData played) : IClassFixture<PlayedData>
             Assert.Equal(read, score.PlayCount);
             Assert.Equal((read, Math.Min(read, ScoreManager.LastRank), read, read, read, 0f),
                 (score.Exp, score.Rank, score.BestOrder, score.TopCount, score.TotalKillCount, score.MaxSnowballSizeRate));
+            Assert.Equal(stored < 0 ? 0 : 1, GameRuleController.Instance.player.LifeCount);
             Robust.PlayMatch(host);
             Robust.AssertNoFaults(host);
             // One match more, or the count stays at the largest int instead of wrapping negative.

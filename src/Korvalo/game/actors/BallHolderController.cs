@@ -19,8 +19,22 @@ public sealed class BallHolderController : Component
     public bool isDead { get; private set; }
     public int killCount { get; private set; }
 
-    /// <summary>Rescues left.</summary>
-    public int LifeCount { get; set; }
+    int lifeCount;
+
+    /// <summary>Rescues left; <see cref="OnLifeCountChanged"/> tells of every change.</summary>
+    public int LifeCount
+    {
+        get => lifeCount;
+        set
+        {
+            if (lifeCount == value) return;
+            lifeCount = value;
+            OnLifeCountChanged?.Invoke(value);
+        }
+    }
+
+    /// <summary>The new <see cref="LifeCount"/>, after each change (the player's is kept with the progress).</summary>
+    public event Action<int>? OnLifeCountChanged;
 
     public SnowBall? heldBall { get; private set; }
 

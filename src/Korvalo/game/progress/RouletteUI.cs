@@ -37,9 +37,9 @@ public sealed partial class RouletteUI : Component
     {
         gameObject.SetActive(false);
 
-        textStartSpinButton.text = LangLocalizer.Loc("roulette.startspin");
-        textReSpinButton.text = LangLocalizer.Loc("roulette.respin");
-        textNoThanksButton.text = LangLocalizer.Loc("roulette.nothanks");
+        LocalizedText.Set(textStartSpinButton, "roulette.startspin");
+        LocalizedText.Set(textReSpinButton, "roulette.respin");
+        LocalizedText.Set(textNoThanksButton, "roulette.nothanks");
 
         StateManager.RouletteUI.OnStart.Subscribe(_ => Open());
         StateManager.RouletteUI.OnEnd.Subscribe(_ => gameObject.SetActive(false));
@@ -172,8 +172,8 @@ public sealed partial class RouletteUI : Component
     {
         RewardViewIcon.sprite = reward.icon;
         RewardViewIcon.gameObject.SetActive(false);
-        RewardViewName.text = LangLocalizer.Loc(reward.subText) + (string.IsNullOrEmpty(reward.subText) ? "" : " ")
-            + LangLocalizer.Loc(reward.text, reward.text);
+        LocalizedText.Set(RewardViewName, () => LangLocalizer.Loc(reward.subText) + (string.IsNullOrEmpty(reward.subText) ? "" : " ")
+            + LangLocalizer.Loc(reward.text, reward.text));
 
         RewardViewBase.gameObject.SetActive(true);
         RewardViewBase.localScale = Vector3.Zero;

@@ -65,7 +65,9 @@ public sealed class SettingManager : SingletonBehaviour<SettingManager>
     {
         var kvs = store = KeyValueStore.Get(StoreName);
         RPEnableVibration.Value = kvs.HasKey(Keys.vibration) ? kvs.GetBool(Keys.vibration, true) : true;
-        RPRenderQuality.Value = kvs.HasKey(Keys.renderQuality) ? kvs.GetInt(Keys.renderQuality, 0) : 0;
+        bool qualityStored = kvs.HasKey(Keys.renderQuality);
+        RPRenderQuality.Value = qualityStored ? kvs.GetInt(Keys.renderQuality, 0) : 0;
+        QualitySettings.chosen = qualityStored;
 
         // The current value arrives at once, so starting writes the switch to both places.
         RPEnableVibration.Subscribe(v =>
@@ -74,12 +76,16 @@ public sealed class SettingManager : SingletonBehaviour<SettingManager>
             kvs.Set(Keys.vibration, v);
             kvs.Save();
         });
-        // Only a choice the player makes is written; the start value is left as the file has it.
+        // The host draws with a chosen level from the next frame on; with none stored it keeps its own until the
+        // player picks one or the host announces its pick.
+        RPRenderQuality.Skip(qualityStored ? 0 : 1).Subscribe(q => QualitySettings.level = QualitySettings.FromIndex(q));
+        // Only a choice the player makes (or the host's pick) is written; the start value is left as the file has it.
         RPRenderQuality.Skip(1).Subscribe(q =>
         {
             kvs.Set(Keys.renderQuality, q);
             kvs.Save();
         });
+        QualitySettings.Picked += OnQualityPicked;
 
         RPMusicVolume.Value = ReadVolume(kvs, Keys.musicVolume, DefaultMusicVolume);
         RPEffectsVolume.Value = ReadVolume(kvs, Keys.effectsVolume, DefaultEffectsVolume);
@@ -101,6 +107,14 @@ public sealed class SettingManager : SingletonBehaviour<SettingManager>
     }
 
     bool ReadSnowballBounce() => enableSnowballBounce;
+
+    void OnQualityPicked(RenderQuality quality) => RPRenderQuality.Value = (int)quality;
+
+    protected override void OnDestroy()
+    {
+        QualitySettings.Picked -= OnQualityPicked;
+        base.OnDestroy();
+    }
 
     // A value out of range (a hand-edited file) is brought into it rather than dropped.
     static int ReadVolume(KeyValueStore kvs, string key, int fallback) =>

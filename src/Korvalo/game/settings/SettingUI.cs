@@ -1,7 +1,7 @@
 /// <summary>
 /// The settings screen, shown during the state of the same name: the vibration switch, music and effects volumes, the rendering-quality
-/// tabs, the language choice and a back button. Labels are fetched once, in the language of this start; a new
-/// language choice applies from the next start, which the screen says in the chosen language.
+/// tabs, the language choice and a back button. A language chosen here applies at once, to this screen's labels
+/// and to every other text of the game.
 /// </summary>
 public sealed class SettingUI : Component
 {
@@ -16,9 +16,6 @@ public sealed class SettingUI : Component
     public Text? EffectsLabel;
     public ButtonTabController? QualityTab;
     public ButtonTabController? LanguageTab;
-
-    /// <summary>The note that a changed language applies from the next start; hidden until the choice differs.</summary>
-    public Text? LanguageNoteText;
 
     public Text? TitleText;
     public Text? VibrationLabel;
@@ -48,16 +45,14 @@ public sealed class SettingUI : Component
         new("High", "高", "高"),
     ];
 
-    int startLanguage;
-
     GameObject Screen => screen ?? gameObject;
 
     public bool IsShown => Screen.activeSelf;
 
     protected override void Start()
     {
-        startLanguage = LangLocalizer.CurrentLanguage;
-        SetLabels();
+        SetLabels(LangLocalizer.CurrentLanguage);
+        LangLocalizer.OnLanguageChanged.Subscribe(this, static (lang, ui) => ui.SetLabels(lang));
 
         Screen.SetActive(false);
         StateManager.SettingUI.OnStart.Subscribe(_ => Screen.SetActive(true));
@@ -74,15 +69,13 @@ public sealed class SettingUI : Component
         }
         else Debug.LogWarning("SettingUI: no SettingManager in the scene; the switches are not bound");
 
-        RPLanguage.Value = IndexOfLanguage(LangLocalizer.GetLangByUser() ?? startLanguage);
+        RPLanguage.Value = IndexOfLanguage(LangLocalizer.GetLangByUser() ?? LangLocalizer.CurrentLanguage);
         LanguageTab?.Init(RPLanguage);
         RPLanguage.Skip(1).Subscribe(ChooseLanguage);
-        UpdateLanguageNote();
     }
 
-    void SetLabels()
+    void SetLabels(int lang)
     {
-        int lang = startLanguage;
         if (TitleText is not null) TitleText.text = TitleTexts.For(lang);
         if (VibrationLabel is not null) VibrationLabel.text = VibrationTexts.For(lang);
         if (QualityLabel is not null) QualityLabel.text = QualityTexts.For(lang);
@@ -111,16 +104,5 @@ public sealed class SettingUI : Component
         var languages = LangLocalizer.Languages;
         if ((uint)index >= (uint)languages.Count) return;
         LangLocalizer.SetLangByUser(languages[index].Code);
-        UpdateLanguageNote();
-    }
-
-    void UpdateLanguageNote()
-    {
-        if (LanguageNoteText is null) return;
-        var languages = LangLocalizer.Languages;
-        bool differs = (uint)RPLanguage.Value < (uint)languages.Count && languages[RPLanguage.Value].Code != startLanguage;
-        // The choice switched the string table, so the note reads in the language just chosen.
-        if (differs) LanguageNoteText.text = LangLocalizer.Loc(LangLocalizer.LangNextStartKey);
-        LanguageNoteText.gameObject.SetActive(differs);
     }
 }

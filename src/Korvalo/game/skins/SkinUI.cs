@@ -68,7 +68,7 @@ public sealed class SkinUI : SingletonBehaviour<SkinUI>
 
     protected override void Start()
     {
-        if (textSelectButton is not null) textSelectButton.text = LangLocalizer.Loc(SelectLabelKey);
+        if (textSelectButton is not null) LocalizedText.Set(textSelectButton, SelectLabelKey);
 
         StateManager.Title.OnStart.Subscribe(this, static (_, ui) => ui.UpdateSkinUIFromStatus());
         StateManager.SkinUI.OnStart.Subscribe(this, static (_, ui) => ui.OpenUI());

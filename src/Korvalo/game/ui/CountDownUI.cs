@@ -16,8 +16,8 @@ public sealed class CountDownUI : Component
     protected override void Start()
     {
         gameObject.SetActive(false);
-        if (textReady is not null) textReady.text = LangLocalizer.Loc("countdown.ready");
-        if (textGo is not null) textGo.text = LangLocalizer.Loc("countdown.go");
+        if (textReady is not null) LocalizedText.Set(textReady, "countdown.ready");
+        if (textGo is not null) LocalizedText.Set(textGo, "countdown.go");
 
         StateManager.CountDown.OnStart.Subscribe(this, static (_, ui) => ui.OnCountDown());
         // Two ticks a second apart, then Go as the match starts.
