@@ -1,4 +1,5 @@
 using System.Globalization;
+using Korvalo.Engine;
 
 namespace Korvalo.Desktop;
 
@@ -57,6 +58,9 @@ public enum CommandLineOutcome
     /// <summary>--help: print <see cref="CommandLineResult.Message"/> and exit 0.</summary>
     Help,
 
+    /// <summary>--version: print <see cref="CommandLineResult.Message"/> (the name and version) and exit 0.</summary>
+    Version,
+
     /// <summary>Bad arguments: print the one-line <see cref="CommandLineResult.Message"/> and exit 2.</summary>
     Error,
 }
@@ -89,10 +93,14 @@ public static class CommandLine
         ("--matches", "N", "stop after N matches (N >= 1)"),
         ("--frames", "N", "stop after N frames (N >= 1)"),
         ("--screenshot", "FILE", "save a screenshot to FILE (PNG) before exiting"),
+        ("--version", null, "print the version and exit"),
         ("--help", null, "show this help and exit"),
     ];
 
     public static string Usage { get; } = BuildUsage();
+
+    /// <summary>What --version prints.</summary>
+    public static string VersionLine { get; } = $"Korvalo {Application.version}\n";
 
     public static CommandLineResult Parse(string[] args)
     {
@@ -103,6 +111,13 @@ public static class CommandLine
             if (arg == "--help")
             {
                 return new CommandLineResult(CommandLineOutcome.Help, HostOptions.Default, Usage);
+            }
+        }
+        foreach (var arg in args)
+        {
+            if (arg == "--version")
+            {
+                return new CommandLineResult(CommandLineOutcome.Version, HostOptions.Default, VersionLine);
             }
         }
 
@@ -173,6 +188,10 @@ public static class CommandLine
                 {
                     return "--data-dir needs a directory";
                 }
+                if (DataDirProblem(value) is { } problem)
+                {
+                    return $"--data-dir {Quote(value)} {problem}";
+                }
                 options = options with { DataDir = value };
                 return null;
             case "--seed":
@@ -241,6 +260,38 @@ public static class CommandLine
             default:
                 return $"unknown option {Quote(name)}";
         }
+    }
+
+    /// <summary>
+    /// Why a data directory cannot be used, or null: the path or its nearest existing ancestor must be a
+    /// directory (a missing directory is made at start-up). Checked here so that a file given by mistake stops
+    /// the start with one line instead of a game that cannot save.
+    /// </summary>
+    private static string? DataDirProblem(string path)
+    {
+        string full;
+        try
+        {
+            full = Path.GetFullPath(path);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            return "is not a valid path";
+        }
+        for (string? p = full; !string.IsNullOrEmpty(p); p = Path.GetDirectoryName(p))
+        {
+            if (Directory.Exists(p))
+            {
+                return null;
+            }
+            // A file, or a link to nothing: nothing can be made at or below it.
+            var entry = new FileInfo(p);
+            if (entry.Exists || entry.LinkTarget is not null)
+            {
+                return ReferenceEquals(p, full) ? "is a file, not a directory" : $"lies under the file {Quote(p)}";
+            }
+        }
+        return null;
     }
 
     private static bool TryParseCount(string? value, out int count) =>

@@ -49,11 +49,15 @@ internal sealed class DesktopHost
     bool captureThisFrame;
     bool captured;
     static string? requestedCapture;
+    FullscreenToggle? fullscreen;
     static bool titleStarted;
     bool titleReported;
 
     /// <summary>The title state has started: with timing on, the next presented frame prints the start-up figure.</summary>
     public static void NoteTitleStarted() => titleStarted = true;
+
+    /// <summary>The running window's full-screen switch (null without a window).</summary>
+    internal static FullscreenToggle? Fullscreen { get; private set; }
 
     /// <summary>Writes a PNG of the next drawn frame (the screen gallery asks for one per screen).</summary>
     public static void RequestCapture(string path) => requestedCapture = path;
@@ -101,9 +105,11 @@ internal sealed class DesktopHost
         try
         {
             Raylib.SetExitKey(KeyboardKey.Null);
+            AppIcon.SetOnWindow();
             input.rawButtons = RawButtons.TryOpen();
             Raylib.SetWindowMinSize(200, 200);
-            if (config.fullscreen) Raylib.ToggleBorderlessWindowed();
+            Fullscreen = fullscreen = new FullscreenToggle(config.windowWidth, config.windowHeight);
+            if (config.fullscreen) fullscreen.Set(true);
             renderer = new SceneRenderer(config.shadowResolution) { shadowsEnabled = config.shadows };
             ui = new UiRenderer();
             if (timing is not null) timing.details = () => $"{renderer.lastFrame}, {ui.itemCount} ui items";
@@ -126,6 +132,7 @@ internal sealed class DesktopHost
             ui = null;
             renderer?.Dispose();
             renderer = null;
+            Fullscreen = fullscreen = null;
             Raylib.CloseWindow();
             scene?.Dispose();
         }
@@ -147,9 +154,11 @@ internal sealed class DesktopHost
         {
             timing?.FrameBegin();
             ApplyFrameRate();
-            HandleWindowKeys();
             UpdateScreenSize();
             input.Feed(renderWidth, renderHeight);
+            fullscreen!.Update();
+            // Borderless full screen keeps the desktop's video mode (a portrait window size is no monitor mode).
+            if (input.fullscreenPressed) fullscreen.Toggle();
             if (input.backPressed && Application.backButtonLeavesApp) Application.Quit();
 
             long now = Stopwatch.GetTimestamp();
@@ -210,14 +219,6 @@ internal sealed class DesktopHost
         if (want == appliedFrameRate) return;
         Raylib.SetTargetFPS(want);
         appliedFrameRate = want;
-    }
-
-    static void HandleWindowKeys()
-    {
-        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
-        if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter)))
-            // Borderless full screen keeps the desktop's video mode (a portrait window size is no monitor mode).
-            Raylib.ToggleBorderlessWindowed();
     }
 
     void UpdateScreenSize()

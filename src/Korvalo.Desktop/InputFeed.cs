@@ -27,6 +27,9 @@ internal sealed class InputFeed
     /// <summary>Set when Esc was pressed this frame (the platform back button).</summary>
     public bool backPressed { get; private set; }
 
+    /// <summary>Set when F11 or Alt+Enter was pressed this frame, however short the press.</summary>
+    public bool fullscreenPressed { get; private set; }
+
     public void Feed(int renderWidth, int renderHeight)
     {
         float sx = Raylib.GetScreenWidth() > 0 ? renderWidth / (float)Raylib.GetScreenWidth() : 1f;
@@ -70,6 +73,11 @@ internal sealed class InputFeed
         for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
             if ((uint)k < (uint)queuedPress.Length) queuedPress[k] = true;
         backPressed = queuedPress[(int)KeyboardKey.Escape] || Raylib.IsKeyPressed(KeyboardKey.Escape);
+        // A quick Alt+Enter may be over before the frame: Alt then counts as held when it was pressed too.
+        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt)
+            || queuedPress[(int)KeyboardKey.LeftAlt] || queuedPress[(int)KeyboardKey.RightAlt];
+        bool enter = queuedPress[(int)KeyboardKey.Enter] || queuedPress[(int)KeyboardKey.KpEnter] || Raylib.IsKeyPressed(KeyboardKey.Enter);
+        fullscreenPressed = queuedPress[(int)KeyboardKey.F11] || Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && enter);
         foreach (var (key, code) in keys)
         {
             int i = (int)key;

@@ -7,10 +7,13 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        // The release script asks the built game for its desktop icons: one drawing for the window and the menu.
+        if (Environment.GetEnvironmentVariable("KORVALO_WRITE_ICONS") is { Length: > 0 } iconDir) return AppIcon.WriteHicolorTree(iconDir);
         var parsed = CommandLine.Parse(args);
         switch (parsed.Outcome)
         {
             case CommandLineOutcome.Help:
+            case CommandLineOutcome.Version:
                 Console.Out.Write(parsed.Message);
                 return 0;
             case CommandLineOutcome.Error:

@@ -33,6 +33,25 @@ public class ProgramTests
         Assert.Single(stderr.Trim().Split('\n'));
     }
 
+    [Theory]
+    [InlineData("")]
+    [InlineData("/sub")]
+    public void A_data_dir_that_is_a_file_stops_the_start_with_one_line(string below)
+    {
+        var file = Path.Combine(Path.GetTempPath(), $"korvalo-file-{Guid.NewGuid():N}");
+        File.WriteAllText(file, "not a directory");
+        try
+        {
+            var (status, stdout, stderr) = Start("--headless", "--frames", "30", "--data-dir", file + below);
+            Assert.Equal(2, status);
+            Assert.Single(stderr.Trim().Split('\n'));
+            Assert.Contains("--data-dir", stderr, StringComparison.Ordinal);
+            Assert.Equal("", stdout);
+            Assert.Equal("not a directory", File.ReadAllText(file));
+        }
+        finally { File.Delete(file); }
+    }
+
     [Fact]
     public void Headless_frames_run_to_the_end_without_a_window()
     {

@@ -36,7 +36,7 @@ public sealed class GameHost : IDisposable
         Screen.SetSize(screenWidth, screenHeight);
         logSink = Debug.AddSink((level, text) =>
         {
-            lock (log) log.Add((level == LogLevel.Error ? "[error] " : level == LogLevel.Warning ? "[warn] " : "[info] ") + text);
+            lock (log) log.Add(level switch { LogLevel.Error => "[error] ", LogLevel.Warning => "[warn] ", LogLevel.Debug => "[debug] ", _ => "[info] " } + text);
         });
         Scene = Boot();
     }

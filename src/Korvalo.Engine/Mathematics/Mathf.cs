@@ -10,6 +10,13 @@ public static class Mathf
 
     public static float Clamp(float v, float min, float max) => v < min ? min : v > max ? max : v;
     public static int Clamp(int v, int min, int max) => v < min ? min : v > max ? max : v;
+
+    /// <summary>The remainder of <paramref name="value"/> by <paramref name="length"/> in 0..length−1, negatives included (C#'s % keeps the sign).</summary>
+    public static int Mod(int value, int length)
+    {
+        int r = value % length;
+        return r < 0 ? r + length : r;
+    }
     public static float Clamp01(float v) => Clamp(v, 0f, 1f);
     public static float Lerp(float a, float b, float t) => a + (b - a) * Clamp01(t);
     public static float LerpUnclamped(float a, float b, float t) => a + (b - a) * t;

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Reflection;
 
 namespace Korvalo.Engine;
 
@@ -33,6 +34,10 @@ public static class Application
             : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
         return Path.Combine(root, "Korvalo");
     }
+
+    /// <summary>The game's version ("0.1.0"), from the VERSION file at the repository root through the build.</summary>
+    public static string version { get; } =
+        typeof(Application).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "0.0.0";
 
     static SystemLanguage? languageOverride;
 

@@ -1,6 +1,7 @@
 namespace Korvalo.Engine;
 
-public enum LogLevel { Info, Warning, Error }
+/// <summary>Log levels, lowest first: debug prints (tracing for developers), info, warnings, errors.</summary>
+public enum LogLevel { Debug, Info, Warning, Error }
 
 /// <summary>Developer log. Lines go to every registered sink; the default sink writes to standard error.</summary>
 public static class Debug
@@ -19,6 +20,8 @@ public static class Debug
     /// <summary>Lowest level written by the default sink.</summary>
     public static LogLevel MinimumLevel { get; set; } = LogLevel.Info;
 
+    /// <summary>A developer's trace print: below info, so a normal session's log shows it only when asked to.</summary>
+    public static void LogDebug(string message) => Write(LogLevel.Debug, message);
     public static void Log(string message) => Write(LogLevel.Info, message);
     public static void LogWarning(string message) => Write(LogLevel.Warning, message);
     public static void LogError(string message) => Write(LogLevel.Error, message);
@@ -47,7 +50,7 @@ public static class Debug
     static void DefaultSink(LogLevel level, string message)
     {
         if (level < MinimumLevel) return;
-        var prefix = level switch { LogLevel.Warning => "[warn] ", LogLevel.Error => "[error] ", _ => "[info] " };
+        var prefix = level switch { LogLevel.Warning => "[warn] ", LogLevel.Error => "[error] ", LogLevel.Debug => "[debug] ", _ => "[info] " };
         Console.Error.WriteLine(prefix + message);
     }
 

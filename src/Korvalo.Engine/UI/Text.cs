@@ -73,7 +73,8 @@ public class Text : Graphic
     public HorizontalWrapMode horizontalOverflow { get => hOverflow; set { hOverflow = value; fitValid = false; } }
     public VerticalWrapMode verticalOverflow { get => vOverflow; set { vOverflow = value; fitValid = false; } }
 
-    /// <summary>Picks the largest whole size from min to max at which the text fits the rectangle.</summary>
+    /// <summary>Picks the largest whole size from min to max at which the text fits the rectangle, on as few lines
+    /// as it has paragraphs when some size in the range allows that.</summary>
     public bool resizeTextForBestFit { get => bestFit; set { bestFit = value; fitValid = false; } }
     public int resizeTextMinSize { get => minSize; set { minSize = Math.Max(0, value); fitValid = false; } }
     public int resizeTextMaxSize { get => maxSize; set { maxSize = Math.Max(0, value); fitValid = false; } }
@@ -133,8 +134,18 @@ public class Text : Graphic
 
     int BestFit(ITextMeasurer measurer, Vector2 box)
     {
-        int lo = Math.Min(minSize, maxSize), hi = Math.Max(minSize, maxSize), best = lo;
-        float wrapWidth = hOverflow == HorizontalWrapMode.Wrap ? box.X : float.PositiveInfinity;
+        int lo = Math.Min(minSize, maxSize), hi = Math.Max(minSize, maxSize);
+        // One line (per '\n') whenever a size allows: a wrapped label may break inside a word, and text without
+        // spaces (Japanese, Chinese) breaks between any two characters, so wrapping is the last resort.
+        if (hOverflow == HorizontalWrapMode.Wrap && Largest(measurer, box, lo, hi, float.PositiveInfinity) is { } unbroken)
+            return unbroken;
+        return Largest(measurer, box, lo, hi, hOverflow == HorizontalWrapMode.Wrap ? box.X : float.PositiveInfinity) ?? lo;
+    }
+
+    /// <summary>The largest size from lo to hi at which the text, wrapped at <paramref name="wrapWidth"/>, fits the box.</summary>
+    int? Largest(ITextMeasurer measurer, Vector2 box, int lo, int hi, float wrapWidth)
+    {
+        int? best = null;
         while (lo <= hi)
         {
             int mid = lo + (hi - lo) / 2;

@@ -152,7 +152,8 @@ public static class Screens
         life.anchoredPosition = new(260f, -480f);
         life.sizeDelta = new(380f, 150f);
         Icon("LifeSaver", life, new(-90f, 0f), new(140f, 140f), ScreenArt.LifeSaver);
-        var lifeLabel = Label("Label", life, new(90f, 0f), new(220f, 80f), 38, TextAnchor.MiddleLeft, Color.white, FontStyle.Bold);
+        var lifeLabel = Label("Label", life, new(90f, 0f), new(220f, 80f), 38, TextAnchor.MiddleLeft, Color.white, FontStyle.Bold,
+            minFontSize: 24);
         lifeLabel.text = LangLocalizer.Loc("common.lifesaver");
         Outlined(lifeLabel, Ink, 3f);
         title.ExtendLifeViewer = life.gameObject;

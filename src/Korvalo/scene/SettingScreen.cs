@@ -2,7 +2,8 @@ using static Korvalo.Engine.Widgets;
 
 /// <summary>
 /// Builds the settings screen: a canvas over the game with a dimmed backdrop, a panel with the vibration switch,
-/// three quality tabs, one tab per offered language with the next-start note under them, and a back button.
+/// three quality tabs, one tab per offered language with the next-start note under them, a back button and the
+/// game's version.
 /// </summary>
 public static class SettingScreen
 {
@@ -12,6 +13,7 @@ public static class SettingScreen
     static readonly Color Backdrop = new(0f, 0f, 0f, 0.6f);
     static readonly Color PanelColor = new(0.16f, 0.22f, 0.34f, 0.96f);
     static readonly Color TextColor = new(1f, 1f, 1f, 1f);
+    static readonly Color VersionColor = new(1f, 1f, 1f, 0.55f);
     static readonly Color OnCap = new(0.35f, 0.80f, 0.45f, 1f);
     static readonly Color OffCap = new(0.62f, 0.64f, 0.68f, 1f);
     static readonly Color TabOnCap = new(1f, 0.62f, 0.20f, 1f);
@@ -63,6 +65,10 @@ public static class SettingScreen
         ui.BackButton = back;
         ui.BackLabel = Label("BackLabel", back.Cap!.rectTransform, Vector2.Zero, new Vector2(400f, 120f), LabelSize,
             TextAnchor.MiddleCenter, TextColor, verticalOverflow: VerticalWrapMode.Truncate);
+
+        // Small, under the back button: which build a player reports a problem against.
+        Label("Version", panel, new Vector2(0f, -664f), new Vector2(820f, 48f), 30, TextAnchor.MiddleCenter, VersionColor,
+            text: $"Korvalo {Application.version}", verticalOverflow: VerticalWrapMode.Truncate);
         return ui;
     }
 

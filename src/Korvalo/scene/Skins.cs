@@ -226,7 +226,7 @@ public static class Skins
     // One skin per achievement, named by the link name the achievement registration looks for.
     static IEnumerable<Unlock> Unlocks()
     {
-        yield return new Unlock("loginTommorow", "Play again tommorow", new Design("loginTommorow", true, [Palette[0], dark, white, gold], s =>
+        yield return new Unlock("loginTommorow", "Play again tomorrow", new Design("loginTommorow", true, [Palette[0], dark, white, gold], s =>
         {
             s.Add(PrimitiveType.Cylinder, 0, V(0, 0.8f, 0), V(0.85f, 0.22f, 0.85f), V(90, 0, 0));
             s.Add(PrimitiveType.Cylinder, 2, V(0, 0.8f, 0.235f), V(0.7f, 0.02f, 0.7f), V(90, 0, 0));

@@ -61,6 +61,26 @@ public class TextTests
         Assert.Equal(10, text.resolvedFontSize);   // nothing fits: the minimum
     }
 
+    [Theory]
+    [InlineData("プレゼントを受け取る", 480, 130, 29, 58, 48)]     // wrapped it fits at 54, broken mid-word
+    [InlineData("ライフセーバー プレゼント", 300, 118, 20, 40, 23)] // 12.55 em on one line
+    [InlineData("aaaa bbbb", 60, 60, 10, 30, 12)]                 // Latin too: two lines at 25, one at 12
+    [InlineData("プレゼントを受け取る", 200, 130, 29, 58, 40)]     // one line needs 20: wrapped, largest that fits
+    [InlineData("ab\ncd", 100, 100, 1, 100, 41)]                  // its own line break stays: 2 lines of 1.2 em
+    public void Best_fit_keeps_one_line_whenever_a_size_in_the_range_allows(string value, float width, float height,
+        int min, int max, int expected)
+    {
+        using var host = new GameHost();
+        var canvas = Engine.UI.CreateCanvas("canvas");
+        var text = UiKit.Rect("label", canvas.transform, Vector2.Zero, new Vector2(width, height)).gameObject.AddComponent<Text>();
+        text.text = value;
+        text.resizeTextForBestFit = true;
+        text.resizeTextMinSize = min;
+        text.resizeTextMaxSize = max;
+
+        Assert.Equal(expected, text.resolvedFontSize);
+    }
+
     [Fact]
     public void The_host_s_measurer_replaces_the_approximation()
     {

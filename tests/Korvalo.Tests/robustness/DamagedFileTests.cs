@@ -243,6 +243,59 @@ public class DamagedFileTests(PlayedData played) : IClassFixture<PlayedData>
         finally { Robust.TryDelete(dir); }
     }
 
+    // ---- counts out of range ----
+
+    static string StoreJson(params (string Key, string Value)[] pairs) =>
+        JsonSerializer.Serialize(new { keys = pairs.Select(p => p.Key), values = pairs.Select(p => p.Value) });
+
+    /// <summary>
+    /// Every stored count (matches in the stage store, experience, rank, best placing, first places and kills in
+    /// "DefaultKVS", games, login days and continues in the user record) set to one value: what a hand edit leaves,
+    /// or what a count that wrapped at the largest int once wrote.
+    /// </summary>
+    [Theory]
+    [InlineData(-5)]
+    [InlineData(int.MinValue)]
+    [InlineData(int.MaxValue)]
+    public void Stored_counts_out_of_range_read_within_range_and_the_game_plays(int stored)
+    {
+        var dir = played.Copy();
+        try
+        {
+            var storeDir = Path.Combine(dir, ObjectStorage.DefaultDirName);
+            string n = stored.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            File.WriteAllText(Path.Combine(storeDir, StageStore),
+                Cipher.Encrypt(StoreJson(("0", $"{{\"playCount\":{n},\"clearCount\":{n},\"totalContinueCount\":{n},\"isStartStageCalled\":false}}"))));
+            File.WriteAllText(Path.Combine(storeDir, ScoreManager.StoreName), Cipher.Encrypt(StoreJson(
+                (ScoreManager.Keys.exp, n), (ScoreManager.Keys.rank, n), (ScoreManager.Keys.bestOrder, n),
+                (ScoreManager.Keys.topCount, n), (ScoreManager.Keys.totalKill, n), (ScoreManager.Keys.ballSizeRate, "NaN"))));
+            var prefs = Path.Combine(dir, Robust.PrefsFile);
+            var entries = JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllBytes(prefs))!;
+            entries[PrefsCipher.Encrypt("UserData")] = PrefsCipher.Encrypt(
+                $"{{\"TotalGames\":{n},\"TotalLoginDays\":{n},\"ContinuousLoginDays\":{n},\"TotalContinues\":{n}}}");
+            File.WriteAllText(prefs, JsonSerializer.Serialize(entries));
+            int read = Math.Max(stored, 0);
+
+            using var host = GameHost.ForGame(7, dir, autoplay: true);
+            host.RunUntil(Robust.AtTitle, 10f, "title");
+            var score = ScoreManager.Instance;
+            Assert.Equal(read, score.PlayCount);
+            Assert.Equal((read, Math.Min(read, ScoreManager.LastRank), read, read, read, 0f),
+                (score.Exp, score.Rank, score.BestOrder, score.TopCount, score.TotalKillCount, score.MaxSnowballSizeRate));
+            Robust.PlayMatch(host);
+            Robust.AssertNoFaults(host);
+            // One match more, or the count stays at the largest int instead of wrapping negative.
+            int after = stored == int.MaxValue ? int.MaxValue : 1;
+            Assert.Equal(after, score.PlayCount);
+            Assert.True(score.Exp >= read && score.TopCount >= read && score.TotalKillCount >= read, $"exp {score.Exp}, firsts {score.TopCount}, kills {score.TotalKillCount}");
+            var user = Velmora.User.UserDataManager.Instance;
+            Assert.Equal(after, user.GetTotalGames());
+            Assert.True(user.GetTotalLoginDays() >= 0 && user.GetContinuousLoginDays() >= 0 && user.GetTotalContinues() >= 0);
+            Robust.AssertFilesValid(dir);
+        }
+        finally { Robust.TryDelete(dir); }
+    }
+
     // ---- remote-config.json ----
 
     public enum RemoteDamage { RandomBytes, TruncatedJson, JsonArray, NullRoot, TooDeep, FiftyMegabytes, WrongTypes, UnknownKeys }

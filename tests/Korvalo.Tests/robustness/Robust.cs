@@ -22,8 +22,8 @@ internal static class Robust
     ];
 
     /// <summary>
-    /// Error lines that are neither the game's own diagnostics ("system.out") nor the report of a failed write:
-    /// an exception that reached the engine loop, or a failure nobody planned for.
+    /// Error lines that are not the report of a failed write: an exception that reached the engine loop, or a
+    /// failure nobody planned for. (The game's own trace prints, "system.out …", are debug lines, never errors.)
     /// </summary>
     public static List<string> Faults(IReadOnlyList<string> log)
     {
@@ -37,7 +37,7 @@ internal static class Robust
                 continue;
             }
             bool writeFailure = Array.Exists(WriteFailures, line.StartsWith);
-            if (!writeFailure && !line.StartsWith("[error] system.out") && !afterWriteFailure) faults.Add(line);
+            if (!writeFailure && !afterWriteFailure) faults.Add(line);
             afterWriteFailure = writeFailure;
         }
         return faults;

@@ -5,8 +5,8 @@ namespace Korvalo.Tests.Scene;
 
 public class GameSceneTests
 {
-    // Diagnostic lines the game writes at error level on purpose start with "system.out".
-    internal static bool IsFault(string line) => line.StartsWith("[error]") && !line.StartsWith("[error] system.out");
+    // Every error line is a fault: the game's own trace prints ("system.out …") go to the debug level.
+    internal static bool IsFault(string line) => line.StartsWith("[error]");
 
     [Fact]
     public void The_game_boots_to_the_title_without_errors_and_restarts_over_its_data()
@@ -15,6 +15,8 @@ public class GameSceneTests
         host.RunUntil(() => StateManager.Instance.NowStateIs(StateManager.Title), 5f, "title");
         host.RunSeconds(2);
         Assert.DoesNotContain(host.Log, IsFault);
+        // The rules' start print is a trace for developers, not an error.
+        Assert.Contains("[debug] system.out GameRuleController Start...........", host.Log);
         host.Restart();
         host.RunUntil(() => StateManager.Instance.NowStateIs(StateManager.Title), 5f, "title after restart");
         Assert.DoesNotContain(host.Log, GameSceneTests.IsFault);

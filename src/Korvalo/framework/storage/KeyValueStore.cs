@@ -183,11 +183,12 @@ public class KeyValueStore : IStorageDeserializationCallback
         }
     }
 
-    // The whole file is taken or none of it: a duplicate key or a missing value rejects the file.
+    // The whole file is taken or none of it: a duplicate key, or lists of unequal length (a missing value or a
+    // value without its key), reject the file.
     void IStorageDeserializationCallback.OnAfterDeserialize()
     {
         if (keys is null || values is null) throw new InvalidDataException("keys or values missing");
-        if (values.Count < keys.Count) throw new InvalidDataException($"{keys.Count} keys but {values.Count} values");
+        if (values.Count != keys.Count) throw new InvalidDataException($"{keys.Count} keys but {values.Count} values");
         var map = new Dictionary<string, string>(keys.Count);
         for (int i = 0; i < keys.Count; i++)
         {

@@ -83,14 +83,26 @@ public class StageScoreManager
 
     static string StageKey(int stageId) => stageId.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
-    /// <summary>The stored set of a stage, or null when the stage has none.</summary>
-    public ScoreSet? GetScoreSet(int stageId) => StoreOf(stageId).Get<ScoreSet>(StageKey(stageId));
+    /// <summary>The stored set of a stage, or null when the stage has none. Counts and totals read as at least 0.</summary>
+    public ScoreSet? GetScoreSet(int stageId)
+    {
+        var set = StoreOf(stageId).Get<ScoreSet>(StageKey(stageId));
+        if (set is null) return null;
+        set.playCount = StoredCount.Read(set.playCount);
+        set.clearCount = StoredCount.Read(set.clearCount);
+        set.lastContinueCount = StoredCount.Read(set.lastContinueCount);
+        set.totalContinueCount = StoredCount.Read(set.totalContinueCount);
+        set.totalScore = StoredCount.Read(set.totalScore);
+        return set;
+    }
+
+    static void CountPlay(ScoreSet set) => set.playCount = StoredCount.Add(set.playCount, 1);
 
     public void StartStage(int stageId)
     {
         var set = GetScoreSet(stageId);
         if (set is null) set = new ScoreSet { playCount = 1 };
-        else set.playCount++;
+        else CountPlay(set);
         set.isStartStageCalled = true;
         Store(stageId, set);
         var meta = MetaData;
@@ -101,7 +113,7 @@ public class StageScoreManager
     {
         var set = GetScoreSet(stageId);
         if (set is null) set = new ScoreSet { clearCount = 0, playCount = 1 };
-        else if (!set.isStartStageCalled) set.playCount++;
+        else if (!set.isStartStageCalled) CountPlay(set);
         set.isStartStageCalled = false;
         Store(stageId, set);
         var meta = MetaData;
@@ -130,12 +142,12 @@ public class StageScoreManager
         }
         else
         {
-            set.clearCount++;
+            set.clearCount = StoredCount.Add(set.clearCount, 1);
             set.lastScore = score;
-            set.totalScore += score;
-            set.totalContinueCount += continueCount;
+            set.totalScore = StoredCount.Add(set.totalScore, score);
+            set.totalContinueCount = StoredCount.Add(set.totalContinueCount, continueCount);
             set.lastContinueCount = continueCount;
-            if (!set.isStartStageCalled) set.playCount++;
+            if (!set.isStartStageCalled) CountPlay(set);
             isBest = isBetterScore(set.bestScore, score);
             if (isBest) set.bestScore = score;
         }

@@ -57,6 +57,7 @@ public class UserDataManager : SettingsObject<UserDataManager>
         data.ExtensionBestValues ??= new();
         data.ExtensionTotalValues ??= new();
         data.VirtualCoins ??= new();
+        ReadCountsAsStored(data);
         scoreGroups.Sort();
         if (ParseDate(data.FirstLoginDate) == DateTime.MinValue)
         {
@@ -78,8 +79,8 @@ public class UserDataManager : SettingsObject<UserDataManager>
         bool counted = days >= 1;
         if (counted)
         {
-            data.TotalLoginDays++;
-            data.ContinuousLoginDays = days == 1 ? data.ContinuousLoginDays + 1 : 1;
+            data.TotalLoginDays = StoredCount.Add(data.TotalLoginDays, 1);
+            data.ContinuousLoginDays = days == 1 ? StoredCount.Add(data.ContinuousLoginDays, 1) : 1;
         }
         data.LastLoginDate = FormatDate(now);
         Save();
@@ -90,8 +91,8 @@ public class UserDataManager : SettingsObject<UserDataManager>
     public void IncrementGamePlayCount(int delta)
     {
         if (!CheckDelta(delta)) return;
-        currentGames += delta;
-        data.TotalGames += delta;
+        currentGames = StoredCount.Add(currentGames, delta);
+        data.TotalGames = StoredCount.Add(data.TotalGames, delta);
         Save();
         GameAchievementCheck?.Invoke();
     }
@@ -99,9 +100,22 @@ public class UserDataManager : SettingsObject<UserDataManager>
     public void IncrementContinueCount(int delta)
     {
         if (!CheckDelta(delta)) return;
-        data.TotalContinues += delta;
+        data.TotalContinues = StoredCount.Add(data.TotalContinues, delta);
         Save();
         GameAchievementCheck?.Invoke();
+    }
+
+    // Whatever the file held, every count reads as at least 0.
+    static void ReadCountsAsStored(UserData d)
+    {
+        d.TotalGames = StoredCount.Read(d.TotalGames);
+        d.TotalLoginDays = StoredCount.Read(d.TotalLoginDays);
+        d.ContinuousLoginDays = StoredCount.Read(d.ContinuousLoginDays);
+        d.BestScore = StoredCount.Read(d.BestScore);
+        d.TotalScore = StoredCount.Read(d.TotalScore);
+        d.TotalContinues = StoredCount.Read(d.TotalContinues);
+        for (int i = 0; i < d.ExtensionBestValues.Count; i++) d.ExtensionBestValues[i] = StoredCount.Read(d.ExtensionBestValues[i]);
+        for (int i = 0; i < d.ExtensionTotalValues.Count; i++) d.ExtensionTotalValues[i] = StoredCount.Read(d.ExtensionTotalValues[i]);
     }
 
     static bool CheckDelta(int delta)

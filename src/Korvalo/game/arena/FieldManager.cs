@@ -31,7 +31,7 @@ public sealed class FieldManager : SingletonBehaviour<FieldManager>
     {
         if (stages.Length == 0) return;
         currentField?.gameObject.SetActive(false);
-        currentField = stages[MatchLinks.PlayCount() % stages.Length];
+        currentField = stages[Mathf.Mod(MatchLinks.PlayCount(), stages.Length)];
         currentField.gameObject.SetActive(true);
         currentField.Reset();
     }

@@ -44,8 +44,8 @@ public sealed class LightingController : SingletonBehaviour<LightingController>
     protected override void Start()
     {
         int p = PresentationLinks.PlayCount();
-        playcount = p % MatchesPerLook;
-        timeIndex = p % (MatchesPerLook * LookCount) / MatchesPerLook;
+        playcount = Mathf.Mod(p, MatchesPerLook);
+        timeIndex = Mathf.Mod(p, MatchesPerLook * LookCount) / MatchesPerLook;
         ChangeLighting((LightTime)timeIndex);
         StateManager.Back.OnEnd.Subscribe(this, static (_, c) => c.OnMatchFinished());
     }

@@ -43,7 +43,7 @@ public sealed class GameRuleController : SingletonBehaviour<GameRuleController>
 
     protected override void Start()
     {
-        Debug.LogError("system.out GameRuleController Start...........");
+        Debug.LogDebug("system.out GameRuleController Start...........");
         StateManager.Title.OnStart.Subscribe(_ => ClearEnemies());
         StateManager.Matching.OnStart.Subscribe(_ => CreateEnemies());
         StateManager.CountDown.OnStart.Subscribe(_ => PlaceEnemies());

@@ -199,10 +199,10 @@ public sealed class ResultUI : Component
         else
             ToBack();
         InGameUI.playTimes += 1;
-        Debug.LogError("system.out ResultUI OnClickContinueButton playTimes............" + InGameUI.playTimes);
+        Debug.LogDebug("system.out ResultUI OnClickContinueButton playTimes............" + InGameUI.playTimes);
         if (isShow)
         {
-            Debug.LogError(InGameUI.playTimes % 2 == 1
+            Debug.LogDebug(InGameUI.playTimes % 2 == 1
                 ? "system.out ResultUI OnClickContinueButton INTER_AD_1............"
                 : "system.out ResultUI OnClickContinueButton VIDEO_AD_1............");
         }

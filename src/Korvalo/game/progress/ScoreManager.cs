@@ -117,12 +117,14 @@ public sealed class ScoreManager : SingletonBehaviour<ScoreManager>
     protected override void Awake()
     {
         store = KeyValueStore.Get(StoreName);
-        rpExp.Value = store.GetInt(Keys.exp, 0);
-        rpRank.Value = store.GetInt(Keys.rank, 0);
-        BestOrder = store.GetInt(Keys.bestOrder, 0);
-        rpTopCount.Value = store.GetInt(Keys.topCount, 0);
-        rpTotalKillCount.Value = store.GetInt(Keys.totalKill, 0);
-        rpMaxSnowballSizeRate.Value = store.GetFloat(Keys.ballSizeRate, 0f);
+        // The file may hold anything: counts read as at least 0, the rank within the table, the ratio as a number.
+        rpExp.Value = StoredCount.Read(store.GetInt(Keys.exp, 0));
+        rpRank.Value = Math.Clamp(store.GetInt(Keys.rank, 0), 0, LastRank);
+        BestOrder = StoredCount.Read(store.GetInt(Keys.bestOrder, 0));
+        rpTopCount.Value = StoredCount.Read(store.GetInt(Keys.topCount, 0));
+        rpTotalKillCount.Value = StoredCount.Read(store.GetInt(Keys.totalKill, 0));
+        float rate = store.GetFloat(Keys.ballSizeRate, 0f);
+        rpMaxSnowballSizeRate.Value = float.IsFinite(rate) && rate > 0f ? rate : 0f;
         stageScoreManager = StageScoreManager.Default;
     }
 
@@ -235,8 +237,8 @@ public sealed class ScoreManager : SingletonBehaviour<ScoreManager>
 
     void OnKill(int victimKillCount)
     {
-        rpKillPerOneGame.Value++;
-        rpTotalKillCount.Value++;
+        rpKillPerOneGame.Value = StoredCount.Add(rpKillPerOneGame.Value, 1);
+        rpTotalKillCount.Value = StoredCount.Add(rpTotalKillCount.Value, 1);
     }
 
     void OnDeadPlayer(BallHolderController c)
@@ -269,7 +271,7 @@ public sealed class ScoreManager : SingletonBehaviour<ScoreManager>
     {
         int old = Exp;
         // Kept within range: the total stops at the largest int instead of wrapping negative.
-        int total = (int)Math.Min((long)old + exp, int.MaxValue);
+        int total = StoredCount.Add(old, exp);
         Debug.Log("add exp : " + old + " -(" + exp + ")> " + total);
         rpExp.Value = total;
 
@@ -278,7 +280,7 @@ public sealed class ScoreManager : SingletonBehaviour<ScoreManager>
         if (playerOrder == 1 && !firstPlaceCounted)
         {
             firstPlaceCounted = true;
-            rpTopCount.Value++;
+            rpTopCount.Value = StoredCount.Add(rpTopCount.Value, 1);
         }
     }
 

@@ -89,7 +89,7 @@ public sealed class SnowballAchievement : SingletonBehaviour<SnowballAchievement
         var initEnd = StateManager.Init.OnEnd;
         var successLater = StateManager.Success.OnStart.DelayFrame(2);
 
-        yield return new Row("loginTommorow", "Play again tommorow",
+        yield return new Row("loginTommorow", "Play again tomorrow",
             () => User.GetTotalLoginDays() > 1, () => initEnd,
             () => User.GetTotalLoginDays() - 1, () => Format("{0}/1", User.GetTotalLoginDays() - 1));
         yield return new Row("loginContinue7", "Play 7 consecutive days",
@@ -97,7 +97,8 @@ public sealed class SnowballAchievement : SingletonBehaviour<SnowballAchievement
             () => User.GetContinuousLoginDays() / 7f, () => Format("{0}/7", User.GetContinuousLoginDays()));
         yield return new Row("champion", "Get the first place",
             () => PlayerOrder == 1, () => successLater,
-            () => BestOrder, () => Format("Best {0}", BestOrder));
+            // The best placing read as a ratio: first place fills the gauge, placing n fills 1/n, none yet 0.
+            () => BestOrder > 0 ? 1f / BestOrder : 0f, () => Format("Best {0}", BestOrder));
         yield return new Row("champTotal50", "Get the first place 50 times",
             () => TopCount >= 50, () => Changes(Score?.RPTopCount),
             () => TopCount / 50f, () => Format("{0} / 50", TopCount));

@@ -131,7 +131,7 @@ public static class LangLocalizer
             ["common.exp"] = new("Exp", "Exp", "经验"),
             ["common.rank"] = new("{0} rank", "{0}ランク", "{0}段位"),
             ["common.rank.bronze"] = new("bronze", "ブロンズ", "青铜"),
-            ["common.rank.silver"] = new("sliver", "シルバー", "白银"),
+            ["common.rank.silver"] = new("silver", "シルバー", "白银"),
             ["common.rank.gold"] = new("gold", "ゴールド", "黄金"),
             ["common.rank.diamond"] = new("diamond", "ダイヤモンド", "钻石"),
             ["common.rank.expert"] = new("expert", "エキスパート", "大师"),

@@ -27,10 +27,11 @@ public class DamagedStoreTests
         "", "null", "42", "\"text\"", "[1,2]", "{}", "{\"keys\":[\"a\"]}", "{\"values\":[\"a\"]}",
         "{\"keys\":\"a\",\"values\":\"b\"}", "{\"keys\":[1],\"values\":[2]}", "{\"keys\":[null],\"values\":[\"x\"]}",
         "{\"keys\":[\"a\"],\"values\":[null]}", "{\"keys\":[\"a\"],\"values\":[\"b\"]", "{\"keys\":[\"a\",],\"values\":[\"b\"]}",
-        "{\"keys\":[\"a\",\"a\"],\"values\":[\"1\",\"2\"]}", "{\"keys\":[\"a\",\"b\"],\"values\":[\"1\"]}", "\u00ff\u00fe{",
+        "{\"keys\":[\"a\",\"a\"],\"values\":[\"1\",\"2\"]}", "{\"keys\":[\"a\",\"b\"],\"values\":[\"1\"]}",
+        "{\"keys\":[\"a\"],\"values\":[\"1\",\"2\"]}", "{\"keys\":[],\"values\":[\"1\"]}", "\u00ff\u00fe{",
     ];
 
-    public enum Damage { RandomBytes, RandomText, Truncation, TextBitFlip, CipherBitFlip, WrongKey, JunkPlaintext, DuplicateKeys, FewerValues }
+    public enum Damage { RandomBytes, RandomText, Truncation, TextBitFlip, CipherBitFlip, WrongKey, JunkPlaintext, DuplicateKeys, FewerValues, MoreValues }
 
     /// <summary>The bytes of a damaged file; every kind is drawn from the seeded generator.</summary>
     static byte[] Make(Damage damage, System.Random rng)
@@ -90,6 +91,13 @@ public class DamagedStoreTests
                 int n = rng.Next(2, 10), dup = rng.Next(1, n);
                 var keys = Enumerable.Range(0, n).Select(i => i == dup ? "\"key0\"" : $"\"key{i}\"");
                 var values = Enumerable.Range(0, n).Select(i => $"\"{i}\"");
+                return Encoding.UTF8.GetBytes(Cipher.Encrypt($"{{\"keys\":[{string.Join(",", keys)}],\"values\":[{string.Join(",", values)}]}}"));
+            }
+            case Damage.MoreValues:
+            {
+                int n = rng.Next(0, 10), m = rng.Next(n + 1, n + 4);
+                var keys = Enumerable.Range(0, n).Select(i => $"\"key{i}\"");
+                var values = Enumerable.Range(0, m).Select(i => $"\"{i}\"");
                 return Encoding.UTF8.GetBytes(Cipher.Encrypt($"{{\"keys\":[{string.Join(",", keys)}],\"values\":[{string.Join(",", values)}]}}"));
             }
             default:

@@ -77,6 +77,37 @@ public class StageScoreManagerTests : IDisposable
         Assert.Equal((0, 150), (meta.GetInt("LastClearStageID", -1), meta.GetInt("MaxClearStageID", -1)));
     }
 
+    // stored count, what it reads as, what a played and cleared match makes of it
+    [Theory]
+    [InlineData(7, 7, 8)]
+    [InlineData(-5, 0, 1)]
+    [InlineData(int.MinValue, 0, 1)]
+    [InlineData(int.MaxValue, int.MaxValue, int.MaxValue)]
+    public void Stored_counts_read_as_at_least_zero_and_stop_at_the_largest_int(int stored, int read, int afterPlay)
+    {
+        KeyValueStore.Get("Normal.Normal.Til0").Set("0",
+            $"{{\"playCount\":{stored},\"clearCount\":{stored},\"totalContinueCount\":{stored},\"lastContinueCount\":{stored},\"totalScore\":{stored}}}");
+        box.Restart();
+        UserDataManager.Provide(new UserDataManager());
+
+        var set = Stages.GetScoreSet(0)!;
+        Assert.Equal((read, read, read, read, (long)read), (set.playCount, set.clearCount, set.totalContinueCount, set.lastContinueCount, set.totalScore));
+
+        Stages.StartStage(0);
+        Stages.Success(0, 1, 1);
+        set = Stages.GetScoreSet(0)!;
+        Assert.Equal((afterPlay, afterPlay, afterPlay), (set.playCount, set.clearCount, set.totalContinueCount));
+        Assert.Equal((long)read + 1, set.totalScore);
+    }
+
+    [Theory]
+    [InlineData(0L, 5L, 5L)]
+    [InlineData(long.MaxValue - 1, 5L, long.MaxValue)]
+    [InlineData(long.MaxValue, long.MaxValue, long.MaxValue)]
+    [InlineData(3L, -5L, 0L)]
+    [InlineData(0L, long.MinValue, 0L)]
+    public void A_long_count_saturates_at_both_ends(long count, long delta, long sum) => Assert.Equal(sum, StoredCount.Add(count, delta));
+
     [Fact]
     public void A_manager_that_does_not_cooperate_leaves_the_user_record_alone()
     {

@@ -88,6 +88,30 @@ public class UserDataManagerTests : IDisposable
         Assert.Equal((1, 0, 1), (Users.GetTotalGames(), Users.GetTotalContinues(), Users.GetCurrentGames()));
     }
 
+    // stored count, what it reads as, what one more login day, game and continue make of it
+    [Theory]
+    [InlineData(4, 4, 5)]
+    [InlineData(-5, 0, 1)]
+    [InlineData(int.MinValue, 0, 1)]
+    [InlineData(int.MaxValue, int.MaxValue, int.MaxValue)]
+    public void Stored_counts_read_as_at_least_zero_and_stop_at_the_largest_int(int stored, int read, int after)
+    {
+        IOUtility.EncryptedPrefs.SaveEncryptedString("UserData",
+            $"{{\"TotalGames\":{stored},\"TotalLoginDays\":{stored},\"ContinuousLoginDays\":{stored},\"TotalContinues\":{stored},\"BestScore\":{stored},\"TotalScore\":{stored},"
+            + $"\"FirstLoginDate\":\"{UserDataManager.FormatDate(Day1)}\",\"LastLoginDate\":\"{UserDataManager.FormatDate(Day1)}\",\"ExtensionKeys\":[\"x\"],\"ExtensionBestValues\":[{stored}],\"ExtensionTotalValues\":[{stored}]}}");
+        box.Restart();
+        Clock.Set(() => Day1.AddHours(1));
+        UserDataManager.Provide(new UserDataManager());
+        Assert.Equal((read, read, read, read, read, read, read, read),
+            (Users.GetTotalGames(), Users.GetTotalLoginDays(), Users.GetContinuousLoginDays(), Users.GetTotalContinues(),
+             Users.GetBestScore(), Users.GetTotalScore(), Users.GetBestValue("x"), Users.GetTotalValue("x")));
+
+        Assert.True(Launch(Day1.AddDays(1)));
+        Users.IncrementGamePlayCount(1);
+        Users.IncrementContinueCount(1);
+        Assert.Equal((after, after, after, after), (Users.GetTotalGames(), Users.GetTotalLoginDays(), Users.GetContinuousLoginDays(), Users.GetTotalContinues()));
+    }
+
     [Fact]
     public void The_install_date_is_the_first_start_and_survives_a_change_of_locale()
     {

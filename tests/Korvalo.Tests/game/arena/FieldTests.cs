@@ -29,6 +29,11 @@ public class FieldTests
     [InlineData(1, 1)]
     [InlineData(5, 2)]
     [InlineData(6, 0)]
+    // A count from a damaged file or one that wrapped: the rotation goes on, never out of the list.
+    [InlineData(-1, 2)]
+    [InlineData(-5, 1)]
+    [InlineData(int.MinValue, 1)]
+    [InlineData(int.MaxValue, 1)]
     public void Fields_rotate_by_play_count(int playCount, int expected)
     {
         using var m = Boot(pieces: 1, breaking: false, stages: 3);
@@ -100,7 +105,7 @@ public class FieldTests
         Assert.Empty(field.BreakableParts);
         m.Host.RunSeconds(70f);
         Assert.Equal(Vector3.Zero, field.BreakablePartParent.GetChild(0).localPosition);
-        Assert.DoesNotContain(m.Host.Log, l => l.StartsWith("[error]") && !l.Contains("system.out"));
+        Assert.DoesNotContain(m.Host.Log, l => l.StartsWith("[error]"));
     }
 
     [Fact]

@@ -59,6 +59,9 @@ public class LightingTests : IDisposable
     [InlineData(5, 1, 2)]
     [InlineData(6, 0, 0)]
     [InlineData(13, 1, 0)]
+    [InlineData(-1, 1, 2)]
+    [InlineData(int.MinValue, 0, 2)]
+    [InlineData(int.MaxValue, 1, 0)]
     public void The_first_look_comes_from_the_play_count(int playCount, int playcount, int timeIndex)
     {
         fixedPlayCount = playCount;

@@ -9,8 +9,8 @@ public class RankTests
     [Theory]
     [InlineData(0, "bronze rank 1")]
     [InlineData(2, "bronze rank 3")]
-    // The English table spells the second tier "sliver"; the title reads the table as it stands.
-    [InlineData(4, "sliver rank 2")]
+    [InlineData(3, "silver rank 1")]
+    [InlineData(4, "silver rank 2")]
     [InlineData(7, "gold rank 2")]
     [InlineData(9, "diamond rank 1")]
     [InlineData(20, "legend rank 3")]
@@ -103,7 +103,7 @@ public class RankTests
             leftmost = MathF.Min(leftmost, icon.position.X);
             s.Host.Step();
         }
-        Assert.Equal(new[] { "bronze rank 2", "bronze rank 3", "sliver rank 1" }, names);
+        Assert.Equal(new[] { "bronze rank 2", "bronze rank 3", "silver rank 1" }, names);
         Assert.Equal(new[] { s.UI.RankIcons.GetImageFromIdx(1), s.UI.RankIcons.GetImageFromIdx(2), s.UI.RankIcons.GetImageFromIdx(3) }, icons);
         // The icon slid one step to the left and came home with a bounce.
         var centre = popup.transform.position.X;

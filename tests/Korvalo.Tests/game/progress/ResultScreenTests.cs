@@ -214,7 +214,7 @@ public class ResultScreenTests
         s.PlayToResult(win: false);
         s.ClickWhenShown(s.UI.Result.ContinueButton);
         Assert.Equal(before + 1, InGameUI.playTimes);
-        Assert.Contains(s.Host.Log, l => l == "[error] system.out ResultUI OnClickContinueButton playTimes............" + (before + 1));
+        Assert.Contains(s.Host.Log, l => l == "[debug] system.out ResultUI OnClickContinueButton playTimes............" + (before + 1));
         s.RunUntil(StateManager.Title, 1f);
     }
 

@@ -28,6 +28,19 @@ public class SettingUITests : IDisposable
     }
 
     [Fact]
+    public void The_screen_shows_the_game_version_small_under_the_back_button()
+    {
+        using var s = new SettingsScene().Started();
+        s.OpenScreen();
+
+        var version = Ui.transform.Find("Panel/Version")!.GetComponent<Text>()!;
+        Assert.Matches(@"^Korvalo \d+\.\d+\.\d+", version.text);
+        Assert.Equal($"Korvalo {Application.version}", version.text);
+        Assert.True(version.fontSize < Ui.BackLabel!.fontSize);
+        Assert.True(version.rectTransform.anchoredPosition.Y < Ui.BackButton!.GetComponent<RectTransform>()!.anchoredPosition.Y);
+    }
+
+    [Fact]
     public void Pressing_the_vibration_button_inverts_the_switch_redraws_it_and_reaches_the_service()
     {
         using var s = new SettingsScene().Started();

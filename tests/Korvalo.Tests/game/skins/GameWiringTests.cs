@@ -23,13 +23,13 @@ public class GameWiringTests
             SkinUI.Instance.OnClickSelectSekinButton();
             host.RunSeconds(1f);
             Assert.Equal("Wheelie", GameRuleController.Instance.Player.GetComponentInChildren<Model>()!.name);
-            Assert.DoesNotContain(host.Log, l => l.StartsWith("[error]") && !l.Contains("system.out"));
+            Assert.DoesNotContain(host.Log, l => l.StartsWith("[error]"));
         }
         using (var host = BootGame(autoplay: true))
         {
             host.RunUntil(() => StateManager.Instance.NowStateIs(StateManager.Result), 240f, "Result");
             host.RunUntil(() => StateManager.Instance.NowStateIs(StateManager.Title), 60f, "back to Title");
-            Assert.DoesNotContain(host.Log, l => l.StartsWith("[error]") && !l.Contains("system.out"));
+            Assert.DoesNotContain(host.Log, l => l.StartsWith("[error]"));
         }
     }
 }

@@ -30,7 +30,7 @@ public class SkinUITests
         Assert.Equal(page, Ui.currentIndex);
         Assert.Equal(page, Ui.scrollSnap.CurrentPage);
         Assert.Equal(page * Ui.scrollSnap.hPerPage, Ui.scrollSnap.horizontalNormalizedPosition, 3);
-        Assert.DoesNotContain(s.Host.Log, l => l.StartsWith("[error]") && !l.Contains("system.out"));
+        Assert.DoesNotContain(s.Host.Log, l => l.StartsWith("[error]"));
     }
 
     [Fact]
@@ -207,6 +207,6 @@ s.Swipe(0.8f);
         s.Click(Ui.SelectSkinButton);
         Assert.Equal(keep == 1, s.Is(StateManager.Title));
         // (With no model at all the player cannot be dressed, which the skin manager reports; the screen copes.)
-        Assert.DoesNotContain(s.Host.Log, l => l.StartsWith("[error]") && !l.Contains("system.out") && (l.Contains("SkinUI") || l.Contains("ScrollSnap")));
+        Assert.DoesNotContain(s.Host.Log, l => l.StartsWith("[error]") && (l.Contains("SkinUI") || l.Contains("ScrollSnap")));
     }
 }

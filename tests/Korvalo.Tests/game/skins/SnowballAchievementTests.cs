@@ -23,7 +23,7 @@ public class SnowballAchievementTests
         s.Host.Step();
         string[] expected =
         [
-            "loginTommorow|Play again tommorow", "loginContinue7|Play 7 consecutive days", "champion|Get the first place",
+            "loginTommorow|Play again tomorrow", "loginContinue7|Play 7 consecutive days", "champion|Get the first place",
             "champTotal50|Get the first place 50 times", "x3Snowball|Make a snowball 3 times bigger than yourself",
             "x4Snowball|Make a snowball 6 times bigger than yourself", "Kill4In1Game|Beat more than 4 players in one round",
             "Kill6In1Game|Beat more than 6 players in one round", "KillTotal100|Kill 100 players in total.",
@@ -40,7 +40,9 @@ public class SnowballAchievementTests
 
     public static TheoryData<string, (string, object)[], float, string> Progress => new()
     {
-        { "champion", [(ScoreManager.Keys.bestOrder, 3)], 3f, "Best 3" },
+        { "champion", [], 0f, "Best 0" },
+        { "champion", [(ScoreManager.Keys.bestOrder, 7)], 1f / 7f, "Best 7" },
+        { "champion", [(ScoreManager.Keys.bestOrder, 3)], 1f / 3f, "Best 3" },
         { "champion", [(ScoreManager.Keys.bestOrder, 1)], 1f, "Best 1" },
         { "champTotal50", [(ScoreManager.Keys.topCount, 20)], 0.4f, "20 / 50" },
         { "x3Snowball", [(ScoreManager.Keys.ballSizeRate, 2.96f)], 2.96f / 3f, "Best 2.9" },

@@ -131,7 +131,7 @@ public sealed class LangLocalizerTests : IDisposable
     [InlineData(Ja, "skin.snowballNtimesbigger", new[] { "３" }, "自分より３倍大きい雪玉をつくる")]
     [InlineData(En, "skin.killperonegame", new[] { "4" }, "Beat more than N players in one round")]
     [InlineData(Ja, "skin.firstplaceNtimes", new string[0], "５０回１位になる")]
-    [InlineData(En, "common.rank.silver", new string[0], "sliver")]
+    [InlineData(En, "common.rank.silver", new string[0], "silver")]
     [InlineData(Ja, "ingame.killcount", new[] { "3" }, "kill : 3")]
     [InlineData(Ja, "countdown.ready", new string[0], "Ready?")]
     [InlineData(En, "title.getlifesaver", new string[0], "Free LifeSaver")]
