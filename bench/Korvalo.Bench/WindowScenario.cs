@@ -108,7 +108,7 @@ public sealed partial class WindowScenario : IScenario
     static double D(Match m, int group) => double.Parse(m.Groups[group].Value, CultureInfo.InvariantCulture);
 
     /// <summary>Runs the host with a fresh data directory and the given timing mode; its standard output, or null.</summary>
-    static string? RunHost(string host, string timing, params string[] args)
+    internal static string? RunHost(string host, string timing, params string[] args)
     {
         string data = Path.Combine(Path.GetTempPath(), "korvalo-window-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(data);
@@ -151,7 +151,7 @@ public sealed partial class WindowScenario : IScenario
     }
 
     /// <summary>The built host next to this repository's bench: walks up to the solution file.</summary>
-    static string? FindHost()
+    internal static string? FindHost()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
         {
@@ -162,7 +162,7 @@ public sealed partial class WindowScenario : IScenario
         return null;
     }
 
-    static string Load() => File.Exists("/proc/loadavg") ? string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3)) : "unknown";
+    internal static string Load() => File.Exists("/proc/loadavg") ? string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3)) : "unknown";
 
     static int Option(string[] args, string name, int fallback)
     {
@@ -177,7 +177,7 @@ public sealed partial class WindowScenario : IScenario
     }
 
     [GeneratedRegex(@"timing: first title frame presented (\d+) ms")]
-    private static partial Regex FirstFrameLine();
+    internal static partial Regex FirstFrameLine();
 
     [GeneratedRegex(@"timing: match (start|end), gen0 (\d+)")]
     private static partial Regex MarkLine();

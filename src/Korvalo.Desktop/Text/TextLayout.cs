@@ -61,6 +61,10 @@ public sealed class TextLayout
             width = Math.Max(width, line.Width);
         }
         Width = width;
+        foreach (var g in glyphs)
+        {
+            MissingGlyphCount += g.Face is null ? 1 : 0;
+        }
     }
 
     public string Text { get; }
@@ -87,6 +91,9 @@ public sealed class TextLayout
 
     /// <summary>Widest line, without the spaces that hang past a wrapped line.</summary>
     public float Width { get; }
+
+    /// <summary>Glyphs drawn as a box because no font has them.</summary>
+    public int MissingGlyphCount { get; }
 
     /// <summary>Laid-out glyphs, spaces and missing-glyph boxes included.</summary>
     public int GlyphCount => Glyphs.Length;

@@ -10,7 +10,8 @@ namespace Korvalo.Desktop.Tests.Text;
 /// for it (no box), the glyphs HarfBuzz gives for the word in that font, marks over their base, right-to-left
 /// words in display order.
 /// </summary>
-public sealed class ScriptShapingTests(TextWindowFixture window, ITestOutputHelper output) : IClassFixture<TextWindowFixture>
+[Collection(TextWindowCollection.Name)]
+public sealed class ScriptShapingTests(TextWindowFixture window, ITestOutputHelper output)
 {
     private const float Size = 32;
 
