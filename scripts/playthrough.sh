@@ -36,7 +36,7 @@ log="$out/game.log"
 : >"$log"
 
 start_game() {
-  dotnet "$dll" --data-dir "$data" --region DE --window 540x960 --seed 7 >>"$log" 2>&1 &
+  dotnet "$dll" --data-dir "$data" --region DE --window 540x960 --quality high --seed 7 >>"$log" 2>&1 &
   game_pid=$!
   win=$(timeout 30 xdotool search --sync --name '^Korvalo$' 2>/dev/null | head -1) || true
   if [ -z "$win" ]; then
@@ -210,7 +210,9 @@ tapc 0 -560
 sleep 1.5
 shot title-before-quit
 
-# 7. Esc quits at the title; a restart over the same data keeps everything.
+# 7. Esc at the title asks "Quit?", Esc again quits; a restart over the same data keeps everything.
+xdotool key Escape
+sleep 0.7
 xdotool key Escape
 for _ in $(seq 50); do kill -0 "$game_pid" 2>/dev/null || break; sleep 0.2; done
 if kill -0 "$game_pid" 2>/dev/null; then echo "playthrough: Esc did not quit the game" >&2; exit 1; fi
@@ -223,6 +225,8 @@ sleep 1.5
 shot restarted-settings
 tapc 0 -560
 sleep 1
+xdotool key Escape
+sleep 0.7
 xdotool key Escape
 for _ in $(seq 50); do kill -0 "$game_pid" 2>/dev/null || break; sleep 0.2; done
 game_pid=""

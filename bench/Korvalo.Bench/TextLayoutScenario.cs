@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Text;
 using Korvalo.Desktop.Text;
 
 namespace Korvalo.Bench;
@@ -41,8 +40,7 @@ public sealed class TextLayoutScenario : IScenario
     {
         int runs = Option(args, "--runs", 20000);
         int startupRuns = Option(args, "--startup", 0);
-        var json = new StringBuilder("{\"bench\":\"text\"");
-        json.Append(CultureInfo.InvariantCulture, $",\"load\":\"{WindowScenario.Load()}\",\"runs\":{runs}");
+        var figures = new List<(string, object)> { ("load", WindowScenario.Load()), ("runs", runs) };
 
         // Each script's first layout reads its font (its first use in a game).
         var startWatch = Stopwatch.StartNew();
@@ -50,7 +48,7 @@ public sealed class TextLayoutScenario : IScenario
         double libraryMs = startWatch.Elapsed.TotalMilliseconds;
         var renderer = new TextRenderer(new GlyphAtlas(), fonts.Regular);
         Console.WriteLine($"text: font library made in {libraryMs:F2} ms; first layout of each script (reads its font):");
-        json.Append(CultureInfo.InvariantCulture, $",\"library_ms\":{libraryMs:F2},\"first_ms\":{{");
+        figures.Add(("libraryMs", libraryMs));
         for (int i = 0; i < Lines.Length; i++)
         {
             string line = Thirty(Lines[i].Text);
@@ -58,14 +56,12 @@ public sealed class TextLayoutScenario : IScenario
             renderer.Layout(line, 20);
             double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             Console.Write($"  {Lines[i].Name} {ms:F2} ms");
-            json.Append(CultureInfo.InvariantCulture, $"{(i > 0 ? "," : "")}\"{Lines[i].Name}\":{ms:F3}");
+            figures.Add(($"{Lines[i].Name}FirstMs", ms));
         }
-        json.Append('}');
         Console.WriteLine();
         Console.WriteLine();
 
         Console.WriteLine($"one line of 30 UTF-16 units laid out at 20 px, {runs} runs each (load {WindowScenario.Load()})");
-        json.Append(",\"lines\":{");
         for (int l = 0; l < Lines.Length; l++)
         {
             var (name, full) = Lines[l];
@@ -99,11 +95,13 @@ public sealed class TextLayoutScenario : IScenario
             int boxes = layout.MissingGlyphCount;
             Console.WriteLine($"  {name,-10} {layout.GlyphCount,3} glyphs {boxes,2} boxes: layout median {Stats.Median(fresh),6:F2} µs  P99 {Stats.Percentile(fresh, 0.99),6:F2} µs"
                 + $"  {allocated / (double)runs,6:F0} B;  cached median {Stats.Median(cached),5:F3} µs  {cachedAllocated / (double)runs:F1} B");
-            json.Append(CultureInfo.InvariantCulture,
-                $"{(l > 0 ? "," : "")}\"{name}\":{{\"glyphs\":{layout.GlyphCount},\"boxes\":{boxes},\"fresh_us\":{Stats.Median(fresh):F2},\"fresh_p99_us\":{Stats.Percentile(fresh, 0.99):F2},"
-                + $"\"fresh_bytes\":{allocated / (double)runs:F0},\"cached_us\":{Stats.Median(cached):F3},\"cached_bytes\":{cachedAllocated / (double)runs:F1}}}");
+            figures.Add(($"{name}MedianUs", Stats.Median(fresh)));
+            figures.Add(($"{name}P99Us", Stats.Percentile(fresh, 0.99)));
+            figures.Add(($"{name}Bytes", allocated / (double)runs));
+            figures.Add(($"{name}CachedUs", Stats.Median(cached)));
+            figures.Add(($"{name}CachedBytes", cachedAllocated / (double)runs));
+            figures.Add(($"{name}Boxes", boxes));
         }
-        json.Append('}');
         fonts.Dispose();
 
         if (startupRuns > 0)
@@ -112,11 +110,10 @@ public sealed class TextLayoutScenario : IScenario
             if (first is null) return 1;
             Console.WriteLine();
             Console.WriteLine($"first drawn title frame, 540x960, {startupRuns} fresh processes (ms after process start): median {Stats.Median(first):F0}, min {first.Min():F0}, max {first.Max():F0}");
-            json.Append(CultureInfo.InvariantCulture, $",\"first_title_frame_ms\":{{\"median\":{Stats.Median(first):F0},\"min\":{first.Min():F0},\"max\":{first.Max():F0}}}");
+            figures.Add(("firstTitleFrameMs", Stats.Median(first)));
         }
-        json.Append('}');
         Console.WriteLine();
-        Console.WriteLine(json);
+        BenchJson.Line("text", figures.ToArray());
         return 0;
     }
 
@@ -144,14 +141,13 @@ public sealed class TextLayoutScenario : IScenario
         var first = new double[runs];
         for (int i = 0; i < runs; i++)
         {
-            var output = WindowScenario.RunHost(host, "1", "--window", "540x960", "--frames", "240");
-            var m = output is null ? null : WindowScenario.FirstFrameLine().Match(output);
-            if (m is null || !m.Success)
+            var stats = WindowScenario.RunHost(host, "--window", "540x960", "--frames", "240");
+            if (stats?.firstTitleFrameMs is not { } ms)
             {
-                Console.Error.WriteLine("text: no first-title-frame line in the host's output");
+                Console.Error.WriteLine("text: the host's stats line has no first title frame");
                 return null;
             }
-            first[i] = double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture);
+            first[i] = ms;
         }
         return first;
     }

@@ -2,17 +2,29 @@ using System.Numerics;
 using System.Text;
 using Korvalo.Engine;
 using Raylib_cs;
+using PadButton = Korvalo.Engine.GamepadButton;
+using RlPad = Raylib_cs.GamepadButton;
 
 namespace Korvalo.Desktop;
 
 /// <summary>
 /// Hands what the window saw since the last frame to the engine's input queue: the primary pointer (the first
-/// touch when there is one, else the left mouse button), mapped keys and typed text.
+/// touch when there is one, else the left mouse button), mapped keys, typed text and every gamepad slot (polled
+/// each frame, so a pad plugged in or out mid-game is seen at once).
 /// </summary>
 internal sealed class InputFeed
 {
     static readonly (KeyboardKey key, KeyCode code)[] keys = BuildKeyTable();
     // Keys whose auto-repeat reaches the game (text editing).
+    static readonly (RlPad pad, PadButton button)[] padButtons =
+    [
+        (RlPad.RightFaceDown, PadButton.South), (RlPad.RightFaceRight, PadButton.East),
+        (RlPad.RightFaceLeft, PadButton.West), (RlPad.RightFaceUp, PadButton.North),
+        (RlPad.MiddleRight, PadButton.Start), (RlPad.MiddleLeft, PadButton.Select),
+        (RlPad.LeftFaceUp, PadButton.DpadUp), (RlPad.LeftFaceDown, PadButton.DpadDown),
+        (RlPad.LeftFaceLeft, PadButton.DpadLeft), (RlPad.LeftFaceRight, PadButton.DpadRight),
+        (RlPad.LeftTrigger1, PadButton.LeftShoulder), (RlPad.RightTrigger1, PadButton.RightShoulder),
+    ];
     static readonly KeyboardKey[] repeating = [KeyboardKey.Backspace, KeyboardKey.Delete, KeyboardKey.Left, KeyboardKey.Right];
 
     readonly char[] text = new char[64];
@@ -23,9 +35,6 @@ internal sealed class InputFeed
 
     /// <summary>The X server's own count of clicks, where there is one (see <see cref="RawButtons"/>).</summary>
     public RawButtons? rawButtons { get; set; }
-
-    /// <summary>Set when Esc was pressed this frame (the platform back button).</summary>
-    public bool backPressed { get; private set; }
 
     /// <summary>Set when F11 or Alt+Enter was pressed this frame, however short the press.</summary>
     public bool fullscreenPressed { get; private set; }
@@ -72,7 +81,6 @@ internal sealed class InputFeed
         // IsKeyPressed misses it; the window's queue of presses still holds it.
         for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
             if ((uint)k < (uint)queuedPress.Length) queuedPress[k] = true;
-        backPressed = queuedPress[(int)KeyboardKey.Escape] || Raylib.IsKeyPressed(KeyboardKey.Escape);
         // A quick Alt+Enter may be over before the frame: Alt then counts as held when it was pressed too.
         bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt)
             || queuedPress[(int)KeyboardKey.LeftAlt] || queuedPress[(int)KeyboardKey.RightAlt];
@@ -81,6 +89,8 @@ internal sealed class InputFeed
         foreach (var (key, code) in keys)
         {
             int i = (int)key;
+            // Alt+Enter is the window's: the Return in it presses no focused button.
+            if (alt && enter && code == KeyCode.Return) continue;
             var (down, up) = KeyEdges(queuedPress[i], Raylib.IsKeyPressed(key), Raylib.IsKeyReleased(key), Raylib.IsKeyDown(key));
             if (down) Input.QueueKey(code, true);
             if (up) Input.QueueKey(code, false);
@@ -94,10 +104,38 @@ internal sealed class InputFeed
             Input.QueueKey(code, true);
         }
 
+        FeedGamepads();
+
         int n = 0;
         for (int cp = Raylib.GetCharPressed(); cp != 0; cp = Raylib.GetCharPressed())
             n = AppendCodepoint(text, n, cp);
         if (n > 0) Input.QueueText(new string(text, 0, n));
+    }
+
+    static void FeedGamepads()
+    {
+        for (int slot = 0; slot < Input.MaxGamepads; slot++)
+        {
+            if (!Raylib.IsGamepadAvailable(slot))
+            {
+                Input.QueueGamepad(slot, false, default, 0);
+                continue;
+            }
+            uint mask = 0;
+            foreach (var (pad, button) in padButtons)
+                if (Raylib.IsGamepadButtonDown(slot, pad)) mask |= Input.ButtonBit(button);
+            var stick = PadStick(Raylib.GetGamepadAxisMovement(slot, GamepadAxis.LeftX), Raylib.GetGamepadAxisMovement(slot, GamepadAxis.LeftY));
+            Input.QueueGamepad(slot, true, stick, mask);
+        }
+    }
+
+    /// <summary>The pad's axes (y down) as the engine's stick (y up), at most length 1; a broken axis reads 0.</summary>
+    public static Vector2 PadStick(float x, float y)
+    {
+        if (!float.IsFinite(x)) x = 0f;
+        if (!float.IsFinite(y)) y = 0f;
+        var v = new Vector2(x, -y);
+        return v.LengthSquared() > 1f ? Vector2.Normalize(v) : v;
     }
 
     /// <summary>Window pixels (origin top-left, y down, in window units) to engine screen pixels (origin

@@ -13,7 +13,7 @@ public sealed class DisplayFactAttribute : FactAttribute
     }
 }
 
-/// <summary>A table of cases that open a real window: skipped like <see cref="DisplayFactAttribute"/>.</summary>
+/// <summary>A table of cases that opens a window: skipped without a display, as <see cref="DisplayFactAttribute"/>.</summary>
 public sealed class DisplayTheoryAttribute : TheoryAttribute
 {
     public DisplayTheoryAttribute()

@@ -42,8 +42,26 @@ public sealed class GameHost : IDisposable
     }
 
     /// <summary>Boots the whole game scene, as the desktop host does.</summary>
-    public static GameHost ForGame(int seed = 1, string? dataDirectory = null, bool autoplay = false) =>
-        new(scene => GameScene.Build(scene, new GameScene.Options { Autoplay = autoplay, Headless = true }), seed, dataDirectory: dataDirectory);
+    /// <param name="sensitiveRegion">The player is in a consent region: the consent dialog shows at the first start.</param>
+    /// <param name="adScreens">Ads show their screen and wait for its close button, as in the window (answering at
+    /// once and on the main thread, so that the run still replays).</param>
+    public static GameHost ForGame(int seed = 1, string? dataDirectory = null, bool autoplay = false, bool debug = false,
+        bool sensitiveRegion = false, bool adScreens = false) =>
+        new(scene => GameScene.Build(scene, new GameScene.Options
+        {
+            Autoplay = autoplay,
+            Headless = true,
+            DebugShortcuts = debug,
+            SensitiveRegion = sensitiveRegion,
+            AdNetwork = adScreens ? WaitingAds() : null,
+        }), seed, dataDirectory: dataDirectory);
+
+    static Velmora.Ads.DemoAdNetworkSettings WaitingAds()
+    {
+        var s = Velmora.Ads.DemoAdNetworkSettings.Deterministic();
+        s.autoComplete = false;
+        return s;
+    }
 
     Scene Boot()
     {

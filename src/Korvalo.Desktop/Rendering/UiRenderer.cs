@@ -106,6 +106,9 @@ internal sealed class UiRenderer : IDisposable
                 case UIDrawKind.Caret:
                     DrawQuad(item.quad, item.color);
                     break;
+                case UIDrawKind.FocusMark:
+                    DrawFocusRing(item);
+                    break;
                 case UIDrawKind.Object3D:
                     if (item.object3D is null) break;
                     Gather(item.object3D);
@@ -292,6 +295,41 @@ internal sealed class UiRenderer : IDisposable
             }
         }
         return n;
+    }
+
+    // Canvas units: the ring stands a little off the widget, thick enough to read at a phone's scale on a desktop.
+    const float FocusGap = 8f;
+    const float FocusThickness = 9f;
+    readonly Vector2[] ringInner = new Vector2[4 * (CornerSegments + 1)];
+    readonly Vector2[] ringOuter = new Vector2[4 * (CornerSegments + 1)];
+
+    /// <summary>A rounded ring just outside the focused widget, following its corner rounding.</summary>
+    void DrawFocusRing(in UIDrawItem item)
+    {
+        var r = item.quad.bounds;
+        float radius = (item.image?.cornerRadius ?? 0f) + FocusGap;
+        var inner = Rect.MinMaxRect(r.xMin - FocusGap, r.yMin - FocusGap, r.xMax + FocusGap, r.yMax + FocusGap);
+        var outer = Rect.MinMaxRect(inner.xMin - FocusThickness, inner.yMin - FocusThickness, inner.xMax + FocusThickness, inner.yMax + FocusThickness);
+        int n = RoundedOutline(inner, radius, ringInner);
+        int m = RoundedOutline(outer, radius + FocusThickness, ringOuter);
+        if (n != m || n < 3) return;
+        var c = Convert.ToLibrary(item.color);
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        for (int i = 0; i < n; i++)
+        {
+            int j = (i + 1) % n;
+            Span<Vector2> corners = [ringInner[i], ringOuter[i], ringOuter[j], ringInner[j]];
+            foreach (var p in corners)
+            {
+                var s = ToScreen(p);
+                Rlgl.TexCoord2f(0, 0);
+                Rlgl.Vertex2f(s.X, s.Y);
+            }
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
     }
 
     void DrawQuad(in UIQuad quad, EngineColor color)

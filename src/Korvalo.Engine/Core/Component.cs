@@ -128,6 +128,10 @@ public abstract class Component
     public override string ToString() => owner is null ? GetType().Name : $"{owner.name} ({GetType().Name})";
 }
 
+/// <summary>The component's Update and LateUpdate run while the game is paused (<see cref="Time.paused"/>).</summary>
+[AttributeUsage(AttributeTargets.Class, Inherited = true)]
+public sealed class RunWhilePausedAttribute : Attribute;
+
 [Flags]
 internal enum Callbacks
 {
@@ -137,6 +141,7 @@ internal enum Callbacks
     LateUpdate = 4,
     Trigger = 8,
     Collision = 16,
+    WhilePaused = 32,
 }
 
 /// <summary>Which loop callbacks a component type overrides, found once per type.</summary>
@@ -156,6 +161,7 @@ internal static class CallbackTable
             if (Overrides(t, "LateUpdate")) c |= Callbacks.LateUpdate;
             if (Overrides(t, "OnTriggerEnter") || Overrides(t, "OnTriggerExit")) c |= Callbacks.Trigger;
             if (Overrides(t, "OnCollisionEnter")) c |= Callbacks.Collision;
+            if (t.IsDefined(typeof(RunWhilePausedAttribute), true)) c |= Callbacks.WhilePaused;
             table[t] = c;
             return c;
         }

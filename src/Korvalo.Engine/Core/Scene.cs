@@ -26,6 +26,7 @@ public sealed partial class Scene : IDisposable
     internal readonly PhysicsWorld physics;
     internal readonly TweenRunner tweens = new();
     internal readonly PointerEvents pointer = new();
+    internal readonly FocusNavigation navigation;
 
     public PhysicsWorld Physics => physics;
 
@@ -34,6 +35,7 @@ public sealed partial class Scene : IDisposable
     Scene()
     {
         physics = new PhysicsWorld(this);
+        navigation = new FocusNavigation(pointer);
     }
 
     /// <summary>
@@ -92,7 +94,8 @@ public sealed partial class Scene : IDisposable
     /// <summary>
     /// One rendered frame. The order, written once here:
     /// <list type="number">
-    /// <item>input is sampled (pointer down/held/up, keys, typed characters); pointer events reach the widgets;</item>
+    /// <item>input is sampled (pointer down/held/up, keys, typed characters, gamepads); pointer events reach the
+    /// widgets; the keyboard focus moves or presses (<see cref="FocusNavigation"/>);</item>
     /// <item>pending Start calls; fixed steps of <see cref="Time.fixedDeltaTime"/> while the accumulator allows
     /// (at most <see cref="Time.maximumFixedStepsPerFrame"/>): FixedUpdate of every active component, one physics
     /// step, then trigger and collision callbacks;</item>
@@ -100,9 +103,13 @@ public sealed partial class Scene : IDisposable
     /// <item>frame timers of the reactive library, its game-time timers, routines waiting for a frame, for
     /// seconds or for a condition, then tweens;</item>
     /// <item>LateUpdate of every active component;</item>
-    /// <item>the host draws (<paramref name="draw"/>; nothing when headless);</item>
+    /// <item>the sound of the frame is mixed and handed to the audio sinks (when a mixer is attached); the host
+    /// draws (<paramref name="draw"/>; nothing when headless);</item>
     /// <item>routines waiting for the end of the frame; deferred destroys; list compaction.</item>
     /// </list>
+    /// While <see cref="Time.paused"/> (as it stood when the frame began): game time does not move (so no fixed steps), steps 3 and 5 update only
+    /// components marked <see cref="RunWhilePausedAttribute"/>, and step 4 runs only the real-time tweens; the
+    /// frame count, real time, input, pointer events, drawing and deferred destroys go on.
     /// </summary>
     /// <param name="realDeltaSeconds">Real seconds since the previous frame.</param>
     public void Frame(float realDeltaSeconds, Action? draw = null)
@@ -112,13 +119,16 @@ public sealed partial class Scene : IDisposable
         Time.frameCount++;
         Time.unscaledFrameDelta = realDeltaSeconds;
         Time.unscaledGameTime += realDeltaSeconds;
-        float dt = MathF.Min(realDeltaSeconds, Time.maximumDeltaTime) * Time.timeScale;
+        Time.framePaused = Time.paused;
+        bool paused = Time.framePaused;
+        float dt = paused ? 0f : MathF.Min(realDeltaSeconds, Time.maximumDeltaTime) * Time.timeScale;
         Time.frameDelta = dt;
         Time.gameTime += dt;
 
         // 1. input
         Input.Sample();
         pointer.Process();
+        navigation.Process();
 
         // 2. fixed steps
         FlushStarts();
@@ -142,19 +152,23 @@ public sealed partial class Scene : IDisposable
         RunList(updateList);
 
         // 4. reactive timers, routines, tweens
-        ReactiveBinding.frames.Advance();
-        ReactiveBinding.time.AdvanceTo(Time.gameTime);
-        routines.RunFrame();
-        tweens.Update();
+        if (!paused)
+        {
+            ReactiveBinding.frames.Advance();
+            ReactiveBinding.time.AdvanceTo(Time.gameTime);
+            routines.RunFrame();
+        }
+        tweens.Update(paused);
 
         // 5. LateUpdate
         RunList(lateList);
 
-        // 6. draw
+        // 6. sound, draw
+        Audio.Render(realDeltaSeconds);
         draw?.Invoke();
 
         // 7. end of frame
-        routines.RunEndOfFrame();
+        if (!paused) routines.RunEndOfFrame();
         ProcessDestroys();
         updateList.Compact();
         fixedList.Compact();
@@ -186,10 +200,12 @@ public sealed partial class Scene : IDisposable
         int frame = Time.frameCount;
         var items = list.items;
         bool late = list.kind == ComponentList.Kind.Late;
+        bool paused = Time.framePaused;
         for (int i = 0; i < items.Count; i++)
         {
             var c = items[i];
             if (c is null || !c.started) continue;
+            if (paused && (c.callbacks & Callbacks.WhilePaused) == 0) continue;
             if (late)
             {
                 if (c.lastLateFrame == frame) continue;

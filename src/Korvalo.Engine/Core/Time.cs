@@ -24,6 +24,17 @@ public static class Time
 
     public static float timeScale { get; set; } = 1f;
 
+    /// <summary>
+    /// The game stands still: game time, physics, routines, game-time tweens and the reactive timers stop, and
+    /// only components marked <see cref="RunWhilePausedAttribute"/> are updated (a pause menu). Input, pointer
+    /// events, real-time tweens and drawing go on. Clearing it resumes exactly where the game stopped.
+    /// </summary>
+    public static bool paused { get; set; }
+
+    /// <summary>The pause as it stood when this frame began (what the loop obeys): a change made during a frame
+    /// takes effect from the next one, so that no frame runs half paused.</summary>
+    internal static bool framePaused;
+
     /// <summary>Game time since start-up; inside FixedUpdate the time of the fixed step.</summary>
     public static float time => (float)(inFixedStep ? fixedGameTime : gameTime);
     public static double timeAsDouble => inFixedStep ? fixedGameTime : gameTime;
@@ -43,6 +54,7 @@ public static class Time
         inFixedStep = false;
         frameCount = 0;
         timeScale = 1f;
+        paused = framePaused = false;
         fixedDeltaTime = 0.02f;
     }
 }

@@ -85,7 +85,17 @@ public static class Application
 
     public static void Quit() => quitRequested = true;
 
-    internal static void ResetQuit() => quitRequested = false;
+    internal static void ResetQuit()
+    {
+        quitRequested = false;
+        isFocused = true;
+    }
+
+    /// <summary>The window has the input focus and is not minimised (always true headless).</summary>
+    public static bool isFocused { get; private set; } = true;
+
+    /// <summary>The host reports the window's focus each frame, before the frame runs.</summary>
+    public static void SetFocus(bool focused) => isFocused = focused;
 
     /// <summary>Receives addresses to open; the default hands them to the desktop's opener.</summary>
     public static Action<string> UrlOpener { get; set; } = DefaultOpenUrl;

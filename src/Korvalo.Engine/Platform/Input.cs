@@ -14,11 +14,22 @@ public enum KeyCode
     A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
 }
 
+/// <summary>Gamepad buttons by position (South is A on most pads, East is B).</summary>
+public enum GamepadButton
+{
+    South, East, West, North, Start, Select, DpadUp, DpadDown, DpadLeft, DpadRight, LeftShoulder, RightShoulder,
+}
+
 /// <summary>
 /// Input as the game sees it in a frame: the primary pointer (mouse button 0 or the first touch), keys and typed
 /// text. Screen positions are pixels with the origin at the bottom-left and y pointing up. The host queues what
 /// happened since the last frame; the loop samples it at the start of each frame, so a press and a release that
 /// arrive within one frame are both seen.
+/// <para>
+/// Gamepads: the host reports every slot each frame (connected or not, left stick, held buttons). The game sees
+/// one pad, the active one: the first that shows input; another pad takes over once the active one is idle or
+/// unplugged, so two pads never fight and a pad plugged in mid-game simply starts playing.
+/// </para>
 /// </summary>
 public static class Input
 {
@@ -29,6 +40,16 @@ public static class Input
     static readonly List<(KeyCode key, bool down)> queuedKeys = new();
     static readonly StringBuilder queuedText = new();
     static float queuedScroll;
+
+    public const int MaxGamepads = 4;
+    /// <summary>Stick length below which a pad counts as idle for choosing the active pad.</summary>
+    const float ActivityThreshold = 0.3f;
+    struct PadState { public bool connected; public Vector2 stick; public uint buttons; }
+    static readonly PadState[] queuedPads = new PadState[MaxGamepads];
+    static readonly uint[] prevPadButtons = new uint[MaxGamepads];
+    static int activePad = -1;
+    static Vector2 padStick;
+    static uint padHeld, padDown, padUp;
 
     // The frame's view.
     static Vector2 position;
@@ -55,11 +76,26 @@ public static class Input
     {
         get
         {
-            if (down) return true;
+            if (down || padDown != 0) return true;
             foreach (var k in keysDown) if (k) return true;
             return false;
         }
     }
+
+    /// <summary>The slot of the pad the game listens to, or -1 when none has shown input (or it was unplugged).</summary>
+    public static int activeGamepad => activePad;
+
+    /// <summary>The active pad's left stick: x right, y up, length up to about 1 (no dead zone applied).</summary>
+    public static Vector2 gamepadStick => padStick;
+
+    public static bool GetGamepadButton(GamepadButton b) => (padHeld & (1u << (int)b)) != 0;
+    public static bool GetGamepadButtonDown(GamepadButton b) => (padDown & (1u << (int)b)) != 0;
+    public static bool GetGamepadButtonUp(GamepadButton b) => (padUp & (1u << (int)b)) != 0;
+
+    /// <summary>A key pressed this frame was used by the interface: game code no longer sees it go down.</summary>
+    public static void ConsumeKeyDown(KeyCode k) => keysDown[(int)k] = false;
+
+    public static void ConsumeGamepadButtonDown(GamepadButton b) => padDown &= ~(1u << (int)b);
 
     // ---- host side ----
 
@@ -95,10 +131,56 @@ public static class Input
         lock (gate) queuedScroll += delta;
     }
 
+    /// <summary>The state of one gamepad slot this frame; <paramref name="stick"/> has y up.</summary>
+    public static void QueueGamepad(int slot, bool connected, Vector2 stick, uint buttonMask)
+    {
+        if ((uint)slot >= MaxGamepads) return;
+        lock (gate) queuedPads[slot] = new PadState { connected = connected, stick = connected ? stick : default, buttons = connected ? buttonMask : 0 };
+    }
+
+    /// <summary>The bit of a button in the mask given to <see cref="QueueGamepad"/>.</summary>
+    public static uint ButtonBit(GamepadButton b) => 1u << (int)b;
+
+    static void SamplePads()
+    {
+        bool activeIdle = activePad < 0 || !queuedPads[activePad].connected
+            || (queuedPads[activePad].buttons == 0 && queuedPads[activePad].stick.LengthSquared() < ActivityThreshold * ActivityThreshold);
+        if (activePad >= 0 && !queuedPads[activePad].connected) activePad = -1;
+        if (activeIdle)
+        {
+            for (int i = 0; i < MaxGamepads; i++)
+            {
+                if (i == activePad) continue;
+                var p = queuedPads[i];
+                if (!p.connected) continue;
+                bool pressed = (p.buttons & ~prevPadButtons[i]) != 0;
+                if (pressed || p.stick.LengthSquared() >= ActivityThreshold * ActivityThreshold) { activePad = i; break; }
+            }
+        }
+        if (activePad >= 0)
+        {
+            var p = queuedPads[activePad];
+            uint prev = prevPadButtons[activePad];
+            padStick = p.stick;
+            padHeld = p.buttons;
+            padDown = p.buttons & ~prev;
+            padUp = prev & ~p.buttons;
+        }
+        else
+        {
+            padStick = default;
+            padDown = 0;
+            padUp = padHeld;
+            padHeld = 0;
+        }
+        for (int i = 0; i < MaxGamepads; i++) prevPadButtons[i] = queuedPads[i].buttons;
+    }
+
     internal static void Sample()
     {
         lock (gate)
         {
+            SamplePads();
             position = queuedPosition;
             down = queuedDown;
             up = queuedUp;
@@ -141,6 +223,10 @@ public static class Input
             Array.Clear(keysHeld); Array.Clear(keysDown); Array.Clear(keysUp);
             text = "";
             scroll = queuedScroll = 0;
+            Array.Clear(queuedPads); Array.Clear(prevPadButtons);
+            activePad = -1;
+            padStick = default;
+            padHeld = padDown = padUp = 0;
         }
     }
 }

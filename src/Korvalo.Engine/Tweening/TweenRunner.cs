@@ -67,7 +67,8 @@ public sealed class TweenRunner
         return n;
     }
 
-    internal void Update()
+    /// <param name="paused">The game is paused: only real-time tweens move.</param>
+    internal void Update(bool paused = false)
     {
         int frame = Time.frameCount;
         float scaled = Time.deltaTime;
@@ -78,6 +79,7 @@ public sealed class TweenRunner
         {
             var t = tweens[i];
             if (!t.IsActive() || t.paused || t.owner is not null || t.createdFrame == frame) continue;
+            if (paused && !t.unscaled) continue;
             t.Advance(t.unscaled ? real : scaled);
         }
         if (ended > 0) Compact();

@@ -39,6 +39,19 @@ public static class EventSystem
         }
     }
 
+    /// <summary>The widget with the keyboard focus of the menus (arrows, Tab, Return), or null.</summary>
+    public static UIBehaviour? focused => Scene.Current?.navigation.current;
+
+    /// <summary>The focus mark is shown: the keyboard or a pad is in use and a widget has the focus.</summary>
+    public static bool focusMarkVisible => Scene.Current?.navigation.markVisible ?? false;
+
+    /// <summary>Puts the keyboard focus on a widget and shows it (a menu opened from the keyboard).</summary>
+    public static void SetFocus(UIBehaviour? widget) => Scene.Current?.navigation.SetFocus(widget);
+
+    /// <summary>The widgets the keyboard focus can reach now, in reading order (top to bottom, left to right).
+    /// The list is the navigator's own and changes with the next frame.</summary>
+    public static IReadOnlyList<UIBehaviour> FocusOrder() => (IReadOnlyList<UIBehaviour>?)Scene.Current?.navigation.Gather() ?? [];
+
     /// <summary>Screen pixels the pointer must move from the press before a drag begins.</summary>
     public static int pixelDragThreshold { get; set; } = DefaultDragThreshold;
 

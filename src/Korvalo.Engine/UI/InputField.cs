@@ -150,6 +150,12 @@ public class InputField : Selectable
         if (focused) caretPosition = CaretAt(eventData.position);
     }
 
+    /// <summary>Pressed by the keyboard: start editing, as a click would.</summary>
+    protected override void OnSubmit()
+    {
+        if (IsInteractable()) EventSystem.SetSelected(this);
+    }
+
     protected override void OnSelect()
     {
         if (focused) return;

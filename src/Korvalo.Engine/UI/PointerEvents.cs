@@ -266,7 +266,7 @@ internal sealed class PointerEvents
     // ---- draw list ------------------------------------------------------------------------------------
 
     /// <summary>Fills <paramref name="items"/> (cleared first) with what the canvases show, in draw order.</summary>
-    internal void CollectDrawList(List<UIDrawItem> items)
+    internal void CollectDrawList(List<UIDrawItem> items, UIBehaviour? focus = null)
     {
         items.Clear();
         var list = Ordered();
@@ -277,7 +277,7 @@ internal sealed class PointerEvents
             var rt = (RectTransform)c.transform;
             rt.EnsureResolved();
             var canvasInverse = rt.worldToLocalMatrix;
-            var v = new DrawVisitor { items = items, canvas = c, canvasInverse = canvasInverse };
+            var v = new DrawVisitor { items = items, canvas = c, canvasInverse = canvasInverse, focus = focus };
             Walk(rt, new Node { alpha = 1f, blocks = true }, canvasInverse, ref v);
         }
     }
@@ -295,6 +295,8 @@ internal sealed class PointerEvents
     interface IVisitor
     {
         void Graphic(Graphic g, RectTransform rt, in Node node, bool shown, in Matrix4x4 canvasInverse);
+        /// <summary>After a rectangle's whole subtree (the focus mark lies over the widget and what it carries).</summary>
+        void After(RectTransform rt, in Node node, in Matrix4x4 canvasInverse);
         void Object3D(Transform t, in Node node, in Matrix4x4 canvasInverse);
     }
 
@@ -337,7 +339,7 @@ internal sealed class PointerEvents
         if (graphic is not null) visitor.Graphic(graphic, rt, node, shown, canvasInverse);
 
         var kids = rt.children;
-        if (kids.Count == 0) return;
+        if (kids.Count == 0) { visitor.After(rt, node, canvasInverse); return; }
         if (clips)
         {
             var bounds = rt.CanvasQuad(canvasInverse, out _).bounds;
@@ -345,6 +347,7 @@ internal sealed class PointerEvents
             node.clipped = true;
         }
         for (int i = 0; i < kids.Count; i++) Walk(kids[i], node, canvasInverse, ref visitor);
+        visitor.After(rt, node, canvasInverse);
     }
 
     struct HitVisitor : IVisitor
@@ -361,6 +364,8 @@ internal sealed class PointerEvents
         }
 
         public readonly void Object3D(Transform t, in Node node, in Matrix4x4 canvasInverse) { }
+
+        public readonly void After(RectTransform rt, in Node node, in Matrix4x4 canvasInverse) { }
     }
 
     struct DrawVisitor : IVisitor
@@ -368,6 +373,10 @@ internal sealed class PointerEvents
         public List<UIDrawItem> items;
         public Canvas canvas;
         public Matrix4x4 canvasInverse;
+        public UIBehaviour? focus;
+
+        /// <summary>The focus ring's colour: warm yellow, readable on the navy screens and the light panels alike.</summary>
+        static readonly Color FocusColor = new(1f, 0.86f, 0.2f, 1f);
 
         public readonly void Graphic(Graphic g, RectTransform rt, in Node node, bool shown, in Matrix4x4 canvasInverse)
         {
@@ -390,6 +399,26 @@ internal sealed class PointerEvents
                 caretColor.a *= node.alpha;
                 items.Add(new UIDrawItem(UIDrawKind.Caret, canvas, text, field, null, caretQuad, toCanvas, caretColor, node.alpha, node.clipped, node.clip));
             }
+        }
+
+        public readonly void After(RectTransform rt, in Node node, in Matrix4x4 canvasInverse)
+        {
+            if (focus is null || !ReferenceEquals(focus.transform, rt)) return;
+            // Around the widget and what it carries directly (a raised cap, an icon), axis-aligned in the canvas.
+            var bounds = rt.CanvasQuad(canvasInverse, out _).bounds;
+            var kids = rt.children;
+            for (int i = 0; i < kids.Count; i++)
+            {
+                if (kids[i] is not RectTransform kid || !kid.OwnerObject.activeInHierarchyFlag) continue;
+                var b = kid.CanvasQuad(canvasInverse, out _).bounds;
+                bounds = Rect.MinMaxRect(MathF.Min(bounds.xMin, b.xMin), MathF.Min(bounds.yMin, b.yMin),
+                    MathF.Max(bounds.xMax, b.xMax), MathF.Max(bounds.yMax, b.yMax));
+            }
+            var quad = new UIQuad(bounds.min, new Vector2(bounds.xMin, bounds.yMax), bounds.max, new Vector2(bounds.xMax, bounds.yMin));
+            var color = FocusColor;
+            color.a *= MathF.Max(node.alpha, 0.5f);
+            items.Add(new UIDrawItem(UIDrawKind.FocusMark, canvas, Engine.Graphic.On(rt.OwnerObject), null, null, quad, Matrix4x4.Identity,
+                color, node.alpha, false, default));
         }
 
         public readonly void Object3D(Transform t, in Node node, in Matrix4x4 canvasInverse)

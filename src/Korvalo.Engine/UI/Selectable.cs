@@ -69,6 +69,20 @@ public class Selectable : UIBehaviour
 
     public override bool IsInteractable() => interactable && base.IsInteractable();
 
+    /// <summary>False: the keyboard focus passes this widget by (a dialog that reads its keys itself).</summary>
+    public bool navigable { get; set; } = true;
+
+    /// <summary>Backspace or the pad's B presses this widget while it can be reached (a screen's back or close button).</summary>
+    public bool isBackButton { get; set; }
+
+    /// <summary>Where the keyboard focus lands when its screen appears (the screen's main button).</summary>
+    public bool isDefaultFocus { get; set; }
+
+    protected internal override bool focusable => navigable && IsInteractable();
+
+    /// <summary>The keyboard focus is on this widget and shown.</summary>
+    public bool hasFocusMark => EventSystem.focusMarkVisible && EventSystem.focused == this;
+
     public SelectionState currentSelectionState
     {
         get
@@ -106,11 +120,31 @@ public class Selectable : UIBehaviour
 /// <summary>A pressable widget that raises <see cref="onClick"/> when clicked.</summary>
 public class Button : Selectable
 {
+    /// <summary>Played on a click when this button names none of its own (the game sets it once).</summary>
+    public static SoundId defaultClickSound { get; set; } = SoundId.None;
+
     public UIEvent onClick { get; set; } = new();
+
+    /// <summary>This button's click sound; none means <see cref="defaultClickSound"/>.</summary>
+    public SoundId clickSound { get; set; } = SoundId.None;
+
+    protected override void OnSubmit()
+    {
+        if (!isActiveAndEnabled || !IsInteractable()) return;
+        PlayClickSound();
+        onClick.Invoke();
+    }
 
     protected override void OnPointerClick(PointerEventData eventData)
     {
         if (!isActiveAndEnabled || !IsInteractable()) return;
+        PlayClickSound();
         onClick.Invoke();
+    }
+
+    void PlayClickSound()
+    {
+        var sound = clickSound.IsNone ? defaultClickSound : clickSound;
+        if (!sound.IsNone) Audio.Play(sound);
     }
 }

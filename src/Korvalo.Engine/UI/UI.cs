@@ -45,13 +45,14 @@ public static class UI
 
     /// <summary>
     /// Fills <paramref name="items"/> (cleared first, then reused frame after frame without allocating) with the
-    /// visible widgets and the 3D objects of every canvas of the running scene, in draw order.
+    /// visible widgets and the 3D objects of every canvas of the running scene, in draw order; the keyboard focus
+    /// mark, when shown, right after the focused widget's own graphic.
     /// </summary>
     public static void CollectDrawList(List<UIDrawItem> items)
     {
         ArgumentNullException.ThrowIfNull(items);
-        var events = Scene.Current?.pointer;
-        if (events is null) { items.Clear(); return; }
-        events.CollectDrawList(items);
+        var scene = Scene.Current;
+        if (scene is null) { items.Clear(); return; }
+        scene.pointer.CollectDrawList(items, scene.navigation.markVisible ? scene.navigation.current : null);
     }
 }

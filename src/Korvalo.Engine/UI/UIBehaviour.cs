@@ -45,6 +45,26 @@ public abstract class UIBehaviour : Component
     /// <summary>Each frame while selected, after the pointer hooks: the place to read keys and typed text.</summary>
     protected virtual void OnUpdateSelected() { }
 
+    /// <summary>The keyboard focus may rest here (see <see cref="EventSystem.focused"/>).</summary>
+    protected internal virtual bool focusable => false;
+
+    /// <summary>An arrow key or D-pad press while focused, as a step (dx, dy) with y up; true when the widget used it
+    /// (a carousel turning a page) instead of the focus moving on.</summary>
+    protected virtual bool OnNavigate(int dx, int dy) => false;
+
+    /// <summary>Return, Space or the pad's A while focused: press the widget.</summary>
+    protected virtual void OnSubmit() { }
+
+    internal bool InvokeNavigate(int move) => move switch
+    {
+        1 => OnNavigate(0, 1),
+        2 => OnNavigate(0, -1),
+        3 => OnNavigate(-1, 0),
+        _ => OnNavigate(1, 0),
+    };
+
+    internal void InvokeSubmit() => OnSubmit();
+
     internal void Invoke(PointerHook hook, PointerEventData e)
     {
         switch (hook)

@@ -12,6 +12,9 @@ public enum UIDrawKind
     Caret,
     /// <summary>A 3D object under the canvas: draw its subtree in canvas space with an orthographic view.</summary>
     Object3D,
+    /// <summary>The keyboard focus ring around <see cref="UIDrawItem.graphic"/> (the focused widget's graphic): a
+    /// rounded ring just outside its rectangle, in <see cref="UIDrawItem.color"/>.</summary>
+    FocusMark,
 }
 
 /// <summary>

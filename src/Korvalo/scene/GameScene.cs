@@ -11,8 +11,14 @@ public static class GameScene
         /// <summary>The player's character is steered by the bots' AI and the screens press their own buttons.</summary>
         public bool Autoplay { get; init; }
 
+        /// <summary>The testing shortcuts (Z starts the match during the countdown, X goes back to the title) answer.</summary>
+        public bool DebugShortcuts { get; init; }
+
         /// <summary>No window: ads answer at once and finish by themselves, since nobody can close them.</summary>
         public bool Headless { get; init; }
+
+        /// <summary>The stand-in ad network's settings, when a host or test wants others than its mode's.</summary>
+        public Velmora.Ads.DemoAdNetworkSettings? AdNetwork { get; init; }
 
         /// <summary>The seed the host gave the engine, reported with each match.</summary>
         public int Seed { get; init; }
@@ -27,9 +33,9 @@ public static class GameScene
     /// </summary>
     public static void StartUp(Options options)
     {
-        var network = options.Headless
+        var network = options.AdNetwork ?? (options.Headless
             ? Velmora.Ads.DemoAdNetworkSettings.Deterministic()
-            : options.Autoplay ? Velmora.Ads.DemoAdNetworkSettings.Instant() : new Velmora.Ads.DemoAdNetworkSettings();
+            : options.Autoplay ? Velmora.Ads.DemoAdNetworkSettings.Instant() : new Velmora.Ads.DemoAdNetworkSettings());
         // The stand-in network answers for the same region as the consent flow's own test.
         network.isSensitiveRegion = options.SensitiveRegion;
         Velmora.Ads.AdManager.Provide(new Velmora.Ads.AdManager { demoNetwork = network });
@@ -56,7 +62,11 @@ public static class GameScene
         var system = new GameObject("System");
         system.AddComponent<StateManager>();
         system.AddComponent<AdController>();
-        system.AddComponent<DebugController>();
+        // Present in every build, answering only when the host asks for it.
+        system.AddComponent<DebugController>().enabled = options.DebugShortcuts;
+        system.AddComponent<MusicDirector>();
+        Audio.referenceDistance = Sounds.ReferenceDistance;
+        Button.defaultClickSound = Sfx.Id(SoundCue.Button);
         // The screens shift on their own; with autoplay the stand-in presses start and continue for the player.
         var standIn = system.AddComponent<StandInScreens>();
         standIn.pressStart = options.Autoplay;
@@ -87,6 +97,15 @@ public static class GameScene
         Achievements.Build();
         SkinScreen.Build(UI.CreateCanvas("SkinCanvas", 20).transform);
         skins.PlayerState = playerState;
+        // The title's copy of the player's model stands where the character does; the character's own model
+        // gives way to it until the next match.
+        var viewer = new GameObject("TitleSkinViewer", player.transform).transform;
+        // Empty and shrunk to nothing at first, so the first skin pops in like every later one.
+        viewer.localScale = Vector3.Zero;
+        skins.TitleSkinViewer = viewer;
+        var swap = player.gameObject.AddComponent<TitleViewerSwap>();
+        swap.viewer = viewer;
+        swap.playerState = playerState;
         MatchLinks.GetRandomSkin = static () => SkinManager.Instance.GetRandomSkin();
 
         Looks.SetUpCamera(camera, player);
@@ -97,6 +116,8 @@ public static class GameScene
         // Slots and result rows are sized from the match rules' PlayerNum, set above.
         var screens = Screens.Build(player);
         PresentationLinks.RankIcon = static r => RankIcons.Instance.GetImageFromIdx(r);
+
+        DesktopMenus.Build();
 
         var reporter = new GameObject("MatchReporter").AddComponent<MatchReporter>();
         reporter.seed = options.Seed;

@@ -56,6 +56,7 @@ public sealed class ConsentDialogView : Component, IConsentDialogView
         view.acceptButton = TextButton("AcceptButton", panel, new Vector2(150f, -150f), ButtonSize, AcceptColor, 16f, 30,
             out _, ConsentDialog.AcceptButtonText, Color.white, FontStyle.Bold, ButtonPadding, verticalOverflow: VerticalWrapMode.Truncate);
 
+        view.acceptButton.isDefaultFocus = true;
         view.indicator = UI.Create("Indicator", root.transform);
         view.indicator.sizeDelta = new Vector2(64f, 64f);
         view.indicator.gameObject.AddComponent<Image>().color = Color.white;

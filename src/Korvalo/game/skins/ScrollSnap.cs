@@ -86,6 +86,27 @@ public sealed class ScrollSnap : ScrollRect
         content.anchoredPosition = Vector2.Zero;
     }
 
+    /// <summary>The keyboard focus may rest on the carousel: left and right turn its pages.</summary>
+    protected override bool focusable => isActiveAndEnabled && IsInteractable() && horizontalPages > 1;
+
+    protected override bool OnNavigate(int dx, int dy)
+    {
+        if (dx == 0 || horizontalPages <= 1) return false;
+        int page = PageOf(snapping ? targetPosition.X : horizontalNormalizedPosition, horizontalPages, hPerPage) + dx;
+        if (page < 0 || page >= horizontalPages) return true;
+        GlideToPage(page);
+        return true;
+    }
+
+    /// <summary>Glides to a page as after a swipe: <see cref="OnStartDrag"/> first, <see cref="OnFinishSnap"/> on arrival.</summary>
+    public void GlideToPage(int page)
+    {
+        StopMovement();
+        OnStartDrag.Invoke();
+        targetPosition = new Vector2(PagePosition(page, horizontalPages, hPerPage), targetPosition.Y);
+        snapping = true;
+    }
+
     protected override void OnBeginDrag(PointerEventData eventData)
     {
         base.OnBeginDrag(eventData);

@@ -60,6 +60,7 @@ public sealed class DemoAdScreenView : Component, IAdScreenView
         closeImage.cornerRadius = 20f;
         view.closeButton = close.gameObject.AddComponent<Button>();
         view.closeButton.onClick.AddListener(screen.OnClickClose);
+        view.closeButton.isDefaultFocus = view.closeButton.isBackButton = true;
         Label("Label", close, Vector2.Zero, new Vector2(200f, 90f), 36, TextAnchor.MiddleCenter, Color.black, text: "Close",
             verticalOverflow: VerticalWrapMode.Truncate);
 
