@@ -93,7 +93,7 @@ public sealed class WindowScenario : IScenario
         return 0;
     }
 
-    readonly record struct HostStats(double fps, double frameMs, double frameP99Ms, double bytesPerFrame, int gen0, int matchFrames, double? firstTitleFrameMs);
+    internal readonly record struct HostStats(double fps, double frameMs, double frameP99Ms, double bytesPerFrame, int gen0, int matchFrames, double? firstTitleFrameMs);
 
     /// <summary>The last line of the host's standard output that is its stats line.</summary>
     static HostStats? ParseStats(string output)
@@ -112,7 +112,7 @@ public sealed class WindowScenario : IScenario
     }
 
     /// <summary>Runs the host with a fresh data directory and --stats; its stats, or null.</summary>
-    static HostStats? RunHost(string host, params string[] args)
+    internal static HostStats? RunHost(string host, params string[] args)
     {
         string data = Path.Combine(Path.GetTempPath(), "korvalo-window-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(data);
@@ -157,7 +157,7 @@ public sealed class WindowScenario : IScenario
     }
 
     /// <summary>The built host next to this repository's bench: walks up to the solution file.</summary>
-    static string? FindHost()
+    internal static string? FindHost()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
         {
@@ -168,7 +168,7 @@ public sealed class WindowScenario : IScenario
         return null;
     }
 
-    static string Load() => File.Exists("/proc/loadavg") ? string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3)) : "unknown";
+    internal static string Load() => File.Exists("/proc/loadavg") ? string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3)) : "unknown";
 
     static int Option(string[] args, string name, int fallback)
     {
