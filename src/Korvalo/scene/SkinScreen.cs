@@ -98,15 +98,18 @@ public static class SkinScreen
     {
         var page = UI.Create("SkinPage");
         page.sizeDelta = new Vector2(PageWidth - 40f, PageHeight);
-        // The preview stands on the pivot: its feet a quarter up the page.
+        // The preview stands on the pivot: its feet a quarter up the page. The page sits that much lower, so the
+        // plate (and the badge at its corner) is centred in the carousel's clip.
         page.pivot = new Vector2(0.5f, 0.25f);
+        page.anchoredPosition = new Vector2(0f, -PageHeight * 0.25f);
         var plate = page.gameObject.AddComponent<Image>();
         plate.color = PageColor;
         plate.cornerRadius = 36f;
 
         var badge = UI.Create("NewBadge", page);
         badge.anchorMin = badge.anchorMax = new Vector2(1f, 1f);
-        badge.anchoredPosition = new Vector2(-80f, -70f);
+        // Far enough in that its pulse (to 1.4 times) stays on the plate.
+        badge.anchoredPosition = new Vector2(-100f, -80f);
         badge.sizeDelta = new Vector2(130f, 70f);
         var badgeImage = badge.gameObject.AddComponent<Image>();
         badgeImage.color = BadgeColor;
