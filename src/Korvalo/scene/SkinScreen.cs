@@ -25,6 +25,7 @@ public static class SkinScreen
     static readonly Color GaugeBack = new(0.75f, 0.78f, 0.85f, 1f);
     static readonly Color GaugeFill = new(1f, 0.75f, 0.2f, 1f);
     static readonly Color Clear = new(1f, 1f, 1f, 0f);
+    static readonly Color LockRing = new(0.1f, 0.12f, 0.18f, 0.85f);
 
     /// <summary>
     /// Builds the skin screen under <paramref name="uiRoot"/> (a canvas or an object in one) and the achievement
@@ -118,6 +119,22 @@ public static class SkinScreen
         Label("Label", badge, Vector2.Zero, new Vector2(130f, 70f), 36, TextAnchor.MiddleCenter, Color.white, FontStyle.Bold, "NEW",
             verticalOverflow: VerticalWrapMode.Truncate);
         badge.gameObject.AddComponent<NotificationIconMover>();
+
+        // Over a locked skin's dark preview: a padlock in a ring, where the preview's body stands.
+        var lockMark = UI.Create(SkinUI.LockMarkName, page);
+        lockMark.anchorMin = lockMark.anchorMax = new Vector2(0.5f, 0.25f);
+        lockMark.anchoredPosition = new Vector2(0f, 150f);
+        lockMark.sizeDelta = new Vector2(170f, 170f);
+        var ring = lockMark.gameObject.AddComponent<Image>();
+        ring.color = LockRing;
+        ring.cornerRadius = 85f;
+        ring.raycastTarget = false;
+        var padlock = UI.Create<Image>("Padlock", lockMark);
+        padlock.sprite = ScreenArt.Padlock;
+        padlock.color = GaugeFill;
+        padlock.raycastTarget = false;
+        padlock.rectTransform.sizeDelta = new Vector2(110f, 110f);
+        lockMark.gameObject.SetActive(false);
         return page.gameObject;
     });
 
