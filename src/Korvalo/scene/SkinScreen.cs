@@ -14,6 +14,7 @@ public static class SkinScreen
     const float PageHeight = 620f;
     const float ColorButtonSize = 110f;
     const float ColorButtonDepth = 16f;
+    const float SwatchRing = 20f;
 
     static readonly Color Dim = new(0.05f, 0.07f, 0.12f, 0.72f);
     static readonly Color PanelColor = new(0.93f, 0.95f, 0.98f, 1f);
@@ -147,16 +148,26 @@ public static class SkinScreen
         var button = root.gameObject.AddComponent<EffectButton>();
         button.transition = Selectable.Transition.None;
         button.Depth = ColorButtonDepth;
+        // The chosen colour: a dark ring round the button and a tick on its cap.
+        var ring = Disc(root, SkinUI.SwatchMarkName, -SwatchRing * 0.5f, ColorButtonSize + SwatchRing);
+        ring.rectTransform.sizeDelta = new Vector2(ColorButtonSize + SwatchRing, ColorButtonSize + ColorButtonDepth + SwatchRing);
+        ring.cornerRadius = (ColorButtonSize + SwatchRing) * 0.5f;
+        ring.color = TextColor;
+        ring.gameObject.SetActive(false);
         button.Base = Disc(root, "Base", 0f);
         button.Cap = Disc(root, "Cap", ColorButtonDepth);
+        var tick = Label(SkinUI.SwatchTickName, button.Cap.rectTransform, Vector2.Zero, new Vector2(ColorButtonSize, ColorButtonSize), 64,
+            TextAnchor.MiddleCenter, Color.white, FontStyle.Bold, "✓", outline: TextColor, verticalOverflow: VerticalWrapMode.Overflow);
+        tick.raycastTarget = false;
+        tick.gameObject.SetActive(false);
         return root.gameObject;
     });
 
-    static Image Disc(RectTransform parent, string name, float y)
+    static Image Disc(RectTransform parent, string name, float y, float size = ColorButtonSize)
     {
         var rt = UI.Create(name, parent);
         rt.pivot = new Vector2(0.5f, 0f);
-        rt.sizeDelta = new Vector2(ColorButtonSize, ColorButtonSize);
+        rt.sizeDelta = new Vector2(size, size);
         // Placed from the parent's pivot, as the button moves it: the cap rests Depth above the base.
         rt.localPosition = new Vector3(0f, y, 0f);
         var image = rt.gameObject.AddComponent<Image>();

@@ -12,6 +12,11 @@ public sealed class SkinUI : SingletonBehaviour<SkinUI>
 {
     public const string SelectLabelKey = "skin.select";
 
+    /// <summary>Names of a colour button's marks of the chosen colour: a ring round it and a tick on its cap.</summary>
+    public const string SwatchMarkName = "SelectedMark", SwatchTickName = "Check";
+
+    readonly List<(EffectButton button, Color color)> colorButtons = new();
+
     /// <summary>Name of the page child that marks a locked skin.</summary>
     public const string LockMarkName = "LockMark";
 
@@ -153,6 +158,7 @@ public sealed class SkinUI : SingletonBehaviour<SkinUI>
             var button = Instantiate(ColorSelectButtonTemplate, ColorSelectorBase);
             button.gameObject.SetActive(true);
             button.SetColor(c);
+            colorButtons.Add((button, c));
             var color = c;
             button.onClick.AddListener(() => ChangeColor(color));
         }
@@ -207,12 +213,14 @@ public sealed class SkinUI : SingletonBehaviour<SkinUI>
         currentIndex = index;
         // A locked preview shows its silhouette, not a colour to keep.
         if (entry.skinData.CanChangeColor && !locked) selectedColor = entry.skinUiInstance.GetColor();
+        MarkChosenColor();
     }
 
     public void ChangeColor(Color c)
     {
         selectedColor = c;
         if (currentIndex >= 0 && currentIndex < skinDataList.Count) skinDataList[currentIndex].skinUiInstance.SetColor(c);
+        MarkChosenColor();
         UpdateSkinUIFromStatus();
     }
 
@@ -224,6 +232,19 @@ public sealed class SkinUI : SingletonBehaviour<SkinUI>
             entry.skinUiInstance.transform.localPosition = locked ? LockedPreviewPosition : PreviewPosition;
             entry.newSkinIcon.SetActive(entry.skin.IsNew());
             ShowLocked(entry, locked);
+        }
+    }
+
+    // The button of the colour that selecting would apply carries the marks; a stored colour read back from its
+    // text may differ from the palette's in the last digits.
+    void MarkChosenColor()
+    {
+        foreach (var (button, color) in colorButtons)
+        {
+            var d = color - selectedColor;
+            bool chosen = MathF.Max(MathF.Max(MathF.Abs(d.r), MathF.Abs(d.g)), MathF.Abs(d.b)) < 0.004f;
+            if (button.transform.Find(SwatchMarkName) is { } ring) ring.gameObject.SetActive(chosen);
+            if (button.Cap?.transform.Find(SwatchTickName) is { } tick) tick.gameObject.SetActive(chosen);
         }
     }
 

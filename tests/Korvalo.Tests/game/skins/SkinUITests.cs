@@ -62,6 +62,28 @@ public class SkinUITests
         }
     }
 
+    static int[] MarkedColors() => Enumerable.Range(0, Ui.ColorSelectorBase.childCount)
+        .Where(i => Ui.ColorSelectorBase.GetChild(i).Find(SkinUI.SwatchMarkName)!.gameObject.activeSelf).ToArray();
+
+    [Fact]
+    public void The_chosen_colour_is_marked_and_the_mark_follows_a_click_and_the_stored_colour()
+    {
+        using var s = Boot();
+        s.Open();
+        // Rover on page 0 in its palette colour 0.
+        Assert.Equal([0], MarkedColors());
+        s.Click(s.ColorButton(6));
+        Assert.Equal([6], MarkedColors());
+        Assert.True(s.ColorButton(6).Cap!.transform.Find(SkinUI.SwatchTickName)!.gameObject.activeSelf);
+        Assert.False(s.ColorButton(0).Cap!.transform.Find(SkinUI.SwatchTickName)!.gameObject.activeSelf);
+        s.Click(Ui.SelectSkinButton);
+
+        // After a restart the stored colour is the one marked.
+        s.Restart();
+        s.Open();
+        Assert.Equal([6], MarkedColors());
+    }
+
     [Fact]
     public void A_skin_without_a_model_makes_no_page_and_pages_and_palette_colours_count_made_pages_only()
     {
