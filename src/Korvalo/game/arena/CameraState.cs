@@ -126,11 +126,49 @@ public sealed class CameraState : Component
     void ShowHitPlace()
     {
         if (Player is null || cameraRig is null) return;
-        // A hit in the air or a fall below the field is framed at field level.
+        // A hit in the air or a fall below the field is framed at field level; a place the shrinking field no
+        // longer covers is brought in to its edge and a little over it, so ground is in the middle of the view.
         var p = Player.lastBlowPlayer is not null ? Player.lastBlowPosition : fallPlace;
-        HitPlace.position = new Vector3(p.X, 0f, p.Z);
+        var place = new Vector3(p.X, 0f, p.Z);
+        if (!OverGround(place))
+        {
+            var centre = FieldManager.HasInstance && FieldManager.Instance.currentField is { } field ? field.transform.position : Vector3.Zero;
+            centre.Y = 0f;
+            var found = centre;
+            for (int k = 1; k <= EdgeSearchSteps; k++)
+            {
+                var q = Vector3.Lerp(place, centre, (float)k / EdgeSearchSteps);
+                if (!OverGround(q)) continue;
+                var inward = centre - q;
+                float left = inward.Length();
+                found = left > EdgeInset ? q + inward / left * EdgeInset : centre;
+                break;
+            }
+            place = found;
+        }
+        HitPlace.position = place;
         SetRig(true);
         cameraRig.ChangeTarget(HitPlace);
+    }
+
+    const int EdgeSearchSteps = 24;
+    const float EdgeInset = 2f;
+    int groundMask;
+
+    bool OverGround(Vector3 p)
+    {
+        if (groundMask == 0) groundMask = LayerMask.GetMask("FieldCollider");
+        return Physics.Raycast(new Vector3(p.X, 50f, p.Z), -Vector3.UnitY, 100f, groundMask);
+    }
+
+    // An attacker knocked out over the sea is gone for the kill cam before it reaches the water.
+    protected override void LateUpdate()
+    {
+        var target = killCamTarget;
+        if (target is null || cameraRig is null || cameraRig.Target != target.transform) return;
+        if (OverGround(target.transform.position)) return;
+        EndKillCam();
+        ShowHitPlace();
     }
 
     // The attacker's death stops following it only for this kill cam; the handler goes with it.

@@ -184,4 +184,30 @@ public class CameraTests : IDisposable
         match.ToCountDown();
         Assert.Same(match.Player.transform, Rig.Target);
     }
+
+    [Fact]
+    public void An_attacker_over_the_sea_is_gone_for_the_kill_cam_and_a_hit_place_off_the_field_is_brought_onto_it()
+    {
+        PresentationLinks.PlayerOrder = static () => 5;
+        match.ToGame();
+        var attacker = match.Rules.ActiveEnemies[2];
+        // The player was hit far out, beyond the edge of any field.
+        match.Player.transform.position = new Vector3(40f, 0f, 10f);
+        match.Player.OnHitBySnowBall(Vector3.Zero, 5f, attacker);
+        match.Drop(match.Player);
+        match.Host.RunUntil(() => match.Is(S.Result), 2f, "result");
+        match.Host.Step();
+        Assert.Same(attacker.transform, Rig.Target);
+
+        // Knocked off and flying over the sea, still alive: the camera does not follow it down.
+        attacker.GetComponent<Rigidbody>()!.isKinematic = true;
+        attacker.transform.position = new Vector3(-45f, 6f, 0f);
+        match.Host.Step(2);
+        Assert.Same(cameraState.HitPlace, Rig.Target);
+        var place = Rig.Target!.position;
+        Assert.True(Physics.Raycast(place + Vector3.UnitY * 10f, -Vector3.UnitY, 20f, LayerMask.GetMask("FieldCollider")), $"no ground under {place}");
+        // On the line from the hit toward the field's middle.
+        var toHit = Vector3.Normalize(new Vector3(40f, 0f, 10f));
+        Assert.True(Vector3.Dot(Vector3.Normalize(place), toHit) > 0.99f, $"{place}");
+    }
 }
