@@ -64,6 +64,9 @@ public static class GameScene
         system.AddComponent<AdController>();
         // Present in every build, answering only when the host asks for it.
         system.AddComponent<DebugController>().enabled = options.DebugShortcuts;
+        system.AddComponent<MusicDirector>();
+        Audio.referenceDistance = Sounds.ReferenceDistance;
+        Button.defaultClickSound = Sfx.Id(SoundCue.Button);
         // The screens shift on their own; with autoplay the stand-in presses start and continue for the player.
         var standIn = system.AddComponent<StandInScreens>();
         standIn.pressStart = options.Autoplay;

@@ -165,7 +165,8 @@ public static class Overlays
         band.raycastTarget = false;
         Place(band.Rect(), new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(0f, 90f), new Vector2(0f, 180f));
         var title = Label("Victory", band.Rect(), default, default, 130, TextAnchor.MiddleCenter, banner,
-            text: LangLocalizer.Loc("success.victory"), outline: inkEdge, horizontalOverflow: HorizontalWrapMode.Overflow);
+            outline: inkEdge, horizontalOverflow: HorizontalWrapMode.Overflow);
+        LocalizedText.Set(title, "success.victory");
         title.Rect().Stretch();
         title.fontStyle = FontStyle.Bold;
         var crown = Label("Crown", header, default, default, 150, TextAnchor.MiddleCenter, accent, text: "♛", outline: inkEdge,

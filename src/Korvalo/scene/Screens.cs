@@ -100,7 +100,7 @@ public static class Screens
         var layer = CanvasLayer("TitleScene", TitleSceneOrder, uiRoot);
         var scene = Layer("TitleDecoration", layer);
         var logo = Label("Logo", scene, LogoPosition, LogoSize, LogoFontSize, TextAnchor.MiddleCenter, Color.white, FontStyle.Bold);
-        logo.text = LangLocalizer.Loc("common.title");
+        LocalizedText.Set(logo, "common.title");
         Outlined(logo, Ink, 5f);
         return scene.gameObject;
     }
@@ -159,7 +159,7 @@ public static class Screens
         Icon("LifeSaver", life, new(-90f, 0f), new(140f, 140f), ScreenArt.LifeSaver);
         var lifeLabel = Label("Label", life, new(90f, 0f), new(220f, 80f), 38, TextAnchor.MiddleLeft, Color.white, FontStyle.Bold,
             minFontSize: 24);
-        lifeLabel.text = LangLocalizer.Loc("common.lifesaver");
+        LocalizedText.Set(lifeLabel, "common.lifesaver");
         Outlined(lifeLabel, Ink, 3f);
         title.ExtendLifeViewer = life.gameObject;
 
@@ -173,7 +173,7 @@ public static class Screens
         var blind = Panel("Blind", blindCanvas, default, default, Navy);
         blind.rectTransform.Stretch();
         var blindLogo = Label("Logo", blind.transform, LogoPosition, LogoSize, LogoFontSize, TextAnchor.MiddleCenter, Color.white, FontStyle.Bold);
-        blindLogo.text = LangLocalizer.Loc("common.title");
+        LocalizedText.Set(blindLogo, "common.title");
         title.Blind = blind;
         return title;
     }
@@ -384,7 +384,7 @@ public static class Screens
         gauge.gauge = fill;
 
         var expLabel = Label("ExpLabel", plate.transform, new(-200f, 26f), new(200f, 50f), 36, TextAnchor.MiddleLeft, Gold, FontStyle.Bold);
-        expLabel.text = LangLocalizer.Loc("common.exp");
+        LocalizedText.Set(expLabel, "common.exp");
         gauge.nowExpText = Label("Now", plate.transform, new(210f, 26f), new(220f, 50f), 38, TextAnchor.MiddleRight, Color.white, FontStyle.Bold);
         var slash = Label("Slash", plate.transform, new(340f, 26f), new(40f, 50f), 38, TextAnchor.MiddleCenter, Quiet, FontStyle.Bold);
         slash.text = "/";

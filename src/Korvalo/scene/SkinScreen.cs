@@ -47,8 +47,9 @@ public static class SkinScreen
         panel.cornerRadius = 40f;
         ui.wrap = wrap;
 
-        Label("Title", wrap, new Vector2(0f, 760f), new Vector2(800f, 100f), 64, TextAnchor.MiddleCenter, TextColor, FontStyle.Bold,
-            LangLocalizer.Loc("title.selectskin"), verticalOverflow: VerticalWrapMode.Truncate);
+        var title = Label("Title", wrap, new Vector2(0f, 760f), new Vector2(800f, 100f), 64, TextAnchor.MiddleCenter, TextColor, FontStyle.Bold,
+            verticalOverflow: VerticalWrapMode.Truncate);
+        LocalizedText.Set(title, "title.selectskin");
 
         var cancel = TextButton("CancelButton", wrap, new Vector2(-420f, 760f), new Vector2(110f, 110f), CancelColor, 33f, 72, out _, "×",
             style: FontStyle.Bold, verticalOverflow: VerticalWrapMode.Truncate);
