@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
 # Writes one screenshot of every screen into DIR, each named after its screen (consent, title, skin, settings,
 # matching, countdown, match, victory or defeat, result, roulette, rank-up), by running the game under a virtual display
-# on a scripted tour. Needs xvfb-run (Debian's xvfb).
+# on a scripted tour. LOOK=day|evening|night picks the arena's look (default: the one the play count gives).
+# Needs xvfb-run (Debian's xvfb).
 set -euo pipefail
 out=${1:?usage: scripts/gallery.sh DIR}
 mkdir -p "$out"
@@ -11,7 +12,7 @@ command -v xvfb-run >/dev/null || { echo "gallery: xvfb-run is missing (apt-get 
 dotnet build -c Release src/Korvalo.Desktop -v quiet -nologo >/dev/null
 data=$(mktemp -d)
 trap 'rm -rf "$data"' EXIT
-KORVALO_GALLERY="$out" timeout 300 xvfb-run -a -s "-screen 0 1280x1024x24" \
+KORVALO_GALLERY="$out" KORVALO_LOOK="${LOOK:-}" timeout 300 xvfb-run -a -s "-screen 0 1280x1024x24" \
   dotnet src/Korvalo.Desktop/bin/Release/net10.0/Korvalo.Desktop.dll \
   --data-dir "$data" --seed "${SEED:-7}" --window 540x960 --region "${REGION:-DE}" --quality "${QUALITY:-high}" --autoplay >/dev/null
 ls -1 "$out"/*.png
