@@ -45,8 +45,14 @@ start_game() {
     echo "keyboard-playthrough: the game's window never showed (log: $log)" >&2
     exit 1
   fi
-  # No window manager: give the window the keyboard focus ourselves.
-  xdotool windowfocus --sync "$win" 2>/dev/null || xdotool windowfocus "$win"
+  # No window manager: give the window the keyboard focus ourselves (once it is mapped: retry a few times).
+  local tries
+  for tries in $(seq 25); do
+    xdotool windowfocus --sync "$win" 2>/dev/null && return 0
+    sleep 0.2
+  done
+  echo "keyboard-playthrough: could not give the window the keyboard focus" >&2
+  exit 1
 }
 
 alive() { kill -0 "$game_pid" 2>/dev/null || { echo "keyboard-playthrough: the game exited early (log: $log)" >&2; exit 1; }; }
@@ -106,6 +112,18 @@ fail() {
   exit 1
 }
 
+# An ad may stand over a screen (an interstitial between screens, or a video a late key asked for): Backspace
+# closes it once it may (3 s).
+dismiss_ad() {
+  near 270 480 240 191 61 || return 0
+  shot ad-over-screen
+  sleep 3.5
+  key BackSpace
+  sleep 1.5
+  near 270 480 240 191 61 && fail ad-stuck "the interstitial did not close with Backspace"
+  return 0
+}
+
 start_game
 
 # 1. First start in a consent region: Return presses the dialog's default button, accept.
@@ -127,6 +145,7 @@ key Return
 shot nickname-typed
 
 # 3. Skins: down to the skin button, open; up to the carousel, a page right and back, a colour, select.
+dismiss_ad
 key Down
 key Return
 sleep 1.2
@@ -180,6 +199,8 @@ while ! near 150 895 255 148 41; do
   k=${moves[$((i % ${#moves[@]}))]}
   hold "$k" "${HOLD:-0.5}"
   sleep 0.15
+  # Space throws; once the result is up it would press a button instead.
+  near 150 895 255 148 41 && break
   [ $((i % 5)) = 4 ] && xdotool key space
   i=$((i + 1))
   [ "$i" = 3 ] && shot match
@@ -196,10 +217,14 @@ done
 echo "match: $((SECONDS - t0)) s, $i key holds"
 shot match-end
 sleep 4.5
+dismiss_ad
+sleep 1
 shot result-focus-on-continue
 
-# 6. The free prize: up from Continue, Return; the rewarded ad's screen closes with Backspace once it may.
-key Up
+# 6. The free prize: Tab until its focus ring shows (the focus may rest on any of the result's buttons when
+# the match ended under a held key); Return; the rewarded ad's screen closes with Backspace once it may.
+for _ in 1 2 3 4; do near 270 755 255 219 51 && break; key Tab; done
+near 270 755 255 219 51 || fail free-prize-unreachable "Tab never brought the focus to the free prize"
 shot free-prize-focused
 key Return
 sleep 1.5
@@ -216,6 +241,7 @@ wait_pixel 20 175 900 92 112 148 || fail no-thanks-missing "no \"No thanks\" aft
 shot spin-result
 key BackSpace
 sleep 3
+dismiss_ad
 shot title-after-match
 # A rank-up popup may stand over the title: Backspace is its close button (and does nothing on the title).
 key BackSpace
