@@ -39,8 +39,23 @@ echo "check-release: packaged game printed: $line"
 [[ $line =~ ^\{\"match\":1,\"seed\":5, ]] || fail "no match line on standard output: '$line'"
 [ "$(printf '%s\n' "$line" | wc -l)" -eq 1 ] || fail "more than the match line on standard output"
 [ -d "$work/home/data/Korvalo/ObjectStorage" ] || fail "the game kept no data in \$XDG_DATA_HOME/Korvalo"
+# A second start (as after an upgrade) goes on from the kept progress.
+again=$(run korvalo --headless --autoplay --matches 1 --seed 6 2>/dev/null)
+total() { [[ $1 =~ \"totalExp\":([0-9]+) ]] && echo "${BASH_REMATCH[1]}"; }
+exp() { [[ $1 =~ \"exp\":([0-9]+) ]] && echo "${BASH_REMATCH[1]}"; }
+[ "$(total "$again")" -eq $(( $(total "$line") + $(exp "$again") )) ] \
+  || fail "the second start did not go on from the first one's progress: '$line' then '$again'"
 changed=$(find "$app" -newer "$work/before")
 [ -z "$changed" ] || fail "the game wrote into its own directory: $changed"
+
+# A missing tool stops the release script with a message that names it.
+mkdir "$work/notools"
+for tool in mkdir dirname dotnet tar gzip; do ln -s "$(command -v "$tool")" "$work/notools/$tool"; done
+set +e
+message=$(PATH="$work/notools" /bin/bash scripts/release.sh "$work/never" 2>&1)
+status=$?
+set -e
+[ $status -ne 0 ] && [[ $message == *"dpkg-deb is missing"* ]] || fail "release.sh without dpkg-deb said: '$message' ($status)"
 
 contents=$(dpkg-deb --contents "$deb")
 expect=(./opt/korvalo/korvalo ./opt/korvalo/Korvalo.Desktop ./opt/korvalo/libraylib.so ./opt/korvalo/assets/fonts/DejaVuSans.ttf

@@ -36,7 +36,7 @@ log="$out/game.log"
 : >"$log"
 
 start_game() {
-  dotnet "$dll" --data-dir "$data" --region DE --window 540x960 --seed 7 >>"$log" 2>&1 &
+  dotnet "$dll" --data-dir "$data" --region DE --window 540x960 --quality high --seed 7 >>"$log" 2>&1 &
   game_pid=$!
   win=$(timeout 30 xdotool search --sync --name '^Korvalo$' 2>/dev/null | head -1) || true
   if [ -z "$win" ]; then

@@ -63,6 +63,8 @@ public sealed class AdQueueScenario : IScenario
         host.Step(600);
         long idleBytes = GC.GetAllocatedBytesForCurrentThread() - before;
         Console.WriteLine($"bytes allocated over 600 idle frames with the queue and the ad screen: {idleBytes}");
+        BenchJson.Line("ad-queue", ("actionsPerSecond", ran / total.Elapsed.TotalSeconds), ("drainFrameMedianUs", Stats.Median(times)),
+            ("drainFrameP99Us", Stats.Percentile(times, 0.99)), ("idleBytes", idleBytes));
         return idleBytes == 0 ? 0 : 1;
     }
 }

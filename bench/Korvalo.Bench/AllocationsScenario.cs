@@ -77,6 +77,7 @@ public sealed class AllocationsScenario : IScenario
         Console.WriteLine($"{bytes / (double)counted:F1} B per frame ({bytes} B in all), {allocating} frames allocated");
         Console.WriteLine("runtime allocation samples (about one per 100 KB) by type:");
         foreach (var kv in sampler.types.OrderByDescending(k => k.Value)) Console.WriteLine($"  {kv.Value,5}  {kv.Key}");
+        BenchJson.Line("allocations", ("characters", characters), ("frames", counted), ("bytesPerFrame", bytes / (double)counted), ("allocatingFrames", allocating), ("bytes", bytes));
         return 0;
     }
 

@@ -37,6 +37,7 @@ public sealed class LoopPhysicsBench : IScenario
         Console.WriteLine();
         Console.WriteLine("bodies        | engine fixed step µs | engine frame µs      | bare Jitter2 step µs | ratio  | loop B/frame   | Jitter2 B/step");
         Console.WriteLine("              | median     P99       | median     P99       | median     P99       | median | outside Jitter2| engine    bare");
+        var figures = new List<(string, object)>();
         foreach (var (n, game) in Variants(counts))
         {
             var engine = RunEngine(n, warmup, steps, game);
@@ -49,7 +50,13 @@ public sealed class LoopPhysicsBench : IScenario
             Console.WriteLine($"              {engine.gcCount} gen-0 collections; {engine.contacts} contact callbacks; {engine.fallen} balls off the floor; position digest {engine.digest:X16} (the same in every run)");
             if (game) Console.WriteLine($"              routine and reactive callbacks: {engine.ticks}");
             Console.WriteLine($"              ground-check ray casts: {engine.rayMicroseconds:F2} µs and {engine.rayBytes:F2} B per ray, {engine.rayHitRate:P0} hit");
+            string key = game ? $"growing{n}" : $"bodies{n}";
+            figures.Add(($"{key}StepMedianUs", Stats.Median(engine.step)));
+            figures.Add(($"{key}BareMedianUs", Stats.Median(bare.step)));
+            figures.Add(($"{key}Ratio", ratio));
+            figures.Add(($"{key}BytesPerFrame", engine.bytesPerFrame - engine.insideJitterPerFrame));
         }
+        BenchJson.Line("loop", figures.ToArray());
         return 0;
     }
 

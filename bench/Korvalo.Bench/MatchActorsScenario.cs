@@ -88,6 +88,8 @@ public sealed class MatchActorsScenario : IScenario
         Console.WriteLine($"frame: median {Stats.Median(times):0.0} us, P99 {Stats.Percentile(times, 0.99):0.0} us");
         Console.WriteLine($"bytes allocated over {frames} frames of rolling: {frameBytes}");
         Console.WriteLine($"bytes of one shot: {shotBytes}");
+        BenchJson.Line("match-actors", ("characters", count), ("frameMedianUs", Stats.Median(times)), ("frameP99Us", Stats.Percentile(times, 0.99)),
+            ("frameBytes", frameBytes), ("shotBytes", shotBytes));
         return frameBytes == 0 ? 0 : 1;
     }
 }

@@ -1,17 +1,20 @@
 using System.Diagnostics;
+using System.Globalization;
 using Korvalo.Engine;
 
 namespace Korvalo.Bench;
 
 /// <summary>
 /// Frame cost and allocation of a running match: the whole game scene, headless, autoplayed, frames of 1/60 s.
-/// After a warm-up match, frames of the Game state are measured (from one second after its start, so the
-/// placement and the first snowballs are behind): engine time per frame (Scene.Frame, all game logic and
-/// physics) and per fixed step (first FixedUpdate to the end of the physics step and its callbacks, on frames
-/// that ran exactly one step), median and P99, as a share of the 16.7 ms frame and as a ratio to a bare Jitter2
-/// world stepping as many steered spheres on the same floor in the same run. Managed bytes are counted per
-/// measured frame on the loop's thread (goal: none) and gen-0 collections over the measured frames and over a
-/// whole match. At 10 characters (the game's match) and at 115 (114 bots, the size of the nickname table).
+/// After a warm-up match, every frame of the Game state of whole matches is measured (the start, deaths, the
+/// field's shrinking or breaking and the player's fall included), until at least <c>--frames</c> have been and the
+/// match under way has ended: engine time per frame (Scene.Frame, all game logic and physics) and per fixed step
+/// (first FixedUpdate to the end of the physics step and its callbacks, on frames that ran exactly one step),
+/// median and P99, as a share of the 16.7 ms frame and as a ratio to a bare Jitter2 world in the same run that
+/// steps as many steered spheres as the match had moving (awake dynamic) bodies on average, warmed up for as many
+/// steps as it measures. Managed bytes are counted per measured frame on the loop's thread (goal: none) and gen-0
+/// collections over the measured frames and over a whole match. At 10 characters (the game's match) and at 115
+/// (114 bots, the size of the nickname table). Ends with one JSON line of headline figures per size.
 /// </summary>
 public sealed class MatchScenario : IScenario
 {
@@ -41,31 +44,36 @@ public sealed class MatchScenario : IScenario
 
     public int Run(string[] args)
     {
-        int frames = Option(args, "--frames", 600);
+        int frames = Option(args, "--frames", 3000);
         int seed = Option(args, "--seed", 1);
         int only = Option(args, "--characters", 0);
         int[] counts = only > 0 ? [only] : [10, 115];
 
-        Console.WriteLine($"match: the game scene autoplayed headless, {frames} frames of the Game state measured after a warm-up match; frame budget {FrameBudgetMs:0.0} ms");
+        Console.WriteLine($"match: the game scene autoplayed headless, whole matches of the Game state (at least {frames} frames) measured after a warm-up match; frame budget {FrameBudgetMs:0.0} ms");
         Console.WriteLine();
         Console.WriteLine("characters | engine frame µs   | share of 16.7 ms | fixed step µs     | bare Jitter2 step µs | ratio to bare     | B/frame | gen-0");
         Console.WriteLine("(alive)    | median    P99     | median   P99     | median    P99     | median    P99        | frame   step      |         | measured / match");
         int status = 0;
+        var json = new List<string>();
         foreach (int n in counts)
         {
             var e = RunEngine(n, seed, frames);
-            var bare = LoopPhysicsBench.RunBare(n, 500, frames).step;
+            int bareBodies = Math.Max(1, (int)Math.Round(e.moving));
+            var bare = LoopPhysicsBench.RunBare(bareBodies, e.step.Length, e.step.Length).step;
             double fm = Stats.Median(e.frame), fp = Stats.Percentile(e.frame, 0.99);
             double sm = Stats.Median(e.step), sp = Stats.Percentile(e.step, 0.99);
             double bm = Stats.Median(bare), bp = Stats.Percentile(bare, 0.99);
             Console.WriteLine($"{n,4} ({e.alive,4:0}) | {fm,8:F0}  {fp,8:F0} | {fm / 10 / FrameBudgetMs,6:F1} % {fp / 10 / FrameBudgetMs,6:F1} % | {sm,8:F0}  {sp,8:F0} | {bm,8:F0}  {bp,8:F0}    | {fm / bm,6:F2}  {sm / bm,6:F2}  | {e.bytesPerFrame,7:F1} | {e.gcMeasured} / {e.gcMatch}");
-            Console.WriteLine($"             {e.stepFrames} frames with one fixed step; {e.matches} matches to gather the frames; {e.allocatingFrames} frames allocated ({e.bytes} B in all); warm-up {e.warmupSeconds:0.0} s wall");
+            Console.WriteLine($"             {e.frame.Length} frames measured, {e.stepFrames} with one fixed step; {e.matches} whole matches; moving bodies {e.moving:0.0} on average (bare world: {bareBodies}, warmed up {e.step.Length} steps); {e.allocatingFrames} frames allocated ({e.bytes} B in all); warm-up {e.warmupSeconds:0.0} s wall");
             if (e.bytes > 0) status = 1;
+            json.Add(string.Create(CultureInfo.InvariantCulture,
+                $"{{\"scenario\":\"match\",\"characters\":{n},\"movingBodies\":{e.moving:0.0},\"stepMedianUs\":{sm:0.0},\"stepP99Us\":{sp:0.0},\"bareMedianUs\":{bm:0.0},\"ratio\":{sm / bm:0.00},\"bytesPerFrame\":{e.bytesPerFrame:0.0},\"gen0\":{e.gcMeasured}}}"));
         }
+        foreach (var line in json) Console.WriteLine(line);
         return status;
     }
 
-    record struct EngineResult(double[] frame, double[] step, double alive, long bytes, double bytesPerFrame, int allocatingFrames, int gcMeasured, int gcMatch,
+    record struct EngineResult(double[] frame, double[] step, double alive, double moving, long bytes, double bytesPerFrame, int allocatingFrames, int gcMeasured, int gcMatch,
         int stepFrames, int matches, double warmupSeconds);
 
     static EngineResult RunEngine(int characters, int seed, int wanted)
@@ -94,9 +102,8 @@ public sealed class MatchScenario : IScenario
         var step = new List<double>(wanted);
         long bytes = 0;
         int allocating = 0, stepFrames = 0;
-        double alive = 0;
+        double alive = 0, moving = 0;
         int gcMeasured = 0;
-        int gameFrames = 0;
         int matchesUsed = 0;
         bool wasGame = false;
         double toUs = 1e6 / Stopwatch.Frequency;
@@ -106,13 +113,19 @@ public sealed class MatchScenario : IScenario
         int gcAtMatch = -1, gcMatch = -1;
         bool atTitle = StateManager.Instance.NowStateIs(StateManager.Title);
         int guard = 0;
-        while ((frame.Count < wanted || gcMatch < 0) && guard++ < 60 * 60 * 30)
+        bool measuring = false;
+        while ((measuring || frame.Count < wanted || gcMatch < 0) && guard++ < 60 * 60 * 60)
         {
             bool game = StateManager.Instance.NowStateIs(StateManager.Game);
-            if (game && !wasGame) { gameFrames = 0; matchesUsed++; }
+            if (game && !wasGame)
+            {
+                // Whole matches only: a match that starts while frames are still wanted is measured to its end.
+                measuring = frame.Count < wanted;
+                if (measuring) matchesUsed++;
+            }
+            if (!game) measuring = false;
             wasGame = game;
-            bool measure = game && gameFrames >= 60 && frame.Count < wanted;
-            gameFrames++;
+            bool measure = game && measuring;
 
             int gc0 = GC.CollectionCount(0);
             long b0 = GC.GetAllocatedBytesForCurrentThread();
@@ -127,6 +140,7 @@ public sealed class MatchScenario : IScenario
                 if (b1 != b0) { allocating++; bytes += b1 - b0; }
                 gcMeasured += GC.CollectionCount(0) - gc0;
                 alive += rules.nowPlayerCount;
+                moving += scene.physics.MovingBodyCount();
             }
             bool title = StateManager.Instance.NowStateIs(StateManager.Title);
             if (title && !atTitle)
@@ -136,7 +150,7 @@ public sealed class MatchScenario : IScenario
             }
             atTitle = title;
         }
-        return new EngineResult(frame.ToArray(), step.ToArray(), alive / Math.Max(1, frame.Count), bytes, bytes / (double)Math.Max(1, frame.Count), allocating,
+        return new EngineResult(frame.ToArray(), step.ToArray(), alive / Math.Max(1, frame.Count), moving / Math.Max(1, frame.Count), bytes, bytes / (double)Math.Max(1, frame.Count), allocating,
             gcMeasured, gcMatch, stepFrames, matchesUsed, warm.Elapsed.TotalSeconds);
     }
 

@@ -47,6 +47,7 @@ public sealed class PresentationScenario : IScenario
         Console.WriteLine($"with presentation:    median {median:0.0} us, P99 {p99:0.0} us");
         Console.WriteLine($"ratio of medians: {median / baseMedian:0.00}");
         Console.WriteLine($"bytes allocated over {Frames} frames with presentation: {bytes}");
+        BenchJson.Line("presentation", ("characters", count), ("medianUs", median), ("p99Us", p99), ("bareMedianUs", baseMedian), ("ratio", median / baseMedian), ("bytes", bytes));
         return bytes == 0 ? 0 : 1;
     }
 

@@ -100,6 +100,7 @@ public sealed class ReplayScenario : IScenario
         Console.WriteLine(failures == 0
             ? $"replay: seed {seed}, {frames} frames, {runs} processes: identical (last {reference[^1]}) in {clock.Elapsed.TotalSeconds:0.0} s"
             : $"replay: seed {seed}, {frames} frames: {failures} of {runs - 1} processes differ from the first");
+        BenchJson.Line("replay", ("seed", seed), ("frames", frames), ("processes", runs), ("differing", failures), ("lastHash", reference[^1].Split(' ')[^1]));
         return failures == 0 ? 0 : 1;
     }
 

@@ -54,12 +54,18 @@ public sealed class ScreensScenario : IScenario
         ui.Roulette.StartSpinRoulette();
         host.Step(30);
         failures += Report("wheel turning", Measure(host));
+        BenchJson.Line("screens", reported.ToArray());
         return failures == 0 ? 0 : 1;
     }
 
     /// <summary>Prints a phase; counts a failure when its frames allocated.</summary>
+    static readonly List<(string, object)> reported = new();
+
     static int Report(string phase, (double Median, double P99, long Bytes) m)
     {
+        string key = string.Concat(phase.Split(' ', ',').Where(w => w.Length > 0).Select((w, i) => i == 0 ? w : char.ToUpperInvariant(w[0]) + w[1..]));
+        reported.Add((key + "MedianUs", m.Median));
+        reported.Add((key + "Bytes", m.Bytes));
         Console.WriteLine($"{phase,-16} median {m.Median,7:0.0} us, P99 {m.P99,7:0.0} us, {m.Bytes} bytes over {Frames} frames");
         return m.Bytes == 0 ? 0 : 1;
     }

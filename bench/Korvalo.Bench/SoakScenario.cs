@@ -111,6 +111,10 @@ public sealed class SoakScenario : IScenario
         double frames = 0;
         for (int i = 0; i < done; i++) frames += results[i].frames;
         Console.WriteLine($"wall time {wall.Elapsed.TotalSeconds:0.0} s for {frames:0} frames: {wall.Elapsed.TotalMilliseconds / Math.Max(1, done):0.0} ms per match, {wall.Elapsed.TotalMilliseconds * 1000 / Math.Max(1, frames):0.0} µs per frame");
+        double usPerFrame = wall.Elapsed.TotalMilliseconds * 1000 / Math.Max(1, frames);
+        // Frames are 1/60 s of game time: how many times faster than real time the matches ran.
+        double realTime = 1e6 / 60.0 / Math.Max(1e-9, usPerFrame);
+        Console.WriteLine($"{realTime:0} times real time");
 
         // ---- verdict ----
         var failures = new List<string>();
@@ -196,6 +200,8 @@ public sealed class SoakScenario : IScenario
         Console.WriteLine(failures.Count == 0
             ? "verdict: PASS — no fault, every match decided, heap, pools and scene holdings flat after the warm-up"
             : "verdict: FAIL — " + string.Join("; ", failures));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"{{\"scenario\":\"soak\",\"matches\":{done},\"decided\":{done - undecided},\"usPerFrame\":{usPerFrame:0.0},\"realTimeFactor\":{realTime:0.0},\"msPerMatch\":{wall.Elapsed.TotalMilliseconds / Math.Max(1, done):0.0},\"faults\":{run.ErrorCount},\"exceptions\":{exceptionsThrown},\"pass\":{(failures.Count == 0 ? "true" : "false")}}}"));
         return failures.Count == 0 ? 0 : 1;
     }
 

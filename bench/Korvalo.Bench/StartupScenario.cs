@@ -66,6 +66,8 @@ public sealed class StartupScenario : IScenario
         }
         Console.WriteLine();
         Console.WriteLine("The window's first drawn frame (desktop host, GPU and font atlas included) is measured by the desktop host.");
+        string[] keys = ["processToEntryMs", "sceneBuiltMs", "firstFrameMs", "titleMs", "processToFirstFrameMs", "secondBuildFirstFrameMs"];
+        BenchJson.Line("startup", keys.Select((k, i) => (k, (object)Stats.Median(rows.Select(r => r[i]).ToArray()))).Prepend(("runs", (object)runs)).ToArray());
         return 0;
     }
 

@@ -62,6 +62,7 @@ public sealed class StoreSetBench : IScenario
             Console.WriteLine($"  ratio Set / in-memory   {Stats.Median(set) / Stats.Median(encode),9:F1} x (the rest is the write, flush and rename)");
             Console.WriteLine($"  key derivation (once per Enc) {deriveUs:F0} us");
             Console.WriteLine($"  file size {new FileInfo(Path.Combine(dir, ObjectStorage.DefaultDirName, "Bench")).Length} bytes");
+            BenchJson.Line("store-set", ("setMedianUs", Stats.Median(set)), ("setP99Us", Stats.Percentile(set, 0.99)), ("encodeMedianUs", Stats.Median(encode)), ("deriveUs", deriveUs));
             return 0;
         }
         finally

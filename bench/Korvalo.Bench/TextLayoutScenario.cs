@@ -28,6 +28,7 @@ public sealed class TextLayoutScenario : IScenario
         var renderer = new TextRenderer(new GlyphAtlas(), fonts.Regular);
         double tick = 1e6 / Stopwatch.Frequency;
         Console.WriteLine($"text: one line laid out at 20 px, {runs} runs each");
+        var figures = new List<(string, object)>();
         foreach (var (name, text) in Lines)
         {
             for (int i = 0; i < 2000; i++)
@@ -57,7 +58,10 @@ public sealed class TextLayoutScenario : IScenario
             long cachedAllocated = GC.GetAllocatedBytesForCurrentThread() - cachedBefore;
             Console.WriteLine($"  {name,-7} {text.Length} chars: layout median {Stats.Median(fresh),6:F2} µs  P99 {Stats.Percentile(fresh, 0.99),6:F2} µs"
                 + $"  {allocated / (double)runs,6:F0} B;  cached median {Stats.Median(cached),5:F3} µs  {cachedAllocated / (double)runs:F1} B");
+            figures.Add(($"{name}MedianUs", Stats.Median(fresh)));
+            figures.Add(($"{name}CachedBytes", cachedAllocated / (double)runs));
         }
+        BenchJson.Line("text", figures.ToArray());
         return 0;
     }
 

@@ -69,6 +69,8 @@ public sealed class TweenScenario : IScenario
         Console.WriteLine($"bytes allocated over {frames} frames (whole loop, no tween created): {frameBytes}");
         Console.WriteLine($"bytes per created transform tween (list growth included): {perTween}");
         Console.WriteLine($"bytes per started pooled transform tween, pool filled: {perPooled}");
+        BenchJson.Line("tweens", ("running", running), ("passMedianUs", Stats.Median(times)), ("passP99Us", Stats.Percentile(times, 0.99)),
+            ("frameBytes", frameBytes), ("bytesPerTween", perTween), ("bytesPerPooledTween", perPooled));
         return frameBytes == 0 ? 0 : 1;
     }
 

@@ -58,6 +58,8 @@ public sealed class UiFrameBench : IScenario
         Console.WriteLine($"  pointer processing  median {Stats.Median(process),7:F2} µs   P99 {Stats.Percentile(process, 0.99),7:F2} µs");
         Console.WriteLine($"  draw list           median {Stats.Median(collect),7:F2} µs   P99 {Stats.Percentile(collect, 0.99),7:F2} µs");
         Console.WriteLine($"  whole frames        {allocated / (double)frames:F2} B/frame allocated, {gcs} gen-0 collections");
+        BenchJson.Line("ui", ("widgets", widgets), ("pointerMedianUs", Stats.Median(process)), ("drawListMedianUs", Stats.Median(collect)),
+            ("bytesPerFrame", allocated / (double)frames), ("gen0", gcs));
         return 0;
     }
 

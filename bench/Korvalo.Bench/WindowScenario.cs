@@ -1,20 +1,20 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Text.RegularExpressions;
 
 namespace Korvalo.Bench;
 
 /// <summary>
 /// The desktop host in a real window, as child processes under the current display: process start to the first
-/// presented frame with the title on it (fresh data directory each run), and an autoplayed match without the frame
-/// cap at each window size: frames per second and the frame split into engine work and drawing (submit and
-/// present), taken only from the timing windows that lie wholly inside the match, with its gen-0 collections.
+/// presented frame with the title on it (fresh data directory each run, capped at 60 fps), and autoplayed matches
+/// without the frame cap at each window size and rendering level: frames per second, P99 frame time, bytes
+/// allocated per frame and gen-0 collections, over the frames of matches (the host's --stats line). Levels and
+/// sizes are interleaved round by round, so a change of machine load falls on all of them alike.
 /// Needs a built host (dotnet build -c Release src/Korvalo.Desktop) and a display (xvfb-run for a virtual one).
 /// </summary>
-public sealed partial class WindowScenario : IScenario
+public sealed class WindowScenario : IScenario
 {
     public string Name => "window";
-    public string Description => "desktop host in a window: first drawn title frame, uncapped match fps at 540x960 and 1080x1920 [--runs N] [--matches N per size] [--sizes WxH,...]";
+    public string Description => "desktop host in a window: first drawn title frame, uncapped match fps per size and level [--runs N] [--rounds N] [--matches N] [--sizes WxH,...] [--levels low,middle,high]";
 
     public int Run(string[] args)
     {
@@ -31,8 +31,10 @@ public sealed partial class WindowScenario : IScenario
             return 2;
         }
         int runs = Option(args, "--runs", 5);
-        int matches = Option(args, "--matches", 5);
-        string sizes = StringOption(args, "--sizes", "540x960,1080x1920");
+        int rounds = Option(args, "--rounds", 3);
+        int matches = Option(args, "--matches", 1);
+        var sizes = StringOption(args, "--sizes", "540x960,1080x1920").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        var levels = StringOption(args, "--levels", "low,middle,high").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
 
         Console.WriteLine($"window: {host}");
         Console.WriteLine($"load before: {Load()}");
@@ -41,74 +43,76 @@ public sealed partial class WindowScenario : IScenario
         var first = new List<double>();
         for (int i = 0; i < runs; i++)
         {
-            var output = RunHost(host, "1", "--window", "540x960", "--frames", "240");
-            if (output is null) return 1;
-            var m = FirstFrameLine().Match(output);
-            if (!m.Success)
+            var stats = RunHost(host, "--window", "540x960", "--frames", "240", "--quality", "high");
+            if (stats is null) return 1;
+            if (stats.Value.firstTitleFrameMs is not { } ms)
             {
-                Console.Error.WriteLine("window: no first-title-frame line in the host's output:\n" + output);
+                Console.Error.WriteLine("window: the host's stats line has no first title frame");
                 return 1;
             }
-            first.Add(double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture));
+            first.Add(ms);
         }
+        double firstMedian = Stats.Median([.. first]);
         Console.WriteLine($"first drawn title frame, 540x960, {runs} fresh processes (ms after process start)");
-        Console.WriteLine($"  median {Stats.Median([.. first]),7:F0}   min {first.Min(),7:F0}   max {first.Max(),7:F0}");
+        Console.WriteLine($"  median {firstMedian,7:F0}   min {first.Min(),7:F0}   max {first.Max(),7:F0}");
         Console.WriteLine();
 
-        Console.WriteLine($"autoplayed matches, no frame cap, {matches} per window size in one process: medians over the");
-        Console.WriteLine("120-frame timing windows that lie wholly inside a match (the countdown and result screens left out)");
-        Console.WriteLine("  window       fps   frame ms   engine ms   draw ms (submit + present)   gen0/match   windows");
-        foreach (var size in sizes.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        var results = new Dictionary<(string size, string level), List<HostStats>>();
+        for (int round = 0; round < rounds; round++)
+            foreach (var size in sizes)
+                foreach (var level in levels)
+                {
+                    var stats = RunHost(host, "--window", size, "--quality", level, "--uncapped", "--autoplay",
+                        "--matches", matches.ToString(CultureInfo.InvariantCulture), "--seed", (7 + round).ToString(CultureInfo.InvariantCulture));
+                    if (stats is null) return 1;
+                    if (!results.TryGetValue((size, level), out var list)) results[(size, level)] = list = new();
+                    list.Add(stats.Value);
+                }
+
+        Console.WriteLine($"autoplayed matches, no frame cap, {rounds} rounds of {matches} match(es) per size and level, interleaved;");
+        Console.WriteLine("medians over the rounds of each run's figures over its match frames");
+        Console.WriteLine("  window      level     fps   frame ms   p99 ms   B/frame   gen0   match frames");
+        var figures = new List<(string, object)> { ("firstFrameMedianMs", firstMedian) };
+        foreach (var ((size, level), list) in results)
         {
-            var output = RunHost(host, "uncapped", "--window", size, "--autoplay", "--matches", matches.ToString(CultureInfo.InvariantCulture), "--seed", "7");
-            if (output is null) return 1;
-            var (windows, gen0, played) = Parse(output);
-            if (windows.Count == 0)
-            {
-                Console.Error.WriteLine($"window: no timing window inside a match at {size}:\n" + output);
-                return 1;
-            }
-            double Med(Func<Window, double> pick) => Stats.Median(windows.Select(pick).ToArray());
+            double fps = Stats.Median(list.Select(r => r.fps).ToArray());
+            double frame = Stats.Median(list.Select(r => r.frameMs).ToArray());
+            double p99 = Stats.Median(list.Select(r => r.frameP99Ms).ToArray());
+            double bytes = Stats.Median(list.Select(r => r.bytesPerFrame).ToArray());
+            int gen0 = list.Sum(r => r.gen0);
+            int frames = list.Sum(r => r.matchFrames);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"  {size,-10} {1000 / Med(w => w.FrameMs),5:F0} {Med(w => w.FrameMs),10:F2} {Med(w => w.EngineMs),11:F3} {Med(w => w.SubmitMs + w.PresentMs),9:F2} ({Med(w => w.SubmitMs):F2} + {Med(w => w.PresentMs):F2}) {gen0 / (double)Math.Max(1, played),17:F1} {windows.Count,9}"));
+                $"  {size,-10}  {level,-7} {fps,5:F1} {frame,10:F2} {p99,8:F1} {bytes,9:F0} {gen0,6} {frames,14}"));
+            figures.Add(($"fps_{level}_{size}", fps));
+            figures.Add(($"p99Ms_{level}_{size}", p99));
+            figures.Add(($"bytesPerFrame_{level}_{size}", bytes));
         }
         Console.WriteLine();
         Console.WriteLine($"load after: {Load()}");
+        BenchJson.Line("window", figures.ToArray());
         return 0;
     }
 
-    readonly record struct Window(double FrameMs, double EngineMs, double SubmitMs, double PresentMs);
+    readonly record struct HostStats(double fps, double frameMs, double frameP99Ms, double bytesPerFrame, int gen0, int matchFrames, double? firstTitleFrameMs);
 
-    /// <summary>The timing windows printed between a match's start and end marks (the first after a start began on
-    /// the countdown and is left out), the gen-0 collections inside matches, and the matches seen.</summary>
-    static (List<Window> windows, int gen0, int matches) Parse(string output)
+    /// <summary>The last line of the host's standard output that is its stats line.</summary>
+    static HostStats? ParseStats(string output)
     {
-        var windows = new List<Window>();
-        bool inMatch = false, straddles = false;
-        int gen0 = 0, gen0Start = 0, matches = 0;
-        foreach (var line in output.Split('\n'))
+        foreach (var line in output.Split('\n').Reverse())
         {
-            var mark = MarkLine().Match(line);
-            if (mark.Success)
-            {
-                int count = int.Parse(mark.Groups[2].Value, CultureInfo.InvariantCulture);
-                if (mark.Groups[1].Value == "start") { inMatch = straddles = true; gen0Start = count; }
-                else if (inMatch) { inMatch = false; gen0 += count - gen0Start; matches++; }
-                continue;
-            }
-            if (!inMatch) continue;
-            var t = TimingLine().Match(line);
-            if (!t.Success) continue;
-            if (straddles) { straddles = false; continue; }
-            windows.Add(new Window(D(t, 2), D(t, 3), D(t, 4), D(t, 5)));
+            if (!line.StartsWith("{\"frames\":", StringComparison.Ordinal)) continue;
+            using var doc = System.Text.Json.JsonDocument.Parse(line);
+            var r = doc.RootElement;
+            return new HostStats(r.GetProperty("fps").GetDouble(), r.GetProperty("frameMs").GetDouble(),
+                r.GetProperty("frameP99Ms").GetDouble(), r.GetProperty("bytesPerFrame").GetDouble(),
+                r.GetProperty("gen0").GetInt32(), r.GetProperty("matchFrames").GetInt32(),
+                r.TryGetProperty("firstTitleFrameMs", out var f) ? f.GetDouble() : null);
         }
-        return (windows, gen0, matches);
+        return null;
     }
 
-    static double D(Match m, int group) => double.Parse(m.Groups[group].Value, CultureInfo.InvariantCulture);
-
-    /// <summary>Runs the host with a fresh data directory and the given timing mode; its standard output, or null.</summary>
-    static string? RunHost(string host, string timing, params string[] args)
+    /// <summary>Runs the host with a fresh data directory and --stats; its stats, or null.</summary>
+    static HostStats? RunHost(string host, params string[] args)
     {
         string data = Path.Combine(Path.GetTempPath(), "korvalo-window-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(data);
@@ -127,7 +131,7 @@ public sealed partial class WindowScenario : IScenario
             psi.ArgumentList.Add("--region");
             psi.ArgumentList.Add("US");
             foreach (var a in args) psi.ArgumentList.Add(a);
-            psi.Environment["KORVALO_TIMING"] = timing;
+            psi.ArgumentList.Add("--stats");
             using var p = Process.Start(psi)!;
             var stderr = p.StandardError.ReadToEndAsync();
             string output = p.StandardOutput.ReadToEnd();
@@ -142,7 +146,9 @@ public sealed partial class WindowScenario : IScenario
                 Console.Error.WriteLine($"window: the host exited with {p.ExitCode}:\n{stderr.Result}");
                 return null;
             }
-            return output;
+            var stats = ParseStats(output);
+            if (stats is null) Console.Error.WriteLine("window: no stats line in the host's output:\n" + output);
+            return stats;
         }
         finally
         {
@@ -175,13 +181,4 @@ public sealed partial class WindowScenario : IScenario
         int i = Array.IndexOf(args, name);
         return i >= 0 && i + 1 < args.Length ? args[i + 1] : fallback;
     }
-
-    [GeneratedRegex(@"timing: first title frame presented (\d+) ms")]
-    private static partial Regex FirstFrameLine();
-
-    [GeneratedRegex(@"timing: match (start|end), gen0 (\d+)")]
-    private static partial Regex MarkLine();
-
-    [GeneratedRegex(@"timing: (\d+) frames, frame ([\d.]+) ms .*?engine ([\d.]+) ms, draw [\d.]+ ms \(submit ([\d.]+), present ([\d.]+)\)")]
-    private static partial Regex TimingLine();
 }

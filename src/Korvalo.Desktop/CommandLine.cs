@@ -51,6 +51,23 @@ public sealed record HostOptions
     public int? Frames { get; init; }
 
     public string? ScreenshotPath { get; init; }
+
+    /// <summary>"low", "middle" or "high": the rendering level for this run instead of the stored one.</summary>
+    public string? Quality { get; init; }
+
+    /// <summary>Print one JSON line of the run's frame figures at exit.</summary>
+    public bool Stats { get; init; }
+
+    /// <summary>No frame cap and no waiting for the display (to measure what a frame costs).</summary>
+    public bool Uncapped { get; init; }
+    /// <summary>No sound at all (the mixer, if capturing, records silence).</summary>
+    public bool Mute { get; init; }
+
+    /// <summary>WAV file that receives everything the mixer produces during the session.</summary>
+    public string? AudioCapturePath { get; init; }
+
+    /// <summary>Directory to write every sound into, one WAV file each, before exiting.</summary>
+    public string? DumpSoundsDir { get; init; }
 }
 
 public enum CommandLineOutcome
@@ -97,6 +114,12 @@ public static class CommandLine
         ("--matches", "N", "stop after N matches (N >= 1)"),
         ("--frames", "N", "stop after N frames (N >= 1)"),
         ("--screenshot", "FILE", "save a screenshot to FILE (PNG) before exiting"),
+        ("--quality", "low|middle|high", "draw at this rendering level for this run (the stored choice stays)"),
+        ("--stats", null, "print one JSON line of the run's frame figures at exit"),
+        ("--uncapped", null, "no frame-rate cap and no vertical sync (for measuring)"),
+        ("--mute", null, "play no sound"),
+        ("--audio-capture", "FILE", "write all the sound of the session to FILE (WAV), with or without a sound card"),
+        ("--dump-sounds", "DIR", "write every sound effect and music loop to DIR as WAV files and exit"),
         ("--version", null, "print the version and exit"),
         ("--help", null, "show this help and exit"),
     ];
@@ -263,6 +286,37 @@ public static class CommandLine
                     return "--screenshot needs a file name";
                 }
                 options = options with { ScreenshotPath = value };
+                return null;
+            case "--quality":
+                string quality = (value ?? "").ToLowerInvariant();
+                if (quality is not ("low" or "middle" or "high"))
+                {
+                    return $"--quality must be low, middle or high, got {Quote(value)}";
+                }
+                options = options with { Quality = quality };
+                return null;
+            case "--stats":
+                options = options with { Stats = true };
+                return null;
+            case "--uncapped":
+                options = options with { Uncapped = true };
+                return null;
+            case "--mute":
+                options = options with { Mute = true };
+                return null;
+            case "--audio-capture":
+                if (string.IsNullOrWhiteSpace(value))
+                {
+                    return "--audio-capture needs a file name";
+                }
+                options = options with { AudioCapturePath = value };
+                return null;
+            case "--dump-sounds":
+                if (string.IsNullOrWhiteSpace(value))
+                {
+                    return "--dump-sounds needs a directory";
+                }
+                options = options with { DumpSoundsDir = value };
                 return null;
             default:
                 return $"unknown option {Quote(name)}";

@@ -18,14 +18,20 @@ internal sealed record HostConfig
     /// <summary>PNG of the last frame, written before exit.</summary>
     public string? screenshotPath { get; init; }
     public int seed { get; init; }
-    public bool shadows { get; init; } = true;
-    /// <summary>Shadow map side; 0 picks it from the window size.</summary>
-    public int shadowResolution { get; init; }
-    public bool msaa { get; init; } = true;
-    /// <summary>Print a timing line every 120 frames.</summary>
-    public bool timing { get; init; }
-    /// <summary>Lift the frame-rate cap (to measure what a frame costs).</summary>
+    /// <summary>The rendering level for this run; null: the game's (stored) level.</summary>
+    public RenderQuality? quality { get; init; }
+    /// <summary>With no stored level, measure the first title frames and pick one (the game stores it).</summary>
+    public bool pickQuality { get; init; }
+    /// <summary>Print one JSON line of frame figures at exit.</summary>
+    public bool stats { get; init; }
+    /// <summary>Lift the frame-rate cap and vertical sync (to measure what a frame costs).</summary>
     public bool uncapped { get; init; }
+    /// <summary>No sound card and silence from the mixer.</summary>
+    public bool mute { get; init; }
+    /// <summary>WAV file of everything the mixer produced.</summary>
+    public string? audioCapturePath { get; init; }
+    /// <summary>Make sounds and open the sound card; the test host's window smoke test runs without.</summary>
+    public bool audio { get; init; } = true;
 }
 
 /// <summary>
@@ -41,9 +47,15 @@ internal sealed class DesktopHost
     readonly Action<Scene> buildScene;
     readonly Action drawFrame;
     readonly InputFeed input = new();
-    readonly FrameTiming? timing;
+    readonly FrameStats frameStats;
+    readonly HostAudio audio;
     SceneRenderer? renderer;
     UiRenderer? ui;
+    SceneTarget? target;
+    bool overlayOn;
+    RenderQuality? overrideQuality;
+    RenderQuality overrideSeenLevel;
+    QualityProbe? probe;
     int renderWidth, renderHeight;
     int appliedFrameRate = -2;
     bool captureThisFrame;
@@ -51,10 +63,14 @@ internal sealed class DesktopHost
     static string? requestedCapture;
     FullscreenToggle? fullscreen;
     static bool titleStarted;
+    static bool matchRunning;
     bool titleReported;
 
-    /// <summary>The title state has started: with timing on, the next presented frame prints the start-up figure.</summary>
+    /// <summary>The title state has started: the next presented frame is the first title frame.</summary>
     public static void NoteTitleStarted() => titleStarted = true;
+
+    /// <summary>A match starts or ends (the --stats figures are taken over matches).</summary>
+    public static void NoteMatch(bool running) => matchRunning = running;
 
     /// <summary>The running window's full-screen switch (null without a window).</summary>
     internal static FullscreenToggle? Fullscreen { get; private set; }
@@ -67,7 +83,10 @@ internal sealed class DesktopHost
         this.config = config;
         this.buildScene = buildScene;
         drawFrame = DrawFrame;
-        if (config.timing) timing = new FrameTiming(Console.Out);
+        frameStats = new FrameStats(config.stats);
+        overrideQuality = config.quality;
+        titleStarted = matchRunning = false;
+        audio = new HostAudio(config);
     }
 
     /// <summary>Runs until the window closes, the game quits or the frame limit is reached; returns the exit status.</summary>
@@ -76,23 +95,35 @@ internal sealed class DesktopHost
     int RunHeadless()
     {
         Screen.SetSize(config.windowWidth, config.windowHeight);
+        // No window, no sound card; a capture still gets every sound from the first frame on.
+        audio.MakeSounds(waitForThem: true);
         using var scene = Boot();
-        int limit = config.frames ?? int.MaxValue;
-        for (int i = 0; i < limit && !Application.quitRequested; i++)
+        try
         {
-            timing?.FrameBegin();
-            scene.Frame(FixedFrame);
-            timing?.FrameEnd();
+            audio.Attach(device: false);
+            int limit = config.frames ?? int.MaxValue;
+            for (int i = 0; i < limit && !Application.quitRequested; i++)
+            {
+                frameStats.inMatch = matchRunning;
+                frameStats.FrameBegin();
+                scene.Frame(FixedFrame);
+                frameStats.FrameEnd();
+            }
+            if (config.stats) Console.Out.WriteLine(frameStats.ToJson("none", config.windowWidth, config.windowHeight));
+            return 0;
         }
-        return 0;
+        finally { audio.Dispose(); }
     }
 
     int RunWindowed()
     {
+        // No multisampling on the window itself: the level that wants it draws into a multisampled target, and
+        // the others pay nothing for it.
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
         // Uncapped means measuring what a frame costs: no waiting for the display either.
         if (!config.uncapped) flags |= ConfigFlags.VSyncHint;
-        if (config.msaa) flags |= ConfigFlags.Msaa4xHint;
+        // The sounds are made on another core while the window opens and the scene builds.
+        audio.MakeSounds(waitForThem: false);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(config.windowWidth, config.windowHeight, "Korvalo");
@@ -110,11 +141,13 @@ internal sealed class DesktopHost
             Raylib.SetWindowMinSize(200, 200);
             Fullscreen = fullscreen = new FullscreenToggle(config.windowWidth, config.windowHeight);
             if (config.fullscreen) fullscreen.Set(true);
-            renderer = new SceneRenderer(config.shadowResolution) { shadowsEnabled = config.shadows };
+            renderer = new SceneRenderer();
             ui = new UiRenderer();
-            if (timing is not null) timing.details = () => $"{renderer.lastFrame}, {ui.itemCount} ui items";
+            target = new SceneTarget();
             UpdateScreenSize();
             scene = Boot();
+            audio.Attach(device: true);
+            if (config.pickQuality && overrideQuality is null && !QualitySettings.chosen) probe = new QualityProbe();
             Loop(scene);
             if (config.screenshotPath is not null && !captured)
             {
@@ -126,8 +159,12 @@ internal sealed class DesktopHost
         }
         finally
         {
+            audio.Dispose();
             input.rawButtons?.Dispose();
             input.rawButtons = null;
+            if (config.stats) Console.Out.WriteLine(frameStats.ToJson(QualityProfile.Name(CurrentLevel()), renderWidth, renderHeight));
+            target?.Dispose();
+            target = null;
             ui?.Dispose();
             ui = null;
             renderer?.Dispose();
@@ -153,8 +190,10 @@ internal sealed class DesktopHost
         int limit = config.frames ?? int.MaxValue;
         while (!Raylib.WindowShouldClose() && !Application.quitRequested && frame < limit)
         {
-            timing?.FrameBegin();
+            frameStats.inMatch = matchRunning;
+            frameStats.FrameBegin();
             ApplyFrameRate();
+            if (Raylib.IsKeyPressed(KeyboardKey.F3)) overlayOn = !overlayOn;
             UpdateScreenSize();
             input.Feed(renderWidth, renderHeight);
             fullscreen!.Update();
@@ -164,6 +203,7 @@ internal sealed class DesktopHost
             // window changes mode (half a second) is no leaving the window.
             bool settling = frame - toggledAtFrame < 30;
             Application.SetFocus(settling || (Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized()));
+            audio.Update(settling || Raylib.IsWindowFocused(), Raylib.IsWindowMinimized());
 
             long now = Stopwatch.GetTimestamp();
             float dt = frame == 0 ? FixedFrame : (float)((now - last) / (double)Stopwatch.Frequency);
@@ -171,36 +211,83 @@ internal sealed class DesktopHost
             frame++;
             captureThisFrame = config.screenshotPath is not null && frame == limit;
             scene.Frame(dt, drawFrame);
-            timing?.FrameEnd();
+            frameStats.FrameEnd();
+            if (probe is not null && titleReported && probe.Step(frameStats))
+            {
+                probe = null;
+                if (!config.uncapped) Raylib.SetWindowState(ConfigFlags.VSyncHint);
+                appliedFrameRate = -2;
+            }
         }
     }
 
+    /// <summary>The level drawn now: the command line's for this run until the player picks another on the
+    /// settings screen, else the game's.</summary>
+    RenderQuality CurrentLevel()
+    {
+        if (overrideQuality is { } forced)
+        {
+            if (overrideSeenLevel != QualitySettings.level && titleReported)
+            {
+                overrideQuality = null;
+                return QualitySettings.level;
+            }
+            overrideSeenLevel = QualitySettings.level;
+            return forced;
+        }
+        return QualitySettings.level;
+    }
+
+    /// <summary>
+    /// One drawn frame. The 3D scene goes into the off-screen target at the level's scale; below full size it is
+    /// scaled onto the window and the UI drawn over it at full resolution; at full size (multisampled) the UI is
+    /// drawn into the target too and the whole frame resolved onto the window.
+    /// </summary>
     void DrawFrame()
     {
-        timing?.DrawBegin();
+        frameStats.DrawBegin();
+        var level = CurrentLevel();
+        var profile = QualityProfile.For(level);
+        renderer!.profile = profile;
         Raylib.BeginDrawing();
         ui!.Prepare();
-        renderer!.Draw(renderWidth, renderHeight);
-        ui.Draw(renderWidth, renderHeight, renderer);
+        bool offscreen = (profile.renderScale < 1f || profile.samples > 1)
+            && target!.Ensure(renderWidth, renderHeight, profile.renderScale, profile.samples);
+        if (!offscreen)
+        {
+            renderer.Draw(renderWidth, renderHeight);
+            ui.Draw(renderWidth, renderHeight, renderer);
+        }
+        else if (target!.width < renderWidth || target.height < renderHeight)
+        {
+            renderer.Draw(target.width, target.height, target);
+            target.EndAndPresent();
+            ui.Draw(renderWidth, renderHeight, renderer);
+        }
+        else
+        {
+            renderer.Draw(target.width, target.height, target);
+            ui.Draw(renderWidth, renderHeight, renderer);
+            target.EndAndPresent();
+        }
+        if (overlayOn) frameStats.DrawOverlay(renderer.lastFrame, QualityProfile.Name(level), offscreen ? target!.width / (float)renderWidth : 1f, renderHeight);
         if (captureThisFrame) Capture(config.screenshotPath!);
         if (requestedCapture is { } requested)
         {
             requestedCapture = null;
             Capture(requested);
         }
-        timing?.PresentBegin();
         Raylib.EndDrawing();
-        timing?.DrawEnd();
-        if (timing is not null && titleStarted && !titleReported) ReportFirstTitleFrame();
-    }
-
-    /// <summary>Once: process start to the first presented frame that shows the title.</summary>
-    void ReportFirstTitleFrame()
-    {
-        titleReported = true;
-        double ms = (Clock.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
-        Console.Out.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-            $"timing: first title frame presented {ms:0} ms after process start, frame {Time.frameCount}"));
+        frameStats.DrawEnd();
+        if (titleStarted && !titleReported)
+        {
+            titleReported = true;
+            frameStats.firstTitleFrameMs = (Clock.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+            // Printed as it happens too, so that a launcher can time the wait from outside.
+            if (config.stats)
+                Console.Out.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                    $"stats: first title frame presented {frameStats.firstTitleFrameMs:0} ms after process start"));
+        }
     }
 
     void Capture(string path)

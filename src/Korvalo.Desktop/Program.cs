@@ -27,11 +27,14 @@ public static class Program
             return CommandLineResult.UsageErrorExitCode;
         }
 
+        if (options.DumpSoundsDir is { } dumpDir) return SoundDump.Write(dumpDir, Console.Out, Console.Error);
+
         if (options.DataDir is not null) Application.SetPersistentDataPath(options.DataDir);
         if (options.Language is { } lang) Application.SetSystemLanguage(ToSystemLanguage(lang));
 
         int seed = options.Seed ?? Environment.TickCount;
-        var config = FromEnvironment(new HostConfig
+        RenderQuality? quality = options.Quality is { } q && Rendering.QualityProfile.TryParse(q, out var level) ? level : null;
+        var config = new HostConfig
         {
             windowWidth = options.WindowWidth,
             windowHeight = options.WindowHeight,
@@ -40,7 +43,16 @@ public static class Program
             frames = options.Frames,
             screenshotPath = options.ScreenshotPath,
             seed = seed,
-        });
+            quality = quality,
+            pickQuality = quality is null,
+            stats = options.Stats,
+            uncapped = options.Uncapped,
+            mute = options.Mute,
+            audioCapturePath = options.AudioCapturePath,
+        };
+        // One game per data directory, held until the game ends.
+        using var dataLock = SingleInstance.Take(config, out bool refused);
+        if (refused) return CommandLineResult.UsageErrorExitCode;
         return new DesktopHost(config, SceneBuilder(options, seed)).Run();
     }
 
@@ -71,8 +83,7 @@ public static class Program
                 StateManager.Instance.GetComponent<StandInScreens>()!.pressStart = false;
                 new GameObject("Gallery tour").AddComponent<GalleryTour>().directory = Path.GetFullPath(gallery);
             }
-            if (Environment.GetEnvironmentVariable("KORVALO_TIMING") is "1" or "uncapped")
-                new GameObject("Timing marks").AddComponent<TimingMarks>();
+            new GameObject("Match marks").AddComponent<MatchMarks>();
             if (options.Matches is { } matches)
             {
                 var limit = new GameObject("Match limit").AddComponent<MatchLimit>();
@@ -95,20 +106,17 @@ public static class Program
             });
     }
 
-    /// <summary>With timing on: tells the host when the title first starts, and prints where a match begins and
-    /// ends with the gen-0 collection count, so that a reader can pick the timing lines of the match.</summary>
-    sealed class TimingMarks : Component
+    /// <summary>Tells the host when the title first shows and when a match runs (its frame figures are taken
+    /// over matches: from "Go" to the player's fall or the win).</summary>
+    sealed class MatchMarks : Component
     {
         protected override void Start()
         {
-            StateManager.Title.OnStart.Subscribe(static _ => DesktopHost.NoteTitleStarted());
-            StateManager.Game.OnStart.Subscribe(static _ => Mark("match start"));
-            StateManager.LosePlayer.OnStart.Subscribe(static _ => Mark("match end"));
-            StateManager.Success.OnStart.Subscribe(static _ => Mark("match end"));
+            StateManager.Title.OnStart.Subscribe(this, static (_, _) => DesktopHost.NoteTitleStarted());
+            StateManager.Game.OnStart.Subscribe(this, static (_, _) => DesktopHost.NoteMatch(true));
+            StateManager.LosePlayer.OnStart.Subscribe(this, static (_, _) => DesktopHost.NoteMatch(false));
+            StateManager.Success.OnStart.Subscribe(this, static (_, _) => DesktopHost.NoteMatch(false));
         }
-
-        static void Mark(string what) =>
-            Console.Out.WriteLine($"timing: {what}, gen0 {GC.CollectionCount(0)}, gen1 {GC.CollectionCount(1)}, gen2 {GC.CollectionCount(2)}");
     }
 
     static SystemLanguage ToSystemLanguage(string code) => code switch
@@ -117,19 +125,4 @@ public static class Program
         "zh" => SystemLanguage.ChineseSimplified,
         _ => SystemLanguage.English,
     };
-
-    /// <summary>Switches for measuring: KORVALO_TIMING=1 prints frame timing (=uncapped also lifts the 60 fps
-    /// cap), KORVALO_SHADOWS=0 and KORVALO_MSAA=0 turn those off, KORVALO_SHADOW_SIZE=N fixes the shadow map side.</summary>
-    internal static HostConfig FromEnvironment(HostConfig config)
-    {
-        var timing = Environment.GetEnvironmentVariable("KORVALO_TIMING");
-        return config with
-        {
-            timing = timing is "1" or "uncapped",
-            uncapped = timing == "uncapped",
-            shadows = Environment.GetEnvironmentVariable("KORVALO_SHADOWS") != "0",
-            msaa = Environment.GetEnvironmentVariable("KORVALO_MSAA") != "0",
-            shadowResolution = int.TryParse(Environment.GetEnvironmentVariable("KORVALO_SHADOW_SIZE"), out int side) && side is >= 256 and <= 8192 ? side : 0,
-        };
-    }
 }

@@ -20,6 +20,10 @@ public sealed class CommandLineTests
         { ["--debug"], new HostOptions { Debug = true } },
         { ["--matches", "3", "--frames=600"], new HostOptions { Matches = 3, Frames = 600 } },
         { ["--screenshot", "out/shot.png"], new HostOptions { ScreenshotPath = "out/shot.png" } },
+        { ["--quality", "MIDDLE", "--stats", "--uncapped"], new HostOptions { Quality = "middle", Stats = true, Uncapped = true } },
+        { ["--quality=low"], new HostOptions { Quality = "low" } },
+        { ["--mute", "--audio-capture", "s.wav"], new HostOptions { Mute = true, AudioCapturePath = "s.wav" } },
+        { ["--dump-sounds=out/sounds"], new HostOptions { DumpSoundsDir = "out/sounds" } },
         {
             ["--headless", "--autoplay", "--seed", "5", "--matches", "2", "--lang", "en", "--data-dir", "d"],
             new HostOptions { Headless = true, Autoplay = true, Seed = 5, Matches = 2, Language = "en", DataDir = "d" }
@@ -67,6 +71,11 @@ public sealed class CommandLineTests
     [InlineData("--frames needs a whole number of at least 1", "--frames", "+5")]
     [InlineData("--frames needs a whole number of at least 1", "--frames", "ten")]
     [InlineData("--fullscreen takes no value", "--fullscreen=yes")]
+    [InlineData("--quality must be low, middle or high", "--quality", "ultra")]
+    [InlineData("--stats takes no value", "--stats=1")]
+    [InlineData("--mute takes no value", "--mute=1")]
+    [InlineData("--audio-capture needs a file name", "--audio-capture", " ")]
+    [InlineData("--dump-sounds needs a value", "--dump-sounds")]
     [InlineData("--seed given more than once", "--seed", "1", "--seed", "2")]
     public void Bad_arguments_give_a_one_line_error_and_exit_status_2(string expected, params string[] args)
     {
@@ -138,7 +147,8 @@ public sealed class CommandLineTests
         string[] options =
         [
             "--data-dir DIR", "--seed N", "--lang en|ja|zh", "--region CC", "--window WxH", "--fullscreen", "--headless",
-            "--autoplay", "--debug", "--matches N", "--frames N", "--screenshot FILE", "--version", "--help",
+            "--autoplay", "--debug", "--matches N", "--frames N", "--screenshot FILE", "--quality low|middle|high", "--stats",
+            "--uncapped", "--mute", "--audio-capture FILE", "--dump-sounds DIR", "--version", "--help",
         ];
         var lines = result.Message.TrimEnd('\n').Split('\n');
         Assert.StartsWith("Usage:", lines[0], StringComparison.Ordinal);

@@ -31,7 +31,7 @@ public class FullscreenTests
     static List<string> RunInWindow(Func<Script, IEnumerator<bool>> script, bool startFullscreen = false)
     {
         var failures = new List<string>();
-        var config = new HostConfig { frames = 3000, seed = 3, windowWidth = 540, windowHeight = 960, fullscreen = startFullscreen, shadows = false, msaa = false };
+        var config = new HostConfig { frames = 3000, seed = 3, windowWidth = 540, windowHeight = 960, fullscreen = startFullscreen, quality = RenderQuality.Low };
         Assert.Equal(0, new DesktopHost(config, _ =>
         {
             var runner = new GameObject("script").AddComponent<Script>();

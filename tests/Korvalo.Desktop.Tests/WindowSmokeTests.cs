@@ -55,12 +55,12 @@ public class WindowSmokeTests
         }
     }
 
-    static Shot RunAndCapture(Action<Scene> build, int frames = 12, int width = 540, int height = 960)
+    static Shot RunAndCapture(Action<Scene> build, int frames = 12, int width = 540, int height = 960, RenderQuality? quality = null)
     {
         var path = Path.Combine(Path.GetTempPath(), $"korvalo-window-{Guid.NewGuid():N}.png");
         try
         {
-            var config = new HostConfig { frames = frames, screenshotPath = path, seed = 3, windowWidth = width, windowHeight = height };
+            var config = new HostConfig { frames = frames, screenshotPath = path, seed = 3, windowWidth = width, windowHeight = height, quality = quality };
             Assert.Equal(0, new DesktopHost(config, build).Run());
             Assert.True(File.Exists(path), "no screenshot was written");
             var keep = Environment.GetEnvironmentVariable("KORVALO_KEEP_SHOTS");
@@ -250,10 +250,15 @@ public class WindowSmokeTests
         go.AddComponent<MeshRenderer>().sharedMaterial = new Korvalo.Engine.Material(ShaderKind.Unlit) { color = color };
     }
 
-    [DisplayFact]
-    public void What_is_right_of_the_camera_appears_on_the_right_and_up_appears_up()
+    [DisplayTheory]
+    [InlineData(null)]
+    [InlineData(RenderQuality.Low)]
+    [InlineData(RenderQuality.Middle)]
+    [InlineData(RenderQuality.High)]
+    public void What_is_right_of_the_camera_appears_on_the_right_and_up_appears_up(RenderQuality? quality)
     {
-        var shot = RunAndCapture(MarkerScene, frames: 3, width: 600, height: 600);
+        // Every level draws the same picture in the same place, whatever its scale and samples.
+        var shot = RunAndCapture(MarkerScene, frames: 3, width: 600, height: 600, quality: quality);
         int w = shot.width, h = shot.height;
         Assert.True(shot.Count(Reddish, w / 2, 0, w, h) > 500, "red (camera's right) is not on the right");
         Assert.Equal(0, shot.Count(Reddish, 0, 0, w / 2, h));
@@ -261,5 +266,61 @@ public class WindowSmokeTests
         Assert.Equal(0, shot.Count(Bluish, w / 2, 0, w, h));
         Assert.True(shot.Count(Greenish, 0, 0, w, h / 2) > 500, "green (above) is not in the upper half");
         Assert.Equal(0, shot.Count(Greenish, 0, h / 2, w, h));
+    }
+
+    /// <summary>A white ground on the walkable layer seen from above, and a ball on a body hovering over it.</summary>
+    static void BlobScene(Scene scene, LightShadows sunShadows)
+    {
+        var cam = new GameObject("Main Camera") { tag = "MainCamera" };
+        var camera = cam.AddComponent<Korvalo.Engine.Camera>();
+        camera.backgroundColor = Korvalo.Engine.Color.black;
+        camera.fieldOfView = 60f;
+        cam.transform.position = new Vector3(0f, 10f, 0f);
+        cam.transform.rotation = Quaternion.Euler(90f, 0f, 0f);
+        var sun = new GameObject("Sun").AddComponent<Light>();
+        sun.transform.rotation = Quaternion.Euler(90f, 0f, 0f);
+        sun.shadows = sunShadows;
+        RenderSettings.ambientLight = new Korvalo.Engine.Color(0.4f, 0.4f, 0.4f, 1f);
+
+        var ground = new GameObject("Ground") { layer = LayerMask.NameToLayer("FieldCollider") };
+        ground.transform.position = new Vector3(0f, -0.5f, 0f);
+        ground.transform.localScale = new Vector3(20f, 1f, 20f);
+        ground.AddComponent<BoxCollider>();
+        ground.AddComponent<MeshFilter>().sharedMesh = Korvalo.Engine.Mesh.GetPrimitive(PrimitiveType.Cube);
+        ground.AddComponent<MeshRenderer>().sharedMaterial = new Korvalo.Engine.Material(ShaderKind.Standard) { color = Korvalo.Engine.Color.white };
+
+        var ball = new GameObject("Ball");
+        ball.transform.position = new Vector3(0f, 0.6f, 0f);
+        ball.AddComponent<Rigidbody>().isKinematic = true;
+        ball.AddComponent<MeshFilter>().sharedMesh = Korvalo.Engine.Mesh.GetPrimitive(PrimitiveType.Sphere);
+        ball.AddComponent<MeshRenderer>().sharedMaterial = new Korvalo.Engine.Material(ShaderKind.Standard) { color = new Korvalo.Engine.Color(1f, 0f, 0f) };
+    }
+
+    [DisplayFact]
+    public void At_low_quality_a_body_over_the_ground_casts_a_soft_round_shadow()
+    {
+        static double RingLuminance(Shot shot)
+        {
+            // Just outside the ball's outline (about 37 px across from up here), inside the blob.
+            int cx = shot.width / 2, cy = shot.height / 2;
+            double sum = 0;
+            int n = 0;
+            for (int y = 0; y < shot.height; y++)
+                for (int x = 0; x < shot.width; x++)
+                {
+                    double d = Math.Sqrt((x - cx) * (x - cx) + (y - cy) * (y - cy));
+                    if (d < 20 || d > 24) continue;
+                    var c = shot[x, y];
+                    sum += 0.299 * c.R + 0.587 * c.G + 0.114 * c.B;
+                    n++;
+                }
+            return sum / n;
+        }
+
+        var lit = RunAndCapture(s => BlobScene(s, LightShadows.None), frames: 3, width: 400, height: 400, quality: RenderQuality.Low);
+        var shaded = RunAndCapture(s => BlobScene(s, LightShadows.Soft), frames: 3, width: 400, height: 400, quality: RenderQuality.Low);
+
+        Assert.True(RingLuminance(shaded) < RingLuminance(lit) - 8,
+            $"no darker ground around the ball: {RingLuminance(shaded):0} with the blob against {RingLuminance(lit):0} without");
     }
 }

@@ -18,6 +18,9 @@ internal sealed class EffectDrawer
 
     public EffectDrawer(Raylib_cs.Texture2D particleTexture) => this.particleTexture = particleTexture;
 
+    /// <summary>Every n-th particle and trail point of the world is drawn (the lower levels thin effects out).</summary>
+    public int stride { get; set; } = 1;
+
     public void Draw(Vector3 eye, Quaternion cameraRotation, ref RenderStats stats)
     {
         var trails = RenderRegistry.trails;
@@ -28,10 +31,10 @@ internal sealed class EffectDrawer
             Vector3.Transform(Vector3.UnitY, cameraRotation), 1f, 1f);
         Begin();
         for (int i = 0; i < trails.Count; i++)
-            if (trails[i].canvasFrame != frame) stats.trailQuads += DrawTrail(trails[i], view);
+            if (trails[i].canvasFrame != frame) stats.trailQuads += DrawTrail(trails[i], view, stride);
         SwitchToParticles();
         for (int i = 0; i < systems.Count; i++)
-            if (systems[i].canvasFrame != frame) stats.particles += DrawParticles(systems[i], view);
+            if (systems[i].canvasFrame != frame) stats.particles += DrawParticles(systems[i], view, stride);
         End();
     }
 
@@ -47,9 +50,9 @@ internal sealed class EffectDrawer
         // The canvas view looks along +z from in front of the canvas.
         var view = new View(canvasInverse, Vector3.Zero, -Vector3.UnitZ, Vector3.UnitX, Vector3.UnitY, scale, alpha);
         Begin();
-        for (int i = 0; i < trails.Count; i++) stats.trailQuads += DrawTrail(trails[i], view);
+        for (int i = 0; i < trails.Count; i++) stats.trailQuads += DrawTrail(trails[i], view, 1);
         SwitchToParticles();
-        for (int i = 0; i < systems.Count; i++) stats.particles += DrawParticles(systems[i], view);
+        for (int i = 0; i < systems.Count; i++) stats.particles += DrawParticles(systems[i], view, 1);
         End();
     }
 
@@ -89,21 +92,24 @@ internal sealed class EffectDrawer
         Rlgl.EnableBackfaceCulling();
     }
 
-    int DrawTrail(TrailRenderer trail, in View view)
+    int DrawTrail(TrailRenderer trail, in View view, int step)
     {
         float now = EngineTime.time;
-        int n = trail.positionCount;
-        if (n == 0 || trail.time <= 0f) return 0;
-        if (strip.Length < n + 1)
+        int recorded = trail.positionCount;
+        if (recorded == 0 || trail.time <= 0f) return 0;
+        if (strip.Length < recorded + 1)
         {
-            strip = new Vector3[n + 1];
-            stripAge = new float[n + 1];
+            strip = new Vector3[recorded + 1];
+            stripAge = new float[recorded + 1];
         }
         float life = trail.time;
-        for (int i = 0; i < n; i++)
+        int n = 0;
+        // Thinned out from the tail; the newest recorded point always stays.
+        for (int i = (recorded - 1) % step; i < recorded; i += step)
         {
-            strip[i] = view.Place(trail.GetPosition(i));
-            stripAge[i] = Math.Clamp((now - trail.GetStamp(i)) / life, 0f, 1f);
+            strip[n] = view.Place(trail.GetPosition(i));
+            stripAge[n] = Math.Clamp((now - trail.GetStamp(i)) / life, 0f, 1f);
+            n++;
         }
         // The head follows the object between recorded points.
         if (trail.emitting)
@@ -146,15 +152,17 @@ internal sealed class EffectDrawer
         return n - 1;
     }
 
-    static int DrawParticles(ParticleSystem system, in View view)
+    static int DrawParticles(ParticleSystem system, in View view, int step)
     {
         var list = system.particles;
         if (list.Length == 0) return 0;
         bool local = system.simulationSpace == ParticleSimulationSpace.Local;
         var toWorld = (local ? system.transform.localToWorldMatrix : Matrix4x4.Identity) * view.toSpace;
         Vector3 right = view.right, up = view.up;
-        for (int i = 0; i < list.Length; i++)
+        int drawn = 0;
+        for (int i = 0; i < list.Length; i += step)
         {
+            drawn++;
             ref readonly var p = ref list[i];
             var pos = Vector3.Transform(p.position, toWorld);
             float h = p.size * 0.5f * view.scale;
@@ -166,7 +174,7 @@ internal sealed class EffectDrawer
             Vertex(pos + r - u, c, 1, 1);
             Vertex(pos + r + u, c, 1, 0);
         }
-        return list.Length;
+        return drawn;
     }
 
     static void Vertex(Vector3 p, Raylib_cs.Color c, float u, float v)

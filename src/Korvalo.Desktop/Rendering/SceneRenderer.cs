@@ -13,10 +13,10 @@ namespace Korvalo.Desktop.Rendering;
 /// <summary>Counts of one frame's drawing.</summary>
 internal struct RenderStats
 {
-    public int draws, triangles, culled, shadowDraws, shadowTriangles, trailQuads, particles;
+    public int draws, triangles, culled, shadowDraws, shadowTriangles, trailQuads, particles, blobs;
 
     public override readonly string ToString() =>
-        $"{draws} draws {triangles} tris ({culled} renderers out of view), shadow {shadowDraws} draws {shadowTriangles} tris, {trailQuads} trail quads, {particles} particles";
+        $"{draws} draws {triangles} tris ({culled} renderers out of view), shadow {shadowDraws} draws {shadowTriangles} tris, {blobs} blob shadows, {trailQuads} trail quads, {particles} particles";
 }
 
 /// <summary>
@@ -73,6 +73,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     RenderTexture2D shadowTarget;
     readonly Raylib_cs.Texture2D particleTexture;
     readonly EffectDrawer effects;
+    readonly BlobShadows blobs;
 
     Pending[] transparent = new Pending[64];
     int transparentCount;
@@ -108,7 +109,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     void EnsureShadowTarget(int width, int height)
     {
-        int want = fixedShadowResolution > 0 ? fixedShadowResolution : ShadowResolutionFor(width, height);
+        int want = fixedShadowResolution > 0 ? fixedShadowResolution
+            : profile.shadowResolution > 0 ? profile.shadowResolution : ShadowResolutionFor(width, height);
         if (want == shadowResolution) return;
         if (shadowTarget.Id != 0) Rlgl.UnloadFramebuffer(shadowTarget.Id);
         shadowResolution = want;
@@ -155,6 +157,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.UnloadImage(img);
         Raylib.SetTextureFilter(particleTexture, TextureFilter.Bilinear);
         effects = new EffectDrawer(particleTexture);
+        blobs = new BlobShadows(particleTexture);
     }
 
     static int Loc(RlShader s, string name) => Raylib.GetShaderLocation(s, name);
@@ -192,12 +195,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return target;
     }
 
-    /// <summary>Clears to the camera's background and draws the scene as the main camera sees it.</summary>
-    public void Draw(int width, int height)
+    /// <summary>The level being drawn (shadows, blob shadows, effect density).</summary>
+    public QualityProfile profile { get; set; } = QualityProfile.High;
+
+    /// <summary>Clears to the camera's background and draws the scene as the main camera sees it, into
+    /// <paramref name="target"/> (begun here, after the shadow pass) or, without one, onto the window.</summary>
+    public void Draw(int width, int height, SceneTarget? target = null)
     {
         var cam = EngineCamera.main;
         if (cam is null)
         {
+            target?.Begin();
             Raylib.ClearBackground(Raylib_cs.Color.Black);
             return;
         }
@@ -228,10 +236,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         var sun = Light.active;
         int shadowMode = 0;
-        if (shadowsEnabled) EnsureShadowTarget(width, height);
-        if (sun is not null && shadowsEnabled && hasShadowMap && sun.shadows != LightShadows.None && sun.shadowStrength > 0f)
-            shadowMode = RenderShadowMap(sun) ? (sun.shadows == LightShadows.Hard ? 1 : 2) : 0;
+        bool mapped = shadowsEnabled && profile.shadows != LightShadows.None;
+        if (mapped) EnsureShadowTarget(width, height);
+        if (sun is not null && mapped && hasShadowMap && sun.shadows != LightShadows.None && sun.shadowStrength > 0f)
+            shadowMode = RenderShadowMap(sun) ? (sun.shadows == LightShadows.Hard || profile.shadows == LightShadows.Hard ? 1 : 2) : 0;
 
+        target?.Begin();
         Raylib.ClearBackground(Convert.ToLibrary(cam.backgroundColor));
         SetFrameUniforms(sun, shadowMode);
         Begin3D(view, projection);
@@ -245,8 +255,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
 
         DrawOpaque();
+        if (profile.blobShadows && sun is not null && sun.shadows != LightShadows.None && sun.shadowStrength > 0f)
+            blobs.Draw(frame, sun.shadowStrength, ref stats);
         for (int i = 0; i < waterCount; i++) DrawPart(waters[i]);
         DrawTransparent();
+        effects.stride = profile.effectStride;
         effects.Draw(eye, camRotation, ref stats);
 
         if (shadowMode != 0)

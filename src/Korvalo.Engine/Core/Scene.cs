@@ -103,7 +103,8 @@ public sealed partial class Scene : IDisposable
     /// <item>frame timers of the reactive library, its game-time timers, routines waiting for a frame, for
     /// seconds or for a condition, then tweens;</item>
     /// <item>LateUpdate of every active component;</item>
-    /// <item>the host draws (<paramref name="draw"/>; nothing when headless);</item>
+    /// <item>the sound of the frame is mixed and handed to the audio sinks (when a mixer is attached); the host
+    /// draws (<paramref name="draw"/>; nothing when headless);</item>
     /// <item>routines waiting for the end of the frame; deferred destroys; list compaction.</item>
     /// </list>
     /// While <see cref="Time.paused"/> (as it stood when the frame began): game time does not move (so no fixed steps), steps 3 and 5 update only
@@ -162,7 +163,8 @@ public sealed partial class Scene : IDisposable
         // 5. LateUpdate
         RunList(lateList);
 
-        // 6. draw
+        // 6. sound, draw
+        Audio.Render(realDeltaSeconds);
         draw?.Invoke();
 
         // 7. end of frame

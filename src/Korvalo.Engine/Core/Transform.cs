@@ -18,6 +18,13 @@ public class Transform : Component
 
     bool dirty = true;
     bool inverseDirty = true;
+
+    /// <summary>
+    /// Counts the changes of the world pose and scale (this transform's or an ancestor's), for readers that keep a
+    /// copy: a reader that saw version v and read the pose then (which cleans the cache) sees a later version
+    /// after any change, because a clean transform counts up when it is marked dirty.
+    /// </summary>
+    internal uint poseVersion = 1;
     Matrix4x4 world = Matrix4x4.Identity;
     Matrix4x4 worldInverse = Matrix4x4.Identity;
     Quaternion worldRot = Quaternion.Identity;
@@ -278,6 +285,7 @@ public class Transform : Component
     {
         if (dirty) return;
         dirty = true;
+        poseVersion++;
         inverseDirty = true;
         for (int i = 0; i < children.Count; i++) children[i].MarkDirty();
     }

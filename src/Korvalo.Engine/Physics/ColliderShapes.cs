@@ -55,3 +55,65 @@ internal sealed class OffsetColliderShape(Collider owner, RigidBodyShape core, i
     public Collider owner { get; } = owner;
     JBoundingBox IDynamicTreeProxy.WorldBoundingBox => TreeBoxes.Grown(WorldBoundingBox, owner.treeMargin);
 }
+
+/// <summary>
+/// A prism's support map: the outline corner farthest along the direction's XZ part, at the top or the bottom
+/// face by the sign of its Y part. Its mass properties are those of its bounding box (prisms serve as static
+/// ground; a body made of one gets a plausible, not exact, inertia).
+/// </summary>
+internal sealed class PrismColliderShape : RigidBodyShape, IColliderShape, IDynamicTreeProxy
+{
+    public readonly System.Numerics.Vector2[] corners;
+    public float halfHeight = 0.5f;
+
+    public PrismColliderShape(Collider owner, int count)
+    {
+        this.owner = owner;
+        corners = new System.Numerics.Vector2[count];
+    }
+
+    public Collider owner { get; }
+    JBoundingBox IDynamicTreeProxy.WorldBoundingBox => TreeBoxes.Grown(WorldBoundingBox, owner.treeMargin);
+
+    // The world refreshes the box (and the tree entry) of a resized shape; this keeps a lone shape's box right too.
+    public void Changed()
+    {
+        if (RigidBody is not null) UpdateWorldBoundingBox(0f);
+    }
+
+    public override void SupportMap(in JVector direction, out JVector result)
+    {
+        int best = 0;
+        float bestDot = float.NegativeInfinity;
+        for (int i = 0; i < corners.Length; i++)
+        {
+            float d = corners[i].X * direction.X + corners[i].Y * direction.Z;
+            if (d > bestDot) { bestDot = d; best = i; }
+        }
+        result = new JVector(corners[best].X, direction.Y >= 0f ? halfHeight : -halfHeight, corners[best].Y);
+    }
+
+    public override void GetCenter(out JVector point)
+    {
+        float x = 0f, z = 0f;
+        for (int i = 0; i < corners.Length; i++) { x += corners[i].X; z += corners[i].Y; }
+        point = new JVector(x / corners.Length, 0f, z / corners.Length);
+    }
+
+    public override void CalculateMassInertia(out JSymmetricMatrix inertia, out JVector com, out float mass)
+    {
+        float minX = float.PositiveInfinity, maxX = float.NegativeInfinity, minZ = float.PositiveInfinity, maxZ = float.NegativeInfinity;
+        for (int i = 0; i < corners.Length; i++)
+        {
+            minX = MathF.Min(minX, corners[i].X); maxX = MathF.Max(maxX, corners[i].X);
+            minZ = MathF.Min(minZ, corners[i].Y); maxZ = MathF.Max(maxZ, corners[i].Y);
+        }
+        float sx = MathF.Max(maxX - minX, Collider.MinExtent), sy = 2f * halfHeight, sz = MathF.Max(maxZ - minZ, Collider.MinExtent);
+        mass = sx * sy * sz;
+        com = new JVector((minX + maxX) * 0.5f, 0f, (minZ + maxZ) * 0.5f);
+        inertia = JSymmetricMatrix.Identity;
+        inertia.M11 = mass / 12f * (sy * sy + sz * sz);
+        inertia.M22 = mass / 12f * (sx * sx + sz * sz);
+        inertia.M33 = mass / 12f * (sx * sx + sy * sy);
+    }
+}

@@ -254,6 +254,7 @@ public sealed partial class PhysicsWorld
         c.simId = ++nextSimId;
         c.syncedPosition = p;
         c.syncedRotation = r;
+        c.syncedPoseVersion = t.poseVersion;
         if (c.simTrigger) triggers.Add(c);
         else
         {

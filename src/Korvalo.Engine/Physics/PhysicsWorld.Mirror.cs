@@ -23,8 +23,11 @@ public sealed partial class PhysicsWorld
             if (p != rb.syncedPosition || r != rb.syncedRotation)
             {
                 // The game moved the transform: it wins over the body.
-                body.Position = p.ToJitter();
-                body.Orientation = r.ToJitter();
+                if (!MoveAwake(rb, body, p.ToJitter(), r.ToJitter(), r != rb.syncedRotation))
+                {
+                    body.Position = p.ToJitter();
+                    body.Orientation = r.ToJitter();
+                }
                 rb.syncedPosition = p;
                 rb.syncedRotation = r;
                 rb.forceWriteBack = true;
@@ -81,6 +84,29 @@ public sealed partial class PhysicsWorld
 
     // ---- geometry ---------------------------------------------------------------------------------------------
 
+    /// <summary>
+    /// Moves an awake body to a pose the game gave it. The body's pose setters take every shape out of the
+    /// broad-phase tree and put it back, some microseconds each, for every character and snowball in every step.
+    /// Instead the pose is written and each shape's tree entry is refreshed, which re-inserts it only when it left
+    /// its node's enlarged box: a jump still meets its new neighbours in this step, as after the setters. A body
+    /// the simulation may turn needs the setter's inertia update for a new orientation, and a sleeping body its
+    /// wake-up: those take the setters. False when the caller must use them.
+    /// </summary>
+    internal bool MoveAwake(Rigidbody rb, RigidBody body, in JVector position, in JQuaternion orientation, bool turned)
+    {
+        if (!body.IsActive) return false;
+        if (turned && !rb.isKinematic && (rb.constraints & RigidbodyConstraints.FreezeRotation) != RigidbodyConstraints.FreezeRotation) return false;
+        ref var data = ref body.Data;
+        data.Position = position;
+        data.Orientation = orientation;
+        // As the setters do: the cached contacts go (the next step measures them afresh at the new pose).
+        body.ClearContactCache();
+        var members = rb.members;
+        for (int m = 0; m < members.Count; m++)
+            if (members[m].shape is { } shape) RefreshTreeEntry(shape);
+        return true;
+    }
+
     /// <summary>Resizes or re-places a body's shape when its scale or its pose under the body changed.</summary>
     bool SyncMemberGeometry(Rigidbody rb, Collider c)
     {
@@ -107,6 +133,9 @@ public sealed partial class PhysicsWorld
     {
         var body = c.ownBody!;
         var t = c.transform;
+        // Most static colliders (the ground) never move: their pose and scale are read again only after a change.
+        if (t.poseVersion == c.syncedPoseVersion && !c.geometryDirty) return;
+        c.syncedPoseVersion = t.poseVersion;
         if (t.parent != c.builtParent && !c.isTrigger) MarkPending(c); // re-parented: it may belong to a rigid body now
         var p = t.position;
         var r = t.rotation;

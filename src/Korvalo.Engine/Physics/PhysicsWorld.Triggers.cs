@@ -42,11 +42,20 @@ public sealed partial class PhysicsWorld
 
     record struct TriggerRecord(Collider self, Collider other, int selfId, bool enter);
 
+    readonly List<Collider> hits = new();
+
+    static readonly Comparison<Collider> simIdOrder = static (x, y) => x.simId.CompareTo(y.simId);
+
     void FindTriggerPairs()
     {
         triggerRecords.Clear();
         if (triggers.Count == 0 && pairList.Count == 0) return;
-        for (int i = 0; i < triggers.Count; i++) SyncOwnBody(triggers[i]);
+        // Each trigger's rigid body once per step (a walk up the hierarchy), for its own test and as a candidate.
+        for (int i = 0; i < triggers.Count; i++)
+        {
+            SyncOwnBody(triggers[i]);
+            triggers[i].triggerBody = SimulatedRigidbody(triggers[i]);
+        }
 
         var tree = world.DynamicTree;
         for (int i = 0; i < triggers.Count; i++)
@@ -54,26 +63,38 @@ public sealed partial class PhysicsWorld
             var trigger = triggers[i];
             var shape = trigger.shape!;
             var tb = trigger.ownBody!;
-            var triggerRb = SimulatedRigidbody(trigger);
-            candidates.Clear();
+            var triggerRb = trigger.triggerBody;
             var box = shape.WorldBoundingBox;
-            tree.Query(candidates, in box);
-            if (candidates.Count > 1) candidates.Sort(candidateOrder);
-            for (int k = 0; k < candidates.Count; k++)
+            hits.Clear();
+            if (triggerRb is null)
             {
-                if (candidates[k] is not IColliderShape { owner: var o } || o == trigger || o.shape != candidates[k]) continue;
-                var otherRb = o.host ?? (o.simTrigger ? SimulatedRigidbody(o) : null);
-                if (triggerRb is null && otherRb is null) continue;
-                if (triggerRb is not null && triggerRb == otherRb) continue;
-                if (!LayersCollide(trigger, o)) continue;
+                // A trigger of its own (the dead area, as wide as the sea) pairs only with what a rigid body
+                // carries: those are looked at directly instead of listing the whole tree under its box.
+                for (int b = 0; b < bodies.Count; b++)
+                {
+                    var members = bodies[b].members;
+                    for (int m = 0; m < members.Count; m++) Consider(trigger, triggerRb, in box, members[m]);
+                }
+                for (int t = 0; t < triggers.Count; t++)
+                    if (triggers[t].triggerBody is not null) Consider(trigger, triggerRb, in box, triggers[t]);
+            }
+            else
+            {
+                candidates.Clear();
+                tree.Query(candidates, in box);
+                for (int k = 0; k < candidates.Count; k++)
+                    if (candidates[k] is IColliderShape { owner: var o } && o.shape == candidates[k]) Consider(trigger, triggerRb, in box, o);
+                candidates.Clear();
+            }
+            // Few survive the cheap tests: they are put in simulation order, and only then measured exactly.
+            if (hits.Count > 1) hits.Sort(simIdOrder);
+            for (int k = 0; k < hits.Count; k++)
+            {
+                var o = hits[k];
                 var key = new TriggerPair(trigger, o);
                 if (nextPairs.Contains(key)) continue;
-                var ob = o.host?.body ?? o.ownBody;
-                if (ob is null) continue;
+                var ob = o.host?.body ?? o.ownBody!;
                 var otherShape = o.shape!;
-                // The tree lists by enlarged boxes: the exact boxes first, the exact overlap only if they meet.
-                var otherBox = otherShape.WorldBoundingBox;
-                if (JBoundingBox.Disjoint(in box, in otherBox)) continue;
                 var ta = tb.Orientation; var tp = tb.Position;
                 var oa = ob.Orientation; var op = ob.Position;
                 if (!NarrowPhase.Overlap(in shape, in otherShape, in ta, in oa, in tp, in op)) continue;
@@ -81,7 +102,7 @@ public sealed partial class PhysicsWorld
                 nextPairList.Add(key);
             }
         }
-        candidates.Clear();
+        hits.Clear();
 
         for (int i = 0; i < pairList.Count; i++)
         {
@@ -101,6 +122,21 @@ public sealed partial class PhysicsWorld
         (pairList, nextPairList) = (nextPairList, pairList);
         nextPairs.Clear();
         nextPairList.Clear();
+    }
+
+    /// <summary>Keeps a candidate for the exact test when it may pair with the trigger and their exact boxes meet.</summary>
+    void Consider(Collider trigger, Rigidbody? triggerRb, in JBoundingBox box, Collider o)
+    {
+        if (o == trigger || o.shape is not { } otherShape) return;
+        var otherRb = o.host ?? (o.simTrigger ? o.triggerBody : null);
+        if (triggerRb is null && otherRb is null) return;
+        if (triggerRb is not null && triggerRb == otherRb) return;
+        if ((o.host?.body ?? o.ownBody) is null) return;
+        if (!LayersCollide(trigger, o)) return;
+        // The tree lists by enlarged boxes: the exact boxes first, the exact overlap only if they meet.
+        var otherBox = otherShape.WorldBoundingBox;
+        if (JBoundingBox.Disjoint(in box, in otherBox)) return;
+        hits.Add(o);
     }
 
     static Rigidbody? SimulatedRigidbody(Collider c)

@@ -65,6 +65,9 @@ public sealed partial class PhysicsWorld : IDisposable
         world = new World
         {
             SolveMode = SolveMode.Deterministic,
+            // Extra contact points per new contact: the game's bodies are upright capsules and spheres on flat ground
+            // and on each other, which one point per contact (kept over steps) holds as well, at half the narrow phase.
+            EnableAuxiliaryContactPoints = false,
             // Gravity is added by this class so that it acts in the step it is switched on (the world's own
             // force accumulator lags one step) and so Physics.gravity changes act at once.
             Gravity = JVector.Zero,
@@ -91,6 +94,15 @@ public sealed partial class PhysicsWorld : IDisposable
     public int bodyCount => bodies.Count + statics.Count + triggers.Count;
 
     internal World jitterWorld => world;
+
+    /// <summary>Dynamic bodies awake now (what a bare world of the same work would step).</summary>
+    internal int MovingBodyCount()
+    {
+        int n = 0;
+        for (int i = 0; i < bodies.Count; i++)
+            if (!bodies[i].isKinematic && bodies[i].body is { IsActive: true }) n++;
+        return n;
+    }
 
     // ---- the step ---------------------------------------------------------------------------------------------
 

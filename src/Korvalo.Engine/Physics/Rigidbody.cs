@@ -223,7 +223,7 @@ public sealed class Rigidbody : Component
         }
         else
         {
-            body.Position = target.ToJitter();
+            if (world is null || !world.MoveAwake(this, body, target.ToJitter(), body.Orientation, false)) body.Position = target.ToJitter();
             forceWriteBack = true;
         }
     }
@@ -240,7 +240,7 @@ public sealed class Rigidbody : Component
         }
         else
         {
-            body.Orientation = q.ToJitter();
+            if (world is null || !world.MoveAwake(this, body, body.Position, q.ToJitter(), true)) body.Orientation = q.ToJitter();
             forceWriteBack = true;
         }
     }

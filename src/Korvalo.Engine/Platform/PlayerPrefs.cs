@@ -7,12 +7,14 @@ namespace Korvalo.Engine;
 /// The platform preference store: string keys to string, int or float values, kept in memory and written to
 /// <c>prefs.json</c> in the data directory (one JSON object of key to value) by <see cref="Save"/>. Loaded on
 /// first use. Nothing here throws: a damaged file reads as empty (a copy is kept as <c>prefs.json.bad</c>), a
-/// failed save is logged and the next save tries again.
+/// failed save is logged and the next save tries again. Only a regular file of a sane size is read
+/// (<see cref="DataFile"/>); anything else at that name is moved aside to <c>prefs.json.bad</c>.
 /// </summary>
 public static class PlayerPrefs
 {
     const string FileName = "prefs.json";
-    const string TempSuffix = ".tmp";
+    // What builds before unique temporary names left after a killed write.
+    const string OldTempName = FileName + ".tmp";
     const string BadSuffix = ".bad";
 
     static Dictionary<string, string>? entries;
@@ -70,7 +72,7 @@ public static class PlayerPrefs
     {
         var path = FilePath();
         if (path is null) return;
-        var tmp = path + TempSuffix;
+        var tmp = DataFile.TemporaryPath(path);
         try
         {
             var bytes = JsonSerializer.SerializeToUtf8Bytes(Entries);
@@ -97,12 +99,33 @@ public static class PlayerPrefs
         loadedFrom = null;
     }
 
+    /// <summary>
+    /// Deletes what killed saves left beside the file. Only for the process that holds the data directory's lock.
+    /// </summary>
+    public static void RemoveTemporaryFiles()
+    {
+        var path = FilePath();
+        if (path is null) return;
+        var dir = Path.GetDirectoryName(path)!;
+        DataFile.RemoveTemporaryFiles(dir);
+        try { File.Delete(Path.Combine(dir, OldTempName)); }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+    }
+
     static Dictionary<string, string> Read(string path)
     {
+        var status = DataFile.Read(path, out var bytes, out var problem);
+        if (status == DataFileStatus.Missing) return new();
+        if (status == DataFileStatus.Unreadable)
+        {
+            Debug.LogWarning($"preferences unreadable, starting empty: {FileName} cannot be read: {problem}");
+            MoveAside(path);
+            return new();
+        }
         try
         {
-            if (!File.Exists(path)) return new();
-            using var doc = JsonDocument.Parse(File.ReadAllBytes(path));
+            using var doc = JsonDocument.Parse(bytes);
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
                 throw new JsonException($"expected a JSON object, found {doc.RootElement.ValueKind}");
             var result = new Dictionary<string, string>();
@@ -118,22 +141,38 @@ public static class PlayerPrefs
         catch (Exception e)
         {
             Debug.LogWarning($"preferences unreadable, starting empty: {e.Message}");
-            KeepDamagedCopy(path);
+            KeepDamagedCopy(path, bytes);
             return new();
         }
     }
 
-    // The next save replaces the damaged file; a copy beside it keeps what it held for a later look.
-    static void KeepDamagedCopy(string path)
+    // The next save replaces the damaged file; a copy beside it keeps what it held for a later look. The copy is
+    // written from the bytes already read: the file is not opened twice.
+    static void KeepDamagedCopy(string path, byte[] bytes)
     {
         try
         {
-            File.Copy(path, path + BadSuffix, overwrite: true);
+            File.WriteAllBytes(path + BadSuffix, bytes);
             Debug.LogWarning($"preferences: damaged file kept as {FileName}{BadSuffix}");
         }
         catch (Exception e)
         {
             Debug.LogWarning($"preferences: could not keep the damaged file: {e.Message}");
+        }
+    }
+
+    // Something that cannot be read (a pipe, a huge file) is renamed, not copied: a copy would block or fill the
+    // disk, and the next save would replace it unseen.
+    static void MoveAside(string path)
+    {
+        try
+        {
+            File.Move(path, path + BadSuffix, overwrite: true);
+            Debug.LogWarning($"preferences: unreadable file moved to {FileName}{BadSuffix}");
+        }
+        catch (Exception e)
+        {
+            Debug.LogWarning($"preferences: could not move the unreadable file aside: {e.Message}");
         }
     }
 }

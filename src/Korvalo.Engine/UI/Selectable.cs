@@ -120,17 +120,31 @@ public class Selectable : UIBehaviour
 /// <summary>A pressable widget that raises <see cref="onClick"/> when clicked.</summary>
 public class Button : Selectable
 {
+    /// <summary>Played on a click when this button names none of its own (the game sets it once).</summary>
+    public static SoundId defaultClickSound { get; set; } = SoundId.None;
+
     public UIEvent onClick { get; set; } = new();
+
+    /// <summary>This button's click sound; none means <see cref="defaultClickSound"/>.</summary>
+    public SoundId clickSound { get; set; } = SoundId.None;
 
     protected override void OnSubmit()
     {
         if (!isActiveAndEnabled || !IsInteractable()) return;
+        PlayClickSound();
         onClick.Invoke();
     }
 
     protected override void OnPointerClick(PointerEventData eventData)
     {
         if (!isActiveAndEnabled || !IsInteractable()) return;
+        PlayClickSound();
         onClick.Invoke();
+    }
+
+    void PlayClickSound()
+    {
+        var sound = clickSound.IsNone ? defaultClickSound : clickSound;
+        if (!sound.IsNone) Audio.Play(sound);
     }
 }

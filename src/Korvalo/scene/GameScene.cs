@@ -64,6 +64,9 @@ public static class GameScene
         system.AddComponent<AdController>();
         // Present in every build, answering only when the host asks for it.
         system.AddComponent<DebugController>().enabled = options.DebugShortcuts;
+        system.AddComponent<MusicDirector>();
+        Audio.referenceDistance = Sounds.ReferenceDistance;
+        Button.defaultClickSound = Sfx.Id(SoundCue.Button);
         // The screens shift on their own; with autoplay the stand-in presses start and continue for the player.
         var standIn = system.AddComponent<StandInScreens>();
         standIn.pressStart = options.Autoplay;
@@ -94,6 +97,15 @@ public static class GameScene
         Achievements.Build();
         SkinScreen.Build(UI.CreateCanvas("SkinCanvas", 20).transform);
         skins.PlayerState = playerState;
+        // The title's copy of the player's model stands where the character does; the character's own model
+        // gives way to it until the next match.
+        var viewer = new GameObject("TitleSkinViewer", player.transform).transform;
+        // Empty and shrunk to nothing at first, so the first skin pops in like every later one.
+        viewer.localScale = Vector3.Zero;
+        skins.TitleSkinViewer = viewer;
+        var swap = player.gameObject.AddComponent<TitleViewerSwap>();
+        swap.viewer = viewer;
+        swap.playerState = playerState;
         MatchLinks.GetRandomSkin = static () => SkinManager.Instance.GetRandomSkin();
 
         Looks.SetUpCamera(camera, player);

@@ -24,8 +24,8 @@ public static class Looks
     /// </summary>
     public static CameraState.CameraSetting TitleView() => new()
     {
-        position = new Vector3(0f, 4f, -7.5f),
-        rotation = new Vector3(23f, 0f, 0f),
+        position = new Vector3(0f, 4.6f, -9.8f),
+        rotation = new Vector3(18f, 0f, 0f),
         FieldOfView = 45f,
     };
 

@@ -122,6 +122,20 @@ internal static class MatchShapes
         return box;
     }
 
+    /// <summary>
+    /// A ground slab on the "FieldCollider" layer under a convex outline (points in the piece's x, z; a concave one
+    /// acts as its hull): the top at y = 0. One shape per slab, so a character on it touches one ground shape.
+    /// </summary>
+    public static PrismCollider GroundPrism(Transform parent, Vector2[] outline, float thickness)
+    {
+        var go = new GameObject("Ground", parent) { layer = LayerMask.NameToLayer("FieldCollider") };
+        go.transform.localPosition = new Vector3(0f, -thickness * 0.5f, 0f);
+        var prism = go.AddComponent<PrismCollider>();
+        prism.points = outline;
+        prism.height = thickness;
+        return prism;
+    }
+
     /// <summary>A round ground slab on the "FieldCollider" layer: the top at y = 0.</summary>
     public static CylinderCollider GroundDisc(Transform parent, Vector2 centre, float radius, float thickness)
     {

@@ -49,7 +49,9 @@ public static class Overlays
 
         var counter = Label("KillCount", layer, default, default, 64, TextAnchor.UpperLeft, banner, text: "打败:0", outline: inkEdge,
             horizontalOverflow: HorizontalWrapMode.Overflow);
-        Place(counter.Rect(), new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(60f, -150f), new Vector2(600f, 100f));
+        // Pinned by its top-left corner, so the left-aligned count starts inside the screen whatever its length.
+        counter.Rect().pivot = new Vector2(0f, 1f);
+        Place(counter.Rect(), new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(40f, -40f), new Vector2(420f, 90f));
         ui.killCountText = counter;
 
         var popUp = Label("ScaleUp", layer, default, default, 110, TextAnchor.MiddleCenter, accent, text: "+1", outline: inkEdge,
@@ -77,20 +79,22 @@ public static class Overlays
         return rect.gameObject;
     });
 
-    // An arrow: the triangle and the name, turned as a whole so the triangle points at the opponent.
+    // An arrow: a triangle turned toward the opponent about its tip, and the name upright beside it.
     static Prefab<DirectionGuide> DirectionGuideTemplate() => new("DirectionGuide", static () =>
     {
         var rect = UI.Create("DirectionGuide");
-        rect.sizeDelta = new Vector2(260f, 130f);
-        // The arrow is placed by its tip: turned toward the opponent, the name then lies inside the screen.
-        rect.pivot = new Vector2(0.5f, 1f);
+        rect.sizeDelta = Vector2.Zero;
         var guide = rect.gameObject.AddComponent<DirectionGuide>();
-        var text = Label("Name", rect, default, default, 40, TextAnchor.UpperCenter, Color.white, text: "▲", outline: inkEdge,
+        var mark = Label("Arrow", rect, default, default, 56, TextAnchor.UpperCenter, Color.white, text: "▲", outline: inkEdge,
             horizontalOverflow: HorizontalWrapMode.Overflow);
-        // Pivot at the triangle's tip, so the tip sits on the screen edge.
-        text.Rect().pivot = new Vector2(0.5f, 1f);
-        Place(text.Rect(), new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(260f, 130f));
-        guide.nameText = text;
+        // Pivot at the triangle's tip: the tip sits on the screen edge and the triangle turns about it.
+        mark.Rect().pivot = new Vector2(0.5f, 1f);
+        Place(mark.Rect(), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(64f, 60f));
+        guide.arrowMark = mark.Rect();
+        var name = Label("Name", rect, default, default, 40, TextAnchor.MiddleCenter, Color.white, outline: inkEdge,
+            horizontalOverflow: HorizontalWrapMode.Overflow);
+        Place(name.Rect(), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(360f, 56f));
+        guide.nameText = name;
         return rect.gameObject;
     });
 
@@ -161,7 +165,8 @@ public static class Overlays
         band.raycastTarget = false;
         Place(band.Rect(), new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(0f, 90f), new Vector2(0f, 180f));
         var title = Label("Victory", band.Rect(), default, default, 130, TextAnchor.MiddleCenter, banner,
-            text: LangLocalizer.Loc("success.victory"), outline: inkEdge, horizontalOverflow: HorizontalWrapMode.Overflow);
+            outline: inkEdge, horizontalOverflow: HorizontalWrapMode.Overflow);
+        LocalizedText.Set(title, "success.victory");
         title.Rect().Stretch();
         title.fontStyle = FontStyle.Bold;
         var crown = Label("Crown", header, default, default, 150, TextAnchor.MiddleCenter, accent, text: "♛", outline: inkEdge,

@@ -61,6 +61,11 @@ public static class Screens
     public static readonly Vector2 GaugePosition = new(0f, 540f);
     public static readonly Vector2 GaugeSize = new(940f, 130f);
 
+    // The logo sits just under the gauge's place, high enough that the tallest skin's pop-in stays below it.
+    static readonly Vector2 LogoPosition = new(0f, 380f);
+    static readonly Vector2 LogoSize = new(900f, 170f);
+    const int LogoFontSize = 140;
+
     const float rowSpacing = 92f;
     const float rankStep = 240f;
     const float lifeDrop = 140f;
@@ -94,8 +99,8 @@ public static class Screens
     {
         var layer = CanvasLayer("TitleScene", TitleSceneOrder, uiRoot);
         var scene = Layer("TitleDecoration", layer);
-        var logo = Label("Logo", scene, new(0f, 330f), new(900f, 190f), 150, TextAnchor.MiddleCenter, Color.white, FontStyle.Bold);
-        logo.text = LangLocalizer.Loc("common.title");
+        var logo = Label("Logo", scene, LogoPosition, LogoSize, LogoFontSize, TextAnchor.MiddleCenter, Color.white, FontStyle.Bold);
+        LocalizedText.Set(logo, "common.title");
         Outlined(logo, Ink, 5f);
         return scene.gameObject;
     }
@@ -154,7 +159,7 @@ public static class Screens
         Icon("LifeSaver", life, new(-90f, 0f), new(140f, 140f), ScreenArt.LifeSaver);
         var lifeLabel = Label("Label", life, new(90f, 0f), new(220f, 80f), 38, TextAnchor.MiddleLeft, Color.white, FontStyle.Bold,
             minFontSize: 24);
-        lifeLabel.text = LangLocalizer.Loc("common.lifesaver");
+        LocalizedText.Set(lifeLabel, "common.lifesaver");
         Outlined(lifeLabel, Ink, 3f);
         title.ExtendLifeViewer = life.gameObject;
 
@@ -167,8 +172,8 @@ public static class Screens
         // The blind covers everything until the first title state.
         var blind = Panel("Blind", blindCanvas, default, default, Navy);
         blind.rectTransform.Stretch();
-        var blindLogo = Label("Logo", blind.transform, new(0f, 330f), new(900f, 190f), 150, TextAnchor.MiddleCenter, Color.white, FontStyle.Bold);
-        blindLogo.text = LangLocalizer.Loc("common.title");
+        var blindLogo = Label("Logo", blind.transform, LogoPosition, LogoSize, LogoFontSize, TextAnchor.MiddleCenter, Color.white, FontStyle.Bold);
+        LocalizedText.Set(blindLogo, "common.title");
         title.Blind = blind;
         return title;
     }
@@ -379,7 +384,7 @@ public static class Screens
         gauge.gauge = fill;
 
         var expLabel = Label("ExpLabel", plate.transform, new(-200f, 26f), new(200f, 50f), 36, TextAnchor.MiddleLeft, Gold, FontStyle.Bold);
-        expLabel.text = LangLocalizer.Loc("common.exp");
+        LocalizedText.Set(expLabel, "common.exp");
         gauge.nowExpText = Label("Now", plate.transform, new(210f, 26f), new(220f, 50f), 38, TextAnchor.MiddleRight, Color.white, FontStyle.Bold);
         var slash = Label("Slash", plate.transform, new(340f, 26f), new(40f, 50f), 38, TextAnchor.MiddleCenter, Quiet, FontStyle.Bold);
         slash.text = "/";
@@ -397,7 +402,8 @@ public static class Screens
         // The popup opens at its parent's place, the centre of the screen.
         var centre = UI.Create("PopupCentre", layer);
         centre.anchoredPosition = new(0f, 60f);
-        var panel = Panel("RankUpPopup", centre, default, new(820f, 900f), PanelColor, 48f);
+        // Opaque: the title's logo and model would show through.
+        var panel = Panel("RankUpPopup", centre, default, new(820f, 900f), PanelColor.WithAlpha(1f), 48f);
         var popup = panel.gameObject.AddComponent<RankUpPopup>();
         popup.BlindForRankUpView = group;
         popup.stepInCanvasUnits = rankStep;

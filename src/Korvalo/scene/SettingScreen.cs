@@ -2,6 +2,7 @@ using static Korvalo.Engine.Widgets;
 
 /// <summary>
 /// Builds the settings screen: a canvas over the game with a dimmed backdrop, a panel with the vibration switch,
+/// music and effects volume steppers,
 /// three quality tabs, one tab per offered language with the next-start note under them, a back button and the
 /// game's version.
 /// </summary>
@@ -32,16 +33,16 @@ public static class SettingScreen
         var backdrop = root.gameObject.AddComponent<Image>();
         backdrop.color = Backdrop;
 
-        var panel = Rect("Panel", root, new Vector2(0f, 0f), new Vector2(900f, 1400f));
+        var panel = Rect("Panel", root, new Vector2(0f, 0f), new Vector2(900f, 1640f));
         panel.gameObject.AddComponent<Image>().color = PanelColor;
         panel.gameObject.GetComponent<Image>()!.cornerRadius = 40f;
 
-        ui.TitleText = Label("Title", panel, new Vector2(0f, 580f), new Vector2(800f, 120f), 72,
+        ui.TitleText = Label("Title", panel, new Vector2(0f, 720f), new Vector2(800f, 120f), 72,
             TextAnchor.MiddleCenter, TextColor, verticalOverflow: VerticalWrapMode.Truncate);
 
-        ui.VibrationLabel = Label("VibrationLabel", panel, new Vector2(-200f, 400f), new Vector2(400f, 100f), LabelSize,
+        ui.VibrationLabel = Label("VibrationLabel", panel, new Vector2(-200f, 565f), new Vector2(400f, 100f), LabelSize,
             TextAnchor.MiddleCenter, TextColor, verticalOverflow: VerticalWrapMode.Truncate);
-        var vibration = Toggle("VibrationButton", panel, new Vector2(220f, 390f), new Vector2(300f, 130f), OnCap, OffCap);
+        var vibration = Toggle("VibrationButton", panel, new Vector2(220f, 555f), new Vector2(300f, 130f), OnCap, OffCap);
         ui.VibrationButton = vibration;
         vibration.ContentsOfOn = Label("On", vibration.Cap!.rectTransform, Vector2.Zero, new Vector2(280f, 110f), LabelSize,
             TextAnchor.MiddleCenter, TextColor, verticalOverflow: VerticalWrapMode.Truncate).gameObject;
@@ -50,17 +51,22 @@ public static class SettingScreen
         vibration.ContentsOfOn.GetComponent<Text>()!.text = "ON";
         vibration.ContentsOfOff.GetComponent<Text>()!.text = "OFF";
 
-        ui.QualityLabel = Label("QualityLabel", panel, new Vector2(0f, 250f), new Vector2(800f, 100f), LabelSize,
+        ui.MusicLabel = Label("MusicLabel", panel, new Vector2(-200f, 415f), new Vector2(400f, 100f), LabelSize,
             TextAnchor.MiddleCenter, TextColor, verticalOverflow: VerticalWrapMode.Truncate);
-        ui.QualityTab = Tabs("QualityTab", panel, 90f, SettingUI.QualityTabTexts.Length, ui.QualityTabLabels);
+        ui.MusicVolume = Stepper("MusicVolume", panel, new Vector2(220f, 415f));
+        ui.EffectsLabel = Label("EffectsLabel", panel, new Vector2(-200f, 275f), new Vector2(400f, 100f), LabelSize,
+            TextAnchor.MiddleCenter, TextColor, verticalOverflow: VerticalWrapMode.Truncate);
+        ui.EffectsVolume = Stepper("EffectsVolume", panel, new Vector2(220f, 275f));
 
-        ui.LanguageLabel = Label("LanguageLabel", panel, new Vector2(0f, -50f), new Vector2(800f, 100f), LabelSize,
+        ui.QualityLabel = Label("QualityLabel", panel, new Vector2(0f, 145f), new Vector2(800f, 100f), LabelSize,
             TextAnchor.MiddleCenter, TextColor, verticalOverflow: VerticalWrapMode.Truncate);
-        ui.LanguageTab = Tabs("LanguageTab", panel, -210f, LangLocalizer.Languages.Count, ui.LanguageTabLabels);
-        ui.LanguageNoteText = Label("LanguageNote", panel, new Vector2(0f, -350f), new Vector2(820f, 130f), 40,
-            TextAnchor.MiddleCenter, TextColor, verticalOverflow: VerticalWrapMode.Truncate);
+        ui.QualityTab = Tabs("QualityTab", panel, -15f, SettingUI.QualityTabTexts.Length, ui.QualityTabLabels);
 
-        var back = Effect<EffectButton>("BackButton", panel, new Vector2(0f, -560f), new Vector2(420f, 140f));
+        ui.LanguageLabel = Label("LanguageLabel", panel, new Vector2(0f, -165f), new Vector2(800f, 100f), LabelSize,
+            TextAnchor.MiddleCenter, TextColor, verticalOverflow: VerticalWrapMode.Truncate);
+        ui.LanguageTab = Tabs("LanguageTab", panel, -325f, LangLocalizer.Languages.Count, ui.LanguageTabLabels);
+
+        var back = Effect<EffectButton>("BackButton", panel, new Vector2(0f, -640f), new Vector2(420f, 140f));
         back.SetColor(BackCap);
         ui.BackButton = back;
         back.isBackButton = true;
@@ -68,9 +74,46 @@ public static class SettingScreen
             TextAnchor.MiddleCenter, TextColor, verticalOverflow: VerticalWrapMode.Truncate);
 
         // Small, under the back button: which build a player reports a problem against.
-        Label("Version", panel, new Vector2(0f, -664f), new Vector2(820f, 48f), 30, TextAnchor.MiddleCenter, VersionColor,
+        Label("Version", panel, new Vector2(0f, -750f), new Vector2(820f, 48f), 30, TextAnchor.MiddleCenter, VersionColor,
             text: $"Korvalo {Application.version}", verticalOverflow: VerticalWrapMode.Truncate);
         return ui;
+    }
+
+    /// <summary>A minus button, ten segments and a plus button, 420 wide in all.</summary>
+    static VolumeStepper Stepper(string name, RectTransform panel, Vector2 position)
+    {
+        var row = Rect(name, panel, position, new Vector2(420f, 110f));
+        var stepper = row.gameObject.AddComponent<VolumeStepper>();
+        stepper.Minus = StepButton("Minus", row, -160f, "-");
+        stepper.Plus = StepButton("Plus", row, 160f, "+");
+        stepper.OnColor = TabOnCap;
+        stepper.OffColor = OffCap;
+        const float Segment = 18f, Gap = 4f;
+        float left = -(VolumeStepper.MaxStep * (Segment + Gap) - Gap) / 2f + Segment / 2f;
+        for (int i = 0; i < VolumeStepper.MaxStep; i++)
+        {
+            // Rising bars: each step a little taller, as a volume reads.
+            float h = 30f + 5f * i;
+            var seg = Rect($"Step{i}", row, new Vector2(left + i * (Segment + Gap), (h - 80f) / 2f), new Vector2(Segment, h));
+            var image = seg.gameObject.AddComponent<Image>();
+            image.cornerRadius = 4f;
+            image.raycastTarget = false;
+            stepper.Segments.Add(image);
+        }
+        return stepper;
+    }
+
+    static EffectButton StepButton(string name, RectTransform row, float x, string sign)
+    {
+        var size = new Vector2(96f, 90f);
+        var button = Effect<EffectButton>(name, row, new Vector2(x, -15f), size);
+        // A shallower cap than the big buttons': the row is short.
+        button.Depth = 30f;
+        button.Cap!.transform.localPosition = new Vector3(0f, button.Depth, 0f);
+        button.SetColor(BackCap);
+        Label("Sign", button.Cap!.rectTransform, Vector2.Zero, size, 64, TextAnchor.MiddleCenter, TextColor, text: sign,
+            verticalOverflow: VerticalWrapMode.Truncate);
+        return button;
     }
 
     static ButtonTabController Tabs(string name, RectTransform panel, float y, int count, List<Text> labels)

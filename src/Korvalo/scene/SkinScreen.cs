@@ -45,8 +45,9 @@ public static class SkinScreen
         panel.cornerRadius = 40f;
         ui.wrap = wrap;
 
-        Label("Title", wrap, new Vector2(0f, 760f), new Vector2(800f, 100f), 64, TextAnchor.MiddleCenter, TextColor, FontStyle.Bold,
-            LangLocalizer.Loc("title.selectskin"), verticalOverflow: VerticalWrapMode.Truncate);
+        var title = Label("Title", wrap, new Vector2(0f, 760f), new Vector2(800f, 100f), 64, TextAnchor.MiddleCenter, TextColor, FontStyle.Bold,
+            verticalOverflow: VerticalWrapMode.Truncate);
+        LocalizedText.Set(title, "title.selectskin");
 
         var cancel = TextButton("CancelButton", wrap, new Vector2(-420f, 760f), new Vector2(110f, 110f), CancelColor, 33f, 72, out _, "×",
             style: FontStyle.Bold, verticalOverflow: VerticalWrapMode.Truncate);
@@ -175,13 +176,17 @@ public static class SkinScreen
         return gauge;
     }
 
-    /// <summary>The achievement popup near the top of the screen: a panel, a heading, the text and the skin.</summary>
+    /// <summary>
+    /// The achievement popup: a panel, a heading, the text and the skin. It opens at the end of a match, so it
+    /// sits below the middle of the screen, over the result's kill camera, clear of the placing, the experience
+    /// line, the gauge and the buttons.
+    /// </summary>
     static void BuildPopup()
     {
         var canvas = UI.CreateCanvas("AchievementPopupCanvas", PopupSortingOrder);
         var rt = UI.Create("ActivePopup", canvas.transform);
-        rt.anchorMin = rt.anchorMax = new Vector2(0.5f, 1f);
-        rt.anchoredPosition = new Vector2(0f, -230f);
+        rt.anchorMin = rt.anchorMax = new Vector2(0.5f, 0.5f);
+        rt.anchoredPosition = new Vector2(0f, -170f);
         rt.sizeDelta = new Vector2(860f, 300f);
         var image = rt.gameObject.AddComponent<Image>();
         image.color = PanelColor;

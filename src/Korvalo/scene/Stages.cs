@@ -37,13 +37,13 @@ public static class Stages
     public static Field RoundField(Transform? parent)
     {
         var field = NewField("SnowDisc", parent, out var pieces);
-        var core = Piece(pieces, "Core", [MatchShapes.Regular(Vector2.Zero, 5f, 24)], snow, ice);
-        MatchShapes.GroundDisc(core, Vector2.Zero, 5f, thickness);
+        Piece(pieces, "Core", [MatchShapes.Regular(Vector2.Zero, 5f, 24)], snow, ice);
 
         var ringPolys = new List<Vector2[]>();
         for (int i = 0; i < 24; i++) ringPolys.Add(Segment(5f, 9.5f, i * 15f, 15f));
         var ring = Piece(pieces, "InnerRing", ringPolys, snow, ice);
-        // The ring never breaks, so one disc covers it (and the core below it).
+        // The ring and the core never break, so one disc covers both (a second shape under the core would give a
+        // character there two ground contacts).
         MatchShapes.GroundDisc(ring, Vector2.Zero, 9.5f, thickness);
 
         // Alternating sides, so successive breaks do not eat one edge away.
@@ -55,14 +55,13 @@ public static class Stages
             for (int s = 0; s < 3; s++)
                 polys.Add(Segment(9.56f, 14f, sector * 45f + s * 15f + (s == 0 ? 0.25f : 0f), 15f - (s == 0 || s == 2 ? 0.25f : 0f)));
             var piece = Piece(pieces, $"Sector{sector}", polys, snow, iceDeep);
-            for (int s = 0; s < 3; s++)
-            {
-                float mid = (sector * 45f + s * 15f + 7.5f) * Mathf.Deg2Rad;
-                var c = new Vector2(MathF.Cos(mid), MathF.Sin(mid)) * 11.75f;
-                // A box per 15° step: 4.5 deep (the ring's width), a little wider than the step's middle chord so the rim has no gaps worth a fall.
-                MatchShapes.GroundBox(piece, c, 3.5f, 4.5f, thickness, YawFacing(c));
-            }
+            // One prism under the whole sector: the hull of its three steps (it reaches a little over the ring,
+            // which lies under it anyway), so its rim follows the drawn edge and no seams lie under a character.
+            var hull = new List<Vector2>();
+            foreach (var poly in polys) hull.AddRange(poly);
+            MatchShapes.GroundPrism(piece, hull.ToArray(), thickness);
         }
+        // 8.5 + the start offset of 4 leaves 1.5 to the rim at 14.
         Spawns(field, Ring(8.5f, 8, 22.5f));
         return field;
     }
@@ -88,9 +87,9 @@ public static class Stages
                 else edge.Add(c);
             }
         }
-        var core = Piece(pieces, "Centre", centre, snow, ice);
-        MatchShapes.GroundBox(core, Vector2.Zero, 2 * tile, 2 * tile, thickness);
+        Piece(pieces, "Centre", centre, snow, ice);
         var inner = Piece(pieces, "Ring", ring, snow, ice);
+        // The centre and the ring never break: one box covers both.
         MatchShapes.GroundBox(inner, Vector2.Zero, 4 * tile, 4 * tile, thickness);
 
         // Edge tiles taken round the square with a stride of 7 (coprime to 20), so breaks hop about the edge.
@@ -101,7 +100,8 @@ public static class Stages
             var piece = Piece(pieces, $"Tile{i}", [MatchShapes.Rect(c, tile - gap, tile - gap)], snow, iceDeep);
             MatchShapes.GroundBox(piece, c, tile, tile, thickness);
         }
-        Spawns(field, [new(-7f, -7f), new(7f, -7f), new(7f, 7f), new(-7f, 7f), new(0f, -8.5f), new(8.5f, 0f), new(0f, 8.5f), new(-8.5f, 0f)]);
+        // 6.5 + the start offset of 4 leaves 1.5 to the edge at 12 (corners too: the offset is round).
+        Spawns(field, [new(-6.5f, -6.5f), new(6.5f, -6.5f), new(6.5f, 6.5f), new(-6.5f, 6.5f), new(0f, -6.5f), new(6.5f, 0f), new(0f, 6.5f), new(-6.5f, 0f)]);
         return field;
     }
 
@@ -128,7 +128,9 @@ public static class Stages
             var piece = Piece(pieces, $"Hex{i}", [Hex(outer[i], r)], snow, iceDeep);
             HexGround(piece, outer[i], r);
         }
-        Spawns(field, Ring(step * 1.5f, 6, 30f));
+        // At 6.5 toward the gaps of the outer ring the island still reaches 5.4 all round: the start offset of 4 and
+        // more than a character's width.
+        Spawns(field, Ring(6.5f, 6, 30f));
         return field;
     }
 
@@ -190,17 +192,11 @@ public static class Stages
         return [d0 * inner, d0 * outer, d1 * outer, d1 * inner];
     }
 
-    // Yaw that turns a box's local +z toward the point (x, z) seen from the centre.
-    static float YawFacing(Vector2 c) => MathF.Atan2(c.X, c.Y) * Mathf.Rad2Deg;
-
     static Vector2[] Hex(Vector2 centre, float r) => MatchShapes.Regular(centre, r * 0.985f, 6, 30f);
 
-    /// <summary>A hexagon's ground as three boxes turned by 60°; their union is exactly the hexagon.</summary>
-    static void HexGround(Transform piece, Vector2 centre, float r)
-    {
-        float across = r * MathF.Sqrt(3f);
-        for (int k = 0; k < 3; k++) MatchShapes.GroundBox(piece, centre, across, r, thickness, k * 60f);
-    }
+    /// <summary>A hexagon's ground: one prism of corner radius r (the drawn hexagon is a hair smaller, for its seams).</summary>
+    static void HexGround(Transform piece, Vector2 centre, float r) =>
+        MatchShapes.GroundPrism(piece, MatchShapes.Regular(centre, r, 6, 30f), thickness);
 
     /// <summary>Centres of the hexagons in ring <paramref name="n"/> around the origin (6n of them, in turn).</summary>
     static Vector2[] HexRing(int n, float step)

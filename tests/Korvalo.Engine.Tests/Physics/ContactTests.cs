@@ -215,4 +215,50 @@ public class ContactTests
         rb.velocity = new Vector3(vx, 0, 0);
         return rb.gameObject.AddComponent<ContactLog>();
     }
+
+    /// <summary>
+    /// The game walks characters by moving their dynamic bodies every step. A walked body stays awake and on the
+    /// ground, a far move meets what lies at its new place in the same step, and two bodies walked into each
+    /// other are pushed apart, not stuck together.
+    /// </summary>
+    [Fact]
+    public void A_dynamic_body_walked_by_moves_stays_awake_meets_its_new_place_at_once_and_is_pushed_by_others()
+    {
+        Rigidbody walker = null!, other = null!;
+        ContactLog area = null!;
+        using var host = Host(_ =>
+        {
+            Floor(60f);
+            walker = Ball(new Vector3(-10f, 0.5f, 0f), name: "walker");
+            walker.freezeRotation = true;
+            other = Ball(new Vector3(10f, 0.5f, 10f), name: "other");
+            other.freezeRotation = true;
+            area = TriggerBox(new Vector3(20f, 0.5f, -20f), new Vector3(2, 2, 2), "Area").AddComponent<ContactLog>();
+        });
+        host.Step(10);
+        for (int i = 0; i < 150; i++)
+        {
+            walker.MovePosition(walker.position + new Vector3(0.05f, 0f, 0f));
+            host.Step();
+        }
+        Assert.False(walker.IsSleeping());
+        Assert.Equal(-2.5f, walker.position.X, 0.01f);
+        Assert.Equal(0.5f, walker.position.Y, 0.02f);
+
+        walker.MovePosition(new Vector3(20f, 0.5f, -20f));
+        host.Step();
+        Assert.Equal(new[] { ("enter", "walker") }, area.events);
+
+        // Head on at 0.1 per step each from 3 apart: they meet, overlap and come out apart, not stuck in each other.
+        walker.MovePosition(new Vector3(-1.5f, 0.5f, 10f));
+        other.MovePosition(new Vector3(1.5f, 0.5f, 10f));
+        host.Step(5);
+        for (int i = 0; i < 50; i++)
+        {
+            walker.MovePosition(walker.position + new Vector3(0.1f, 0f, 0f));
+            other.MovePosition(other.position - new Vector3(0.1f, 0f, 0f));
+            host.Step();
+        }
+        Assert.True(Vector3.Distance(walker.position, other.position) > 1.5f, $"{walker.position} {other.position}");
+    }
 }

@@ -53,4 +53,42 @@ public class MovingStaticTests
         }
         Assert.InRange(ball.position.Y, 0.2f, 0.3f);
     }
+
+    /// <summary>
+    /// Static colliders are read again only when their transform changed: a move of the collider, of an ancestor
+    /// or a re-scale after many steps of rest is still seen in the next step, and so is a geometry change alone.
+    /// </summary>
+    [Fact]
+    public void A_static_collider_at_rest_for_a_while_follows_a_later_move_of_itself_or_an_ancestor()
+    {
+        Transform field = null!, piece = null!;
+        BoxCollider box = null!;
+        using var host = Host(_ =>
+        {
+            field = new GameObject("Field").transform;
+            piece = new GameObject("Piece", field).transform;
+            piece.localPosition = new Vector3(10f, -0.5f, 0f);
+            box = piece.gameObject.AddComponent<BoxCollider>();
+            box.size = new Vector3(2f, 1f, 2f);
+        });
+        host.Step(20);
+        Assert.True(HitsGround(10f));
+        field.position = new Vector3(-20f, 0f, 0f); // the ancestor moves
+        host.Step();
+        Assert.False(HitsGround(10f));
+        Assert.True(HitsGround(-10f));
+        host.Step(20);
+        piece.localPosition = new Vector3(0f, -0.5f, 0f); // the collider's own transform
+        host.Step();
+        Assert.True(HitsGround(-20f));
+        Assert.False(HitsGround(-10f));
+        host.Step(20);
+        field.localScale = new Vector3(3f, 1f, 1f); // a scale up the hierarchy
+        host.Step();
+        Assert.True(HitsGround(-22.9f));
+        Assert.False(HitsGround(-23.1f));
+        box.size = new Vector3(4f, 1f, 2f); // geometry alone, the transform untouched
+        host.Step();
+        Assert.True(HitsGround(-25.9f));
+    }
 }

@@ -67,15 +67,40 @@ public class PlayerPrefsTests : IDisposable
     }
 
     [Fact]
-    public void A_leftover_temporary_file_is_ignored()
+    public void A_leftover_temporary_file_is_ignored_and_the_lock_holder_removes_it()
     {
         PlayerPrefs.SetInt("a", 1);
         PlayerPrefs.Save();
+        // Left by a killed save of an older build, and of this one.
         File.WriteAllText(PrefsFile + ".tmp", "{\"a\":\"2\"");
+        File.WriteAllText(DataFile.TemporaryPath(PrefsFile), "{\"a\":\"3\"");
         PlayerPrefs.Unload();
 
         Assert.Equal(1, PlayerPrefs.GetInt("a"));
         Assert.DoesNotContain(log, l => l.Level == LogLevel.Warning);
+
+        PlayerPrefs.RemoveTemporaryFiles();
+        Assert.Equal(["prefs.json"], Directory.GetFiles(dir).Select(Path.GetFileName));
+    }
+
+    [Theory]
+    [InlineData(DataFileTests.Kind.Pipe)]
+    [InlineData(DataFileTests.Kind.Huge)]
+    public void A_pipe_or_a_huge_file_in_its_place_is_not_read_but_moved_aside_and_the_next_save_writes_a_file(DataFileTests.Kind kind)
+    {
+        if (!DataFileTests.Make(kind, PrefsFile)) return;
+
+        var read = Task.Run(() => PlayerPrefs.GetString("a", "d"));
+        Assert.True(read.Wait(TimeSpan.FromSeconds(30)), "the read blocked");
+        Assert.Equal("d", read.Result);
+        Assert.Contains(log, l => l.Level == LogLevel.Warning && l.Message.StartsWith("preferences unreadable, starting empty: prefs.json cannot be read"));
+        Assert.True(File.Exists(PrefsFile + ".bad"));
+
+        PlayerPrefs.SetInt("a", 3);
+        PlayerPrefs.Save();
+        PlayerPrefs.Unload();
+        Assert.Equal(3, PlayerPrefs.GetInt("a"));
+        Assert.Equal(DataFileStatus.Read, DataFile.Read(PrefsFile, out _, out _));
     }
 
     [Fact]
@@ -88,7 +113,7 @@ public class PlayerPrefsTests : IDisposable
         PlayerPrefs.Save();
 
         Assert.Contains(log, l => l.Level == LogLevel.Error && l.Message.StartsWith("preferences not saved"));
-        Assert.False(File.Exists(PrefsFile + ".tmp"));
+        Assert.Empty(Directory.GetFiles(dir, "*.tmp"));
         Assert.Equal(1, PlayerPrefs.GetInt("a"));
     }
 }

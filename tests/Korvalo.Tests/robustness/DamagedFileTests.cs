@@ -243,6 +243,68 @@ public class DamagedFileTests(PlayedData played) : IClassFixture<PlayedData>
         finally { Robust.TryDelete(dir); }
     }
 
+    // ---- things that are not files ----
+
+    public enum NotAFile { Pipe, Huge }
+
+    public static TheoryData<string, NotAFile> NotAFileCases()
+    {
+        var data = new TheoryData<string, NotAFile>();
+        string[] files = [FileRemoteConfigService.FileName, Robust.PrefsFile, Path.Combine(ObjectStorage.DefaultDirName, ScoreManager.StoreName),
+            Path.Combine(ObjectStorage.DefaultDirName, StageStore)];
+        foreach (var file in files)
+            foreach (var kind in Enum.GetValues<NotAFile>())
+                data.Add(file, kind);
+        return data;
+    }
+
+    /// <summary>
+    /// A named pipe (which blocks whoever opens it until a writer comes) or a 1.2 GB file (sparse, so it takes no
+    /// room) where a data file belongs: it is not read, the warning says it cannot be read, and the game plays.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(NotAFileCases))]
+    public void A_pipe_or_a_huge_file_in_place_of_a_data_file_is_not_read_and_the_game_plays(string file, NotAFile kind)
+    {
+        var dir = played.Copy();
+        try
+        {
+            var path = Path.Combine(dir, file);
+            File.Delete(path);
+            if (kind == NotAFile.Pipe)
+            {
+                if (!MakePipe(path)) return;
+            }
+            else using (var f = new FileStream(path, FileMode.Create)) f.SetLength(1_200_000_000);
+            bool remote = file == FileRemoteConfigService.FileName;
+            string expectedWarning = remote ? "[warn] " + FileRemoteConfigService.FileName + " cannot be read, every value keeps its default: "
+                : file == Robust.PrefsFile ? "[warn] preferences unreadable, starting empty: prefs.json cannot be read: "
+                : "[warn] Fail to parse json for key:" + Path.GetFileName(file);
+            int before = file.EndsWith(StageStore) ? 0 : Played;
+
+            // On a thread of its own: a read that blocks fails the case instead of hanging the run.
+            var run = Task.Run(() => BootAndPlay(dir, expectedPlayCount: before));
+            Assert.True(run.Wait(TimeSpan.FromMinutes(3)), "the game hung");
+            var log = run.Result;
+
+            Assert.Contains(log, l => l.StartsWith(expectedWarning));
+            if (remote) Assert.Equal(kind == NotAFile.Pipe ? 0 : 1_200_000_000, new FileInfo(path).Length);
+            Robust.AssertFilesValid(dir);
+            RebootsCleanly(dir, expectedPlayCount: before + 1, allowed: l => remote && l.StartsWith(expectedWarning));
+        }
+        finally { Robust.TryDelete(dir); }
+    }
+
+    static bool MakePipe(string path)
+    {
+        if (OperatingSystem.IsWindows()) return false;
+        var psi = new System.Diagnostics.ProcessStartInfo("mkfifo") { UseShellExecute = false };
+        psi.ArgumentList.Add(path);
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        p.WaitForExit();
+        return p.ExitCode == 0;
+    }
+
     // ---- counts out of range ----
 
     static string StoreJson(params (string Key, string Value)[] pairs) =>
@@ -268,7 +330,9 @@ public class DamagedFileTests(PlayedData played) : IClassFixture<PlayedData>
                 Cipher.Encrypt(StoreJson(("0", $"{{\"playCount\":{n},\"clearCount\":{n},\"totalContinueCount\":{n},\"isStartStageCalled\":false}}"))));
             File.WriteAllText(Path.Combine(storeDir, ScoreManager.StoreName), Cipher.Encrypt(StoreJson(
                 (ScoreManager.Keys.exp, n), (ScoreManager.Keys.rank, n), (ScoreManager.Keys.bestOrder, n),
-                (ScoreManager.Keys.topCount, n), (ScoreManager.Keys.totalKill, n), (ScoreManager.Keys.ballSizeRate, "NaN"))));
+                (ScoreManager.Keys.topCount, n), (ScoreManager.Keys.totalKill, n), (ScoreManager.Keys.ballSizeRate, "NaN"),
+                // A negative life saver count reads as none; a large one is left out (the player could not fall).
+                (ScoreManager.Keys.lifeSaver, stored < 0 ? n : "1"))));
             var prefs = Path.Combine(dir, Robust.PrefsFile);
             var entries = JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllBytes(prefs))!;
             entries[PrefsCipher.Encrypt("UserData")] = PrefsCipher.Encrypt(
@@ -282,6 +346,7 @@ public class DamagedFileTests(PlayedData played) : IClassFixture<PlayedData>
             Assert.Equal(read, score.PlayCount);
             Assert.Equal((read, Math.Min(read, ScoreManager.LastRank), read, read, read, 0f),
                 (score.Exp, score.Rank, score.BestOrder, score.TopCount, score.TotalKillCount, score.MaxSnowballSizeRate));
+            Assert.Equal(stored < 0 ? 0 : 1, GameRuleController.Instance.player.LifeCount);
             Robust.PlayMatch(host);
             Robust.AssertNoFaults(host);
             // One match more, or the count stays at the largest int instead of wrapping negative.

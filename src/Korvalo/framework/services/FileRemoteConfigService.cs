@@ -51,25 +51,32 @@ public sealed class FileRemoteConfigService : IRemoteConfigService
     public void FetchAndActivate()
     {
         active.Clear();
-        string text;
+        string path;
         try
         {
-            text = File.ReadAllText(FilePath);
-        }
-        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
-        {
-            Info("no " + FileName + "; every value keeps its default");
-            return;
+            path = FilePath;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             Debug.LogWarning($"{FileName} cannot be read, every value keeps its default: {e.Message}");
             return;
         }
+        // Only a regular file of a sane size: a pipe would block the start, a huge file exhaust memory.
+        var status = DataFile.Read(path, out var bytes, out var problem);
+        if (status == DataFileStatus.Missing)
+        {
+            Info("no " + FileName + "; every value keeps its default");
+            return;
+        }
+        if (status == DataFileStatus.Unreadable)
+        {
+            Debug.LogWarning($"{FileName} cannot be read, every value keeps its default: {problem}");
+            return;
+        }
 
         try
         {
-            using var document = JsonDocument.Parse(text, ReadOptions);
+            using var document = JsonDocument.Parse(Decode(bytes), ReadOptions);
             var root = document.RootElement;
             if (root.ValueKind != JsonValueKind.Object)
             {
@@ -93,6 +100,13 @@ public sealed class FileRemoteConfigService : IRemoteConfigService
             active.Clear();
             Debug.LogWarning($"{FileName} is damaged and ignored, every value keeps its default: {e.Message}");
         }
+    }
+
+    // As a text file is read: a byte order mark picks the encoding, UTF-8 otherwise, bad bytes become U+FFFD.
+    static string Decode(byte[] bytes)
+    {
+        using var reader = new StreamReader(new MemoryStream(bytes), System.Text.Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+        return reader.ReadToEnd();
     }
 
     public bool TryGetBool(string key, out bool value)

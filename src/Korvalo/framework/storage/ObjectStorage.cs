@@ -57,8 +57,11 @@ public class ObjectStorage
 
     string FilePath(string key) => Path.Combine(DirPath, key);
 
-    // Leading dot and suffix: a temporary file never shares its name with a store.
-    static string TempPath(string path) => Path.Combine(Path.GetDirectoryName(path)!, "." + Path.GetFileName(path) + ".tmp");
+    /// <summary>
+    /// Deletes what killed writes left in the storage directory (hidden ".….tmp" files). Only for the process
+    /// that holds the data directory's lock: another writer's file in flight would go too.
+    /// </summary>
+    public int RemoveTemporaryFiles() => DataFile.RemoveTemporaryFiles(DirPath);
 
     public bool Save<T>(T obj) where T : class => Save(typeof(T).FullName!, obj);
 
@@ -72,7 +75,8 @@ public class ObjectStorage
             var text = EncryptData ? enc.EncryptString(json) : json;
             if (!isInitDir) InitDir();
             var path = FilePath(key);
-            tmp = TempPath(path);
+            // Unique per write: two writers never rename each other's half-written file into place.
+            tmp = DataFile.TemporaryPath(path);
             WriteDurably(tmp, Encoding.UTF8.GetBytes(text));
             File.Move(tmp, path, overwrite: true);
             return true;
@@ -144,16 +148,21 @@ public class ObjectStorage
         }
     }
 
-    /// <summary>The stored JSON text of a key, or null when there is no file.</summary>
+    /// <summary>
+    /// The stored JSON text of a key, or null when there is no file. Anything but a regular file of a sane size
+    /// (a pipe, a device, a huge file) throws, and so reads as damaged.
+    /// </summary>
     string? ReadText(string key)
     {
         var path = FilePath(key);
-        if (!File.Exists(path))
+        var status = DataFile.Read(path, out var bytes, out var problem);
+        if (status == DataFileStatus.Missing)
         {
             if (StorageLogLevel.IsVerbose) Debug.Log(string.Format("Key:{0} not found", key));
             return null;
         }
-        var text = StrictUtf8.GetString(File.ReadAllBytes(path));
+        if (status == DataFileStatus.Unreadable) throw new IOException($"{key} cannot be read: {problem}");
+        var text = StrictUtf8.GetString(bytes);
         if (text.Length > 0 && text[0] == '\uFEFF') text = text[1..];
         return EncryptData ? enc.DecryptString(text) : text;
     }

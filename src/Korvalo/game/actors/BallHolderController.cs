@@ -19,8 +19,22 @@ public sealed class BallHolderController : Component
     public bool isDead { get; private set; }
     public int killCount { get; private set; }
 
-    /// <summary>Rescues left.</summary>
-    public int LifeCount { get; set; }
+    int lifeCount;
+
+    /// <summary>Rescues left; <see cref="OnLifeCountChanged"/> tells of every change.</summary>
+    public int LifeCount
+    {
+        get => lifeCount;
+        set
+        {
+            if (lifeCount == value) return;
+            lifeCount = value;
+            OnLifeCountChanged?.Invoke(value);
+        }
+    }
+
+    /// <summary>The new <see cref="LifeCount"/>, after each change (the player's is kept with the progress).</summary>
+    public event Action<int>? OnLifeCountChanged;
 
     public SnowBall? heldBall { get; private set; }
 
@@ -295,6 +309,8 @@ public sealed class BallHolderController : Component
         ball.SizeUpRatio = 0.3f;
         ball.HolderAnchor = null;
         heldBall = null;
+        // Bigger balls leave with a deeper, fuller whoosh.
+        Sfx.PlayAt(SoundCue.Throw, transform.position, Mathf.Clamp(0.5f + 0.25f * ball.Size, 0.5f, 1f), Mathf.Clamp(1.25f - 0.2f * ball.Size, 0.7f, 1.2f));
     }
 
     /// <summary>Called by a snowball leaving this character's hands.</summary>
@@ -311,6 +327,9 @@ public sealed class BallHolderController : Component
         if (snowballSize < 0.4f * transform.localScale.X) return;
         Body.AddForce(shotDir, ForceMode.Acceleration);
         OnJumping?.Invoke(shotDir);
+        // Loudness by the knock's force: a size-0.6 ball knocks about 1700, a size-2 one about 3200.
+        float force = shotDir.Length();
+        Sfx.PlayAt(SoundCue.Hit, transform.position, Mathf.Clamp(force / 3200f, 0.3f, 1f), Mathf.Clamp(1.2f - force / 8000f, 0.75f, 1.15f));
 
         var pools = PoolManager.Instance;
         var fx = pools.blowEffectPool.Rent();
@@ -351,6 +370,7 @@ public sealed class BallHolderController : Component
         if (isRescued) return;
         // Dead already: a second dead-area contact must not count a second elimination.
         if (isDead) return;
+        Sfx.PlayAt(SoundCue.Splash, transform.position, 1f, Mathf.Clamp(1.1f - 0.1f * transform.localScale.X, 0.7f, 1f));
         if (LifeCount > 0)
         {
             Rescue();
@@ -388,6 +408,8 @@ public sealed class BallHolderController : Component
     void GrowOnKill(int victimKillCount)
     {
         killCount++;
+        // Each further kill of the match rings a step higher.
+        Sfx.PlayAt(SoundCue.Kill, transform.position, 1f, MathF.Pow(2f, Math.Min(killCount - 1, 8) / 12f));
         float target = (victimKillCount + 1) * 0.5f + transform.localScale.X;
         transform.PooledScale(target, 0.3f).SetEase(Ease.OutBack).OnComplete(grown);
     }

@@ -36,6 +36,7 @@ public sealed class RescueArm : Component
         SetClaw(openAngle);
         transform.localPosition = new Vector3(0f, 10f, 0f);
         transform.PooledLocalMoveY(2f, 0.1f).OnComplete(closeClaw);
+        Sfx.PlayAt(SoundCue.Claw, transform.position);
     }
 
     /// <summary>Opens the claw and flies off upward, then hides.</summary>
@@ -44,6 +45,7 @@ public sealed class RescueArm : Component
         transform.DOKill();
         if (playerConstraint is not null) playerConstraint.constraintActive = false;
         SetClaw(openAngle);
+        Sfx.PlayAt(SoundCue.Claw, transform.position, 0.6f, 1.25f);
         transform.PooledLocalMoveY(15f, 1f).SetEase(Ease.InCubic).OnComplete(hide);
     }
 

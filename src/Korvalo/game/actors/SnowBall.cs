@@ -28,6 +28,7 @@ public sealed class SnowBall : Component
     Vector3 prevPos;
     Rigidbody? rigid;
     bool isInited;
+    AudioLoop rolling;
 
     internal Rigidbody? Body => rigid ??= GetComponent<Rigidbody>();
 
@@ -62,6 +63,22 @@ public sealed class SnowBall : Component
         Size = size;
         transform.localScale = Vector3.One * size;
         HolderAnchor = anchor;
+        Audio.StopLoop(ref rolling);
+        rolling = Audio.StartLoop(Sfx.Id(SoundCue.Roll), transform.position, 0f);
+    }
+
+    protected override void OnDisable() => Audio.StopLoop(ref rolling);
+
+    /// <summary>The rolling crunch follows the ball: louder as it moves faster and grows, deeper as it grows.</summary>
+    void UpdateRolling(float moved)
+    {
+        if (!rolling.IsValid) return;
+        float speed = moved / Time.fixedDeltaTime;
+        // 10 units a second is a character's run and about a released ball's pace (0.28 a step).
+        float pace = Mathf.Clamp01(speed / 10f);
+        float gain = pace * Mathf.Clamp(0.35f + 0.3f * Size, 0.35f, 1f);
+        float pitch = Mathf.Clamp(1.3f - 0.2f * Size, 0.55f, 1.3f) * (0.85f + 0.15f * pace);
+        Audio.SetLoop(rolling, transform.position, gain, pitch);
     }
 
     /// <summary>Copies the position and rotation of <paramref name="holder"/>.</summary>
@@ -95,6 +112,7 @@ public sealed class SnowBall : Component
 
         var delta = transform.position - prevPos;
         float moved = delta.Length();
+        UpdateRolling(moved);
         if (modelTransform is not null && moved > 0f && Size > 0f)
         {
             var axis = Vector3.Cross(Vector3.UnitY, delta);
@@ -122,11 +140,17 @@ public sealed class SnowBall : Component
     protected override void OnTriggerEnter(Collider other)
     {
         if (!gameObject.activeInHierarchy) return;
-        if (other.CompareTag("DeadArea")) Crash();
+        if (other.CompareTag("DeadArea"))
+        {
+            Sfx.PlayAt(SoundCue.Splash, transform.position, Mathf.Clamp(0.25f * Size, 0.15f, 0.6f), 1.4f);
+            Crash();
+        }
     }
 
     void HitSnowball(SnowBall other, Collision collision)
     {
+        // Both balls report the meeting in the same step: each sounds half of it, the two add up sample for sample.
+        Sfx.PlayAt(SoundCue.Crash, transform.position, 0.5f * Mathf.Clamp(0.5f + 0.2f * (Size + other.Size), 0.5f, 1f));
         var holder = Owner;
         holder?.HitSnowballToSnowball();
 
@@ -165,6 +189,7 @@ public sealed class SnowBall : Component
         if (body is not null) body.useGravity = true;
         var normal = collision.normal.normalized;
         if (normal != Vector3.Zero) AccelDirection = Vector3.Reflect(AccelDirection, normal);
+        Sfx.PlayAt(SoundCue.Bounce, transform.position, 0.8f, Mathf.Clamp(1.2f - 0.15f * Size, 0.7f, 1.2f));
         Owner?.OnDestroyOwnsBall(this);
         HolderAnchor = null;
 

@@ -72,6 +72,7 @@ public sealed class AdController : SingletonBehaviour<AdController>
             _ =>
             {
                 ShowReward = true;
+                Sfx.Play(SoundCue.AdReward);
                 success?.Invoke();
             },
             _ => failure?.Invoke());

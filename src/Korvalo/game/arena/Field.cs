@@ -75,6 +75,7 @@ public sealed class Field : Component
             SetColor(piece, Color.white);
         }
         timer = 0f;
+        Audio.MusicIntensity = 0f;
         breakPerTime = TimeOfOnePlay / BreakableParts.Count;
         for (int i = 0; i < breakRoutines.Length; i++)
         {
@@ -91,7 +92,11 @@ public sealed class Field : Component
         if (s.X < minScale) return;
         float d = Time.deltaTime / TimeOfOnePlay;
         transform.localScale = new Vector3(s.X - d, s.Y, s.Z - d);
+        Audio.MusicIntensity = Urgency(1f - (s.X - d), 1f - minScale);
     }
+
+    /// <summary>How urgent the match music plays: the share of the field already lost.</summary>
+    static float Urgency(float lost, float total) => total <= 0f ? 0f : Mathf.Clamp01(lost / total);
 
     /// <summary>One break step: starts the next piece when the break clock passes a step boundary.</summary>
     public void UpdateStatusForBreak()
@@ -111,12 +116,15 @@ public sealed class Field : Component
         for (int blink = 0; blink < 2; blink++)
         {
             TweenColor(tints[idx], piece, warnColor);
+            Sfx.PlayAt(SoundCue.FieldBlink, piece.position, 0.7f, blink == 0 ? 1f : 1.06f);
             yield return WaitForSeconds.Shared(blinkTime);
             TweenColor(tints[idx], piece, Color.white);
             yield return WaitForSeconds.Shared(blinkTime);
         }
         piece.PooledMoveY(fallHeight, fallTime).SetEase(Ease.InQuad);
+        Sfx.PlayAt(SoundCue.FieldBreak, piece.position);
         breakRoutines[idx] = null;
+        Audio.MusicIntensity = Urgency(currentIndex + 1, BreakableParts.Count);
     }
 
     // Materials 0 and 1 of the piece carry its colours; the tweens are keyed to the piece so Reset can stop them.

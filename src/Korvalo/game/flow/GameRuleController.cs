@@ -100,6 +100,16 @@ public sealed class GameRuleController : SingletonBehaviour<GameRuleController>
         activeEnemies.Add(bot);
     }
 
+    /// <summary>How far from its spawn point a bot may start; the fields keep their points this far inside the ground and more.</summary>
+    public const float SpawnOffsetRadius = 4f;
+
+    /// <summary>A bot's start on the ground: the spawn point moved by a random offset within <see cref="SpawnOffsetRadius"/>.</summary>
+    public static Vector3 SpawnTarget(Vector3 spawnPoint)
+    {
+        var offset = Random.insideUnitCircle * SpawnOffsetRadius;
+        return new Vector3(spawnPoint.X + offset.X, 0f, spawnPoint.Z + offset.Y);
+    }
+
     void PlaceEnemies()
     {
         var field = FieldManager.HasInstance ? FieldManager.Instance.currentField : null;
@@ -113,9 +123,7 @@ public sealed class GameRuleController : SingletonBehaviour<GameRuleController>
         for (int k = 0; k < activeEnemies.Count; k++)
         {
             var bot = activeEnemies[k];
-            var offset = Random.insideUnitCircle * 4f;
-            var target = spawnBuffer.Count > 0 ? spawnBuffer[k % spawnBuffer.Count].position : Vector3.Zero;
-            target += new Vector3(offset.X, 0f, offset.Y);
+            var target = SpawnTarget(spawnBuffer.Count > 0 ? spawnBuffer[k % spawnBuffer.Count].position : Vector3.Zero);
             bot.gameObject.SetActive(true);
             bot.transform.SetParent(transform);
             bot.initAttitude();

@@ -33,8 +33,8 @@ public sealed class RankUpPopup : SingletonBehaviour<RankUpPopup>
         iconRest = RankIconOfRankUp.transform.localPosition;
         gameObject.SetActive(false);
         BlindForRankUpView.gameObject.SetActive(false);
-        textHeader.text = LangLocalizer.Loc("rankup.title");
-        textCloseButton.text = LangLocalizer.Loc("rankup.ok");
+        LocalizedText.Set(textHeader, "rankup.title");
+        LocalizedText.Set(textCloseButton, "rankup.ok");
         StateManager.Title.OnStart.Subscribe(_ => Open());
         ScoreManager.Instance.OnUpdateRank.Subscribe(SetRankUpView);
         // The stream delivered the current rank at once: that is no change.
@@ -86,6 +86,7 @@ public sealed class RankUpPopup : SingletonBehaviour<RankUpPopup>
         yield return new WaitForSeconds(0.2f);
 
         SetRank(nextRank);
+        Sfx.Play(SoundCue.RankUp);
         icon.DOKill();
         icon.position = home;
         icon.localScale = Vector3.One * 1.5f;
@@ -95,7 +96,7 @@ public sealed class RankUpPopup : SingletonBehaviour<RankUpPopup>
     void SetRank(int rank)
     {
         RankIconOfRankUp.sprite = RankIcons.HasInstance ? RankIcons.Instance.GetImageFromIdx(rank) : null;
-        RankName.text = MakeRankName(rank);
+        LocalizedText.Set(RankName, () => MakeRankName(rank));
     }
 
     float ScaleFactor()

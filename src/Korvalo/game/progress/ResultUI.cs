@@ -62,8 +62,8 @@ public sealed class ResultUI : Component
         RewardRouletteButton.gameObject.SetActive(false);
         ContinueButton.gameObject.SetActive(false);
 
-        textContinueButton.text = LangLocalizer.Loc("result.continue");
-        textFreeRouletteButton.text = LangLocalizer.Loc("result.freeroulette");
+        LocalizedText.Set(textContinueButton, "result.continue");
+        LocalizedText.Set(textFreeRouletteButton, "result.freeroulette");
 
         // One frame late, so the match's experience has been granted.
         StateManager.Result.OnStart.DelayFrame(1).Subscribe(_ => Show());
@@ -135,7 +135,8 @@ public sealed class ResultUI : Component
         ExpText.text = string.Format(CultureInfo.InvariantCulture, "+{0}", score.currentExp);
         KillCount.text = string.Format(CultureInfo.InvariantCulture, "打败 : {0}", score.KillPerOneGame);
         var killer = player.lastBlowPlayer;
-        PlayerKillerName.text = killer is null ? "" : LangLocalizer.Loc("result.killedby", killer.PlayerName);
+        if (killer is null) PlayerKillerName.text = "";
+        else LocalizedText.Set(PlayerKillerName, "result.killedby", killer.PlayerName);
     }
 
     IEnumerator ButtonAnimation()

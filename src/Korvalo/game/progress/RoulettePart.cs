@@ -19,8 +19,8 @@ public sealed class RoulettePart : Component
 
         icon.sprite = row.icon;
 
-        message.text = string.IsNullOrEmpty(row.text) ? "" : LangLocalizer.Loc(row.text);
-        subText.text = string.IsNullOrEmpty(row.subText) ? "" : LangLocalizer.Loc(row.subText);
+        LocalizedText.Set(message, row.text ?? "");
+        LocalizedText.Set(subText, row.subText ?? "");
 
         message.color = row.textColor;
         subText.color = row.textColor;

@@ -37,9 +37,9 @@ public sealed partial class RouletteUI : Component
     {
         gameObject.SetActive(false);
 
-        textStartSpinButton.text = LangLocalizer.Loc("roulette.startspin");
-        textReSpinButton.text = LangLocalizer.Loc("roulette.respin");
-        textNoThanksButton.text = LangLocalizer.Loc("roulette.nothanks");
+        LocalizedText.Set(textStartSpinButton, "roulette.startspin");
+        LocalizedText.Set(textReSpinButton, "roulette.respin");
+        LocalizedText.Set(textNoThanksButton, "roulette.nothanks");
 
         StateManager.RouletteUI.OnStart.Subscribe(_ => Open());
         StateManager.RouletteUI.OnEnd.Subscribe(_ => gameObject.SetActive(false));
@@ -131,9 +131,11 @@ public sealed partial class RouletteUI : Component
         var wheel = rouletteRotaterBase;
         Tween.Kill(wheel);
         wheelAngle = ((wheel.localEulerAngles.Z % 360f) + 360f) % 360f;
+        wheelSector = ChooseReward(rewards, wheelAngle / 360f);
         Tween.To(GetWheelAngle, SetWheelAngle, target * 0.4f, 1.4f, wheel).SetEase(Ease.InQuad);
         Tween.To(GetWheelAngle, SetWheelAngle, target, 7f, wheel).SetDelay(1.4f).SetEase(Ease.OutExpo).OnComplete(() =>
         {
+            Sfx.Play(SoundCue.RoulettePrize);
             buttonAnimationRoutine = StartCoroutine(RewardAnimation(reward));
             reward.action.Invoke();
         });
@@ -143,9 +145,16 @@ public sealed partial class RouletteUI : Component
 
     void SetWheelAngle(float angle)
     {
+        // A tick each time a divider passes the pointer: the sector under it changed.
+        float turn = angle / 360f;
+        int sector = ChooseReward(rewards, turn - MathF.Floor(turn)) + rewards.Count * (int)MathF.Floor(turn);
+        if (sector != wheelSector) Sfx.Play(SoundCue.RouletteTick, 0.7f);
+        wheelSector = sector;
         wheelAngle = angle;
         rouletteRotaterBase.localRotation = Quaternion.Euler(0f, 0f, angle);
     }
+
+    int wheelSector;
 
     /// <summary>The row a draw <paramref name="p"/> from 0 to 1 picks: the first whose sector ends at or after it, else the first row.</summary>
     public static int ChooseReward(IReadOnlyList<RewardData> rows, float p)
@@ -163,8 +172,8 @@ public sealed partial class RouletteUI : Component
     {
         RewardViewIcon.sprite = reward.icon;
         RewardViewIcon.gameObject.SetActive(false);
-        RewardViewName.text = LangLocalizer.Loc(reward.subText) + (string.IsNullOrEmpty(reward.subText) ? "" : " ")
-            + LangLocalizer.Loc(reward.text, reward.text);
+        LocalizedText.Set(RewardViewName, () => LangLocalizer.Loc(reward.subText) + (string.IsNullOrEmpty(reward.subText) ? "" : " ")
+            + LangLocalizer.Loc(reward.text, reward.text));
 
         RewardViewBase.gameObject.SetActive(true);
         RewardViewBase.localScale = Vector3.Zero;

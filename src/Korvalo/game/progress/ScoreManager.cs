@@ -20,6 +20,8 @@ public sealed class ScoreManager : SingletonBehaviour<ScoreManager>
         public const string topCount = "orderCount";
         public const string totalKill = "totalKillCount";
         public const string ballSizeRate = "ballSizeRate";
+        /// <summary>The player's life savers: an earned one outlives a restart until a result ends. Absent reads as none.</summary>
+        public const string lifeSaver = "lifeSaverCount";
     }
 
     /// <summary>Rank when the last result began, before that match's experience.</summary>
@@ -147,7 +149,13 @@ public sealed class ScoreManager : SingletonBehaviour<ScoreManager>
         }
         else Debug.LogWarning("ScoreManager: no GameRuleController in the scene; eliminations are not counted");
 
-        if (player is not null) player.OnKillPlayer += OnKill;
+        if (player is not null)
+        {
+            player.OnKillPlayer += OnKill;
+            // Before the title shows it: a life saver earned before the last quit is still there.
+            player.LifeCount = StoredCount.Read(store.GetInt(Keys.lifeSaver, 0));
+            player.OnLifeCountChanged += SaveLifeSaver;
+        }
         else Debug.LogWarning("ScoreManager: no player; kills and snowball sizes are not counted");
     }
 
@@ -283,6 +291,9 @@ public sealed class ScoreManager : SingletonBehaviour<ScoreManager>
             rpTopCount.Value = StoredCount.Add(rpTopCount.Value, 1);
         }
     }
+
+    // Every change is stored at once: earned on the title or the roulette, used by a rescue, cleared at the end of a result.
+    void SaveLifeSaver(int count) => store.Set(Keys.lifeSaver, count);
 
     void SaveScore()
     {

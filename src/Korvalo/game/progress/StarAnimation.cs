@@ -32,8 +32,16 @@ public sealed class StarAnimation : Component
             .SetLink(gameObject);
     }
 
+    // Stars arriving close together ring a rising run; a pause starts it again from the bottom.
+    static float lastArrival = float.NegativeInfinity;
+    static int run;
+
     void Arrive()
     {
+        float now = Time.unscaledTime;
+        run = now - lastArrival < 0.4f ? Math.Min(run + 1, 12) : 0;
+        lastArrival = now;
+        Sfx.Play(SoundCue.Star, 0.8f, MathF.Pow(2f, run / 12f));
         OnComplete?.Invoke();
         Destroy(gameObject);
     }

@@ -2,7 +2,7 @@ using Velmora.RemoteConfig;
 using Velmora.Storages;
 
 /// <summary>
-/// The player's settings (vibration on/off and a rendering-quality choice), kept in the store
+/// The player's settings (vibration on/off, a rendering-quality choice, music and effects volumes), kept in the store
 /// "SnowballSetting", and the game's feature flags, which have code or scene defaults and may be replaced by
 /// remote configuration when the game starts. Other components read the flags through the accessors.
 /// </summary>
@@ -16,13 +16,26 @@ public sealed class SettingManager : SingletonBehaviour<SettingManager>
     {
         public const string vibration = "Exp";
         public const string renderQuality = "Rank";
+        /// <summary>Volumes in steps of a tenth; files from before sound was added lack them and get the defaults.</summary>
+        public const string musicVolume = "MusicVolume";
+        public const string effectsVolume = "EffectsVolume";
     }
+
+    /// <summary>Volume steps before the player has set them (0 silent .. <see cref="VolumeStepper.MaxStep"/> full).</summary>
+    public const int DefaultMusicVolume = 6;
+    public const int DefaultEffectsVolume = 8;
 
     /// <summary>Vibration on or off; every value is written to the vibration service and the store.</summary>
     public readonly ReactiveProperty<bool> RPEnableVibration = new(true);
 
     /// <summary>Index of the rendering-quality tab.</summary>
     public readonly ReactiveProperty<int> RPRenderQuality = new(0);
+
+    /// <summary>Music volume step; every value is applied to the mixer at once, a changed one is saved.</summary>
+    public readonly ReactiveProperty<int> RPMusicVolume = new(DefaultMusicVolume);
+
+    /// <summary>Effects volume step, applied and saved as the music's.</summary>
+    public readonly ReactiveProperty<int> RPEffectsVolume = new(DefaultEffectsVolume);
 
     KeyValueStore? store;
 
@@ -52,7 +65,9 @@ public sealed class SettingManager : SingletonBehaviour<SettingManager>
     {
         var kvs = store = KeyValueStore.Get(StoreName);
         RPEnableVibration.Value = kvs.HasKey(Keys.vibration) ? kvs.GetBool(Keys.vibration, true) : true;
-        RPRenderQuality.Value = kvs.HasKey(Keys.renderQuality) ? kvs.GetInt(Keys.renderQuality, 0) : 0;
+        bool qualityStored = kvs.HasKey(Keys.renderQuality);
+        RPRenderQuality.Value = qualityStored ? kvs.GetInt(Keys.renderQuality, 0) : 0;
+        QualitySettings.chosen = qualityStored;
 
         // The current value arrives at once, so starting writes the switch to both places.
         RPEnableVibration.Subscribe(v =>
@@ -61,10 +76,29 @@ public sealed class SettingManager : SingletonBehaviour<SettingManager>
             kvs.Set(Keys.vibration, v);
             kvs.Save();
         });
-        // Only a choice the player makes is written; the start value is left as the file has it.
+        // The host draws with a chosen level from the next frame on; with none stored it keeps its own until the
+        // player picks one or the host announces its pick.
+        RPRenderQuality.Skip(qualityStored ? 0 : 1).Subscribe(q => QualitySettings.level = QualitySettings.FromIndex(q));
+        // Only a choice the player makes (or the host's pick) is written; the start value is left as the file has it.
         RPRenderQuality.Skip(1).Subscribe(q =>
         {
             kvs.Set(Keys.renderQuality, q);
+            kvs.Save();
+        });
+        QualitySettings.Picked += OnQualityPicked;
+
+        RPMusicVolume.Value = ReadVolume(kvs, Keys.musicVolume, DefaultMusicVolume);
+        RPEffectsVolume.Value = ReadVolume(kvs, Keys.effectsVolume, DefaultEffectsVolume);
+        RPMusicVolume.Subscribe(static v => Audio.MusicVolume = v / (float)VolumeStepper.MaxStep);
+        RPEffectsVolume.Subscribe(static v => Audio.EffectsVolume = v / (float)VolumeStepper.MaxStep);
+        RPMusicVolume.Skip(1).Subscribe(v =>
+        {
+            kvs.Set(Keys.musicVolume, v);
+            kvs.Save();
+        });
+        RPEffectsVolume.Skip(1).Subscribe(v =>
+        {
+            kvs.Set(Keys.effectsVolume, v);
             kvs.Save();
         });
 
@@ -73,6 +107,18 @@ public sealed class SettingManager : SingletonBehaviour<SettingManager>
     }
 
     bool ReadSnowballBounce() => enableSnowballBounce;
+
+    void OnQualityPicked(RenderQuality quality) => RPRenderQuality.Value = (int)quality;
+
+    protected override void OnDestroy()
+    {
+        QualitySettings.Picked -= OnQualityPicked;
+        base.OnDestroy();
+    }
+
+    // A value out of range (a hand-edited file) is brought into it rather than dropped.
+    static int ReadVolume(KeyValueStore kvs, string key, int fallback) =>
+        kvs.HasKey(key) ? Math.Clamp(kvs.GetInt(key, fallback), 0, VolumeStepper.MaxStep) : fallback;
 
     /// <summary>Removes every key of "SnowballSetting"; the values in memory stay until the next start.</summary>
     public void DeleteSetting() => (store ?? KeyValueStore.Get(StoreName)).RemoveAll();

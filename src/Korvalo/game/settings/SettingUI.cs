@@ -1,7 +1,7 @@
 /// <summary>
-/// The settings screen, shown during the state of the same name: the vibration switch, the rendering-quality
-/// tabs, the language choice and a back button. Labels are fetched once, in the language of this start; a new
-/// language choice applies from the next start, which the screen says in the chosen language.
+/// The settings screen, shown during the state of the same name: the vibration switch, music and effects volumes, the rendering-quality
+/// tabs, the language choice and a back button. A language chosen here applies at once, to this screen's labels
+/// and to every other text of the game.
 /// </summary>
 public sealed class SettingUI : Component
 {
@@ -10,11 +10,12 @@ public sealed class SettingUI : Component
 
     public Button? BackButton;
     public EffectButtonToggle? VibrationButton;
+    public VolumeStepper? MusicVolume;
+    public VolumeStepper? EffectsVolume;
+    public Text? MusicLabel;
+    public Text? EffectsLabel;
     public ButtonTabController? QualityTab;
     public ButtonTabController? LanguageTab;
-
-    /// <summary>The note that a changed language applies from the next start; hidden until the choice differs.</summary>
-    public Text? LanguageNoteText;
 
     public Text? TitleText;
     public Text? VibrationLabel;
@@ -32,6 +33,8 @@ public sealed class SettingUI : Component
     // The screen's own texts; the shared string table has no settings entries.
     internal static readonly LangLocalizer.LangSet TitleTexts = new("Settings", "設定", "设置");
     internal static readonly LangLocalizer.LangSet VibrationTexts = new("Vibration", "振動", "振动");
+    internal static readonly LangLocalizer.LangSet MusicTexts = new("Music", "音楽", "音乐");
+    internal static readonly LangLocalizer.LangSet EffectsTexts = new("Effects", "効果音", "音效");
     internal static readonly LangLocalizer.LangSet QualityTexts = new("Quality", "画質", "画质");
     internal static readonly LangLocalizer.LangSet LanguageTexts = new("Language", "言語", "语言");
     internal static readonly LangLocalizer.LangSet BackTexts = new("Back", "もどる", "返回");
@@ -42,16 +45,14 @@ public sealed class SettingUI : Component
         new("High", "高", "高"),
     ];
 
-    int startLanguage;
-
     GameObject Screen => screen ?? gameObject;
 
     public bool IsShown => Screen.activeSelf;
 
     protected override void Start()
     {
-        startLanguage = LangLocalizer.CurrentLanguage;
-        SetLabels();
+        SetLabels(LangLocalizer.CurrentLanguage);
+        LangLocalizer.OnLanguageChanged.Subscribe(this, static (lang, ui) => ui.SetLabels(lang));
 
         Screen.SetActive(false);
         StateManager.SettingUI.OnStart.Subscribe(_ => Screen.SetActive(true));
@@ -63,21 +64,23 @@ public sealed class SettingUI : Component
         {
             VibrationButton?.Init(SettingManager.Instance.RPEnableVibration);
             QualityTab?.Init(SettingManager.Instance.RPRenderQuality);
+            MusicVolume?.Init(SettingManager.Instance.RPMusicVolume);
+            EffectsVolume?.Init(SettingManager.Instance.RPEffectsVolume);
         }
         else Debug.LogWarning("SettingUI: no SettingManager in the scene; the switches are not bound");
 
-        RPLanguage.Value = IndexOfLanguage(LangLocalizer.GetLangByUser() ?? startLanguage);
+        RPLanguage.Value = IndexOfLanguage(LangLocalizer.GetLangByUser() ?? LangLocalizer.CurrentLanguage);
         LanguageTab?.Init(RPLanguage);
         RPLanguage.Skip(1).Subscribe(ChooseLanguage);
-        UpdateLanguageNote();
     }
 
-    void SetLabels()
+    void SetLabels(int lang)
     {
-        int lang = startLanguage;
         if (TitleText is not null) TitleText.text = TitleTexts.For(lang);
         if (VibrationLabel is not null) VibrationLabel.text = VibrationTexts.For(lang);
         if (QualityLabel is not null) QualityLabel.text = QualityTexts.For(lang);
+        if (MusicLabel is not null) MusicLabel.text = MusicTexts.For(lang);
+        if (EffectsLabel is not null) EffectsLabel.text = EffectsTexts.For(lang);
         if (LanguageLabel is not null) LanguageLabel.text = LanguageTexts.For(lang);
         if (BackLabel is not null) BackLabel.text = BackTexts.For(lang);
         for (int i = 0; i < QualityTabLabels.Count && i < QualityTabTexts.Length; i++)
@@ -101,16 +104,5 @@ public sealed class SettingUI : Component
         var languages = LangLocalizer.Languages;
         if ((uint)index >= (uint)languages.Count) return;
         LangLocalizer.SetLangByUser(languages[index].Code);
-        UpdateLanguageNote();
-    }
-
-    void UpdateLanguageNote()
-    {
-        if (LanguageNoteText is null) return;
-        var languages = LangLocalizer.Languages;
-        bool differs = (uint)RPLanguage.Value < (uint)languages.Count && languages[RPLanguage.Value].Code != startLanguage;
-        // The choice switched the string table, so the note reads in the language just chosen.
-        if (differs) LanguageNoteText.text = LangLocalizer.Loc(LangLocalizer.LangNextStartKey);
-        LanguageNoteText.gameObject.SetActive(differs);
     }
 }

@@ -49,6 +49,7 @@ public sealed class ActivePopup : SingletonBehaviour<ActivePopup>
         Place();
 
         gameObject.SetActive(true);
+        Sfx.Play(SoundCue.Achievement);
         var preview = entry.skinUiInstance;
         copy = Instantiate(preview.gameObject, skinAnchor);
         copy.GetComponent<Model>()?.SetColor(preview.GetColor());

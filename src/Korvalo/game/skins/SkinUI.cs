@@ -68,7 +68,7 @@ public sealed class SkinUI : SingletonBehaviour<SkinUI>
 
     protected override void Start()
     {
-        if (textSelectButton is not null) textSelectButton.text = LangLocalizer.Loc(SelectLabelKey);
+        if (textSelectButton is not null) LocalizedText.Set(textSelectButton, SelectLabelKey);
 
         StateManager.Title.OnStart.Subscribe(this, static (_, ui) => ui.UpdateSkinUIFromStatus());
         StateManager.SkinUI.OnStart.Subscribe(this, static (_, ui) => ui.OpenUI());
@@ -94,6 +94,7 @@ public sealed class SkinUI : SingletonBehaviour<SkinUI>
         scrollSnap.targetPosition = scrollSnap.GetSnapPosition();
         scrollSnap.OnStartDrag.AddListener(OnStartDrag);
         scrollSnap.OnFinishSnap.AddListener(ShowEntry);
+        scrollSnap.OnFinishSnap.AddListener(static _ => Sfx.Play(SoundCue.CarouselSnap));
 
         ShowSelected();
         UpdateSkinUIFromStatus();
@@ -138,6 +139,7 @@ public sealed class SkinUI : SingletonBehaviour<SkinUI>
             var button = Instantiate(ColorSelectButtonTemplate, ColorSelectorBase);
             button.gameObject.SetActive(true);
             button.SetColor(c);
+            button.clickSound = Sfx.Id(SoundCue.ColourPick);
             var color = c;
             button.onClick.AddListener(() => ChangeColor(color));
         }

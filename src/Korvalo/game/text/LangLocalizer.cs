@@ -1,15 +1,13 @@
 using System.Globalization;
 
 /// <summary>
-/// The built-in string table. Screens fetch a text by key when they start; the language follows the system
-/// language unless the user has chosen one (kept as a plain integer preference).
+/// The built-in string table. Screens fetch a text by key (through <see cref="LocalizedText"/>, so that it follows
+/// a new choice); the language follows the system language unless the user has chosen one (kept as a plain
+/// integer preference). A choice applies at once: <see cref="OnLanguageChanged"/> tells every text.
 /// </summary>
 public static class LangLocalizer
 {
     public const string LangSettingByUserKey = "LangSettingByUser";
-
-    /// <summary>Key of the note a language picker shows: texts on screen keep their language until the next start.</summary>
-    public const string LangNextStartKey = "settings.language.nextstart";
 
     // Language codes as the platform numbers its system languages; these integers are what the preference holds.
     public const int EnglishCode = 10;
@@ -42,12 +40,22 @@ public static class LangLocalizer
     internal static readonly IReadOnlyDictionary<string, LangSet> langMap = BuildMap();
 
     static int? currentLanguage;
+    static Subject<int> changed = new();
 
     static LangLocalizer()
     {
-        // A new game booted in the same process reads the system language and preference afresh.
-        EngineStatics.OnReset(static () => currentLanguage = null);
+        // A new game booted in the same process reads the system language and preference afresh; the old
+        // scene's texts stop listening.
+        EngineStatics.OnReset(static () =>
+        {
+            currentLanguage = null;
+            changed.Dispose();
+            changed = new Subject<int>();
+        });
     }
+
+    /// <summary>The new language code, each time the user's choice changes the language texts are given in.</summary>
+    public static Observable<int> OnLanguageChanged => changed;
 
     /// <summary>The language code texts are given in; decided on first use, changed by <see cref="SetLangByUser"/>.</summary>
     public static int CurrentLanguage => currentLanguage ??= GetLang();
@@ -82,6 +90,7 @@ public static class LangLocalizer
     /// <summary>Stores the user's language choice and switches to it at once.</summary>
     public static void SetLangByUser(int langSetting)
     {
+        int before = CurrentLanguage;
         PlayerPrefs.SetInt(LangSettingByUserKey, langSetting);
         try
         {
@@ -93,6 +102,7 @@ public static class LangLocalizer
             Debug.LogWarning($"language choice not saved, it lasts until the game quits: {e.Message}");
         }
         currentLanguage = GetLang();
+        if (currentLanguage != before) changed.OnNext(currentLanguage.Value);
     }
 
     /// <summary>
@@ -169,11 +179,6 @@ public static class LangLocalizer
             ["rate.pleasetellus"] = new("Please tell us what you didn't like:", "気に入らなかった点を教えてください：", "请告诉我们不足之处"),
         };
 
-        // Texts of the in-game language choice; not part of the shipped table above.
-        map[LangNextStartKey] = new(
-            "The new language applies from the next start.",
-            "言語の変更は次回の起動から反映されます。",
-            "语言设置将在下次启动时生效。");
         return map;
     }
 }

@@ -16,10 +16,15 @@ public sealed class CountDownUI : Component
     protected override void Start()
     {
         gameObject.SetActive(false);
-        if (textReady is not null) textReady.text = LangLocalizer.Loc("countdown.ready");
-        if (textGo is not null) textGo.text = LangLocalizer.Loc("countdown.go");
+        if (textReady is not null) LocalizedText.Set(textReady, "countdown.ready");
+        if (textGo is not null) LocalizedText.Set(textGo, "countdown.go");
 
         StateManager.CountDown.OnStart.Subscribe(this, static (_, ui) => ui.OnCountDown());
+        // Two ticks a second apart, then Go as the match starts.
+        StateManager.CountDown.OnStart.Subscribe(static _ => Sfx.Play(SoundCue.CountTick));
+        StateManager.CountDown.OnStart.Delay(TimeSpan.FromSeconds(CountDownSeconds / 2f))
+            .Subscribe(static _ => Sfx.Play(SoundCue.CountTick));
+        StateManager.Game.OnStart.Subscribe(static _ => Sfx.Play(SoundCue.CountGo));
         StateManager.CountDown.OnStart.Delay(TimeSpan.FromSeconds(CountDownSeconds))
             .Subscribe(static _ => StateManager.Instance.ShiftTo(StateManager.Game));
         StateManager.Game.OnStart.Subscribe(this, static (_, ui) => ui.OnGame());

@@ -95,6 +95,168 @@ public sealed class InGameUI : SingletonBehaviour<InGameUI>
     void UpdateGuides()
     {
         for (int i = 0; i < dirGuideList.Count; i++) dirGuideList[i].UpdatePosition();
+        LayoutGuides();
+    }
+
+    // ---- arrows along the edges ----
+    // Arrows on one edge are spread along it so neither their triangles nor their names cover each other, and
+    // they keep clear of the kill counter. Names that do not fit in one row along the edge take further rows
+    // into the screen. All in screen pixels; buffers are made once.
+
+    const float GuideGap = 8f;
+    int[] edgeMembers = [];
+    float[] desired = [], half = [], placed = [], namePlaced = [];
+    int[] lanes = [];
+
+    /// <summary>Spreads the visible arrows of each edge along it (called after every arrow's update).</summary>
+    public void LayoutGuides()
+    {
+        int n = dirGuideList.Count;
+        if (edgeMembers.Length < n)
+        {
+            edgeMembers = new int[n];
+            desired = new float[n];
+            half = new float[n];
+            placed = new float[n];
+            namePlaced = new float[n];
+            lanes = new int[n];
+        }
+        float width = Screen.width, height = Screen.height;
+        float scale = killCountText?.rectTransform.canvas?.scaleFactor ?? 1f;
+        var keepOut = CounterBounds(scale);
+        // Rows of names at the top and bottom take this much of the side edges' length.
+        float top = EdgeDepth(DirectionGuide.Edge.Top, scale), bottom = EdgeDepth(DirectionGuide.Edge.Bottom, scale);
+        LayoutEdge(DirectionGuide.Edge.Left, bottom, height - top, width, height, scale, keepOut);
+        LayoutEdge(DirectionGuide.Edge.Right, bottom, height - top, width, height, scale, keepOut);
+        LayoutEdge(DirectionGuide.Edge.Bottom, 0f, width, width, height, scale, keepOut);
+        LayoutEdge(DirectionGuide.Edge.Top, 0f, width, width, height, scale, keepOut);
+    }
+
+    Rect CounterBounds(float scale)
+    {
+        if (killCountText is not { } counter || !counter.isActiveAndEnabled) return default;
+        // The count is left-aligned in its box: what it covers ends with its text.
+        var b = counter.rectTransform.canvasQuad.bounds;
+        float right = MathF.Min(b.xMax, b.xMin + counter.preferredWidth);
+        return Rect.MinMaxRect(b.xMin * scale - GuideGap, b.yMin * scale - GuideGap, right * scale + GuideGap, b.yMax * scale + GuideGap);
+    }
+
+    // How far into the screen the arrows and names of an edge reach (0 without any).
+    float EdgeDepth(DirectionGuide.Edge edge, float scale)
+    {
+        int count = 0;
+        float nameHeight = 0f, total = 0f;
+        for (int i = 0; i < dirGuideList.Count; i++)
+        {
+            var g = dirGuideList[i];
+            if (g.edge != edge) continue;
+            count++;
+            nameHeight = MathF.Max(nameHeight, g.nameSize.Y * scale);
+            total += g.nameSize.X * scale + GuideGap;
+        }
+        if (count == 0) return 0f;
+        int rows = Math.Max(1, (int)MathF.Ceiling(total / Screen.width));
+        return dirGuideList[0].NameInset + rows * (nameHeight + GuideGap);
+    }
+
+    void LayoutEdge(DirectionGuide.Edge edge, float lo, float hi, float width, float height, float scale, Rect keepOut)
+    {
+        bool vertical = edge is DirectionGuide.Edge.Left or DirectionGuide.Edge.Right;
+        int m = 0;
+        float nameDepth = 0f;
+        for (int i = 0; i < dirGuideList.Count; i++)
+        {
+            var g = dirGuideList[i];
+            if (g.edge != edge) continue;
+            edgeMembers[m++] = i;
+            var p = g.transform.position;
+            desired[i] = vertical ? p.Y : p.X;
+            nameDepth = MathF.Max(nameDepth, (vertical ? g.nameSize.X : g.nameSize.Y) * scale);
+        }
+        if (m == 0) return;
+        // Insertion sort by place along the edge (a handful of arrows, no allocation).
+        for (int i = 1; i < m; i++)
+        {
+            int v = edgeMembers[i], j = i - 1;
+            while (j >= 0 && desired[edgeMembers[j]] > desired[v]) { edgeMembers[j + 1] = edgeMembers[j]; j--; }
+            edgeMembers[j + 1] = v;
+        }
+
+        // The counter cuts the edge where the band of arrows and names would run into it: keep the longer side.
+        float depth = dirGuideList[edgeMembers[0]].NameInset + nameDepth + GuideGap;
+        if (keepOut.width > 0f && InBand(edge, keepOut, depth, width, height))
+        {
+            float cutLo = vertical ? keepOut.yMin : keepOut.xMin, cutHi = vertical ? keepOut.yMax : keepOut.xMax;
+            if (cutLo - lo >= hi - cutHi) hi = MathF.Min(hi, cutLo);
+            else lo = MathF.Max(lo, cutHi);
+        }
+
+        // Triangles: one row on the edge itself.
+        for (int k = 0; k < m; k++)
+        {
+            int i = edgeMembers[k];
+            // The turned triangle's extent along the edge.
+            var mark = dirGuideList[i].arrowMark;
+            var b = mark is null ? default : mark.canvasQuad.bounds;
+            half[i] = (vertical ? b.height : b.width) * scale * 0.5f + GuideGap * 0.5f;
+        }
+        Pack(0, 1, m, lo, hi);
+        for (int k = 0; k < m; k++) { int i = edgeMembers[k]; placed[i] = namePlaced[i]; }
+
+        // Names: as many rows as their length along the edge needs, neighbours on the edge in different rows.
+        float total = 0f;
+        for (int k = 0; k < m; k++)
+        {
+            int i = edgeMembers[k];
+            var size = dirGuideList[i].nameSize * scale;
+            half[i] = (vertical ? size.Y : size.X) * 0.5f + GuideGap * 0.5f;
+            desired[i] = placed[i];
+            total += half[i] * 2f;
+        }
+        int rows = Math.Clamp((int)MathF.Ceiling(total / MathF.Max(1f, hi - lo)), 1, m);
+        for (int r = 0; r < rows; r++) Pack(r, rows, m, lo, hi);
+        float laneDepth = nameDepth + GuideGap;
+        for (int k = 0; k < m; k++)
+        {
+            int i = edgeMembers[k];
+            dirGuideList[i].Arrange(placed[i], namePlaced[i], k % rows, laneDepth);
+        }
+    }
+
+    static bool InBand(DirectionGuide.Edge edge, Rect r, float depth, float width, float height) => edge switch
+    {
+        DirectionGuide.Edge.Left => r.xMin < depth,
+        DirectionGuide.Edge.Right => r.xMax > width - depth,
+        DirectionGuide.Edge.Bottom => r.yMin < depth,
+        _ => r.yMax > height - depth,
+    };
+
+    // Places the sorted members first, first + step, ... as close to their desired centres as they can be
+    // without overlapping, inside [lo, hi] (when they fit); results in namePlaced.
+    void Pack(int first, int step, int m, float lo, float hi)
+    {
+        float prev = float.NegativeInfinity, prevHalf = 0f;
+        int last = -1;
+        for (int k = first; k < m; k += step)
+        {
+            int i = edgeMembers[k];
+            float p = MathF.Max(desired[i], lo + half[i]);
+            if (last >= 0) p = MathF.Max(p, prev + prevHalf + half[i]);
+            namePlaced[i] = p;
+            prev = p;
+            prevHalf = half[i];
+            last = k;
+        }
+        float next = float.PositiveInfinity, nextHalf = 0f;
+        for (int k = last; k >= first && last >= 0; k -= step)
+        {
+            int i = edgeMembers[k];
+            float p = MathF.Min(namePlaced[i], hi - half[i]);
+            if (!float.IsPositiveInfinity(next)) p = MathF.Min(p, next - nextHalf - half[i]);
+            namePlaced[i] = p;
+            next = p;
+            nextHalf = half[i];
+        }
     }
 
     // The event carries the eliminated character's own kills; the player grows by that many plus one.

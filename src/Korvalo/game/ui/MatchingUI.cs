@@ -40,7 +40,7 @@ public sealed class MatchingUI : Component
     protected override void Start()
     {
         gameObject.SetActive(false);
-        textMatching.text = LangLocalizer.Loc("matching.title");
+        LocalizedText.Set(textMatching, "matching.title");
         InitUI(GameRuleController.Instance.PlayerNum);
 
         StateManager.Matching.OnStart.Subscribe(_ => OnMatchingStart());
@@ -127,7 +127,7 @@ public sealed class MatchingUI : Component
         enemy.gameObject.SetActive(true);
 
         slot.localScale = new Vector3(1f, CollapsedHeight, CollapsedHeight);
-        joinedPlayerNames[joinedIndex].text = LangLocalizer.Loc("matching.joined", enemy.PlayerName);
+        LocalizedText.Set(joinedPlayerNames[joinedIndex], "matching.joined", enemy.PlayerName);
         joinedIndex += 1;
     }
 

@@ -40,11 +40,11 @@ public sealed class TitleUI : SingletonBehaviour<TitleUI>
         Blind.gameObject.SetActive(true);
         TitleScene.SetActive(true);
 
-        textGetLifeSaver.text = LangLocalizer.Loc("title.getlifesaver");
+        LocalizedText.Set(textGetLifeSaver, "title.getlifesaver");
         textGetLifeSaver.enabled = false;
-        textStartButton.text = LangLocalizer.Loc("title.start");
-        textSkinButton.text = LangLocalizer.Loc("title.selectskin");
-        textNameFieldPlaceHolder.text = LangLocalizer.Loc("title.nickname");
+        LocalizedText.Set(textStartButton, "title.start");
+        LocalizedText.Set(textSkinButton, "title.selectskin");
+        LocalizedText.Set(textNameFieldPlaceHolder, "title.nickname");
 
         dataStore = KeyValueStore.Get("DefaultKVS");
         // The stored name goes through the field, so a longer one from an old file is cut to the field's limit
@@ -83,6 +83,7 @@ public sealed class TitleUI : SingletonBehaviour<TitleUI>
         var p = t.localPosition;
         t.localPosition = new Vector3(p.X, extendLifeRestY + extendLifeDropHeight, p.Z);
         t.DOLocalMoveY(extendLifeRestY, 1.2f).SetEase(Ease.OutElastic);
+        Sfx.Play(SoundCue.LifeSaver);
     }
 
     void OnClickPreviousReward()

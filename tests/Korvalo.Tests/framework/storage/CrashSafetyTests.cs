@@ -43,6 +43,92 @@ public class CrashSafetyTests(ITestOutputHelper output)
         output.WriteLine($"{kills} kills, {lastVersion + 1} versions written; every kill left one whole version");
     }
 
+    /// <summary>
+    /// Two processes saving the same store and preferences at once (what two copies of the game on one data
+    /// directory did before the lock): every read in between finds one whole version of each file.
+    /// </summary>
+    [Fact]
+    public void Two_processes_saving_the_same_files_at_once_never_leave_a_torn_one()
+    {
+        const int Reads = 4000;
+        using var box = new StorageSandbox();
+        var child = Path.Combine(AppContext.BaseDirectory, "Korvalo.StoreCrash.dll");
+        var cipher = ReferenceCipher.ForStorage();
+        var store = Path.Combine(box.StoreDir, Crash.StoreName);
+        var prefs = Path.Combine(box.DataDir, "prefs.json");
+        using var a = StartReady(child, box.DataDir);
+        using var b = StartReady(child, box.DataDir);
+        var torn = new List<string>();
+        try
+        {
+            for (int i = 0; i < Reads && torn.Count < 5; i++)
+            {
+                if (!WholeStore(cipher, store, out var why)) torn.Add($"read {i}, store: {why}");
+                if (!WholePrefs(prefs, out why)) torn.Add($"read {i}, prefs: {why}");
+            }
+        }
+        finally
+        {
+            a.Kill();
+            b.Kill();
+            a.WaitForExit();
+            b.WaitForExit();
+        }
+        Assert.True(torn.Count == 0, string.Join("\n", torn));
+        Assert.True(WholeStore(cipher, store, out var last), last);
+        output.WriteLine($"{Reads} reads of each file while two processes saved them: all whole");
+    }
+
+    static bool WholeStore(ReferenceCipher cipher, string path, out string why)
+    {
+        try
+        {
+            using var doc = System.Text.Json.JsonDocument.Parse(cipher.DecryptFile(path));
+            var keys = doc.RootElement.GetProperty("keys").EnumerateArray().Select(k => k.GetString()!).ToList();
+            var values = doc.RootElement.GetProperty("values").EnumerateArray().Select(v => v.GetString()!).ToList();
+            var map = keys.Zip(values).ToDictionary(p => p.First, p => p.Second);
+            int version = int.Parse(map["version"], System.Globalization.CultureInfo.InvariantCulture);
+            for (int k = 0; k < Crash.KeyCount; k++)
+                if (map["k" + k] != Crash.ValueOf(version, k)) { why = $"k{k} of another version than {version}"; return false; }
+            why = "";
+            return keys.Count == Crash.KeyCount + 1 && values.Count == keys.Count;
+        }
+        catch (Exception e)
+        {
+            why = e.GetType().Name + ": " + e.Message;
+            return false;
+        }
+    }
+
+    static bool WholePrefs(string path, out string why)
+    {
+        try
+        {
+            var map = System.Text.Json.JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllBytes(path))!;
+            int version = int.Parse(map["version"], System.Globalization.CultureInfo.InvariantCulture);
+            why = $"blob of another version than {version}";
+            return map["blob"] == Crash.ValueOf(version, 0);
+        }
+        catch (Exception e)
+        {
+            why = e.GetType().Name + ": " + e.Message;
+            return false;
+        }
+    }
+
+    static Process StartReady(string child, string dataDir)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(child);
+        psi.ArgumentList.Add(dataDir);
+        var process = Process.Start(psi)!;
+        process.ErrorDataReceived += (_, _) => { };
+        process.BeginErrorReadLine();
+        var line = process.StandardOutput.ReadLine();
+        Assert.True(line == "ready", $"child said '{line}'");
+        return process;
+    }
+
     static void RunAndKill(string child, string dataDir, int delayMicroseconds)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };

@@ -268,11 +268,12 @@ public class KeyValueStoreTests : IDisposable
     }
 
     [Fact]
-    public void A_leftover_temporary_file_is_ignored_and_a_save_leaves_none()
+    public void A_leftover_temporary_file_is_ignored_a_save_leaves_none_of_its_own_and_the_lock_holder_removes_it()
     {
         var store = KeyValueStore.Get("DefaultKVS");
         store.Set("k", 1);
-        File.WriteAllText(Path.Combine(box.StoreDir, ".DefaultKVS.tmp"), "half a write");
+        var leftover = Path.Combine(box.StoreDir, ".DefaultKVS.tmp");
+        File.WriteAllText(leftover, "half a write");
 
         box.Restart();
         box.ClearLog();
@@ -281,6 +282,8 @@ public class KeyValueStoreTests : IDisposable
         Assert.DoesNotContain(box.Log, l => l.Level == LogLevel.Warning);
 
         again.Set("k", 2);
+        Assert.Equal([".DefaultKVS.tmp", "DefaultKVS"], Directory.GetFiles(box.StoreDir).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+        Assert.Equal(1, ObjectStorage.Default.RemoveTemporaryFiles());
         Assert.Equal(["DefaultKVS"], Directory.GetFiles(box.StoreDir).Select(Path.GetFileName));
     }
 

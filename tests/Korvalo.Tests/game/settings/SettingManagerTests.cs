@@ -88,6 +88,39 @@ public class SettingManagerTests
     }
 
     [Theory]
+    [InlineData(0, RenderQuality.Low)]
+    [InlineData(1, RenderQuality.Middle)]
+    [InlineData(2, RenderQuality.High)]
+    public void A_quality_tab_is_drawn_at_once_and_again_after_a_restart(int tab, RenderQuality drawn)
+    {
+        using var s = new SettingsScene().Started();
+        Manager.RPRenderQuality.Value = tab == 0 ? 1 : 0;
+        Manager.RPRenderQuality.Value = tab;
+        Assert.Equal(drawn, QualitySettings.level);
+
+        s.Restart();
+        Assert.True(QualitySettings.chosen);
+        Assert.Equal(drawn, QualitySettings.level);
+    }
+
+    [Fact]
+    public void With_no_stored_quality_the_host_picks_one_and_the_game_keeps_it()
+    {
+        using var s = new SettingsScene().Started();
+        Assert.False(QualitySettings.chosen);
+        // Nothing stored: the host's own level stands (the tab still reads 0 until a pick).
+        Assert.Equal(RenderQuality.High, QualitySettings.level);
+
+        QualitySettings.Pick(RenderQuality.Middle);
+        Assert.Equal(1, Manager.RPRenderQuality.Value);
+        Assert.Equal("1", OnDisk(SettingManager.StoreName).GetString("Rank", null!));
+
+        s.Restart();
+        Assert.True(QualitySettings.chosen);
+        Assert.Equal(RenderQuality.Middle, QualitySettings.level);
+    }
+
+    [Theory]
     [InlineData(false, false)]
     [InlineData(true, false)]
     [InlineData(false, true)]

@@ -106,29 +106,27 @@ public class SettingUITests : IDisposable
     }
 
     [Fact]
-    public void Choosing_a_language_stores_it_and_says_in_that_language_that_it_applies_from_the_next_start()
+    public void Choosing_a_language_stores_it_and_relabels_the_screen_at_once()
     {
         using var s = new SettingsScene().Started();
         s.OpenScreen();
         var ui = Ui;
         Assert.Equal([true, false, false], Tabs(ui.LanguageTab!));
-        Assert.False(ui.LanguageNoteText!.gameObject.activeSelf);
         Assert.Equal(["English", "日本語", "中文"], ui.LanguageTabLabels.Select(t => t.text));
+        Assert.Equal("Vibration", ui.VibrationLabel!.text);
 
         s.Click(ui.LanguageTab!.buttons[1]);
         Assert.Equal(LangLocalizer.JapaneseCode, LangLocalizer.GetLangByUser());
         Assert.Equal([false, true, false], Tabs(ui.LanguageTab));
-        Assert.True(ui.LanguageNoteText.gameObject.activeSelf);
-        Assert.Equal("言語の変更は次回の起動から反映されます。", ui.LanguageNoteText.text);
-        // The screen keeps the language it started in.
-        Assert.Equal("Vibration", ui.VibrationLabel!.text);
+        Assert.Equal(["設定", "振動", "画質", "言語", "もどる"], Labels(ui));
+        Assert.Equal(["低", "中", "高"], ui.QualityTabLabels.Select(t => t.text));
+        // Each language keeps its own name on its tab.
+        Assert.Equal(["English", "日本語", "中文"], ui.LanguageTabLabels.Select(t => t.text));
 
         s.Click(ui.LanguageTab.buttons[2]);
-        Assert.Equal("语言设置将在下次启动时生效。", ui.LanguageNoteText.text);
-
-        // Back to the language of this start: nothing left to apply.
+        Assert.Equal(["设置", "振动", "画质", "语言", "返回"], Labels(ui));
         s.Click(ui.LanguageTab.buttons[0]);
-        Assert.False(ui.LanguageNoteText.gameObject.activeSelf);
+        Assert.Equal(["Settings", "Vibration", "Quality", "Language", "Back"], Labels(ui));
         Assert.Equal(LangLocalizer.EnglishCode, LangLocalizer.GetLangByUser());
 
         s.Click(ui.LanguageTab.buttons[1]);
@@ -136,8 +134,10 @@ public class SettingUITests : IDisposable
         ui = Ui;
         Assert.Equal("振動", ui.VibrationLabel!.text);
         Assert.Equal([false, true, false], Tabs(ui.LanguageTab!));
-        Assert.False(ui.LanguageNoteText!.gameObject.activeSelf);
     }
+
+    static string[] Labels(SettingUI ui) =>
+        [ui.TitleText!.text, ui.VibrationLabel!.text, ui.QualityLabel!.text, ui.LanguageLabel!.text, ui.BackLabel!.text];
 
     [Theory]
     [InlineData(SystemLanguage.Japanese, 1, "設定")]

@@ -126,7 +126,7 @@ public class SnowballAchievementTests
         var placed = (RectTransform)Popup.transform;
         Assert.InRange(placed.localPosition.Y, Popup.defPos.Y, Popup.defPos.Y + 200f);
         s.Host.RunSeconds(1f);
-        Assert.Equal(new System.Numerics.Vector2(0f, -230f), placed.anchoredPosition);
+        Assert.Equal(new System.Numerics.Vector2(0f, -170f), placed.anchoredPosition);
         Assert.Equal("Kill 100 players in total.", Popup.descriptionText!.text);
         s.Host.RunSeconds(3.2f);
         Assert.False(Popup.gameObject.activeSelf);

@@ -1,3 +1,4 @@
+using R3;
 using Korvalo.Engine;
 
 /// <summary>Each test gets its own data directory, system language and a fresh language decision.</summary>
@@ -41,7 +42,7 @@ public sealed class LangLocalizerTests : IDisposable
         Restart();
     }
 
-    // The shipped table, plus the language-choice note kept apart from it.
+    // The shipped table.
     static readonly string[] ShippedKeys =
     [
         "common.title", "common.lifesaver", "common.exp", "common.rank", "common.rank.bronze", "common.rank.silver",
@@ -53,7 +54,6 @@ public sealed class LangLocalizerTests : IDisposable
         "result.continue", "result.freeroulette", "result.killedby", "roulette.startspin", "roulette.respin",
         "roulette.nothanks", "rate.question", "rate.pleaserate", "rate.pleasetellus",
     ];
-    const string NextStartKey = LangLocalizer.LangNextStartKey;
 
     static readonly HashSet<string> KeysWithArgument =
     [
@@ -64,17 +64,17 @@ public sealed class LangLocalizerTests : IDisposable
     public static TheoryData<string, int> EveryKeyInEveryLanguage()
     {
         var data = new TheoryData<string, int>();
-        foreach (var key in ShippedKeys.Append(NextStartKey))
+        foreach (var key in ShippedKeys)
             foreach (var lang in new[] { En, Ja, Zh })
                 data.Add(key, lang);
         return data;
     }
 
     [Fact]
-    public void Table_holds_exactly_the_shipped_keys_and_the_language_note()
+    public void Table_holds_exactly_the_shipped_keys()
     {
         Assert.Equal(41, ShippedKeys.Length);
-        Assert.Equal(ShippedKeys.Append(NextStartKey).Order(StringComparer.Ordinal), LangLocalizer.langMap.Keys.Order(StringComparer.Ordinal));
+        Assert.Equal(ShippedKeys.Order(StringComparer.Ordinal), LangLocalizer.langMap.Keys.Order(StringComparer.Ordinal));
     }
 
     [Theory]
@@ -259,14 +259,16 @@ public sealed class LangLocalizerTests : IDisposable
             [(En, "English"), (Ja, "日本語"), (Zh, "中文")],
             LangLocalizer.Languages.Select(o => (o.Code, o.DisplayName)));
 
-        var notes = new HashSet<string>();
+        var heard = new List<int>();
+        using var listening = LangLocalizer.OnLanguageChanged.Subscribe(lang => heard.Add(lang));
         foreach (var option in LangLocalizer.Languages)
         {
             LangLocalizer.SetLangByUser(option.Code);
             Assert.Equal(option.Code, LangLocalizer.GetLangByUser());
             Assert.Equal(option.Code, LangLocalizer.CurrentLanguage);
-            notes.Add(LangLocalizer.Loc(NextStartKey));
         }
-        Assert.Equal(3, notes.Count);
+        // Told once per change: English was already the language.
+        LangLocalizer.SetLangByUser(Zh);
+        Assert.Equal([Ja, Zh], heard);
     }
 }

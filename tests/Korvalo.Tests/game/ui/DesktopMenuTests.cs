@@ -94,7 +94,7 @@ public sealed class DesktopMenuTests
         Assert.EndsWith("Q", player.PlayerName);
         Assert.False(EventSystem.isEditingText);
 
-        // Settings: a switch, two rows of tabs, back (Backspace).
+        // Settings: a switch, two volume rows, two rows of tabs, back (Backspace).
         FocusBy(host, KeyCode.RightArrow, "Settings");
         host.PressKey(KeyCode.Return);
         Assert.True(S.Instance.NowStateIs(S.SettingUI));
@@ -108,6 +108,14 @@ public sealed class DesktopMenuTests
         bool was = vibration.IsOn;
         host.PressKey(KeyCode.Return);
         Assert.NotEqual(was, vibration.IsOn);
+        // The two volume rows: minus and plus buttons, pressed like any other.
+        host.PressKey(KeyCode.DownArrow);
+        Assert.Equal("MusicVolume", EventSystem.focused!.transform.parent!.name);
+        int music = SettingManager.Instance.RPMusicVolume.Value;
+        host.PressKey(KeyCode.Return);
+        Assert.NotEqual(music, SettingManager.Instance.RPMusicVolume.Value);
+        host.PressKey(KeyCode.DownArrow);
+        Assert.Equal("EffectsVolume", EventSystem.focused!.transform.parent!.name);
         host.PressKey(KeyCode.DownArrow);
         var tab = Assert.IsAssignableFrom<EffectButtonToggle>(EventSystem.focused);
         Assert.StartsWith("Tab", tab.name);

@@ -59,6 +59,13 @@ public class LayoutTests
         var prize = Bounds(s.UI.Result.RewardRouletteButton);
         Assert.True(Bounds(rows[^1]).yMin > prize.yMax);
         Assert.True(Bounds(rows[0]).yMax < Bounds(s.UI.Gauge).yMin);
+        // The achievement toast, which opens at the end of a match, leaves the placing, the experience line and
+        // the buttons readable.
+        var toast = Bounds(ActivePopup.Instance);
+        var result = s.UI.Result;
+        foreach (var c in new Component[] { result.OrderHeaderText, result.ExpText, result.KillCount, result.PlayerKillerName, result.DoubleExpButton!,
+                     result.RewardRouletteButton, result.ContinueButton, s.UI.Gauge })
+            Assert.False(Overlap(toast, Bounds(c)), $"the achievement toast {toast} covers {c.name} {Bounds(c)}");
 
         s.ClickWhenShown(s.UI.Result.RewardRouletteButton);
         ScreensScene.PayVideo();
@@ -74,6 +81,8 @@ public class LayoutTests
         s.RunUntil(StateManager.Title, 1f);
         s.Host.RunSeconds(3f);
         AssertControls(s.UI.RankUp, gaugeUp: false, s);
+        // Nothing of the title shows through the popup's panel.
+        Assert.Equal(1f, s.UI.RankUp.GetComponent<Image>()!.color.a);
         s.Click(s.RankUpClose);
         s.Host.RunSeconds(0.6f);
         // After a match the gauge is up on the title screen as well.

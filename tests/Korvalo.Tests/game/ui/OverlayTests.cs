@@ -50,7 +50,7 @@ public class OverlayTests : IDisposable
             Assert.Equal(enemies[i].PlayerName, tag.text!.text);
             Assert.Equal($"rank {enemies[i].Rank}", tag.rankIcon!.sprite!.name);
             Assert.Same(enemies[i], InGame.dirGuideList[i].target);
-            Assert.Equal("▲\n" + enemies[i].PlayerName, InGame.dirGuideList[i].nameText!.text);
+            Assert.Equal(enemies[i].PlayerName, InGame.dirGuideList[i].nameText!.text);
             Assert.Equal(1f, InGame.dirGuideList[i].nameText!.color.a);
         }
         var firstColors = InGame.dirGuideList.Select(g => g.nameText!.color).ToArray();
@@ -106,8 +106,10 @@ public class OverlayTests : IDisposable
         var sp = camera.WorldToScreenPoint(arrow.target.transform.position);
         Assert.True(Math.Abs(sp.X - a) < 0.5f && Math.Abs(sp.Y - b) < 0.5f, name);
         MatchFixture.AssertNear(new Vector3(x, y, 0f), arrow.transform.position, 0.5f);
-        Assert.True(Quaternion.Dot(Quaternion.Euler(0f, 0f, degrees), arrow.transform.rotation) is > 0.9999f or < -0.9999f,
-            $"{name}: rotated {arrow.transform.eulerAngles.Z}");
+        // Only the triangle turns; the name stays upright.
+        Assert.True(Quaternion.Dot(Quaternion.Euler(0f, 0f, degrees), arrow.arrowMark!.rotation) is > 0.9999f or < -0.9999f,
+            $"{name}: rotated {arrow.arrowMark.eulerAngles.Z}");
+        Assert.Equal(Quaternion.Identity, arrow.nameText!.transform.rotation);
     }
 
     [Fact]
@@ -123,7 +125,7 @@ public class OverlayTests : IDisposable
         var p = arrow.transform.position;
         Assert.Equal(1080f, p.X, 2);
         Assert.Equal(960f, p.Y, 1);
-        Assert.Equal(-90f, arrow.transform.eulerAngles.Z - 360f, 2);
+        Assert.Equal(-90f, arrow.arrowMark!.eulerAngles.Z - 360f, 2);
 
         arrow.target.transform.position = cam.position - cam.forward * 20f;
         arrow.UpdatePosition();
@@ -218,5 +220,76 @@ public class OverlayTests : IDisposable
         Assert.False(ui.gameObject.activeSelf);
         S.Instance.ShiftTo(S.Back);
         Assert.False(ui.Confetti.isPlaying);
+    }
+}
+
+/// <summary>Many opponents off one edge: every arrow and name readable, none covering another or the counter.</summary>
+public class EdgeArrowLayoutTests : IDisposable
+{
+    readonly MatchScene match;
+    Overlays.Parts parts = null!;
+    Camera camera = null!;
+
+    public EdgeArrowLayoutTests()
+    {
+        match = MatchScene.Boot(enemies: 9, extra: () =>
+        {
+            camera = new GameObject("Main Camera").AddComponent<Camera>();
+            Looks.SetUpCamera(camera, GameRuleController.Instance.Player);
+            parts = Overlays.Build(camera, GameRuleController.Instance.Player);
+            PresentationLinks.KillPerOneGame = () => new R3.ReactiveProperty<int>(12);
+            PresentationLinks.RankIcon = rank => new Sprite(new Texture2D(1, 1), $"rank {rank}");
+        });
+    }
+
+    public void Dispose() => match.Dispose();
+
+    static Rect Bounds(Transform t) => ((RectTransform)t).canvasQuad.bounds;
+
+    static bool Overlap(Rect a, Rect b) => a.xMin < b.xMax && b.xMin < a.xMax && a.yMin < b.yMax && b.yMin < a.yMax;
+
+    public static TheoryData<string, float, float, float, float> Crowds => new()
+    {
+        // case, screen point of the first opponent, step to the next one
+        { "off the left edge", -3000f, 900f, 0f, 6f },
+        { "below the screen", 500f, -2500f, 8f, 0f },
+        { "above, toward the counter", -300f, 6000f, 3f, 0f },
+        { "off the right edge near the top", 4000f, 1880f, 0f, 2f },
+        { "spread round the lower left corner", -1500f, -1500f, 300f, 150f },
+    };
+
+    [Theory]
+    [MemberData(nameof(Crowds))]
+    public void Arrows_crowding_an_edge_keep_their_names_upright_apart_and_clear_of_the_counter(string name, float a, float b, float da, float db)
+    {
+        match.ToCountDown();
+        var guides = parts.InGame.dirGuideList;
+        Assert.Equal(9, guides.Count);
+        for (int i = 0; i < guides.Count; i++)
+            guides[i].target!.transform.position = camera.ScreenToWorldPoint(new Vector3(a + da * i, b + db * i, 20f));
+        match.Host.Step(2);
+
+        // The count is left-aligned: its ink runs from the box's left side for the text's width.
+        var box = Bounds(parts.InGame.killCountText!.transform);
+        var counter = new Rect(box.xMin, box.yMin, parts.InGame.killCountText.preferredWidth, box.height);
+        Assert.True(counter.xMin >= 0f && counter.xMax <= 1080f && counter.yMin >= 0f && counter.yMax <= 1920f, $"counter {counter}");
+        foreach (var other in new[] { parts.CountDown.ReadyText!, parts.CountDown.GoText!.transform, parts.InGame.scaleUpText!.transform, parts.CountDown.TutorialViewer!.transform })
+            Assert.False(Overlap(counter, Bounds(other)), $"the counter covers {other.name}");
+        var rects = new List<(string what, Rect r)>();
+        foreach (var g in guides)
+        {
+            Assert.NotEqual(DirectionGuide.Edge.None, g.edge);
+            Assert.Equal(Quaternion.Identity, g.nameText!.transform.rotation);
+            rects.Add(($"{g.nameText.text}'s arrow", Bounds(g.arrowMark!)));
+            rects.Add(($"{g.nameText.text}'s name", Bounds(g.nameText.transform)));
+        }
+        for (int i = 0; i < rects.Count; i++)
+        {
+            var r = rects[i].r;
+            Assert.True(r.xMin >= -0.5f && r.yMin >= -0.5f && r.xMax <= 1080.5f && r.yMax <= 1920.5f, $"{name}: {rects[i].what} {r} leaves the screen");
+            Assert.False(Overlap(r, counter), $"{name}: {rects[i].what} {r} covers the kill counter {counter}");
+            for (int j = i + 1; j < rects.Count; j++)
+                Assert.False(Overlap(r, rects[j].r), $"{name}: {rects[i].what} {r} and {rects[j].what} {rects[j].r} overlap");
+        }
     }
 }

@@ -40,10 +40,11 @@ internal sealed class ScreensScene : IDisposable
 
     /// <param name="enemies">Bots per match (the game's own count when null).</param>
     /// <param name="remoteConfig">Remote configuration of the feature flags, as the file in the data directory holds it.</param>
-    public static ScreensScene Boot(int? enemies = null, int seed = 1, string? remoteConfig = null)
+    /// <param name="language">The system language the game sees (texts are checked in English unless a test says).</param>
+    public static ScreensScene Boot(int? enemies = null, int seed = 1, string? remoteConfig = null,
+        SystemLanguage language = SystemLanguage.English)
     {
-        // Texts are checked in English, whatever the machine's language.
-        Application.SetSystemLanguage(SystemLanguage.English);
+        Application.SetSystemLanguage(language);
         var parts = new Parts();
         var host = new GameHost(scene =>
         {

@@ -132,6 +132,49 @@ public class TitleScreenTests
         Assert.Equal(1, s.Player.LifeCount);
     }
 
+    public enum Earned { TitleVideo, Roulette }
+
+    [Theory]
+    [InlineData(Earned.TitleVideo)]
+    [InlineData(Earned.Roulette)]
+    public void An_earned_life_saver_outlives_a_restart_until_a_result_ends(Earned how)
+    {
+        using var s = how == Earned.TitleVideo ? AtTitle() : ScreensScene.Boot(enemies: 1);
+        if (how == Earned.TitleVideo)
+        {
+            s.Click(s.UI.Title.PreviousRewardButton);
+            ScreensScene.PayVideo();
+        }
+        else
+        {
+            s.PlayToResult(win: true);
+            s.ClickWhenShown(s.UI.Result.RewardRouletteButton);
+            ScreensScene.PayVideo();
+            Assert.True(s.Is(StateManager.RouletteUI));
+            s.UI.Roulette.RewardOfAddLife();
+        }
+        Assert.Equal(1, s.Player.LifeCount);
+
+        // The game quits before the next match, and starts again.
+        s.Restart();
+        s.RunUntil(StateManager.Title);
+        s.Host.Step();
+        Assert.Equal(1, s.Player.LifeCount);
+        Assert.True(s.UI.Title.ExtendLifeViewer.activeInHierarchy);
+        Assert.False(s.UI.Title.PreviousRewardButton.gameObject.activeInHierarchy);
+
+        // The next result ends with the life saver gone, and a restart does not bring it back.
+        s.PlayToResult(win: true);
+        s.ClickWhenShown(s.UI.Result.ContinueButton);
+        s.RunUntil(StateManager.Title);
+        Assert.Equal(0, s.Player.LifeCount);
+        s.Restart();
+        s.RunUntil(StateManager.Title);
+        s.Host.Step();
+        Assert.Equal(0, s.Player.LifeCount);
+        Assert.True(s.UI.Title.PreviousRewardButton.gameObject.activeInHierarchy);
+    }
+
     [Fact]
     public void Without_the_life_saver_flag_there_is_no_reward_button()
     {

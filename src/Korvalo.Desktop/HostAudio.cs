@@ -1,0 +1,81 @@
+using Korvalo.Engine;
+
+namespace Korvalo.Desktop;
+
+/// <summary>
+/// The host's side of sound: makes the game's sounds at start-up (off the main thread in a window), attaches the
+/// mixer with its sinks (the sound card when there is one, the capture file when asked for), and keeps the game
+/// quiet while the window is minimised or has lost focus.
+/// </summary>
+internal sealed class HostAudio(HostConfig config) : IDisposable
+{
+    Task<SoundBank>? making;
+    AudioDevice? device;
+    WavWriter? capture;
+    bool attached, hadFocus;
+
+    bool Wanted => config.audio && (!config.mute || config.audioCapturePath is not null);
+
+    public void MakeSounds(bool waitForThem)
+    {
+        if (!Wanted) return;
+        making = Task.Run(Sounds.Build);
+        if (waitForThem) making.Wait();
+    }
+
+    /// <summary>After the scene is built (booting resets the engine's audio).</summary>
+    public void Attach(bool device)
+    {
+        if (!Wanted) return;
+        Audio.Attach(new AudioMixer());
+        Audio.referenceDistance = Sounds.ReferenceDistance;
+        if (config.audioCapturePath is { } path)
+        {
+            try
+            {
+                capture = new WavWriter(path);
+                Audio.AddSink(capture);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"Korvalo.Desktop: could not write the audio capture {path}: {e.Message}");
+            }
+        }
+        if (device && !config.mute)
+        {
+            this.device = AudioDevice.TryOpen();
+            if (this.device is not null) Audio.AddSink(this.device);
+        }
+        Audio.Quiet = config.mute;
+        attached = true;
+        TakeSounds();
+    }
+
+    /// <summary>Once a frame, before the scene's frame.</summary>
+    public void Update(bool focused, bool minimised)
+    {
+        if (!attached) return;
+        if (making is not null) TakeSounds();
+        // A window that never had focus (a display without a window manager) is not one that lost it.
+        hadFocus |= focused;
+        Audio.Quiet = config.mute || minimised || (hadFocus && !focused);
+    }
+
+    void TakeSounds()
+    {
+        if (making is not { IsCompleted: true } done) return;
+        making = null;
+        if (done.IsCompletedSuccessfully) Audio.SetBank(done.Result);
+        else Console.Error.WriteLine($"Korvalo.Desktop: the sounds could not be made: {done.Exception?.GetBaseException().Message}");
+    }
+
+    public void Dispose()
+    {
+        capture?.Dispose();
+        capture = null;
+        device?.Dispose();
+        device = null;
+        if (attached) Audio.Attach(null);
+        attached = false;
+    }
+}

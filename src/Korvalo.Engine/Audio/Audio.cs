@@ -1,0 +1,234 @@
+using System.Numerics;
+
+namespace Korvalo.Engine;
+
+/// <summary>
+/// The game's way to sound: one-shots (placed in space through the main camera or not), loops with live gain
+/// and pitch, music with crossfades, an intensity and stingers, and the two volumes. Every request is counted
+/// (tests read <see cref="PlayCount"/>); a mixer attached by the host turns them into samples, which the engine
+/// loop renders once a frame (frame step 6) and hands to the sinks (the audio device, a capture file). Without
+/// a mixer the requests are only counted: that is the silent game. Main thread only.
+/// </summary>
+public static class Audio
+{
+    /// <summary>The most frames one engine frame renders; a longer stall is not made up (the device would lag).</summary>
+    public const int MaxFramesPerRender = AudioMixer.SampleRate / 4;
+
+    const int CountedIds = 256;
+    static readonly int[] playCounts = new int[CountedIds];
+    static readonly List<IAudioSink> sinks = new();
+    static readonly float[] renderBuffer = new float[MaxFramesPerRender * 2];
+    static AudioMixer? mixer;
+    static double owedFrames;
+    static float musicVolume = 0.7f, effectsVolume = 0.8f;
+    static bool quiet;
+    static SoundId music = SoundId.None, musicLayer = SoundId.None;
+
+    static Audio() => EngineStatics.OnReset(Reset);
+
+    /// <summary>Distance from the camera at which placed sounds play at full loudness; they fall off as 1/distance beyond it.</summary>
+    public static float referenceDistance { get; set; } = 25f;
+
+    /// <summary>Loudness of a placed sound at any distance never drops below this.</summary>
+    public static float minimumDistanceGain { get; set; } = 0.2f;
+
+    public static AudioMixer? Mixer => mixer;
+
+    /// <summary>Raised on every request to play a sound (one-shots, loops, music, stingers), with its id.</summary>
+    public static event Action<SoundId>? Played;
+
+    /// <summary>Requests for <paramref name="id"/> since the scene booted.</summary>
+    public static int PlayCount(SoundId id) => (uint)id.Value < CountedIds ? playCounts[id.Value] : 0;
+
+    /// <summary>The music last asked for (none after a stinger or a stop).</summary>
+    public static SoundId CurrentMusic => music;
+
+    /// <summary>Attaches the mixer that makes samples; the volumes and quiet switch carry over.</summary>
+    public static void Attach(AudioMixer? audioMixer)
+    {
+        mixer = audioMixer;
+        if (mixer is null) return;
+        mixer.MusicVolume = musicVolume;
+        mixer.EffectsVolume = effectsVolume;
+        mixer.Quiet = quiet;
+    }
+
+    public static void AddSink(IAudioSink sink) => sinks.Add(sink);
+
+    /// <summary>
+    /// Hands the mixer its sounds (made off the main thread at start-up); the music asked for before they were
+    /// ready starts now. One-shots asked for before were only counted.
+    /// </summary>
+    public static void SetBank(SoundBank bank)
+    {
+        if (mixer is null) return;
+        mixer.SetBank(bank);
+        if (!music.IsNone) mixer.PlayMusic(music, musicLayer, 1f);
+    }
+
+    public static float MusicVolume
+    {
+        get => musicVolume;
+        set
+        {
+            musicVolume = Math.Clamp(value, 0f, 1f);
+            if (mixer is not null) mixer.MusicVolume = musicVolume;
+        }
+    }
+
+    public static float EffectsVolume
+    {
+        get => effectsVolume;
+        set
+        {
+            effectsVolume = Math.Clamp(value, 0f, 1f);
+            if (mixer is not null) mixer.EffectsVolume = effectsVolume;
+        }
+    }
+
+    /// <summary>The host's switch: true while the window is minimised or without focus.</summary>
+    public static bool Quiet
+    {
+        get => quiet;
+        set
+        {
+            quiet = value;
+            if (mixer is not null) mixer.Quiet = value;
+        }
+    }
+
+    public static void Play(SoundId id, float gain = 1f, float pitch = 1f)
+    {
+        Count(id);
+        mixer?.Play(id, gain, 0f, pitch);
+    }
+
+    /// <summary>Plays a sound of the world at <paramref name="position"/>: panned and attenuated as the main camera sees it.</summary>
+    public static void PlayAt(SoundId id, Vector3 position, float gain = 1f, float pitch = 1f)
+    {
+        Count(id);
+        if (mixer is null) return;
+        var (pan, distanceGain) = Spatial(position);
+        mixer.Play(id, gain * distanceGain, pan, pitch);
+    }
+
+    public static AudioLoop StartLoop(SoundId id, Vector3 position, float gain, float pitch = 1f)
+    {
+        Count(id);
+        if (mixer is null) return default;
+        var (pan, distanceGain) = Spatial(position);
+        return mixer.StartLoop(id, gain * distanceGain, pan, pitch);
+    }
+
+    public static void SetLoop(AudioLoop loop, Vector3 position, float gain, float pitch = 1f)
+    {
+        if (mixer is null || !loop.IsValid) return;
+        var (pan, distanceGain) = Spatial(position);
+        mixer.SetLoop(loop, gain * distanceGain, pan, pitch);
+    }
+
+    /// <summary>Stops the loop (with a short fade) and clears the caller's handle.</summary>
+    public static void StopLoop(ref AudioLoop loop)
+    {
+        mixer?.StopLoop(loop);
+        loop = default;
+    }
+
+    /// <summary>Crossfades to a music loop (and its intensity layer, or <see cref="SoundId.None"/>); the same music again is no change.</summary>
+    public static void PlayMusic(SoundId main, SoundId layer, float fadeSeconds = 1.5f)
+    {
+        if (main == music) return;
+        music = main;
+        musicLayer = layer;
+        Count(main);
+        mixer?.PlayMusic(main, layer, fadeSeconds);
+    }
+
+    /// <summary>Replaces the music by a one-off piece (victory, defeat).</summary>
+    public static void PlayStinger(SoundId id)
+    {
+        music = SoundId.None;
+        Count(id);
+        mixer?.PlayStinger(id);
+    }
+
+    public static void StopMusic(float fadeSeconds = 1f)
+    {
+        music = SoundId.None;
+        mixer?.StopMusic(fadeSeconds);
+    }
+
+    /// <summary>0 calm .. 1 urgent.</summary>
+    public static float MusicIntensity
+    {
+        get => mixer?.MusicIntensity ?? intensity;
+        set
+        {
+            intensity = Math.Clamp(value, 0f, 1f);
+            if (mixer is not null) mixer.MusicIntensity = intensity;
+        }
+    }
+
+    static float intensity;
+
+    /// <summary>
+    /// Pan (-1 left .. 1 right) and loudness of a point as the main camera sees it: the pan from where it lies
+    /// across the view, the loudness from its distance (full up to <see cref="referenceDistance"/>, then
+    /// falling as 1/distance, never below <see cref="minimumDistanceGain"/>). No camera: centred, full.
+    /// </summary>
+    public static (float pan, float gain) Spatial(Vector3 world)
+    {
+        var cam = Camera.main;
+        if (cam is null) return (0f, 1f);
+        var local = cam.transform.InverseTransformDirectionPoint(world);
+        float depth = MathF.Max(MathF.Abs(local.Z), 1f);
+        float halfWidth = cam.orthographic
+            ? cam.orthographicSize * cam.aspect
+            : depth * MathF.Tan(cam.fieldOfView * 0.5f * Mathf.Deg2Rad) * cam.aspect;
+        // A sound at the view's edge is mostly, not only, in one ear, as a room would carry it.
+        float pan = Math.Clamp(local.X / MathF.Max(halfWidth, 1e-3f), -1f, 1f) * 0.85f;
+        float distance = local.Length();
+        float gain = distance <= referenceDistance ? 1f : MathF.Max(minimumDistanceGain, referenceDistance / distance);
+        if (local.Z < 0f) gain *= 0.7f;
+        return (pan, gain);
+    }
+
+    /// <summary>Frame step 6: mixes the frame's share of real time and hands it to every sink.</summary>
+    internal static void Render(float realDeltaSeconds)
+    {
+        if (mixer is null) return;
+        owedFrames += realDeltaSeconds * AudioMixer.SampleRate;
+        int frames = (int)owedFrames;
+        if (frames <= 0) return;
+        owedFrames -= frames;
+        if (frames > MaxFramesPerRender)
+        {
+            frames = MaxFramesPerRender;
+            owedFrames = 0;
+        }
+        var span = renderBuffer.AsSpan(0, frames * 2);
+        mixer.WorldPaused = Time.framePaused;
+        mixer.Render(span);
+        for (int i = 0; i < sinks.Count; i++) sinks[i].Write(span);
+    }
+
+    static void Count(SoundId id)
+    {
+        if ((uint)id.Value < CountedIds) playCounts[id.Value]++;
+        Played?.Invoke(id);
+    }
+
+    static void Reset()
+    {
+        Array.Clear(playCounts);
+        sinks.Clear();
+        mixer = null;
+        owedFrames = 0;
+        music = musicLayer = SoundId.None;
+        intensity = 0f;
+        quiet = false;
+        musicVolume = 0.7f;
+        effectsVolume = 0.8f;
+        Played = null;
+    }
+}
