@@ -75,6 +75,7 @@ Architecture: amd64
 Maintainer: Korvalo developers <korvalo@users.noreply.invalid>
 Installed-Size: $size
 Depends: libc6 (>= 2.35), libgcc-s1, libstdc++6, libicu72 | libicu74 | libicu76 | libicu70 | libicu67, libgl1, libx11-6, libxrandr2, libxinerama1, libxcursor1, libxi6
+Recommends: libasound2 | libasound2t64
 Section: games
 Priority: optional
 Description: snowball arena game

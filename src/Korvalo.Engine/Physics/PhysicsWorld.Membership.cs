@@ -177,7 +177,7 @@ public sealed partial class PhysicsWorld
         rb.syncedPosition = t.position;
         rb.syncedRotation = t.rotation;
         rb.hasMoveTarget = rb.hasRotationTarget = false;
-        rb.forceWriteBack = false;
+        rb.forceWriteBack = rb.moved = false;
         bodies.Add(rb);
     }
 
@@ -210,7 +210,7 @@ public sealed partial class PhysicsWorld
             c.shape = c.core = null;
         }
         members.Clear();
-        rb.hasMoveTarget = rb.hasRotationTarget = false;
+        rb.hasMoveTarget = rb.hasRotationTarget = rb.moved = false;
         if (keep)
         {
             body.Velocity = JVector.Zero;

@@ -32,6 +32,7 @@ public sealed partial class PhysicsWorld
                 rb.syncedRotation = r;
                 rb.forceWriteBack = true;
             }
+            if (rb.moved) FinishMove(rb, body);
             bool resized = false;
             var members = rb.members;
             for (int m = 0; m < members.Count; m++) resized |= SyncMemberGeometry(rb, members[m]);
@@ -87,8 +88,9 @@ public sealed partial class PhysicsWorld
     /// <summary>
     /// Moves an awake body to a pose the game gave it. The body's pose setters take every shape out of the
     /// broad-phase tree and put it back, some microseconds each, for every character and snowball in every step.
-    /// Instead the pose is written and each shape's tree entry is refreshed, which re-inserts it only when it left
-    /// its node's enlarged box: a jump still meets its new neighbours in this step, as after the setters. A body
+    /// Instead the pose is written now and, before the next step, each shape's tree entry is refreshed, which
+    /// re-inserts it only when it left its node's enlarged box: a jump still meets its new neighbours in that step,
+    /// as after the setters (queries in between see the body's new pose only where its old tree box covers it). A body
     /// the simulation may turn needs the setter's inertia update for a new orientation, and a sleeping body its
     /// wake-up: those take the setters. False when the caller must use them.
     /// </summary>
@@ -99,12 +101,23 @@ public sealed partial class PhysicsWorld
         ref var data = ref body.Data;
         data.Position = position;
         data.Orientation = orientation;
-        // As the setters do: the cached contacts go (the next step measures them afresh at the new pose).
+        // A character turns and moves in the same step: what the move changes beyond the pose is done once, before
+        // the step (FinishMove).
+        rb.moved = true;
+        return true;
+    }
+
+    /// <summary>
+    /// As the setters do after a move: the cached contacts go (the step measures them afresh at the new pose),
+    /// and the tree learns of the new boxes, so a jump meets what lies at its new place in this step.
+    /// </summary>
+    void FinishMove(Rigidbody rb, RigidBody body)
+    {
+        rb.moved = false;
         body.ClearContactCache();
         var members = rb.members;
         for (int m = 0; m < members.Count; m++)
             if (members[m].shape is { } shape) RefreshTreeEntry(shape);
-        return true;
     }
 
     /// <summary>Resizes or re-places a body's shape when its scale or its pose under the body changed.</summary>

@@ -67,6 +67,7 @@ public sealed class Rigidbody : Component
     internal Vector3 syncedPosition;
     internal Quaternion syncedRotation = Quaternion.Identity;
     internal bool hasMoveTarget, hasRotationTarget, forceWriteBack;
+    internal bool moved;                    // pose written by a move; contacts and tree entries follow before the step
     internal Vector3 moveTarget;
     internal Quaternion rotationTarget = Quaternion.Identity;
     internal Action<Arbiter>? beginHandler;

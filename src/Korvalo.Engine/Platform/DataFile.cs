@@ -81,18 +81,26 @@ public static class DataFile
         }
     }
 
-    // On Unix the file is opened without blocking: opening a named pipe would otherwise wait for a writer forever.
-    static SafeFileHandle OpenForReading(string path)
+    // On Unix the file is opened without blocking: .NET's own open of a named pipe waits for a writer forever.
+    static unsafe SafeFileHandle OpenForReading(string path)
     {
         int nonBlock = OperatingSystem.IsLinux() ? LinuxNonBlock
             : OperatingSystem.IsMacOS() || OperatingSystem.IsFreeBSD() ? BsdNonBlock
             : 0;
-        if (nonBlock == 0) return File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read);
-        int fd = Open(path, ReadOnly | nonBlock | (OperatingSystem.IsLinux() ? LinuxCloseOnExec : 0));
+        var open = nonBlock == 0 ? null : OpenFunction();
+        // Windows keeps no pipes among files; the plain open serves there.
+        if (open == null) return File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+        int fd, errno;
+        var name = System.Text.Encoding.UTF8.GetBytes(path + "\0");
+        fixed (byte* p = name)
+        {
+            Marshal.SetLastSystemError(0);
+            fd = open(p, ReadOnly | nonBlock | (OperatingSystem.IsLinux() ? LinuxCloseOnExec : 0));
+            errno = Marshal.GetLastSystemError();
+        }
         if (fd < 0)
         {
-            int errno = Marshal.GetLastPInvokeError();
-            var message = Marshal.GetLastPInvokeErrorMessage();
+            var message = Marshal.GetPInvokeErrorMessage(errno);
             if (errno == ENOENT) throw new FileNotFoundException(message, path);
             throw new IOException(message);
         }
@@ -105,8 +113,15 @@ public static class DataFile
     const int BsdNonBlock = 0x4;
     const int ENOENT = 2;
 
-    [DllImport("libc", EntryPoint = "open", SetLastError = true)]
-    static extern int Open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
+    static readonly unsafe delegate* unmanaged<byte*, int, int> openFunction = LookUpOpen();
+
+    static unsafe delegate* unmanaged<byte*, int, int> OpenFunction() => openFunction;
+
+    // The C library's open(), found among what the process has loaded (its file name differs between systems).
+    static unsafe delegate* unmanaged<byte*, int, int> LookUpOpen() =>
+        !OperatingSystem.IsWindows() && NativeLibrary.TryGetExport(NativeLibrary.GetMainProgramHandle(), "open", out var address)
+            ? (delegate* unmanaged<byte*, int, int>)address
+            : null;
 
     /// <summary>
     /// A temporary name beside <paramref name="path"/> for one write: hidden (leading dot), never a store's name
