@@ -40,10 +40,12 @@ public sealed class WindowScenario : IScenario
         Console.WriteLine($"load before: {Load()}");
         Console.WriteLine();
 
+        string playHost = FindPlayHost()!;
+        Console.WriteLine($"first frame: {playHost}");
         var first = new List<double>();
         for (int i = 0; i < runs; i++)
         {
-            var stats = RunHost(host, "--window", "540x960", "--frames", "240", "--quality", "high");
+            var stats = RunHost(playHost, "--window", "540x960", "--frames", "240", "--quality", "high");
             if (stats is null) return 1;
             if (stats.Value.firstTitleFrameMs is not { } ms)
             {
@@ -93,7 +95,7 @@ public sealed class WindowScenario : IScenario
         return 0;
     }
 
-    readonly record struct HostStats(double fps, double frameMs, double frameP99Ms, double bytesPerFrame, int gen0, int matchFrames, double? firstTitleFrameMs);
+    internal readonly record struct HostStats(double fps, double frameMs, double frameP99Ms, double bytesPerFrame, int gen0, int matchFrames, double? firstTitleFrameMs);
 
     /// <summary>The last line of the host's standard output that is its stats line.</summary>
     static HostStats? ParseStats(string output)
@@ -112,7 +114,7 @@ public sealed class WindowScenario : IScenario
     }
 
     /// <summary>Runs the host with a fresh data directory and --stats; its stats, or null.</summary>
-    static HostStats? RunHost(string host, params string[] args)
+    internal static HostStats? RunHost(string host, params string[] args)
     {
         string data = Path.Combine(Path.GetTempPath(), "korvalo-window-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(data);
@@ -157,18 +159,24 @@ public sealed class WindowScenario : IScenario
     }
 
     /// <summary>The built host next to this repository's bench: walks up to the solution file.</summary>
-    static string? FindHost()
+    internal static string? FindHost() => FindBuilt(Path.Combine("bin", "Release", "net10.0"));
+
+    /// <summary>The ReadyToRun copy the play command starts (built by dotnet build -c Release src/Korvalo.Desktop),
+    /// else the plain build.</summary>
+    static string? FindPlayHost() => FindBuilt(Path.Combine("bin", "Release", "ready")) ?? FindHost();
+
+    static string? FindBuilt(string under)
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
         {
             if (!File.Exists(Path.Combine(dir.FullName, "Korvalo.sln"))) continue;
-            string dll = Path.Combine(dir.FullName, "src", "Korvalo.Desktop", "bin", "Release", "net10.0", "Korvalo.Desktop.dll");
+            string dll = Path.Combine(dir.FullName, "src", "Korvalo.Desktop", under, "Korvalo.Desktop.dll");
             return File.Exists(dll) ? dll : null;
         }
         return null;
     }
 
-    static string Load() => File.Exists("/proc/loadavg") ? string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3)) : "unknown";
+    internal static string Load() => File.Exists("/proc/loadavg") ? string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3)) : "unknown";
 
     static int Option(string[] args, string name, int fallback)
     {

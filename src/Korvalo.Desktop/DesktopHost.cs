@@ -139,6 +139,7 @@ internal sealed class DesktopHost
             AppIcon.SetOnWindow();
             input.rawButtons = RawButtons.TryOpen();
             Raylib.SetWindowMinSize(200, 200);
+            Application.ClipboardWriter = static text => Raylib.SetClipboardText(text);
             Fullscreen = fullscreen = new FullscreenToggle(config.windowWidth, config.windowHeight);
             if (config.fullscreen) fullscreen.Set(true);
             renderer = new SceneRenderer();
@@ -170,6 +171,7 @@ internal sealed class DesktopHost
             renderer?.Dispose();
             renderer = null;
             Fullscreen = fullscreen = null;
+            Application.ClipboardWriter = null;
             Raylib.CloseWindow();
             scene?.Dispose();
         }

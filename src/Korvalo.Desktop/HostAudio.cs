@@ -3,13 +3,18 @@ using Korvalo.Engine;
 namespace Korvalo.Desktop;
 
 /// <summary>
-/// The host's side of sound: makes the game's sounds at start-up (off the main thread in a window), attaches the
+/// The host's side of sound: makes the game's sounds at start-up (in a window off the main thread, once the title
+/// is on the screen, so that the first title frame comes no later than without sound), attaches the
 /// mixer with its sinks (the sound card when there is one, the capture file when asked for), and keeps the game
 /// quiet while the window is minimised or has lost focus.
 /// </summary>
 internal sealed class HostAudio(HostConfig config) : IDisposable
 {
+    /// <summary>The title shows on the third frame; sounds asked for before they are made are only counted.</summary>
+    const int DeferredStartFrame = 4;
+
     Task<SoundBank>? making;
+    bool deferred;
     AudioDevice? device;
     WavWriter? capture;
     bool attached, hadFocus;
@@ -19,8 +24,13 @@ internal sealed class HostAudio(HostConfig config) : IDisposable
     public void MakeSounds(bool waitForThem)
     {
         if (!Wanted) return;
+        if (!waitForThem)
+        {
+            deferred = true;
+            return;
+        }
         making = Task.Run(Sounds.Build);
-        if (waitForThem) making.Wait();
+        making.Wait();
     }
 
     /// <summary>After the scene is built (booting resets the engine's audio).</summary>
@@ -55,6 +65,11 @@ internal sealed class HostAudio(HostConfig config) : IDisposable
     public void Update(bool focused, bool minimised)
     {
         if (!attached) return;
+        if (deferred && Time.frameCount >= DeferredStartFrame)
+        {
+            deferred = false;
+            making = Task.Run(Sounds.Build);
+        }
         if (making is not null) TakeSounds();
         // A window that never had focus (a display without a window manager) is not one that lost it.
         hadFocus |= focused;

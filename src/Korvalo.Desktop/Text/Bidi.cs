@@ -26,9 +26,10 @@ internal static class Bidi
         Ignored,
     }
 
-    /// <summary>Whether a codepoint is a direction control or joiner: it steers layout and is then dropped.</summary>
+    /// <summary>Whether a codepoint is a direction control: it steers the order and is then dropped (joiners
+    /// stay for the shaper).</summary>
     public static bool IsControl(int cp) =>
-        cp == 0x061C || (cp >= 0x200C && cp <= 0x200F) || (cp >= 0x202A && cp <= 0x202E) || (cp >= 0x2066 && cp <= 0x2069);
+        cp == 0x061C || cp == 0x200E || cp == 0x200F || (cp >= 0x202A && cp <= 0x202E) || (cp >= 0x2066 && cp <= 0x2069);
 
     /// <summary>Whether a codepoint belongs to a script written right to left (marks included).</summary>
     public static bool IsRightToLeft(int cp) =>
@@ -219,9 +220,9 @@ internal static class Bidi
         return paragraph;
     }
 
-    /// <summary>Reverses runs of the given levels into display order (highest level first, down to 1), then puts
-    /// marks back after the base they sit on. <paramref name="order"/> holds indices and is permuted in place.</summary>
-    public static void Reorder(Span<byte> levels, Span<int> order, ReadOnlySpan<bool> isMark)
+    /// <summary>Reverses runs of the given levels into display order (highest level first, down to 1).
+    /// <paramref name="order"/> holds indices and is permuted in place; <paramref name="levels"/> too.</summary>
+    public static void Reorder(Span<byte> levels, Span<int> order)
     {
         byte highest = 0, lowestOdd = byte.MaxValue;
         foreach (byte level in levels)
@@ -249,25 +250,6 @@ internal static class Bidi
                 order[i..end].Reverse();
                 i = end;
             }
-        }
-
-        // Reversed right-to-left text has each mark before its base; the font draws a mark over the glyph before it.
-        for (int i = 0; i < order.Length; i++)
-        {
-            if ((levels[i] & 1) == 0 || !isMark[order[i]])
-            {
-                continue;
-            }
-            int end = i;
-            while (end < order.Length && (levels[end] & 1) == 1 && isMark[order[end]])
-            {
-                end++;
-            }
-            if (end < order.Length && (levels[end] & 1) == 1)
-            {
-                order[i..(end + 1)].Reverse();
-            }
-            i = end;
         }
     }
 

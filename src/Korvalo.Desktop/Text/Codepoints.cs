@@ -2,30 +2,45 @@ using System.Globalization;
 
 namespace Korvalo.Desktop.Text;
 
-/// <summary>Character classes the line breaker and the layout need. No shaping: scripts are laid out left to right.</summary>
+/// <summary>Character classes the line breaker and the layout need.</summary>
 internal static class Codepoints
 {
     // Closing marks, small kana and the prolonged sound mark must not start a line (Japanese line-breaking rules,
     // reduced to the common cases); the same for their ASCII counterparts.
     private const string NoLineStart =
-        "!),.:;?]}、。，．・：；？！ー―‐〜）」』】〕〉》〟’”ぁぃぅぇぉっゃゅょゎゕゖァィゥェォッャュョヮヵヶ！）］｝｡｣､･ｰ";
+        "!),.:;?]}、。，．・：；？！ー―‐〜）」』】〕〉》〟’”ぁぃぅぇぉっゃゅょゎゕゖァィゥェォッャュョヮヵヶ！）］｝｡｣､･ｰ"
+        // Thai and Lao vowels written after their consonant, repetition and stop marks of Thai, Khmer and Myanmar
+        + "\u0E30\u0E32\u0E33\u0E45\u0EB0\u0EB2\u0EB3\u0E46\u0E2F\u0EC6\u0E5A\u0E5B\u17D4\u17D5\u17D6\u17DA\u104A\u104B";
 
-    private const string NoLineEnd = "([{（「『【〔〈《〝‘“［｛｢";
+    private const string NoLineEnd = "([{（「『【〔〈《〝‘“［｛｢"
+        + "\u0E40\u0E41\u0E42\u0E43\u0E44\u0EC0\u0EC1\u0EC2\u0EC3\u0EC4";   // Thai and Lao vowels written before their consonant
 
-    /// <summary>Codepoints that take no room and draw nothing: controls (newline is handled before this),
-    /// zero-width format characters (soft hyphen, joiners, byte-order mark) and variation selectors.</summary>
+    /// <summary>Codepoints dropped before shaping: controls (newline is handled before this) and zero-width
+    /// format characters (soft hyphen, zero-width space, byte-order mark). Joiners, variation selectors and tags
+    /// are kept for the shaper, which reads them (joining, emoji sequences) and draws nothing for them.</summary>
     public static bool IsSkipped(int cp)
     {
         if (cp < 0x20 || (cp >= 0x7F && cp < 0xA0))
         {
             return true;
         }
-        if ((cp >= 0xFE00 && cp <= 0xFE0F) || (cp >= 0xE0100 && cp <= 0xE01EF))
+        if (IsShaperControl(cp))
         {
-            return true;
+            return false;
         }
         return cp == 0xAD || (cp > 0xFF && CharUnicodeInfo.GetUnicodeCategory(cp) == UnicodeCategory.Format);
     }
+
+    /// <summary>Invisible characters that steer shaping: joiners, variation selectors, emoji tags.</summary>
+    public static bool IsShaperControl(int cp) =>
+        cp == 0x200C || cp == 0x200D || (cp >= 0xFE00 && cp <= 0xFE0F) || (cp >= 0xE0100 && cp <= 0xE01EF)
+        || (cp >= 0xE0020 && cp <= 0xE007F) || (cp >= 0x180B && cp <= 0x180F);
+
+    /// <summary>Scripts written without spaces between words that a line may break inside, between clusters
+    /// (Thai, Lao, Khmer, Myanmar; no dictionary, so not always between words).</summary>
+    public static bool IsSpaceless(int cp) =>
+        (cp >= 0x0E00 && cp <= 0x0EFF) || (cp >= 0x1780 && cp <= 0x17FF) || (cp >= 0x19E0 && cp <= 0x19FF)
+        || (cp >= 0x1000 && cp <= 0x109F);
 
     /// <summary>Spaces a line may break after; they hang past the end of a wrapped line.</summary>
     public static bool IsBreakingSpace(int cp) => cp == ' ' || cp == 0x3000 || cp == 0x2002 || cp == 0x2003 || cp == 0x2009;
@@ -55,7 +70,7 @@ internal static class Codepoints
         {
             return false;
         }
-        return IsCjk(before) || IsCjk(after);
+        return IsCjk(before) || IsCjk(after) || (IsSpaceless(before) && IsSpaceless(after));
     }
 
     private static bool IsIn(string set, int cp) => cp <= 0xFFFF && set.Contains((char)cp);

@@ -1,22 +1,49 @@
 namespace Korvalo.Desktop.Text;
 
 /// <summary>
-/// The fonts shipped in assets/fonts: DejaVu Sans (regular and bold) for Latin and most symbols, then Droid Sans
-/// Fallback for kana, CJK ideographs and full-width forms (it has no Latin). Both chains share the fallback face.
+/// The fonts shipped in assets/fonts (see the README there): Noto Sans Arabic UI for Arabic script; DejaVu Sans
+/// (regular and bold) for Latin, Greek, Cyrillic, Hebrew, Armenian, Georgian and most symbols; a font per script
+/// DejaVu lacks (Noto Sans for Devanagari, Bengali, Tamil, Thai, Khmer, Myanmar, Ethiopic; NanumSquare for
+/// Hangul), Droid Sans
+/// Fallback for kana, CJK ideographs and full-width forms, and Symbola last for emoji and other symbols. Both
+/// chains share every font but the first. Nothing is read from disk until a text needs it; a file that is
+/// missing is reported once when the library is made, one that cannot be read when it is first needed, and
+/// either way the text falls back to the other fonts.
 /// </summary>
 public sealed class FontLibrary : IDisposable
 {
     public const string RegularFile = "DejaVuSans.ttf";
     public const string BoldFile = "DejaVuSans-Bold.ttf";
     public const string FallbackFile = "DroidSansFallbackFull.ttf";
+    public const string SymbolFile = "Symbola.ttf";
 
-    private readonly FontFace[] owned;
+    /// <summary>Script fonts tried after DejaVu and before the CJK fallback, each only for its own blocks.</summary>
+    internal static readonly (string File, (int First, int Last)[] Ranges)[] ScriptFonts =
+    [
+        ("NotoSansDevanagariUI-Regular.ttf", [(0x0900, 0x097F), (0x1CD0, 0x1CFF), (0xA8E0, 0xA8FF)]),
+        ("NotoSansBengaliUI-Regular.ttf", [(0x0980, 0x09FF)]),
+        ("NotoSansTamilUI-Regular.ttf", [(0x0B80, 0x0BFF), (0x11FC0, 0x11FFF)]),
+        ("NotoSansThaiUI-Regular.ttf", [(0x0E00, 0x0E7F)]),
+        ("NotoSansKhmerUI-Regular.ttf", [(0x1780, 0x17FF), (0x19E0, 0x19FF)]),
+        ("NotoSansMyanmarUI-Regular.ttf", [(0x1000, 0x109F), (0xA9E0, 0xA9FF), (0xAA60, 0xAA7F)]),
+        ("NotoSansEthiopic-Regular.ttf", [(0x1200, 0x139F), (0x2D80, 0x2DDF), (0xAB00, 0xAB2F)]),
+        ("NanumSquareR.ttf", [(0x1100, 0x11FF), (0x3130, 0x318F), (0xA960, 0xA97F), (0xAC00, 0xD7FF)]),
+    ];
 
-    private FontLibrary(FontFace regular, FontFace bold, FontFace fallback)
+    /// <summary>Arabic-script text comes from this font before DejaVu: DejaVu lacks letters of Urdu, Pashto and
+    /// others, and a word drawn from two fonts would not match itself.</summary>
+    public const string ArabicFile = "NotoSansArabicUI-Regular.ttf";
+
+    internal static readonly (int First, int Last)[] ArabicRanges =
+        [(0x0600, 0x06FF), (0x0750, 0x077F), (0x0870, 0x08FF), (0xFB50, 0xFDFF), (0xFE70, 0xFEFF)];
+
+    private readonly FontSource[] owned;
+
+    private FontLibrary(FontSource[] owned, FontChain regular, FontChain bold)
     {
-        owned = [regular, bold, fallback];
-        Regular = new FontChain(regular, fallback);
-        Bold = new FontChain(bold, fallback);
+        this.owned = owned;
+        Regular = regular;
+        Bold = bold;
     }
 
     /// <summary>The shipped fonts are copied beside the executable; no system font is needed.</summary>
@@ -26,30 +53,45 @@ public sealed class FontLibrary : IDisposable
 
     public FontChain Bold { get; }
 
-    public static FontLibrary Load(string? directory = null)
+    /// <summary>Every font of both chains.</summary>
+    public IReadOnlyList<FontSource> Sources => owned;
+
+    /// <param name="directory">Where the font files are; the shipped ones by default.</param>
+    /// <param name="warn">Where problems with the files go; the game's log by default.</param>
+    public static FontLibrary Load(string? directory = null, Action<string>? warn = null)
     {
         string dir = directory ?? DefaultDirectory;
-        FontFace? regular = null, bold = null;
-        try
+        warn ??= Korvalo.Engine.Debug.LogWarning;
+
+        FontSource Source(string file, params (int, int)[] ranges)
         {
-            regular = FontFace.Load(Path.Combine(dir, RegularFile));
-            bold = FontFace.Load(Path.Combine(dir, BoldFile));
-            var fallback = FontFace.Load(Path.Combine(dir, FallbackFile));
-            return new FontLibrary(regular, bold, fallback);
+            string path = Path.Combine(dir, file);
+            if (!File.Exists(path))
+            {
+                warn($"font {file} is missing from {dir}; text it would draw falls back to the other fonts");
+                return FontSource.Lazy(file, () => throw new FileNotFoundException(null, path), null, ranges);
+            }
+            return FontSource.Lazy(file, () => FontFace.Load(path), warn, ranges);
         }
-        catch
-        {
-            regular?.Dispose();
-            bold?.Dispose();
-            throw;
-        }
+
+        var arabic = Source(ArabicFile, ArabicRanges);
+        var regular = Source(RegularFile);
+        var bold = Source(BoldFile);
+        var scripts = Array.ConvertAll(ScriptFonts, f => Source(f.File, f.Ranges));
+        var fallback = Source(FallbackFile);
+        var symbols = Source(SymbolFile);
+
+        // Each weight of DejaVu stands in for the other when its file cannot be read.
+        FontSource[] regularChain = [arabic, regular, FontSource.StandIn(bold, regular), .. scripts, fallback, symbols];
+        FontSource[] boldChain = [arabic, bold, FontSource.StandIn(regular, bold), .. scripts, fallback, symbols];
+        return new FontLibrary([arabic, regular, bold, .. scripts, fallback, symbols], new FontChain(regularChain), new FontChain(boldChain));
     }
 
     public void Dispose()
     {
-        foreach (var face in owned)
+        foreach (var source in owned)
         {
-            face.Dispose();
+            source.Dispose();
         }
     }
 }

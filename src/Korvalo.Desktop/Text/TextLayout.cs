@@ -1,15 +1,19 @@
+using System.Text;
+using HB = HarfBuzzSharp;
+
 namespace Korvalo.Desktop.Text;
 
 /// <summary>
-/// Text broken into lines and placed glyph by glyph, ready to draw again and again. Positions are in pixels:
-/// x from the start of each line, lines stacked from the top. Alignment and line spacing are applied when drawing,
-/// so one layout serves any box of the same wrap width.
+/// Text shaped, broken into lines and placed glyph by glyph, ready to draw again and again. Positions are in
+/// pixels: x from the start of each line, lines stacked from the top. Alignment and line spacing are applied when
+/// drawing, so one layout serves any box of the same wrap width.
 /// </summary>
 /// <remarks>
-/// Lines are wrapped in reading order and then put in display order: right-to-left runs reversed (see
-/// <see cref="Bidi"/>), Arabic letters joined through their presentation forms first. Each line's glyphs are
-/// stored left to right as drawn. Combining marks rely on the font's own mark offsets (right-to-left ones are
-/// also kept over their letter, see <see cref="PlaceRightToLeftMark"/>). Alignment is left to the box: a
+/// Each paragraph is cut into clusters (a letter with its marks, a conjunct, an emoji sequence), each cluster
+/// takes the first font of the chain that has it, and runs of one font, script and direction are shaped by
+/// HarfBuzz with the text around them as context (so joining and reordering work across font changes). Lines
+/// break between clusters; a wrapped line is shaped again on its own. Runs are then put in display order (see
+/// <see cref="Bidi"/>): each line's glyphs are stored left to right as drawn. Alignment is left to the box: a
 /// right-to-left paragraph in a left-aligned box starts at its left edge.
 /// </remarks>
 public sealed class TextLayout
@@ -20,9 +24,12 @@ public sealed class TextLayout
     internal struct Glyph
     {
         public FontFace? Face;   // null: no font has it, draw the box
-        public int Index;
-        public int Codepoint;
-        public float X;
+        public int Index;        // glyph id in the face
+        public int Codepoint;    // first codepoint of its cluster
+        public int Cluster;      // the cluster's start in ShapedText (UTF-16 units)
+        public int ClusterLength;
+        public float X;          // from the line's start, offset included
+        public float Y;          // offset from the baseline, down
         public float Advance;
         public int Entry;        // atlas entry, valid while Generation matches the atlas
         public byte Level;       // embedding level: odd is right to left
@@ -37,14 +44,15 @@ public sealed class TextLayout
         public bool RightToLeft; // the paragraph reads from the right
     }
 
-    private TextLayout(string text, float size, float wrapWidth, FontFace primary, Glyph[] glyphs, Line[] lines)
+    private TextLayout(string text, string shaped, float size, float wrapWidth, FontChain fonts, Glyph[] glyphs, Line[] lines)
     {
         Text = text;
+        ShapedText = shaped;
         Size = size;
         WrapWidth = wrapWidth;
         Bucket = GlyphAtlas.BucketFor(size);
-        Ascent = primary.Ascent * size;
-        LineHeight = primary.LineHeight * size;
+        Ascent = fonts.Ascent * size;
+        LineHeight = fonts.LineHeight * size;
         Glyphs = glyphs;
         Lines = lines;
         float width = 0;
@@ -53,9 +61,17 @@ public sealed class TextLayout
             width = Math.Max(width, line.Width);
         }
         Width = width;
+        foreach (var g in glyphs)
+        {
+            MissingGlyphCount += g.Face is null ? 1 : 0;
+        }
     }
 
     public string Text { get; }
+
+    /// <summary>The text as shaped: normalised, control characters and direction marks dropped, newlines kept.
+    /// Glyph clusters index into it.</summary>
+    internal string ShapedText { get; }
 
     /// <summary>The size laid out: small sizes are rounded to whole pixels so that they draw 1:1.</summary>
     public float Size { get; }
@@ -76,7 +92,10 @@ public sealed class TextLayout
     /// <summary>Widest line, without the spaces that hang past a wrapped line.</summary>
     public float Width { get; }
 
-    /// <summary>Laid-out glyphs, spaces and missing-glyph boxes included (skipped control characters are not).</summary>
+    /// <summary>Glyphs drawn as a box because no font has them.</summary>
+    public int MissingGlyphCount { get; }
+
+    /// <summary>Laid-out glyphs, spaces and missing-glyph boxes included.</summary>
     public int GlyphCount => Glyphs.Length;
 
     internal Glyph[] Glyphs { get; }
@@ -94,15 +113,30 @@ public sealed class TextLayout
     /// Alignment stays the box's choice.</summary>
     public bool IsRightToLeft(int line) => Lines[line].RightToLeft;
 
-    /// <summary>The text of one line as laid out, in display order, control characters dropped (for tests and
-    /// diagnostics; allocates).</summary>
+    /// <summary>The text of one line cluster by cluster in display order, mirrored brackets as drawn (for tests
+    /// and diagnostics; allocates).</summary>
     public string LineText(int line)
     {
-        var sb = new System.Text.StringBuilder();
+        var sb = new StringBuilder();
         var l = Lines[line];
+        int last = -1;
         for (int i = l.Start; i < l.Start + l.Count; i++)
         {
-            sb.Append(char.ConvertFromUtf32(Glyphs[i].Codepoint));
+            ref readonly var g = ref Glyphs[i];
+            if (g.Cluster == last)
+            {
+                continue;
+            }
+            last = g.Cluster;
+            var cluster = ShapedText.AsSpan(g.Cluster, g.ClusterLength);
+            if ((g.Level & 1) == 1 && cluster.Length == 1)
+            {
+                sb.Append((char)Bidi.Mirror(cluster[0]));
+            }
+            else
+            {
+                sb.Append(cluster);
+            }
         }
         return sb.ToString();
     }
@@ -130,121 +164,28 @@ public sealed class TextLayout
         }
         if (string.IsNullOrEmpty(text) || size == 0)
         {
-            return new TextLayout(text ?? "", size, wrapWidth, fonts.Primary, [], []);
+            return new TextLayout(text ?? "", "", size, wrapWidth, fonts, [], []);
         }
 
-        var cps = Decode(text, out bool bidi);
+        string clean = Decode(text, out bool bidi);
         byte[]? levels = null;
         List<bool>? paragraphs = null;
         if (bidi)
         {
-            levels = PrepareBidi(cps, fonts, out paragraphs);
+            clean = PrepareBidi(clean, out levels, out paragraphs);
         }
-        int paragraph = 0;
-        var glyphs = new List<Glyph>(cps.Count);
-        var lines = new List<Line>();
         // Small slack so that a box sized with Measure holds its text on one line despite rounding.
-        float limit = wrapWidth + (size * 0.001f);
-
-        int lineStart = 0;
-        float pen = 0;
-        int prevCp = -1;
-        int breakGlyph = -1, breakCp = -1;
-
-        for (int i = 0; i < cps.Count; i++)
-        {
-            int cp = cps[i];
-            if (cp == '\n')
-            {
-                lines.Add(FinishLine(glyphs, lineStart, trimTrailingSpaces: false));
-                paragraph++;
-                lineStart = glyphs.Count;
-                pen = 0;
-                prevCp = -1;
-                breakGlyph = breakCp = -1;
-                continue;
-            }
-
-            FontFace? face = null;
-            int index = 0;
-            if (fonts.TryResolve(cp, out var found, out index))
-            {
-                face = found;
-            }
-            float advance = (face is null ? TofuAdvance : face.Advance(index)) * size;
-            float x = pen;
-            bool lineHasGlyphs = glyphs.Count > lineStart;
-            if (lineHasGlyphs)
-            {
-                var prev = glyphs[^1];
-                if (face is not null && ReferenceEquals(prev.Face, face))
-                {
-                    x += face.Kerning(prev.Index, index) * size;
-                }
-                if (prevCp >= 0 && Codepoints.CanBreakBetween(prevCp, cp))
-                {
-                    breakGlyph = glyphs.Count;
-                    breakCp = i;
-                }
-            }
-
-            if (wrap && lineHasGlyphs && !Codepoints.IsBreakingSpace(cp) && x + advance > limit)
-            {
-                if (breakGlyph > lineStart)
-                {
-                    // Move the unfinished word to the next line and lay it out again from its first codepoint.
-                    glyphs.RemoveRange(breakGlyph, glyphs.Count - breakGlyph);
-                    i = breakCp - 1;
-                }
-                else
-                {
-                    // A single word longer than the line: break it between characters.
-                    i--;
-                }
-                lines.Add(FinishLine(glyphs, lineStart, trimTrailingSpaces: true));
-                lineStart = glyphs.Count;
-                pen = 0;
-                prevCp = -1;
-                breakGlyph = breakCp = -1;
-                continue;
-            }
-
-            byte level = levels is null ? (byte)0 : levels[i];
-            glyphs.Add(new Glyph { Face = face, Index = index, Codepoint = cp, X = x, Advance = advance, Entry = -1, Level = level });
-            pen = x + advance;
-            prevCp = cp;
-        }
-        lines.Add(FinishLine(glyphs, lineStart, trimTrailingSpaces: false));
-        Glyph[] placed = [.. glyphs];
-        Line[] done = [.. lines];
-        if (levels is not null)
-        {
-            ToDisplayOrder(placed, done, size);
-        }
-        return new TextLayout(text, size, wrapWidth, fonts.Primary, placed, done);
-
-        Line FinishLine(List<Glyph> all, int start, bool trimTrailingSpaces)
-        {
-            int end = all.Count;
-            if (trimTrailingSpaces)
-            {
-                // Spaces at a wrap hang past the edge: they neither count nor shift centred text.
-                while (end > start && Codepoints.IsBreakingSpace(all[end - 1].Codepoint))
-                {
-                    end--;
-                }
-            }
-            float width = end > start ? all[end - 1].X + all[end - 1].Advance : 0;
-            bool rtl = paragraphs is not null && paragraphs[paragraph];
-            return new Line { Start = start, Count = all.Count - start, Shown = end - start, Width = Math.Max(0, width), RightToLeft = rtl };
-        }
+        float limit = wrap ? wrapWidth + (size * 0.001f) : float.PositiveInfinity;
+        var builder = new Builder(clean, levels, paragraphs, fonts, size, limit);
+        builder.Run();
+        return new TextLayout(text, clean, size, wrapWidth, fonts, [.. builder.Output], [.. builder.Lines]);
     }
 
-    /// <summary>Codepoints of the text after NFC normalisation: newlines kept, skipped characters dropped, and a
-    /// lone surrogate (broken UTF-16, say from a pasted nickname) read as U+FFFD, the replacement character.</summary>
+    /// <summary>The text after NFC normalisation: newlines kept, skipped characters dropped, and a lone surrogate
+    /// (broken UTF-16, say from a pasted nickname) read as U+FFFD, the replacement character.</summary>
     /// <remarks><paramref name="bidi"/> tells whether the text has right-to-left characters or direction controls;
     /// the controls are kept for <see cref="PrepareBidi"/> to read and drop.</remarks>
-    private static List<int> Decode(string text, out bool bidi)
+    private static string Decode(string text, out bool bidi)
     {
         bidi = false;
         try
@@ -259,19 +200,22 @@ public sealed class TextLayout
             // Some platforms refuse to normalise broken UTF-16; lay the text out as it is.
         }
 
-        var cps = new List<int>(text.Length);
+        StringBuilder? sb = null;
         for (int i = 0; i < text.Length; i++)
         {
             char c = text[i];
             int cp;
+            int units = 1;
             if (char.IsHighSurrogate(c) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
             {
                 cp = char.ConvertToUtf32(c, text[i + 1]);
-                i++;
+                units = 2;
             }
             else if (char.IsSurrogate(c))
             {
-                cp = 0xFFFD;
+                sb ??= new StringBuilder(text, 0, i, text.Length);
+                sb.Append('\uFFFD');
+                continue;
             }
             else
             {
@@ -280,33 +224,44 @@ public sealed class TextLayout
             if (Bidi.IsControl(cp))
             {
                 bidi = true;
-                cps.Add(cp);
             }
-            else if (cp == '\n' || !Codepoints.IsSkipped(cp))
+            else if (cp != '\n' && Codepoints.IsSkipped(cp))
+            {
+                sb ??= new StringBuilder(text, 0, i, text.Length);
+                continue;
+            }
+            else
             {
                 bidi |= Bidi.IsRightToLeft(cp);
-                cps.Add(cp);
             }
+            sb?.Append(text, i, units);
+            i += units - 1;
         }
-        return cps;
+        return sb?.ToString() ?? text;
     }
 
     /// <summary>
-    /// Joins Arabic letters, resolves each codepoint's embedding level paragraph by paragraph, mirrors brackets
-    /// that will read right to left, and drops the direction controls. <paramref name="paragraphs"/> tells for
-    /// each paragraph whether it reads from the right.
+    /// Resolves each UTF-16 unit's embedding level paragraph by paragraph, puts spaces that end a paragraph at its
+    /// own level, and drops the direction controls. <paramref name="paragraphs"/> tells for each paragraph
+    /// whether it reads from the right.
     /// </summary>
-    private static byte[] PrepareBidi(List<int> cps, FontChain fonts, out List<bool> paragraphs)
+    private static string PrepareBidi(string text, out byte[] unitLevels, out List<bool> paragraphs)
     {
-        foreach (int cp in cps)
+        var cps = new List<int>(text.Length);
+        var starts = new List<int>(text.Length);
+        for (int i = 0; i < text.Length; i++)
         {
-            if (ArabicShaping.Applies(cp))
+            starts.Add(i);
+            if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
             {
-                ArabicShaping.Shape(cps, fonts);
-                break;
+                cps.Add(char.ConvertToUtf32(text[i], text[i + 1]));
+                i++;
+            }
+            else
+            {
+                cps.Add(text[i]);
             }
         }
-
         var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(cps);
         var levels = new byte[span.Length];
         var kinds = new Bidi.Kind[span.Length];
@@ -317,116 +272,389 @@ public sealed class TextLayout
             end = end < 0 ? span.Length : start + end;
             byte level = Bidi.ResolveParagraph(span[start..end], kinds.AsSpan(start, end - start), levels.AsSpan(start, end - start));
             paragraphs.Add(level == 1);
+            for (int i = end - 1; i >= start && (Codepoints.IsBreakingSpace(span[i]) || Bidi.IsControl(span[i])); i--)
+            {
+                levels[i] = level;
+            }
             start = end + 1;
         }
 
-        int kept = 0;
+        var sb = new StringBuilder(text.Length);
+        var kept = new List<byte>(text.Length);
         for (int i = 0; i < span.Length; i++)
         {
-            int cp = span[i];
-            if (Bidi.IsControl(cp))
+            if (Bidi.IsControl(span[i]))
             {
                 continue;
             }
-            span[kept] = (levels[i] & 1) == 1 ? Bidi.Mirror(cp) : cp;
-            levels[kept] = levels[i];
-            kept++;
+            int units = span[i] > 0xFFFF ? 2 : 1;
+            sb.Append(text, starts[i], units);
+            for (int u = 0; u < units; u++)
+            {
+                kept.Add(levels[i]);
+            }
         }
-        cps.RemoveRange(kept, cps.Count - kept);
-        return levels;
+        unitLevels = [.. kept];
+        return sb.ToString();
     }
 
-    /// <summary>
-    /// Fonts draw a right-to-left mark from the origin of the letter it sits on (its ink lies right of the
-    /// origin, unlike a Latin mark's, which reaches back from the pen after its letter). A mark drawn for a wider
-    /// letter is moved left until it ends with the letter's ink, or centred on a letter narrower than itself.
-    /// </summary>
-    private static float PlaceRightToLeftMark(in Glyph mark, in Glyph letter, float size)
+    /// <summary>The work of one <see cref="Build"/>: per-unit tables and the glyphs and lines made.</summary>
+    private sealed class Builder
     {
-        if (mark.Face is null || letter.Face is null)
-        {
-            return letter.X;
-        }
-        mark.Face.InkExtent(mark.Index, out float markLeft, out float markRight);
-        letter.Face.InkExtent(letter.Index, out float letterLeft, out float letterRight);
-        if (markRight <= letterRight)
-        {
-            return letter.X;
-        }
-        float shift = markRight - markLeft <= letterRight - letterLeft
-            ? markRight - letterRight
-            : ((markLeft + markRight) - (letterLeft + letterRight)) * 0.5f;
-        return letter.X - (shift * size);
-    }
+        [ThreadStatic]
+        private static HB.Buffer? buffer;
 
-    /// <summary>
-    /// Puts each line's glyphs in display order, left to right, and places them again with the kerning of their
-    /// new neighbours. Spaces that end a line read at the paragraph's level; spaces hanging past a wrapped line
-    /// stay after its end, where they take no room.
-    /// </summary>
-    private static void ToDisplayOrder(Glyph[] glyphs, Line[] lines, float size)
-    {
-        int longest = 0;
-        foreach (var line in lines)
-        {
-            longest = Math.Max(longest, line.Shown);
-        }
-        var levels = new byte[longest];
-        var order = new int[longest];
-        var isMark = new bool[longest];
-        var scratch = new Glyph[longest];
+        private readonly string text;
+        private readonly byte[]? levels;
+        private readonly List<bool>? paragraphs;
+        private readonly FontChain fonts;
+        private readonly float size;
+        private readonly float limit;
 
-        for (int l = 0; l < lines.Length; l++)
+        // Per UTF-16 unit of the text; cluster data is set on a cluster's first unit.
+        private readonly int[] source;
+        private readonly uint[] script;   // HarfBuzz script tag
+        private readonly bool[] clusterStart;    // starts a text element
+        private readonly bool[] shapedStart;     // starts a cluster of the shaped glyphs
+        private readonly float[] advance;        // advance of the shaped cluster starting here
+
+        private readonly List<Glyph> shaped = [];                                     // one line, runs in reading order
+        private readonly List<(int Start, int Count, byte Level)> runs = [];
+
+        public Builder(string text, byte[]? levels, List<bool>? paragraphs, FontChain fonts, float size, float limit)
         {
-            ref var line = ref lines[l];
-            int n = line.Shown;
-            byte paragraph = line.RightToLeft ? (byte)1 : (byte)0;
+            this.text = text;
+            this.levels = levels;
+            this.paragraphs = paragraphs;
+            this.fonts = fonts;
+            this.size = size;
+            this.limit = limit;
+            int n = text.Length;
+            source = new int[n];
+            script = new uint[n];
+            clusterStart = new bool[n];
+            shapedStart = new bool[n];
+            advance = new float[n];
+        }
+
+        public List<Glyph> Output { get; } = [];
+
+        public List<Line> Lines { get; } = [];
+
+        public void Run()
+        {
+            int paragraph = 0;
+            for (int start = 0; start <= text.Length;)
+            {
+                int end = text.IndexOf('\n', start);
+                end = end < 0 ? text.Length : end;
+                Paragraph(start, end, paragraphs is not null && paragraphs[paragraph]);
+                paragraph++;
+                start = end + 1;
+            }
+        }
+
+        private byte LevelAt(int unit) => levels is null ? (byte)0 : levels[unit];
+
+        private void Paragraph(int start, int end, bool rightToLeft)
+        {
+            Segment(start, end);
+            shaped.Clear();
+            runs.Clear();
+            Shape(start, end, start, end, -1);
+            float total = 0;
+            for (int i = start; i < end; i++)
+            {
+                total += advance[i];
+            }
+            if (total <= limit)
+            {
+                FinishLine(shaped.Count, rightToLeft);
+                return;
+            }
+
+            // Greedy: each line takes as many clusters as fit, breaking at the last place the rules allow.
+            int lineStart = start;
+            while (true)
+            {
+                int cut = -1, breakAt = -1, prevLast = -1;
+                float pen = 0;
+                for (int i = lineStart; i < end;)
+                {
+                    int next = NextPiece(i, end);
+                    int cp = CodepointAt(i);
+                    float w = 0;
+                    for (int u = i; u < next; u++)
+                    {
+                        w += advance[u];
+                    }
+                    if (i > lineStart && prevLast >= 0 && Codepoints.CanBreakBetween(prevLast, cp))
+                    {
+                        breakAt = i;
+                    }
+                    if (i > lineStart && !Codepoints.IsBreakingSpace(cp) && pen + w > limit)
+                    {
+                        cut = breakAt > lineStart ? breakAt : i;
+                        break;
+                    }
+                    pen += w;
+                    prevLast = LastCodepointBefore(next);
+                    i = next;
+                }
+                if (cut < 0)
+                {
+                    WrappedLine(lineStart, end, end, rightToLeft);
+                    return;
+                }
+                int shown = cut;
+                while (shown > lineStart && Codepoints.IsBreakingSpace(text[shown - 1]))
+                {
+                    shown--;
+                }
+                WrappedLine(lineStart, shown, cut, rightToLeft);
+                lineStart = cut;
+            }
+        }
+
+        /// <summary>A wrapped line is shaped on its own (a letter at its end takes its final form); the spaces
+        /// that hang past it follow at the paragraph's level.</summary>
+        private void WrappedLine(int start, int shown, int end, bool rightToLeft)
+        {
+            shaped.Clear();
+            runs.Clear();
+            Shape(start, shown, start, shown, -1);
+            int visible = shaped.Count;
+            Shape(shown, end, shown, end, rightToLeft ? 1 : 0);
+            FinishLine(visible, rightToLeft);
+        }
+
+        /// <summary>Cuts [start, end) into text elements and picks each one's font and script.</summary>
+        private void Segment(int start, int end)
+        {
+            uint common = HB.Script.Common;
+            uint current = common;
+            int firstKnown = -1;
+            for (int at = start; at < end;)
+            {
+                int len = Korvalo.Engine.TextElements.NextLength(text.AsSpan(at, end - at));
+                var cluster = text.AsSpan(at, len);
+                int src = fonts.SourceOf(cluster);
+                var sc = ScriptOf(cluster);
+                if (sc == common)
+                {
+                    sc = current;
+                }
+                else
+                {
+                    current = sc;
+                    if (firstKnown < 0)
+                    {
+                        firstKnown = at;
+                    }
+                }
+                for (int u = at; u < at + len; u++)
+                {
+                    source[u] = src;
+                    script[u] = sc;
+                    clusterStart[u] = u == at;
+                }
+                at += len;
+            }
+            // Punctuation and digits before the first letter take the letter's script.
+            if (firstKnown > start)
+            {
+                for (int u = start; u < firstKnown; u++)
+                {
+                    script[u] = script[firstKnown];
+                }
+            }
+        }
+
+        private static uint ScriptOf(ReadOnlySpan<char> cluster)
+        {
+            var funcs = HB.UnicodeFunctions.Default;
+            while (!cluster.IsEmpty)
+            {
+                Rune.DecodeFromUtf16(cluster, out var rune, out int used);
+                cluster = cluster[Math.Max(used, 1)..];
+                uint sc = funcs.GetScript(rune.Value);
+                if (sc != HB.Script.Common && sc != HB.Script.Inherited && sc != HB.Script.Unknown)
+                {
+                    return sc;
+                }
+            }
+            return HB.Script.Common;
+        }
+
+        /// <summary>Shapes [start, end) run by run (one font, script and level each) with [contextStart,
+        /// contextEnd) around it, appending to the line's glyphs. <paramref name="forceLevel"/> ≥ 0 sets the level.</summary>
+        private void Shape(int start, int end, int contextStart, int contextEnd, int forceLevel)
+        {
+            for (int u = start; u < end; u++)
+            {
+                shapedStart[u] = false;
+                advance[u] = 0;
+            }
+            for (int i = start; i < end;)
+            {
+                byte level = forceLevel >= 0 ? (byte)forceLevel : LevelAt(i);
+                int j = i + 1;
+                while (j < end && (!clusterStart[j]
+                    || (source[j] == source[i] && script[j] == script[i] && (forceLevel >= 0 || LevelAt(j) == level))))
+                {
+                    j++;
+                }
+                int first = shaped.Count;
+                ShapeRun(i, j, contextStart, contextEnd, level);
+                runs.Add((first, shaped.Count - first, level));
+                i = j;
+            }
+        }
+
+        private void ShapeRun(int start, int end, int contextStart, int contextEnd, byte level)
+        {
+            var face = fonts.FaceAt(source[start]);
+            bool rtl = (level & 1) == 1;
+            int first = shaped.Count;
+            if (face is null)
+            {
+                // No font has it: a box for each text element.
+                for (int u = start; u < end; u++)
+                {
+                    if (clusterStart[u])
+                    {
+                        shaped.Add(new Glyph { Cluster = u, Advance = TofuAdvance * size, Level = level, Entry = -1 });
+                    }
+                }
+                if (rtl)
+                {
+                    System.Runtime.InteropServices.CollectionsMarshal.AsSpan(shaped)[first..].Reverse();
+                }
+            }
+            else
+            {
+                var buf = buffer ??= new HB.Buffer();
+                buf.ClearContents();
+                buf.AddUtf16(text.AsSpan(contextStart, contextEnd - contextStart), start - contextStart, end - start);
+                buf.Direction = rtl ? HB.Direction.RightToLeft : HB.Direction.LeftToRight;
+                buf.Script = script[start];
+                buf.ClusterLevel = HB.ClusterLevel.MonotoneGraphemes;
+                buf.Flags = HB.BufferFlags.RemoveDefaultIgnorables;
+                face.Shaper.Shape(buf);
+                var infos = buf.GetGlyphInfoSpan();
+                var positions = buf.GetGlyphPositionSpan();
+                float scale = size / face.UnitsPerEm;
+                for (int k = 0; k < infos.Length; k++)
+                {
+                    ref readonly var p = ref positions[k];
+                    int glyph = (int)infos[k].Codepoint;
+                    shaped.Add(new Glyph
+                    {
+                        Face = glyph == 0 ? null : face,
+                        Index = glyph,
+                        Cluster = (int)infos[k].Cluster + contextStart,
+                        X = p.XOffset * scale,
+                        Y = -p.YOffset * scale,
+                        Advance = p.XAdvance * scale,
+                        Level = level,
+                        Entry = -1,
+                    });
+                }
+            }
+
+            var glyphs = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(shaped)[first..];
+            foreach (ref readonly var g in glyphs)
+            {
+                shapedStart[g.Cluster] = true;
+                advance[g.Cluster] += g.Advance;
+            }
+            foreach (ref var g in glyphs)
+            {
+                int stop = g.Cluster + 1;
+                while (stop < end && !shapedStart[stop])
+                {
+                    stop++;
+                }
+                g.ClusterLength = stop - g.Cluster;
+                g.Codepoint = CodepointAt(g.Cluster);
+            }
+        }
+
+        /// <summary>The next place a line may end after <paramref name="at"/>: a boundary of both the text
+        /// elements and the shaped clusters (a ligature is never split).</summary>
+        private int NextPiece(int at, int end)
+        {
+            int i = at + 1;
+            while (i < end && !(clusterStart[i] && shapedStart[i]))
+            {
+                i++;
+            }
+            return i;
+        }
+
+        private int CodepointAt(int unit) =>
+            char.IsHighSurrogate(text[unit]) && unit + 1 < text.Length && char.IsLowSurrogate(text[unit + 1])
+                ? char.ConvertToUtf32(text[unit], text[unit + 1])
+                : text[unit];
+
+        private int LastCodepointBefore(int end) =>
+            end >= 2 && char.IsLowSurrogate(text[end - 1]) && char.IsHighSurrogate(text[end - 2])
+                ? char.ConvertToUtf32(text[end - 2], text[end - 1])
+                : text[end - 1];
+
+        /// <summary>Puts the line's runs in display order and places their glyphs left to right; glyphs past
+        /// <paramref name="visible"/> (hanging spaces) follow the line's end.</summary>
+        private void FinishLine(int visible, bool rightToLeft)
+        {
+            int lineStart = Output.Count;
+            int visibleRuns = 0;
+            while (visibleRuns < runs.Count && runs[visibleRuns].Start < visible)
+            {
+                visibleRuns++;
+            }
+            Span<int> order = visibleRuns <= 64 ? stackalloc int[visibleRuns] : new int[visibleRuns];
+            Span<byte> runLevels = visibleRuns <= 64 ? stackalloc byte[visibleRuns] : new byte[visibleRuns];
             bool mixed = false;
-            for (int i = 0; i < n; i++)
+            for (int r = 0; r < visibleRuns; r++)
             {
-                ref readonly var g = ref glyphs[line.Start + i];
-                levels[i] = g.Level;
-                order[i] = i;
-                isMark[i] = Bidi.Classify(g.Codepoint) == Bidi.Kind.Mark;
-                mixed |= g.Level != 0;
+                order[r] = r;
+                runLevels[r] = runs[r].Level;
+                mixed |= runs[r].Level != 0;
             }
-            for (int i = n - 1; i >= 0 && Codepoints.IsBreakingSpace(glyphs[line.Start + i].Codepoint); i--)
+            if (mixed)
             {
-                levels[i] = paragraph;
+                Bidi.Reorder(runLevels, order);
             }
-            if (!mixed)
-            {
-                continue;
-            }
-
-            Bidi.Reorder(levels.AsSpan(0, n), order.AsSpan(0, n), isMark.AsSpan(0, n));
-            glyphs.AsSpan(line.Start, n).CopyTo(scratch);
             float pen = 0;
-            int letter = -1;
-            for (int i = 0; i < n; i++)
+            for (int r = 0; r < visibleRuns; r++)
             {
-                var g = scratch[order[i]];
-                if (isMark[order[i]] && (levels[i] & 1) == 1 && letter >= 0)
-                {
-                    g.X = PlaceRightToLeftMark(g, glyphs[line.Start + letter], size);
-                    glyphs[line.Start + i] = g;
-                    continue;
-                }
-                g.X = pen;
-                if (letter >= 0 && g.Face is not null && ReferenceEquals(glyphs[line.Start + letter].Face, g.Face))
-                {
-                    g.X += g.Face.Kerning(glyphs[line.Start + letter].Index, g.Index) * size;
-                }
-                pen = g.X + g.Advance;
-                glyphs[line.Start + i] = g;
-                letter = i;
+                pen = Place(runs[order[r]], pen);
             }
-            line.Width = Math.Max(0, pen);
-            for (int i = n; i < line.Count; i++)
+            float width = pen;
+            for (int r = visibleRuns; r < runs.Count; r++)
             {
-                glyphs[line.Start + i].X = pen;
-                pen += glyphs[line.Start + i].Advance;
+                pen = Place(runs[r], pen);
             }
+            Lines.Add(new Line
+            {
+                Start = lineStart,
+                Count = Output.Count - lineStart,
+                Shown = visible,
+                Width = Math.Max(0, width),
+                RightToLeft = rightToLeft,
+            });
+        }
+
+        private float Place((int Start, int Count, byte Level) run, float pen)
+        {
+            for (int k = run.Start; k < run.Start + run.Count; k++)
+            {
+                var g = shaped[k];
+                g.X += pen;
+                pen += g.Advance;
+                Output.Add(g);
+            }
+            return pen;
         }
     }
 }

@@ -36,7 +36,7 @@ public sealed class TextRenderer
     public int CachedLayouts => cache.Count;
 
     /// <summary>Baseline-to-baseline distance at line spacing 1.</summary>
-    public float LineHeight(float size) => Fonts.Primary.LineHeight * TextLayout.EffectiveSize(size);
+    public float LineHeight(float size) => Fonts.LineHeight * TextLayout.EffectiveSize(size);
 
     /// <summary>Width of the widest line and height of all lines, unwrapped.</summary>
     public Vector2 Measure(string text, float size) => Measure(text, size, float.PositiveInfinity);
@@ -202,10 +202,11 @@ public sealed class TextRenderer
                     continue;
                 }
                 float x = lineX + g.X + (e.OffsetX * scale);
-                float y = baseline + (e.OffsetY * scale);
+                float y = baseline + g.Y + (e.OffsetY * scale);
                 if (snap)
                 {
                     x = MathF.Round(x);
+                    y = MathF.Round(y);
                 }
                 var dest = new Rectangle(x + offset.X, y + offset.Y, e.Source.Width * scale, e.Source.Height * scale);
                 var texture = Atlas.PageTexture(e.Page);

@@ -171,6 +171,9 @@ public static class Audio
 
     static float intensity;
 
+    /// <summary>Stopwatch ticks the mixer took in the last frame's render (for the benchmark).</summary>
+    internal static long lastRenderTicks;
+
     /// <summary>
     /// Pan (-1 left .. 1 right) and loudness of a point as the main camera sees it: the pan from where it lies
     /// across the view, the loudness from its distance (full up to <see cref="referenceDistance"/>, then
@@ -206,9 +209,11 @@ public static class Audio
             frames = MaxFramesPerRender;
             owedFrames = 0;
         }
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         var span = renderBuffer.AsSpan(0, frames * 2);
         mixer.WorldPaused = Time.framePaused;
         mixer.Render(span);
+        lastRenderTicks = System.Diagnostics.Stopwatch.GetTimestamp() - t0;
         for (int i = 0; i < sinks.Count; i++) sinks[i].Write(span);
     }
 

@@ -150,13 +150,41 @@ public sealed class ApproximateTextMeasurer : ITextMeasurer
 /// <summary>Text elements (what a reader sees as one character: a letter with its marks, an emoji sequence).</summary>
 internal static class TextElements
 {
+    /// <summary>
+    /// Length in UTF-16 units of the text element the text starts with (at least 1 for a non-empty text):
+    /// an extended grapheme cluster, and a conjunct of the Brahmic scripts that stack consonants through a
+    /// virama or coeng (क्ष, ক্ষ, ស្ត) kept whole, as readers see it.
+    /// </summary>
+    public static int NextLength(ReadOnlySpan<char> s)
+    {
+        if (s.IsEmpty) return 0;
+        int len = Math.Max(StringInfo.GetNextTextElementLength(s), 1);
+        while (len < s.Length && EndsWithLinker(s[..len], out int block)
+            && Rune.DecodeFromUtf16(s[len..], out var next, out _) == System.Buffers.OperationStatus.Done
+            && next.Value >= block && next.Value < block + 0x80 && Rune.GetUnicodeCategory(next) == UnicodeCategory.OtherLetter)
+        {
+            len += Math.Max(StringInfo.GetNextTextElementLength(s[len..]), 1);
+        }
+        return len;
+    }
+
+    /// <summary>The element ends with a virama that joins the next consonant (a zero-width joiner may follow
+    /// it); <paramref name="block"/> is the start of its script's block.</summary>
+    static bool EndsWithLinker(ReadOnlySpan<char> element, out int block)
+    {
+        int end = element.Length - 1;
+        if (end > 0 && element[end] == '\u200D') end--;
+        int cp = element[end];
+        block = cp & ~0x7F;
+        return cp is 0x094D or 0x09CD or 0x0ACD or 0x0B4D or 0x0C4D or 0x0D4D or 0x17D2 or 0x1039;
+    }
+
     public static int Count(ReadOnlySpan<char> s)
     {
         int n = 0;
         while (!s.IsEmpty)
         {
-            int len = StringInfo.GetNextTextElementLength(s);
-            s = s[Math.Max(len, 1)..];
+            s = s[NextLength(s)..];
             n++;
         }
         return n;
@@ -170,7 +198,7 @@ internal static class TextElements
         int at = 0;
         while (at < s.Length)
         {
-            int next = at + Math.Max(StringInfo.GetNextTextElementLength(s[at..]), 1);
+            int next = at + NextLength(s[at..]);
             if (next > index) return at;
             at = next;
         }
@@ -191,7 +219,7 @@ internal static class TextElements
         int at = 0;
         while (at < s.Length)
         {
-            int next = at + Math.Max(StringInfo.GetNextTextElementLength(s[at..]), 1);
+            int next = at + NextLength(s[at..]);
             if (next >= index) return at;
             at = next;
         }
@@ -203,7 +231,7 @@ internal static class TextElements
     {
         if (index >= s.Length) return s.Length;
         index = Floor(s, index);
-        return index + Math.Max(StringInfo.GetNextTextElementLength(s[index..]), 1);
+        return index + NextLength(s[index..]);
     }
 
     /// <summary>The first <paramref name="max"/> elements of the text.</summary>
@@ -215,7 +243,7 @@ internal static class TextElements
         while (at < span.Length)
         {
             if (n == max) return s[..at];
-            at += Math.Max(StringInfo.GetNextTextElementLength(span[at..]), 1);
+            at += NextLength(span[at..]);
             n++;
         }
         return s;

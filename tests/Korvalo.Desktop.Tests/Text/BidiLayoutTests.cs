@@ -2,7 +2,7 @@ using Korvalo.Desktop.Text;
 
 namespace Korvalo.Desktop.Tests.Text;
 
-/// <summary>Right-to-left text in display order and Arabic letters joined, checked on the laid-out glyphs.</summary>
+/// <summary>Right-to-left text in display order, checked on the laid-out glyphs.</summary>
 public sealed class BidiLayoutTests(FontsFixture fixture) : IClassFixture<FontsFixture>
 {
     private const float Size = 20;
@@ -25,16 +25,9 @@ public sealed class BidiLayoutTests(FontsFixture fixture) : IClassFixture<FontsF
         { "\u200Eשלום!", "םולש!", false },                            // so does LRM
         { "שלום\nHello 2", "םולש\nHello 2", true },                   // each paragraph has its own direction
         { "\u05E9\u05C1\u05DC", "\u05DC\u05E9\u05C1", true },        // a point stays after the letter it sits on
-        // Arabic: joined forms, then reversed
-        { "مرحبا", "\uFE8E\uFE92\uFEA3\uFEAE\uFEE3", true },          // initial, final, initial, medial, final
-        { "سلام", "\uFEE1\uFEFC\uFEB3", true },                       // lam-alef ligature, final; nothing joins after it
-        { "لا", "\uFEFB", true },                                     // the isolated ligature
-        { "لاعب 7", "7 \uFE90\uFECB\uFEFB", true },
-        { "بَاب", "\uFE8F\uFE8E\uFE91\u064E", true },                 // fatha skipped when joining, kept on its letter
-        { "پدر", "\uFEAD\uFEA9\u067E", true },                        // peh has no such form: left alone, unjoined
-        { "ـب ء", "\uFE80 \uFE90\u0640", true },                      // tatweel joins; hamza never does
-        { "ب\u200Cب", "\uFE8F\uFE8F", true },                          // a zero-width non-joiner keeps letters apart
-        { "Ali علي", "Ali \uFEF2\uFEE0\uFECB", false },
+        { "لاعب 7", "7 بعلا", true },                                // Arabic: clusters reversed, digits kept
+        { "Ali علي", "Ali يلع", false },
+        { "بَاب", "بابَ", true },                                     // the fatha stays in its letter's cluster
     };
 
     [Theory]
@@ -57,38 +50,6 @@ public sealed class BidiLayoutTests(FontsFixture fixture) : IClassFixture<FontsF
         Assert.Equal(["הד גבא", "חזו"], Enumerable.Range(0, layout.LineCount).Select(i => layout.LineText(i).Trim(' ')));
         Assert.Equal(width, layout.LineWidth(0), 1);
         AssertPlacedLeftToRight(layout);
-    }
-
-    [Fact]
-    public void The_shipped_fonts_have_every_form_the_shaper_picks()
-    {
-        foreach (var chain in new[] { fixture.Fonts.Regular, fixture.Fonts.Bold })
-        {
-            var renderer = new TextRenderer(new GlyphAtlas(), chain);
-            for (int letter = 0x0621; letter <= 0x064A; letter++)
-            {
-                if (letter is >= 0x063B and <= 0x0640)
-                {
-                    continue;   // later letters and tatweel: no presentation forms
-                }
-                string s = char.ConvertFromUtf32(letter);
-                foreach (string context in new[] { s, "\u0640" + s, s + "\u0640", "\u0640" + s + "\u0640" })
-                {
-                    // A form missing from the fonts would leave the base letter here.
-                    var shaped = renderer.Layout(context, Size).Glyphs.Where(g => g.Codepoint != 0x0640).ToList();
-                    Assert.All(shaped, g => Assert.InRange(g.Codepoint, 0xFE80, 0xFEF4));
-                    Assert.All(shaped, g => Assert.NotNull(g.Face));
-                }
-            }
-        }
-    }
-
-    [Fact]
-    public void A_form_no_font_has_falls_back_to_the_base_letter()
-    {
-        var noForms = new TextRenderer(new GlyphAtlas(), new FontChain(fixture.Fonts.Regular.Faces[^1]));
-
-        Assert.Equal("\u0645\u0627\u0644\u0633", noForms.Layout("سلام", Size).LineText(0));
     }
 
     /// <summary>Glyphs that take room follow each other from x = 0 (kerning aside) and end at the line's width;

@@ -29,6 +29,13 @@ public sealed class TextLayoutTests(FontsFixture fixture) : IClassFixture<FontsF
     [InlineData('漢', FontLibrary.FallbackFile)]
     [InlineData('简', FontLibrary.FallbackFile)]
     [InlineData('５', FontLibrary.FallbackFile)]
+    [InlineData('क', "NotoSansDevanagariUI-Regular.ttf")]
+    [InlineData('ก', "NotoSansThaiUI-Regular.ttf")]
+    [InlineData('ሀ', "NotoSansEthiopic-Regular.ttf")]
+    [InlineData('한', "NanumSquareR.ttf")]
+    [InlineData('ب', FontLibrary.ArabicFile)]      // Arabic script before DejaVu, which lacks some of its letters
+    [InlineData('ש', FontLibrary.RegularFile)]
+    [InlineData(0x1F44D, FontLibrary.SymbolFile)]
     [InlineData(0xE000, null)]
     [InlineData(0x1F9CA, null)]
     public void Each_codepoint_comes_from_the_first_font_that_has_it(int codepoint, string? expectedFace)
@@ -41,7 +48,7 @@ public sealed class TextLayoutTests(FontsFixture fixture) : IClassFixture<FontsF
             if (found)
             {
                 Assert.NotEqual(0, glyph);
-                Assert.Equal(expectedFace == FontLibrary.FallbackFile ? FontLibrary.FallbackFile : chain.Primary.Name, face.Name);
+                Assert.Equal(expectedFace == FontLibrary.RegularFile ? chain.Primary!.Name : expectedFace, face.Name);
             }
         }
     }
@@ -143,11 +150,17 @@ public sealed class TextLayoutTests(FontsFixture fixture) : IClassFixture<FontsF
         { "abc 漢字", "abc 漢", ["abc 漢", "字"] },
         { "Go!开始！", "Go!开", ["Go!开", "始！"] },
         { "one\n\ntwo three", "three", ["one", "", "two", "three"] },
+        { "สวัสดีครับ", "สวัสดี", ["สวัสดี", "ครับ"] },               // Thai and Khmer break between clusters
+        { "សួស្តីសួស្តី", "សួស្តី", ["សួស្តី", "សួស្តី"] },
+        { "ไปเก", "ไปเ", ["ไป", "เก"] },                              // nor after a vowel written before its consonant
+        { "ก่อน", "ก", ["ก่", "อ", "น"] },                          // never between a letter and its tone mark
+        { "ไปๆมาๆ", "ไปๆม", ["ไปๆ", "มาๆ"] },                       // nor before a repetition mark
+        { "क्षत्रिय", "क्ष", ["क्ष", "त्रि", "य"] },                   // a word longer than the line breaks between clusters
     };
 
     [Theory]
     [MemberData(nameof(WrapCases))]
-    public void Wrapping_breaks_Latin_at_spaces_and_CJK_anywhere(string text, string fits, string[] expected)
+    public void Wrapping_breaks_Latin_at_spaces_CJK_anywhere_and_Thai_between_clusters(string text, string fits, string[] expected)
     {
         var layout = Renderer.Layout(text, Size, W(fits));
 

@@ -3,7 +3,15 @@ using Raylib_cs;
 
 namespace Korvalo.Desktop.Tests.Text;
 
-/// <summary>One window (opened on first use) and one atlas for the text tests; both go when the class is done.</summary>
+/// <summary>The text tests that draw share one window: each window opened and closed is another GL context
+/// the virtual display's driver has to set up.</summary>
+[CollectionDefinition(Name)]
+public sealed class TextWindowCollection : ICollectionFixture<TextWindowFixture>
+{
+    public const string Name = "text window";
+}
+
+/// <summary>One window (opened on first use) and one atlas for the text tests; both go when they are done.</summary>
 public sealed class TextWindowFixture : IDisposable
 {
     public const int Width = 900;

@@ -7,7 +7,8 @@ using Xunit.Abstractions;
 namespace Korvalo.Desktop.Tests.Text;
 
 /// <summary>Draws the kinds of text the game shows into a real window and checks the screenshot.</summary>
-public sealed class TextWindowTests(TextWindowFixture window, ITestOutputHelper output) : IClassFixture<TextWindowFixture>
+[Collection(TextWindowCollection.Name)]
+public sealed class TextWindowTests(TextWindowFixture window, ITestOutputHelper output)
 {
     private static readonly Color Ink = Color.White;
     private static readonly Color OutlineColor = new(255, 40, 40, 255);

@@ -63,6 +63,12 @@ public sealed class InputFieldTests : IDisposable
     [InlineData("xe\u0301", "x")]              // a letter goes with its mark
     [InlineData("你好", "你")]
     [InlineData("🇯🇵🇨🇳", "🇯🇵")]             // flags are pairs of regional indicators
+    [InlineData("a👍🏽", "a")]                  // an emoji with its skin-tone modifier
+    [InlineData("नक्ष", "न")]                   // a Devanagari conjunct (consonant, virama, consonant)
+    [InlineData("মক্ষ", "ম")]                   // a Bengali one
+    [InlineData("កស្ត", "ក")]                   // a Khmer subscript consonant (coeng)
+    [InlineData("நக்", "ந")]                    // Tamil's visible virama ends its letter: nothing joins after it
+    [InlineData("ก่อ", "ก่")]                   // a Thai tone mark goes with its letter
     public void Backspace_removes_one_whole_character(string typed, string left)
     {
         Focus();
@@ -93,6 +99,37 @@ public sealed class InputFieldTests : IDisposable
 
         field.text = "1234567";
         Assert.Equal("12345", field.text);
+
+        // A conjunct is one character: क्ष त्रि य are three.
+        field.characterLimit = 3;
+        field.text = "";
+        host.Type("क्षत्रियक");
+        Assert.Equal("क्षत्रिय", field.text);
+    }
+
+    [Theory]
+    [InlineData("क्षत्रिय", new[] { 0, 3, 7, 8 })]
+    [InlineData("👍🏽👨‍👩‍👧x", new[] { 0, 4, 12, 13 })]
+    [InlineData("សួស្តី", new[] { 0, 2, 6 })]
+    public void Arrow_keys_step_over_whole_characters(string text, int[] stops)
+    {
+        field.text = text;
+        Focus();
+        var seen = new List<int> { field.caretPosition };
+        for (int i = 0; i < stops.Length; i++)
+        {
+            Key(KeyCode.LeftArrow);
+            seen.Add(field.caretPosition);
+        }
+        Assert.Equal(stops.Reverse().Append(0), seen);
+
+        var forward = new List<int> { field.caretPosition };
+        for (int i = 1; i < stops.Length; i++)
+        {
+            Key(KeyCode.RightArrow);
+            forward.Add(field.caretPosition);
+        }
+        Assert.Equal(stops, forward);
     }
 
     [Fact]
