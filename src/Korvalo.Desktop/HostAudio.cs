@@ -21,6 +21,8 @@ internal sealed class HostAudio(HostConfig config) : IDisposable
 
     bool Wanted => config.audio && (!config.mute || config.audioCapturePath is not null);
 
+    /// <param name="waitForThem">Headless: made before the first frame, and only for a capture (nothing else
+    /// would hear them). In a window: made on a worker once the title is up.</param>
     public void MakeSounds(bool waitForThem)
     {
         if (!Wanted) return;
@@ -29,6 +31,7 @@ internal sealed class HostAudio(HostConfig config) : IDisposable
             deferred = true;
             return;
         }
+        if (config.audioCapturePath is null) return;
         making = Task.Run(Sounds.Build);
         making.Wait();
     }
@@ -37,35 +40,38 @@ internal sealed class HostAudio(HostConfig config) : IDisposable
     public void Attach(bool device)
     {
         if (!Wanted) return;
-        Audio.Attach(new AudioMixer());
-        Audio.referenceDistance = Sounds.ReferenceDistance;
         if (config.audioCapturePath is { } path)
         {
             try
             {
                 capture = new WavWriter(path);
-                Audio.AddSink(capture);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 Console.Error.WriteLine($"Korvalo.Desktop: could not write the audio capture {path}: {e.Message}");
             }
         }
-        if (device && !config.mute)
+        if (device && !config.mute) this.device = AudioDevice.TryOpen();
+        if (capture is null && this.device is null)
         {
-            this.device = AudioDevice.TryOpen();
-            if (this.device is not null) Audio.AddSink(this.device);
+            // Nobody would hear the mixer: the game runs silent, with no sounds made and nothing mixed.
+            deferred = false;
+            return;
         }
+        Audio.Attach(new AudioMixer());
+        if (capture is not null) Audio.AddSink(capture);
+        if (this.device is not null) Audio.AddSink(this.device);
         Audio.Quiet = config.mute;
         attached = true;
         TakeSounds();
     }
 
     /// <summary>Once a frame, before the scene's frame.</summary>
-    public void Update(bool focused, bool minimised)
+    /// <param name="holdSynthesis">Not yet: something is timing frames (the first start's quality probe).</param>
+    public void Update(bool focused, bool minimised, bool holdSynthesis = false)
     {
         if (!attached) return;
-        if (deferred && Time.frameCount >= DeferredStartFrame)
+        if (deferred && !holdSynthesis && Time.frameCount >= DeferredStartFrame)
         {
             deferred = false;
             making = Task.Run(Sounds.Build);

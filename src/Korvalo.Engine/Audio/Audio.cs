@@ -188,8 +188,9 @@ public static class Audio
         float halfWidth = cam.orthographic
             ? cam.orthographicSize * cam.aspect
             : depth * MathF.Tan(cam.fieldOfView * 0.5f * Mathf.Deg2Rad) * cam.aspect;
-        // A sound at the view's edge is mostly, not only, in one ear, as a room would carry it.
-        float pan = Math.Clamp(local.X / MathF.Max(halfWidth, 1e-3f), -1f, 1f) * 0.85f;
+        // A sound at the view's edge is louder in its ear, not only in it (about 10 dB apart): everything of the
+        // match is on the screen at once, and a hard pan tires the ear.
+        float pan = Math.Clamp(local.X / MathF.Max(halfWidth, 1e-3f), -1f, 1f) * 0.6f;
         float distance = local.Length();
         float gain = distance <= referenceDistance ? 1f : MathF.Max(minimumDistanceGain, referenceDistance / distance);
         if (local.Z < 0f) gain *= 0.7f;
