@@ -32,7 +32,7 @@ public sealed class AutoplayMatches : IDisposable
     public Scene Scene { get; }
     public string DataDirectory { get; }
 
-    /// <summary>Error lines that are faults (diagnostics at error level that start with "system.out" are not).</summary>
+    /// <summary>Error lines: every one is a fault (the game's "system.out" trace prints are debug lines).</summary>
     public int ErrorCount { get; private set; }
     public int WarningCount { get; private set; }
     /// <summary>The first few fault lines, for the report.</summary>
@@ -84,7 +84,7 @@ public sealed class AutoplayMatches : IDisposable
     void OnLog(LogLevel level, string text)
     {
         if (level == LogLevel.Warning) { WarningCount++; if (inMatch) current.warnings++; }
-        if (level != LogLevel.Error || text.StartsWith("system.out", StringComparison.Ordinal)) return;
+        if (level != LogLevel.Error) return;
         ErrorCount++;
         if (inMatch) current.errors++;
         if (FirstErrors.Count < 5) FirstErrors.Add(text);

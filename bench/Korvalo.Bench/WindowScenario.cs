@@ -40,10 +40,12 @@ public sealed class WindowScenario : IScenario
         Console.WriteLine($"load before: {Load()}");
         Console.WriteLine();
 
+        string playHost = FindPlayHost()!;
+        Console.WriteLine($"first frame: {playHost}");
         var first = new List<double>();
         for (int i = 0; i < runs; i++)
         {
-            var stats = RunHost(host, "--window", "540x960", "--frames", "240", "--quality", "high");
+            var stats = RunHost(playHost, "--window", "540x960", "--frames", "240", "--quality", "high");
             if (stats is null) return 1;
             if (stats.Value.firstTitleFrameMs is not { } ms)
             {
@@ -157,12 +159,18 @@ public sealed class WindowScenario : IScenario
     }
 
     /// <summary>The built host next to this repository's bench: walks up to the solution file.</summary>
-    internal static string? FindHost()
+    internal static string? FindHost() => FindBuilt(Path.Combine("bin", "Release", "net10.0"));
+
+    /// <summary>The ReadyToRun copy the play command starts (built by dotnet build -c Release src/Korvalo.Desktop),
+    /// else the plain build.</summary>
+    static string? FindPlayHost() => FindBuilt(Path.Combine("bin", "Release", "ready")) ?? FindHost();
+
+    static string? FindBuilt(string under)
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
         {
             if (!File.Exists(Path.Combine(dir.FullName, "Korvalo.sln"))) continue;
-            string dll = Path.Combine(dir.FullName, "src", "Korvalo.Desktop", "bin", "Release", "net10.0", "Korvalo.Desktop.dll");
+            string dll = Path.Combine(dir.FullName, "src", "Korvalo.Desktop", under, "Korvalo.Desktop.dll");
             return File.Exists(dll) ? dll : null;
         }
         return null;

@@ -104,7 +104,7 @@ public static class CommandLine
     [
         ("--data-dir", "DIR", "keep saved data in DIR instead of the default data directory"),
         ("--seed", "N", "seed the game's random numbers with the integer N"),
-        ("--lang", "en|ja|zh", "show texts in English, Japanese or Chinese"),
+        ("--lang", "en|ja|zh", "show texts in English, Japanese or Chinese (a language chosen on the settings screen wins)"),
         ("--region", "CC", "the player's country (two letters, such as DE) for the consent rules; default: the system locale's"),
         ("--window", "WxH", $"open a window W by H pixels ({MinWindowSide}..{MaxWindowSide} each; default {HostOptions.DefaultWindowWidth}x{HostOptions.DefaultWindowHeight})"),
         ("--fullscreen", null, "start in full screen"),
@@ -113,7 +113,7 @@ public static class CommandLine
         ("--debug", null, "turn on the testing shortcuts: Z starts the match during the countdown, X goes back to the title"),
         ("--matches", "N", "stop after N matches (N >= 1)"),
         ("--frames", "N", "stop after N frames (N >= 1)"),
-        ("--screenshot", "FILE", "save a screenshot to FILE (PNG) before exiting"),
+        ("--screenshot", "FILE", "save a screenshot to FILE (PNG) before exiting (needs a window: not with --headless)"),
         ("--quality", "low|middle|high", "draw at this rendering level for this run (the stored choice stays)"),
         ("--stats", null, "print one JSON line of the run's frame figures at exit"),
         ("--uncapped", null, "no frame-rate cap and no vertical sync (for measuring)"),

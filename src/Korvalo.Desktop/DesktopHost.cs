@@ -139,6 +139,7 @@ internal sealed class DesktopHost
             AppIcon.SetOnWindow();
             input.rawButtons = RawButtons.TryOpen();
             Raylib.SetWindowMinSize(200, 200);
+            Application.ClipboardWriter = static text => Raylib.SetClipboardText(text);
             Fullscreen = fullscreen = new FullscreenToggle(config.windowWidth, config.windowHeight);
             if (config.fullscreen) fullscreen.Set(true);
             renderer = new SceneRenderer();
@@ -170,6 +171,7 @@ internal sealed class DesktopHost
             renderer?.Dispose();
             renderer = null;
             Fullscreen = fullscreen = null;
+            Application.ClipboardWriter = null;
             Raylib.CloseWindow();
             scene?.Dispose();
         }
@@ -203,7 +205,8 @@ internal sealed class DesktopHost
             // window changes mode (half a second) is no leaving the window.
             bool settling = frame - toggledAtFrame < 30;
             Application.SetFocus(settling || (Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized()));
-            audio.Update(settling || Raylib.IsWindowFocused(), Raylib.IsWindowMinimized());
+            // The sounds are made only once the quality probe has timed its frames: the synthesis takes every core.
+            audio.Update(settling || Raylib.IsWindowFocused(), Raylib.IsWindowMinimized(), holdSynthesis: probe is not null);
 
             long now = Stopwatch.GetTimestamp();
             float dt = frame == 0 ? FixedFrame : (float)((now - last) / (double)Stopwatch.Frequency);

@@ -22,8 +22,9 @@ internal sealed class FrameStats
     int recentCount, recentAt;
     float[] matchMs;
     int matchFrames;
-    long matchBytes;
+    long matchBytes, matchDrawBytes;
     int matchGen0;
+    long drawAllocStart, drawBytes;
     long frameStart, drawStart, drawEnd, allocStart;
     int gen0Start;
     bool frameInMatch;
@@ -43,15 +44,24 @@ internal sealed class FrameStats
     public void FrameBegin()
     {
         frameStart = Stopwatch.GetTimestamp();
+        drawBytes = 0;
         frameInMatch = inMatch;
         if (!frameInMatch) return;
         allocStart = GC.GetAllocatedBytesForCurrentThread();
         gen0Start = GC.CollectionCount(0);
     }
 
-    public void DrawBegin() => drawStart = Stopwatch.GetTimestamp();
+    public void DrawBegin()
+    {
+        drawStart = Stopwatch.GetTimestamp();
+        drawAllocStart = GC.GetAllocatedBytesForCurrentThread();
+    }
 
-    public void DrawEnd() => drawEnd = Stopwatch.GetTimestamp();
+    public void DrawEnd()
+    {
+        drawEnd = Stopwatch.GetTimestamp();
+        drawBytes = GC.GetAllocatedBytesForCurrentThread() - drawAllocStart;
+    }
 
     public void FrameEnd()
     {
@@ -65,6 +75,7 @@ internal sealed class FrameStats
         frames++;
         if (!frameInMatch || !inMatch || matchMs.Length == 0) return;
         matchBytes += GC.GetAllocatedBytesForCurrentThread() - allocStart;
+        matchDrawBytes += drawBytes;
         matchGen0 += GC.CollectionCount(0) - gen0Start;
         if (matchFrames == matchMs.Length) Array.Resize(ref matchMs, matchMs.Length * 2);
         matchMs[matchFrames++] = ms;
@@ -86,7 +97,8 @@ internal sealed class FrameStats
         var sb = new StringBuilder("{");
         sb.Append(inv, $"\"frames\":{frames},\"matchFrames\":{matchFrames},");
         sb.Append(inv, $"\"fps\":{(avg > 0 ? 1000 / avg : 0):0.0},\"frameMs\":{avg:0.00},\"frameP99Ms\":{p99:0.0},");
-        sb.Append(inv, $"\"bytesPerFrame\":{(matchFrames > 0 ? matchBytes / (double)matchFrames : 0):0},\"gen0\":{matchGen0},");
+        sb.Append(inv, $"\"bytesPerFrame\":{(matchFrames > 0 ? matchBytes / (double)matchFrames : 0):0},");
+        sb.Append(inv, $"\"drawBytesPerFrame\":{(matchFrames > 0 ? matchDrawBytes / (double)matchFrames : 0):0},\"gen0\":{matchGen0},");
         sb.Append(inv, $"\"quality\":\"{quality}\",\"window\":\"{width}x{height}\"");
         if (firstTitleFrameMs >= 0) sb.Append(inv, $",\"firstTitleFrameMs\":{firstTitleFrameMs:0}");
         return sb.Append('}').ToString();

@@ -171,6 +171,9 @@ public static class Audio
 
     static float intensity;
 
+    /// <summary>Stopwatch ticks the mixer took in the last frame's render (for the benchmark).</summary>
+    internal static long lastRenderTicks;
+
     /// <summary>
     /// Pan (-1 left .. 1 right) and loudness of a point as the main camera sees it: the pan from where it lies
     /// across the view, the loudness from its distance (full up to <see cref="referenceDistance"/>, then
@@ -185,8 +188,9 @@ public static class Audio
         float halfWidth = cam.orthographic
             ? cam.orthographicSize * cam.aspect
             : depth * MathF.Tan(cam.fieldOfView * 0.5f * Mathf.Deg2Rad) * cam.aspect;
-        // A sound at the view's edge is mostly, not only, in one ear, as a room would carry it.
-        float pan = Math.Clamp(local.X / MathF.Max(halfWidth, 1e-3f), -1f, 1f) * 0.85f;
+        // A sound at the view's edge is louder in its ear, not only in it (about 10 dB apart): everything of the
+        // match is on the screen at once, and a hard pan tires the ear.
+        float pan = Math.Clamp(local.X / MathF.Max(halfWidth, 1e-3f), -1f, 1f) * 0.6f;
         float distance = local.Length();
         float gain = distance <= referenceDistance ? 1f : MathF.Max(minimumDistanceGain, referenceDistance / distance);
         if (local.Z < 0f) gain *= 0.7f;
@@ -206,9 +210,11 @@ public static class Audio
             frames = MaxFramesPerRender;
             owedFrames = 0;
         }
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         var span = renderBuffer.AsSpan(0, frames * 2);
         mixer.WorldPaused = Time.framePaused;
         mixer.Render(span);
+        lastRenderTicks = System.Diagnostics.Stopwatch.GetTimestamp() - t0;
         for (int i = 0; i < sinks.Count; i++) sinks[i].Write(span);
     }
 

@@ -47,18 +47,28 @@ public sealed class SoundBuilder
         float attack = 0.005f, float decay = 0f, float vibratoHz = 0f, float vibratoDepth = 0f)
     {
         int s0 = (int)(start * Rate), n = (int)(length * Rate);
+        if (n <= 0) return this;
+        bool whole = Whole(n);
+        // Glide, decay and vibrato run as products and rotations per sample: no power, exponential or sine per
+        // sample but the oscillator's own.
+        double f = f0, glide = n > 1 ? Math.Pow(f1 / (double)f0, 1.0 / (n - 1)) : 1.0;
         double phase = 0;
-        float ratio = f1 / f0;
+        var env = new Envelope(length, attack, decay, whole);
+        double vc = 1, vs = 0, vcos = Math.Cos(2 * Math.PI * vibratoHz / Rate), vsin = Math.Sin(2 * Math.PI * vibratoHz / Rate);
         for (int i = 0; i < n; i++)
         {
-            float t = i / (float)Rate;
-            float u = n > 1 ? i / (float)(n - 1) : 0f;
-            double f = f0 * MathF.Pow(ratio, u);
-            if (vibratoDepth > 0f) f *= 1 + vibratoDepth * MathF.Sin(2 * MathF.PI * vibratoHz * t);
-            phase += f / Rate;
-            phase -= Math.Floor(phase);
-            float v = Osc(wave, (float)phase);
-            Put(s0 + i, v * gain * Envelope(t, length, attack, decay, Whole(n)));
+            double fi = f;
+            if (vibratoDepth > 0f)
+            {
+                fi *= 1 + vibratoDepth * vs;
+                double c = vc * vcos - vs * vsin;
+                vs = vs * vcos + vc * vsin;
+                vc = c;
+            }
+            phase += fi / Rate;
+            if (phase >= 1) phase -= Math.Floor(phase);
+            Put(s0 + i, Osc(wave, (float)phase) * gain * env.Next());
+            f *= glide;
         }
         return this;
     }
@@ -68,10 +78,11 @@ public sealed class SoundBuilder
     {
         int s0 = (int)(start * Rate), n = (int)(length * Rate);
         float held = 0f;
+        var env = new Envelope(length, attack, decay, Whole(n));
         for (int i = 0; i < n; i++)
         {
             if (i % Math.Max(1, grain) == 0) held = NextNoise();
-            Put(s0 + i, held * gain * Envelope(i / (float)Rate, length, attack, decay, Whole(n)));
+            Put(s0 + i, held * gain * env.Next());
         }
         return this;
     }
@@ -84,13 +95,14 @@ public sealed class SoundBuilder
         for (int i = 0; i < period; i++) line[i] = NextNoise();
         int s0 = (int)(start * Rate), n = (int)(length * Rate);
         float prev = 0f;
+        var env = new Envelope(length, 0.001f, 0f, false);
         for (int i = 0; i < n; i++)
         {
             int k = i % period;
             float v = line[k];
             line[k] = damping * 0.5f * (v + prev);
             prev = v;
-            Put(s0 + i, v * gain * Envelope(i / (float)Rate, length, 0.001f, 0f, false));
+            Put(s0 + i, v * gain * env.Next());
         }
         return this;
     }
@@ -165,7 +177,14 @@ public sealed class SoundBuilder
 
     void Put(int index, float v)
     {
-        if (loop) data[((index % data.Length) + data.Length) % data.Length] += v;
+        if (loop)
+        {
+            // Parts start inside the loop and are rarely longer than it: a subtraction, not a division.
+            int k = index;
+            while (k >= data.Length) k -= data.Length;
+            while (k < 0) k += data.Length;
+            data[k] += v;
+        }
         else if ((uint)index < (uint)data.Length) data[index] += v;
     }
 
@@ -197,15 +216,28 @@ public sealed class SoundBuilder
     // A part that fills a whole loop needs no fade: it joins itself at the seam.
     bool Whole(int samples) => loop && samples >= data.Length;
 
-    static float Envelope(float t, float length, float attack, float decay, bool whole)
+    /// <summary>Linear attack, exponential decay (time constant <c>decay</c>, 0: none), a short fade at the end.</summary>
+    struct Envelope(float length, float attack, float decay, bool whole)
     {
-        float e = attack > 0f && t < attack ? t / attack : 1f;
-        if (decay > 0f && t > attack) e *= MathF.Exp(-(t - attack) / decay);
-        if (whole) return e;
         const float Fade = 0.004f;
-        float left = length - t;
-        if (left < Fade) e *= MathF.Max(0f, left / Fade);
-        return e;
+        readonly int attackSamples = (int)(attack * Rate), fadeFrom = (int)((length - Fade) * Rate);
+        readonly double fall = decay > 0f ? Math.Exp(-1.0 / (decay * Rate)) : 1.0;
+        int i;
+        double level = 1.0;
+
+        public float Next()
+        {
+            int k = i++;
+            double e;
+            if (k < attackSamples) e = k / (double)attackSamples;
+            else
+            {
+                e = level;
+                level *= fall;
+            }
+            if (!whole && k >= fadeFrom) e *= Math.Max(0.0, (length * Rate - k) / (Fade * Rate));
+            return (float)e;
+        }
     }
 
     static float Osc(Wave wave, float phase) => wave switch

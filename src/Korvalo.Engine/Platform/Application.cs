@@ -89,6 +89,7 @@ public static class Application
     {
         quitRequested = false;
         isFocused = true;
+        lock (notOpened) notOpened.Clear();
     }
 
     /// <summary>The window has the input focus and is not minimised (always true headless).</summary>
@@ -97,32 +98,87 @@ public static class Application
     /// <summary>The host reports the window's focus each frame, before the frame runs.</summary>
     public static void SetFocus(bool focused) => isFocused = focused;
 
-    /// <summary>Receives addresses to open; the default hands them to the desktop's opener.</summary>
-    public static Action<string> UrlOpener { get; set; } = DefaultOpenUrl;
+    /// <summary>The desktop's opener: xdg-open, whose failure (missing, or no program for web addresses) is
+    /// reported through <see cref="ReportUrlNotOpened"/>.</summary>
+    public static readonly Action<string> DefaultUrlOpener = DefaultOpenUrl;
+
+    /// <summary>Receives addresses to open; the default is <see cref="DefaultUrlOpener"/>. An opener that finds it
+    /// cannot open one says so through <see cref="ReportUrlNotOpened"/>, from any thread.</summary>
+    public static Action<string> UrlOpener { get; set; } = DefaultUrlOpener;
 
     public static void OpenURL(string url)
     {
         // Only web addresses: anything else could make the opener run a local file.
-        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttps && uri.Scheme != Uri.UriSchemeHttp))
+        if (NormalizeWebAddress(url) is not { } address)
         {
             Debug.LogWarning($"OpenURL refused a non-web address: {url}");
             return;
         }
-        UrlOpener(uri.AbsoluteUri);
+        UrlOpener(address);
     }
+
+    static readonly HashSet<string> notOpened = new(StringComparer.Ordinal);
+
+    /// <summary>The opener could not open <paramref name="url"/> (no opener, no browser). Any thread.</summary>
+    public static void ReportUrlNotOpened(string url)
+    {
+        ArgumentNullException.ThrowIfNull(url);
+        lock (notOpened) notOpened.Add(url);
+    }
+
+    /// <summary>
+    /// Whether the opener reported since the last call that it could not open <paramref name="url"/> (the
+    /// address as <see cref="OpenURL"/> passed it on); the report is taken. Polled by whoever asked, so that it
+    /// can show the address instead.
+    /// </summary>
+    public static bool TakeUrlNotOpened(string url)
+    {
+        lock (notOpened) return notOpened.Count > 0 && notOpened.Remove(url);
+    }
+
+    /// <summary>The web address as <see cref="OpenURL"/> hands it to the opener, or null when it refuses it.</summary>
+    public static string? NormalizeWebAddress(string url) =>
+        Uri.TryCreate(url, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttps || uri.Scheme == Uri.UriSchemeHttp)
+            ? uri.AbsoluteUri
+            : null;
 
     static void DefaultOpenUrl(string url)
     {
         try
         {
-            var psi = new ProcessStartInfo("xdg-open") { UseShellExecute = false };
+            var psi = new ProcessStartInfo("xdg-open") { UseShellExecute = false, RedirectStandardError = true };
             psi.ArgumentList.Add(url);
-            Process.Start(psi)?.Dispose();
+            var opener = new Process { StartInfo = psi, EnableRaisingEvents = true };
+            // xdg-open answers whether it found something to open the address with by its exit status.
+            opener.Exited += (_, _) =>
+            {
+                int status = opener.ExitCode;
+                opener.Dispose();
+                if (status == 0) return;
+                Debug.LogWarning($"could not open {url}: xdg-open exited with status {status}");
+                ReportUrlNotOpened(url);
+            };
+            opener.Start();
+            opener.StandardError.ReadToEndAsync();
         }
         catch (Exception e)
         {
             Debug.LogWarning($"could not open {url}: {e.Message}");
+            ReportUrlNotOpened(url);
         }
+    }
+
+    /// <summary>Receives text to put on the system clipboard; the host sets the window's, headless keeps it in
+    /// <see cref="clipboardText"/> only.</summary>
+    public static Action<string>? ClipboardWriter { get; set; }
+
+    /// <summary>The text last copied through <see cref="CopyToClipboard"/> in this process.</summary>
+    public static string clipboardText { get; private set; } = "";
+
+    public static void CopyToClipboard(string text)
+    {
+        clipboardText = text ?? "";
+        ClipboardWriter?.Invoke(clipboardText);
     }
 
     /// <summary>Calls a method of the host activity on platforms that have one; the desktop has none.</summary>

@@ -23,8 +23,9 @@ namespace Korvalo.Engine;
 /// </summary>
 internal sealed class FocusNavigation
 {
-    /// <summary>Frames between looks for a widget to focus while the keyboard is in use and nothing can take it.</summary>
-    const int RetryFrames = 10;
+    /// <summary>Frames between looks for a widget to focus while the keyboard is in use and nothing can take it
+    /// (a look walks the scene's widgets: cheap, but not for every frame of a match).</summary>
+    const int RetryFrames = 4;
     /// <summary>Pointer movement (pixels) that hands the screen back to the pointer.</summary>
     const float PointerWakeDistance = 4f;
 
@@ -35,6 +36,9 @@ internal sealed class FocusNavigation
     readonly List<Vector2> sizes = new();
     UIBehaviour? focused;
     bool keyboardMode;
+    // The focus was placed by the navigator, not moved by the player: a default widget that comes up later
+    // (a result's main button after its animation) takes it over.
+    bool placed;
     int nextRetryFrame;
     Vector2 lastPointer;
     bool hasLastPointer;
@@ -49,6 +53,7 @@ internal sealed class FocusNavigation
     public void SetFocus(UIBehaviour? target)
     {
         focused = target;
+        placed = false;
         if (target is not null) keyboardMode = true;
     }
 
@@ -73,16 +78,18 @@ internal sealed class FocusNavigation
         if (!any)
         {
             // The keyboard is in use and the focus went away with its screen: find the next screen's widget.
-            if (keyboardMode && focused is null && Time.frameCount >= nextRetryFrame) Acquire();
+            bool waiting = focused is null || (placed && focused is not Selectable { isDefaultFocus: true });
+            if (keyboardMode && waiting && Time.frameCount >= nextRetryFrame) Acquire();
             return;
         }
+        placed = false;
 
         if (backKey || backPad)
         {
+            keyboardMode = true;
             Gather();
             var back = BackButton();
             if (back is null) return;
-            keyboardMode = true;
             focused = back;
             Consume(backKey, backPad, KeyCode.Backspace, GamepadButton.East);
             Submit(back);
@@ -135,7 +142,9 @@ internal sealed class FocusNavigation
         Gather();
         nextRetryFrame = Time.frameCount + RetryFrames;
         if (candidates.Count == 0) { focused = null; return false; }
-        focused = candidates[0];
+        placed = true;
+        // The widget already focused stays unless a default has come up.
+        if (focused is null || !candidates.Contains(focused)) focused = candidates[0];
         for (int i = 0; i < candidates.Count; i++)
             if (candidates[i] is Selectable { isDefaultFocus: true }) { focused = candidates[i]; break; }
         return true;

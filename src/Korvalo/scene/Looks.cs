@@ -44,12 +44,15 @@ public static class Looks
         Sun: new Color(1f, 0.96f, 0.88f), Sea: new Color(0.2f, 0.55f, 0.85f), Ambient: new Color(0.62f, 0.68f, 0.78f),
         Sky: new Color(0.55f, 0.78f, 0.98f));
 
+    // The evening and night lights are only lightly tinted and the night is dimmer: the sky, the sea and the
+    // backdrops carry each look's colour, so a body colour keeps its hue (a strongly tinted light turned purple
+    // magenta and green olive).
     public static readonly LookColors EveningColors = new(
-        Sun: new Color(1f, 0.62f, 0.38f), Sea: new Color(0.36f, 0.28f, 0.52f), Ambient: new Color(0.56f, 0.43f, 0.46f),
+        Sun: new Color(1f, 0.88f, 0.78f), Sea: new Color(0.36f, 0.28f, 0.52f), Ambient: new Color(0.56f, 0.52f, 0.55f),
         Sky: new Color(0.98f, 0.58f, 0.4f));
 
     public static readonly LookColors NightColors = new(
-        Sun: new Color(0.5f, 0.6f, 0.92f), Sea: new Color(0.05f, 0.1f, 0.26f), Ambient: new Color(0.18f, 0.22f, 0.38f),
+        Sun: new Color(0.7f, 0.72f, 0.8f), Sea: new Color(0.05f, 0.1f, 0.26f), Ambient: new Color(0.3f, 0.31f, 0.35f),
         Sky: new Color(0.05f, 0.07f, 0.18f));
 
     /// <summary>A look's colours; the sky tints its backdrop.</summary>

@@ -10,11 +10,11 @@ public static class ScreenArt
 
     const int Samples = 3;
 
-    static Sprite? disc, star, headerTop3, headerUnder4, rowPlayer, rowEnemy, lifeSaver, video, dice, gear, pointer, rays, expIcon;
+    static Sprite? disc, star, headerTop3, headerUnder4, rowPlayer, rowEnemy, lifeSaver, video, dice, gear, pointer, rays, expIcon, padlock;
 
     static ScreenArt() => EngineStatics.OnReset(static () =>
     {
-        disc = star = headerTop3 = headerUnder4 = rowPlayer = rowEnemy = lifeSaver = video = dice = gear = pointer = rays = expIcon = null;
+        disc = star = headerTop3 = headerUnder4 = rowPlayer = rowEnemy = lifeSaver = video = dice = gear = pointer = rays = expIcon = padlock = null;
     });
 
     /// <summary>Paints a texture by averaging <see cref="Samples"/>² samples per pixel (premultiplied, then undone).</summary>
@@ -190,4 +190,22 @@ public static class ScreenArt
         if (!InStar(x, y, 0f, -0.05f, 0.8f)) return new Color(0.5f, 0.32f, 0.05f, 1f);
         return new Color(1f, 0.82f, 0.2f, 1f);
     }), "exp");
+
+    /// <summary>A padlock with a dark keyhole, white to be tinted: the mark of a locked skin.</summary>
+    public static Sprite Padlock => padlock ??= new Sprite(Paint("padlock", 96, 96, static (x, y) =>
+    {
+        bool body = y < 0.12f && InRoundedRect(x, y + 0.4f, 0.72f, 0.52f, 0.16f);
+        if (body)
+        {
+            // Keyhole: a round top and a narrow slot under it.
+            float kx = x, ky = y + 0.3f;
+            bool hole = kx * kx + ky * ky < 0.025f || (MathF.Abs(kx) < 0.06f && ky < 0f && ky > -0.3f);
+            return hole ? new Color(0.2f, 0.24f, 0.33f, 1f) : Color.white;
+        }
+        // The shackle: a half ring over the body and its two legs down into it.
+        float r = MathF.Sqrt(x * x + (y - 0.3f) * (y - 0.3f));
+        bool ring = r > 0.32f && r < 0.5f && y >= 0.3f;
+        bool legs = MathF.Abs(MathF.Abs(x) - 0.41f) < 0.09f && y < 0.3f && y >= 0.05f;
+        return ring || legs ? Color.white : clear;
+    }), "padlock");
 }

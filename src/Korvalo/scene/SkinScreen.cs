@@ -14,6 +14,7 @@ public static class SkinScreen
     const float PageHeight = 620f;
     const float ColorButtonSize = 110f;
     const float ColorButtonDepth = 16f;
+    const float SwatchRing = 20f;
 
     static readonly Color Dim = new(0.05f, 0.07f, 0.12f, 0.72f);
     static readonly Color PanelColor = new(0.93f, 0.95f, 0.98f, 1f);
@@ -25,6 +26,7 @@ public static class SkinScreen
     static readonly Color GaugeBack = new(0.75f, 0.78f, 0.85f, 1f);
     static readonly Color GaugeFill = new(1f, 0.75f, 0.2f, 1f);
     static readonly Color Clear = new(1f, 1f, 1f, 0f);
+    static readonly Color LockRing = new(0.1f, 0.12f, 0.18f, 0.85f);
 
     /// <summary>
     /// Builds the skin screen under <paramref name="uiRoot"/> (a canvas or an object in one) and the achievement
@@ -99,15 +101,18 @@ public static class SkinScreen
     {
         var page = UI.Create("SkinPage");
         page.sizeDelta = new Vector2(PageWidth - 40f, PageHeight);
-        // The preview stands on the pivot: its feet a quarter up the page.
+        // The preview stands on the pivot: its feet a quarter up the page. The page sits that much lower, so the
+        // plate (and the badge at its corner) is centred in the carousel's clip.
         page.pivot = new Vector2(0.5f, 0.25f);
+        page.anchoredPosition = new Vector2(0f, -PageHeight * 0.25f);
         var plate = page.gameObject.AddComponent<Image>();
         plate.color = PageColor;
         plate.cornerRadius = 36f;
 
         var badge = UI.Create("NewBadge", page);
         badge.anchorMin = badge.anchorMax = new Vector2(1f, 1f);
-        badge.anchoredPosition = new Vector2(-80f, -70f);
+        // Far enough in that its pulse (to 1.4 times) stays on the plate.
+        badge.anchoredPosition = new Vector2(-100f, -80f);
         badge.sizeDelta = new Vector2(130f, 70f);
         var badgeImage = badge.gameObject.AddComponent<Image>();
         badgeImage.color = BadgeColor;
@@ -116,6 +121,22 @@ public static class SkinScreen
         Label("Label", badge, Vector2.Zero, new Vector2(130f, 70f), 36, TextAnchor.MiddleCenter, Color.white, FontStyle.Bold, "NEW",
             verticalOverflow: VerticalWrapMode.Truncate);
         badge.gameObject.AddComponent<NotificationIconMover>();
+
+        // Over a locked skin's dark preview: a padlock in a ring, where the preview's body stands.
+        var lockMark = UI.Create(SkinUI.LockMarkName, page);
+        lockMark.anchorMin = lockMark.anchorMax = new Vector2(0.5f, 0.25f);
+        lockMark.anchoredPosition = new Vector2(0f, 150f);
+        lockMark.sizeDelta = new Vector2(170f, 170f);
+        var ring = lockMark.gameObject.AddComponent<Image>();
+        ring.color = LockRing;
+        ring.cornerRadius = 85f;
+        ring.raycastTarget = false;
+        var padlock = UI.Create<Image>("Padlock", lockMark);
+        padlock.sprite = ScreenArt.Padlock;
+        padlock.color = GaugeFill;
+        padlock.raycastTarget = false;
+        padlock.rectTransform.sizeDelta = new Vector2(110f, 110f);
+        lockMark.gameObject.SetActive(false);
         return page.gameObject;
     });
 
@@ -128,16 +149,26 @@ public static class SkinScreen
         var button = root.gameObject.AddComponent<EffectButton>();
         button.transition = Selectable.Transition.None;
         button.Depth = ColorButtonDepth;
+        // The chosen colour: a dark ring round the button and a tick on its cap.
+        var ring = Disc(root, SkinUI.SwatchMarkName, -SwatchRing * 0.5f, ColorButtonSize + SwatchRing);
+        ring.rectTransform.sizeDelta = new Vector2(ColorButtonSize + SwatchRing, ColorButtonSize + ColorButtonDepth + SwatchRing);
+        ring.cornerRadius = (ColorButtonSize + SwatchRing) * 0.5f;
+        ring.color = TextColor;
+        ring.gameObject.SetActive(false);
         button.Base = Disc(root, "Base", 0f);
         button.Cap = Disc(root, "Cap", ColorButtonDepth);
+        var tick = Label(SkinUI.SwatchTickName, button.Cap.rectTransform, Vector2.Zero, new Vector2(ColorButtonSize, ColorButtonSize), 64,
+            TextAnchor.MiddleCenter, Color.white, FontStyle.Bold, "✓", outline: TextColor, verticalOverflow: VerticalWrapMode.Overflow);
+        tick.raycastTarget = false;
+        tick.gameObject.SetActive(false);
         return root.gameObject;
     });
 
-    static Image Disc(RectTransform parent, string name, float y)
+    static Image Disc(RectTransform parent, string name, float y, float size = ColorButtonSize)
     {
         var rt = UI.Create(name, parent);
         rt.pivot = new Vector2(0.5f, 0f);
-        rt.sizeDelta = new Vector2(ColorButtonSize, ColorButtonSize);
+        rt.sizeDelta = new Vector2(size, size);
         // Placed from the parent's pivot, as the button moves it: the cap rests Depth above the base.
         rt.localPosition = new Vector3(0f, y, 0f);
         var image = rt.gameObject.AddComponent<Image>();

@@ -20,38 +20,26 @@ public static class Sounds
 
     static float N(int note) => SoundBuilder.Note(note);
 
-    /// <summary>Makes every sound (about a tenth of a second of work on one core).</summary>
+    /// <summary>Makes every sound, the recipes side by side on the cores there are (each owns its samples and its
+    /// seed, so the order they run in changes nothing).</summary>
     public static SoundBank Build()
     {
+        (SoundCue cue, Func<float[]> make)[] recipes =
+        [
+            (SoundCue.TitleMusic, TitleMusic), (SoundCue.MatchMusic, MatchMusicMain), (SoundCue.MatchMusicLayer, MatchMusicLayer),
+            (SoundCue.Roll, Roll), (SoundCue.Throw, Throw), (SoundCue.Hit, Hit), (SoundCue.Crash, Crash),
+            (SoundCue.Bounce, Bounce), (SoundCue.Splash, Splash), (SoundCue.Claw, Claw), (SoundCue.LifeSaver, LifeSaver),
+            (SoundCue.Kill, Kill), (SoundCue.CountTick, CountTick), (SoundCue.CountGo, CountGo),
+            (SoundCue.FieldBreak, FieldBreak), (SoundCue.FieldBlink, FieldBlink), (SoundCue.Button, ButtonClick),
+            (SoundCue.CarouselSnap, CarouselSnap), (SoundCue.ColourPick, ColourPick), (SoundCue.RouletteTick, RouletteTick),
+            (SoundCue.RoulettePrize, RoulettePrize), (SoundCue.Star, Star), (SoundCue.RankUp, RankUp),
+            (SoundCue.Achievement, Achievement), (SoundCue.AdReward, AdReward), (SoundCue.Victory, Victory),
+            (SoundCue.Defeat, Defeat),
+        ];
+        var made = new float[recipes.Length][];
+        Parallel.For(0, recipes.Length, i => made[i] = recipes[i].make());
         var bank = new SoundBank(Sfx.CueCount);
-        Put(bank, SoundCue.Roll, Roll());
-        Put(bank, SoundCue.Throw, Throw());
-        Put(bank, SoundCue.Hit, Hit());
-        Put(bank, SoundCue.Crash, Crash());
-        Put(bank, SoundCue.Bounce, Bounce());
-        Put(bank, SoundCue.Splash, Splash());
-        Put(bank, SoundCue.Claw, Claw());
-        Put(bank, SoundCue.LifeSaver, LifeSaver());
-        Put(bank, SoundCue.Kill, Kill());
-        Put(bank, SoundCue.CountTick, CountTick());
-        Put(bank, SoundCue.CountGo, CountGo());
-        Put(bank, SoundCue.FieldBreak, FieldBreak());
-        Put(bank, SoundCue.FieldBlink, FieldBlink());
-        Put(bank, SoundCue.Button, ButtonClick());
-        Put(bank, SoundCue.CarouselSnap, CarouselSnap());
-        Put(bank, SoundCue.ColourPick, ColourPick());
-        Put(bank, SoundCue.RouletteTick, RouletteTick());
-        Put(bank, SoundCue.RoulettePrize, RoulettePrize());
-        Put(bank, SoundCue.Star, Star());
-        Put(bank, SoundCue.RankUp, RankUp());
-        Put(bank, SoundCue.Achievement, Achievement());
-        Put(bank, SoundCue.AdReward, AdReward());
-        Put(bank, SoundCue.Victory, Victory());
-        Put(bank, SoundCue.Defeat, Defeat());
-        Put(bank, SoundCue.TitleMusic, TitleMusic());
-        var (match, layer) = MatchMusic();
-        Put(bank, SoundCue.MatchMusic, match);
-        Put(bank, SoundCue.MatchMusicLayer, layer);
+        for (int i = 0; i < recipes.Length; i++) Put(bank, recipes[i].cue, made[i]);
         return bank;
     }
 
@@ -320,8 +308,7 @@ public static class Sounds
             if (bar % 2 == 0)
                 foreach (int n in chord)
                 {
-                    pad.Tone(Wave.Saw, t0, 8 * Beat, N(n), N(n), 0.18f, 0.6f, 0f, vibratoHz: 0.3f, vibratoDepth: 0.003f);
-                    pad.Tone(Wave.Saw, t0, 8 * Beat, N(n) * 1.004f, N(n) * 1.004f, 0.18f, 0.6f, 0f);
+                    pad.Tone(Wave.Saw, t0, 8 * Beat, N(n), N(n), 0.3f, 0.6f, 0f, vibratoHz: 0.3f, vibratoDepth: 0.003f);
                 }
             for (int e = 0; e < 8; e++)
             {
@@ -340,7 +327,10 @@ public static class Sounds
 
     // The match: 132 beats a minute, eight bars of A minor, F, C and G with a driving bass, kick and snare. The
     // layer, louder as the field gets smaller, adds sixteenth hi-hats, a second kick and a fast arpeggio lead.
-    static (float[] main, float[] layer) MatchMusic()
+    static float[] MatchMusicMain() => MatchMusic(layer: false);
+    static float[] MatchMusicLayer() => MatchMusic(layer: true);
+
+    static float[] MatchMusic(bool layer)
     {
         const float Beat = 60f / 132f;
         const int Bars = 8;
@@ -358,6 +348,11 @@ public static class Sounds
         {
             int c = (bar / 2) % 4;
             float t0 = bar * 4 * Beat;
+            if (layer)
+            {
+                LayerBar(hats, lead, kick2, chords[c], t0, Beat);
+                continue;
+            }
             for (int e = 0; e < 8; e++)
             {
                 float f = N(roots[c] + (e % 2 == 1 ? 12 : 0));
@@ -378,24 +373,29 @@ public static class Sounds
                 stabs.Tone(Wave.Square, t0 + 1.5f * Beat, 0.3f, N(n + 12), N(n + 12), 0.14f, 0.003f, 0.08f);
                 stabs.Tone(Wave.Square, t0 + 3.5f * Beat, 0.3f, N(n + 12), N(n + 12), 0.14f, 0.003f, 0.08f);
             }
-            for (int s = 0; s < 16; s++)
-            {
-                float t = t0 + s * Beat / 4f;
-                hats.Noise(t, 0.05f, s % 2 == 0 ? 0.35f : 0.2f, 0.0005f, 0.012f);
-                var chord = chords[c];
-                int n = chord[s % 3] + 24 + (s / 3 % 2) * 12 - 12;
-                lead.Tone(Wave.Square, t, Beat / 4f, N(n), N(n), 0.22f, 0.002f, 0.05f);
-            }
-            kick2.Tone(Wave.Sine, t0 + 2.75f * Beat, 0.25f, 120f, 45f, 0.8f, 0.001f, 0.07f);
-            kick2.Tone(Wave.Sine, t0 + 3.75f * Beat, 0.25f, 120f, 45f, 0.6f, 0.001f, 0.07f);
+        }
+        if (layer)
+        {
+            hats.HighPass(7000f);
+            lead.LowPass(3800f).Echo(Beat * 0.75f, 0.25f, 0.25f);
+            return hats.Mix(lead).Mix(kick2).Build(MusicPeakDb - 2f);
         }
         bass.LowPass(900f, 1.2f);
         stabs.LowPass(2500f);
         drums.Saturate(1.3f);
-        hats.HighPass(7000f);
-        lead.LowPass(3800f).Echo(Beat * 0.75f, 0.25f, 0.25f);
-        var main = bass.Mix(drums).Mix(stabs).Build(MusicPeakDb);
-        var layer = hats.Mix(lead).Mix(kick2).Build(MusicPeakDb - 2f);
-        return (main, layer);
+        return bass.Mix(drums).Mix(stabs).Build(MusicPeakDb);
+    }
+
+    static void LayerBar(SoundBuilder hats, SoundBuilder lead, SoundBuilder kick2, int[] chord, float t0, float beat)
+    {
+        for (int s = 0; s < 16; s++)
+        {
+            float t = t0 + s * beat / 4f;
+            hats.Noise(t, 0.05f, s % 2 == 0 ? 0.35f : 0.2f, 0.0005f, 0.012f);
+            int n = chord[s % 3] + 24 + (s / 3 % 2) * 12 - 12;
+            lead.Tone(Wave.Square, t, beat / 4f, N(n), N(n), 0.22f, 0.002f, 0.05f);
+        }
+        kick2.Tone(Wave.Sine, t0 + 2.75f * beat, 0.25f, 120f, 45f, 0.8f, 0.001f, 0.07f);
+        kick2.Tone(Wave.Sine, t0 + 3.75f * beat, 0.25f, 120f, 45f, 0.6f, 0.001f, 0.07f);
     }
 }

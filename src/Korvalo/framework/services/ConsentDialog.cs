@@ -11,6 +11,9 @@ public sealed class ConsentDialog : Component
         "This game shows ads. To do so, we and our advertising partner process data from this device, such as an advertising identifier. Please read our privacy policy, then accept to continue.";
     public const string PrivacyPolicyButtonText = "Privacy policy";
     public const string AcceptButtonText = "Accept";
+    public const string AddressNoteText = "No browser could be opened. The privacy policy is at this address:";
+    public const string CopyButtonText = "Copy";
+    public const string CopiedButtonText = "Copied";
 
     public Vector2 ReferenceResolutionForPortrait = new(800, 450);
     public Vector2 ReferenceResolutionForSquare = new(900, 900);
@@ -54,6 +57,12 @@ public sealed class ConsentDialog : Component
     public bool IndicatorActive { get; private set; }
     public float IndicatorAngle { get; private set; }
 
+    /// <summary>The address shown because the system could not open it; null until then.</summary>
+    public string? ShownAddress { get; private set; }
+
+    // An address handed to the opener, shown when the opener reports that it could not open it.
+    string? watchedAddress;
+
     /// <summary>The widgets; receives the whole state at once when set.</summary>
     public IConsentDialogView? View
     {
@@ -66,8 +75,15 @@ public sealed class ConsentDialog : Component
             PushBackground();
             PushDialog();
             PushIndicator();
+            if (ShownAddress is not null) view.ShowAddress(ShownAddress);
         }
     }
+
+    /// <summary>
+    /// After asking the system to open <paramref name="url"/>: shows the address on the dialog, as text the player
+    /// can select and copy, if the system reports that it could not open it (no browser, no opener).
+    /// </summary>
+    public void ShowAddressIfNotOpened(string url) => watchedAddress = Application.NormalizeWebAddress(url);
 
     /// <summary>A dialog without widgets (its widgets are <see cref="ConsentDialogView.Template"/>).</summary>
     public static Prefab<ConsentDialog> BareTemplate { get; } = new(nameof(ConsentDialog), static () =>
@@ -136,6 +152,11 @@ public sealed class ConsentDialog : Component
 
     protected override void Update()
     {
+        if (watchedAddress is { } watched && Application.TakeUrlNotOpened(watched))
+        {
+            ShownAddress = watched;
+            view?.ShowAddress(watched);
+        }
         float dt = Time.deltaTime;
         if (backgroundFade.running) Advance(ref backgroundFade, dt, true);
         if (dialogFade.running) Advance(ref dialogFade, dt, false);

@@ -159,7 +159,11 @@ public class ConsentManager : SettingsObject<ConsentManager>
     void ShowDialogForConsentToNorvent()
     {
         var d = dialog!;
-        d.PlivacyPolicyButton.OnClick += OpenPrivacyPolicy;
+        d.PlivacyPolicyButton.OnClick += () =>
+        {
+            OpenPrivacyPolicy();
+            d.ShowAddressIfNotOpened(PrivacyPolicyURL);
+        };
         d.AcceptButton.OnClick += () =>
         {
             SetConsentToNorvent(Ternary.True);

@@ -18,4 +18,7 @@ public interface IConsentDialogView
 
     /// <summary>The indicator's visibility and its rotation about the screen normal, in degrees.</summary>
     void SetIndicator(bool active, float angleDegrees);
+
+    /// <summary>Shows an address the system could not open, as text the player can select and copy.</summary>
+    void ShowAddress(string address) { }
 }

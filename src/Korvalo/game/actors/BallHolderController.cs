@@ -43,6 +43,9 @@ public sealed class BallHolderController : Component
     /// <summary>The character whose snowball hit this one last (accepted hits); a destroyed one counts as none.</summary>
     public BallHolderController? lastBlowPlayer => lastBlow is { isDestroyed: false } ? lastBlow : null;
 
+    /// <summary>Where this character stood when the last accepted hit struck it (the origin before any hit).</summary>
+    public Vector3 lastBlowPosition { get; private set; }
+
     /// <summary>Falls into the dead area with no life left, right after <see cref="isDead"/> is set.</summary>
     public event Action? OnDead;
     /// <summary>An accepted snowball hit, with the knock-back force.</summary>
@@ -344,6 +347,7 @@ public sealed class BallHolderController : Component
             MakeSnowBall(0f, 1.5f);
         }
         lastBlow = blowPlayer;
+        lastBlowPosition = transform.position;
     }
 
     public void HitSnowballToEnemy() => OnHitSnowballToPlayer?.Invoke();

@@ -76,7 +76,8 @@ public sealed class SnowBall : Component
         float speed = moved / Time.fixedDeltaTime;
         // 10 units a second is a character's run and about a released ball's pace (0.28 a step).
         float pace = Mathf.Clamp01(speed / 10f);
-        float gain = pace * Mathf.Clamp(0.35f + 0.3f * Size, 0.35f, 1f);
+        // A bed under the other effects: at most about half as loud as a hit.
+        float gain = pace * Mathf.Clamp(0.2f + 0.18f * Size, 0.2f, 0.6f);
         float pitch = Mathf.Clamp(1.3f - 0.2f * Size, 0.55f, 1.3f) * (0.85f + 0.15f * pace);
         Audio.SetLoop(rolling, transform.position, gain, pitch);
     }

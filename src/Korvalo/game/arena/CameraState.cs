@@ -55,7 +55,11 @@ public sealed class CameraState : Component
             s.ChangeGameState();
         });
         StateManager.Success.OnStart.Subscribe(this, static (_, s) => s.SetRig(false));
-        StateManager.LosePlayer.OnStart.Subscribe(this, static (_, s) => s.SetRig(false));
+        StateManager.LosePlayer.OnStart.Subscribe(this, static (_, s) =>
+        {
+            s.SetRig(false);
+            if (s.Player is not null) s.fallPlace = s.Player.transform.position;
+        });
         StateManager.Result.OnStart.Subscribe(this, static (_, s) => s.StartKillCam());
     }
 
@@ -87,12 +91,18 @@ public sealed class CameraState : Component
         if (cameraRig is not null) cameraRig.enabled = on;
     }
 
+    // The kill cam: the attacker while it stands; once it is out (or when nobody hit the player), the place of
+    // the hit, or where the player went over the edge. Never the empty sea where a fall left the camera.
     void StartKillCam()
     {
         if (!isKillCamMode || Player is null) return;
-        var attacker = Player.lastBlowPlayer;
-        if (attacker is null || attacker.isDead) return;
         EndKillCam();
+        var attacker = Player.lastBlowPlayer;
+        if (attacker is null || attacker.isDead)
+        {
+            ShowHitPlace();
+            return;
+        }
         SetRig(true);
         cameraRig?.ChangeTarget(attacker.transform);
         killCamTarget = attacker;
@@ -103,8 +113,62 @@ public sealed class CameraState : Component
     void OnKillCamTargetDead()
     {
         // Only while the rig still follows this character: a later match must not lose its camera to it.
-        if (killCamTarget is not null && cameraRig is not null && cameraRig.Target == killCamTarget.transform) SetRig(false);
+        if (killCamTarget is not null && cameraRig is not null && cameraRig.Target == killCamTarget.transform) ShowHitPlace();
         EndKillCam();
+    }
+
+    Transform? hitPlace;
+    Vector3 fallPlace;
+
+    /// <summary>The point the kill cam frames when there is no attacker to follow.</summary>
+    public Transform HitPlace => hitPlace is { isDestroyed: false } ? hitPlace : hitPlace = new GameObject("KillCamHitPlace").transform;
+
+    void ShowHitPlace()
+    {
+        if (Player is null || cameraRig is null) return;
+        // A hit in the air or a fall below the field is framed at field level; a place the shrinking field no
+        // longer covers is brought in to its edge and a little over it, so ground is in the middle of the view.
+        var p = Player.lastBlowPlayer is not null ? Player.lastBlowPosition : fallPlace;
+        var place = new Vector3(p.X, 0f, p.Z);
+        if (!OverGround(place))
+        {
+            var centre = FieldManager.HasInstance && FieldManager.Instance.currentField is { } field ? field.transform.position : Vector3.Zero;
+            centre.Y = 0f;
+            var found = centre;
+            for (int k = 1; k <= EdgeSearchSteps; k++)
+            {
+                var q = Vector3.Lerp(place, centre, (float)k / EdgeSearchSteps);
+                if (!OverGround(q)) continue;
+                var inward = centre - q;
+                float left = inward.Length();
+                found = left > EdgeInset ? q + inward / left * EdgeInset : centre;
+                break;
+            }
+            place = found;
+        }
+        HitPlace.position = place;
+        SetRig(true);
+        cameraRig.ChangeTarget(HitPlace);
+    }
+
+    const int EdgeSearchSteps = 24;
+    const float EdgeInset = 2f;
+    int groundMask;
+
+    bool OverGround(Vector3 p)
+    {
+        if (groundMask == 0) groundMask = LayerMask.GetMask("FieldCollider");
+        return Physics.Raycast(new Vector3(p.X, 50f, p.Z), -Vector3.UnitY, 100f, groundMask);
+    }
+
+    // An attacker knocked out over the sea is gone for the kill cam before it reaches the water.
+    protected override void LateUpdate()
+    {
+        var target = killCamTarget;
+        if (target is null || cameraRig is null || cameraRig.Target != target.transform) return;
+        if (OverGround(target.transform.position)) return;
+        EndKillCam();
+        ShowHitPlace();
     }
 
     // The attacker's death stops following it only for this kill cam; the handler goes with it.

@@ -12,6 +12,18 @@ public sealed class SkinUI : SingletonBehaviour<SkinUI>
 {
     public const string SelectLabelKey = "skin.select";
 
+    /// <summary>Names of a colour button's marks of the chosen colour: a ring round it and a tick on its cap.</summary>
+    public const string SwatchMarkName = "SelectedMark", SwatchTickName = "Check";
+
+    readonly List<(EffectButton button, Color color)> colorButtons = new();
+
+    /// <summary>Name of the page child that marks a locked skin.</summary>
+    public const string LockMarkName = "LockMark";
+
+    // A locked skin's preview is drawn flat in this colour: a silhouette that reads as locked at a glance.
+    static readonly Color SilhouetteColor = new(0.14f, 0.16f, 0.24f, 1f);
+    Material? silhouette;
+
     // Preview placement: before the page, pushed back further once laid out, behind the page while locked.
     static readonly Vector3 BuiltPreviewPosition = new(0f, 0f, -50f);
     static readonly Vector3 PreviewPosition = new(0f, 0f, -100f);
@@ -30,6 +42,10 @@ public sealed class SkinUI : SingletonBehaviour<SkinUI>
         public Skin skin = null!;
         public SkinData skinData = null!;
         public GameObject newSkinIcon = null!;
+        /// <summary>The padlock shown over a locked page; none on a page made without one.</summary>
+        public GameObject? lockMark;
+        /// <summary>The preview's own materials while it is shown as a silhouette; none otherwise.</summary>
+        internal List<Material?[]>? unlockedMaterials;
 
         /// <summary>Not selectable yet: its achievement is open, or the catalogue does not offer it.</summary>
         public bool IsLocked => achievement is { isAchieved: false } || !skin.IsAvailable();
@@ -119,9 +135,13 @@ public sealed class SkinUI : SingletonBehaviour<SkinUI>
             preview.GetComponentsInChildren(renderers, true);
             foreach (var r in renderers) r.castShadows = false;
             preview.SetColor(Skins.GetColorByIndex(idx));
+            // The padlock draws over the preview.
+            var lockMark = page.transform.Find(LockMarkName);
+            lockMark?.SetAsLastSibling();
 
             skinDataList.Add(new SkinUIData
             {
+                lockMark = lockMark?.gameObject,
                 achievement = SnowballAchievement.HasInstance ? SnowballAchievement.Instance.GetAchievementOf(skin) : null,
                 skinUiInstance = preview,
                 skin = skin,
@@ -139,6 +159,7 @@ public sealed class SkinUI : SingletonBehaviour<SkinUI>
             var button = Instantiate(ColorSelectButtonTemplate, ColorSelectorBase);
             button.gameObject.SetActive(true);
             button.SetColor(c);
+            colorButtons.Add((button, c));
             button.clickSound = Sfx.Id(SoundCue.ColourPick);
             var color = c;
             button.onClick.AddListener(() => ChangeColor(color));
@@ -192,13 +213,16 @@ public sealed class SkinUI : SingletonBehaviour<SkinUI>
         ColorSelectorBase.gameObject.SetActive(!locked && entry.skinData.CanChangeColor);
         SelectSkinButton.gameObject.SetActive(!locked);
         currentIndex = index;
-        if (entry.skinData.CanChangeColor) selectedColor = entry.skinUiInstance.GetColor();
+        // A locked preview shows its silhouette, not a colour to keep.
+        if (entry.skinData.CanChangeColor && !locked) selectedColor = entry.skinUiInstance.GetColor();
+        MarkChosenColor();
     }
 
     public void ChangeColor(Color c)
     {
         selectedColor = c;
         if (currentIndex >= 0 && currentIndex < skinDataList.Count) skinDataList[currentIndex].skinUiInstance.SetColor(c);
+        MarkChosenColor();
         UpdateSkinUIFromStatus();
     }
 
@@ -206,8 +230,52 @@ public sealed class SkinUI : SingletonBehaviour<SkinUI>
     {
         foreach (var entry in skinDataList)
         {
-            entry.skinUiInstance.transform.localPosition = entry.IsLocked ? LockedPreviewPosition : PreviewPosition;
+            bool locked = entry.IsLocked;
+            entry.skinUiInstance.transform.localPosition = locked ? LockedPreviewPosition : PreviewPosition;
             entry.newSkinIcon.SetActive(entry.skin.IsNew());
+            ShowLocked(entry, locked);
+        }
+    }
+
+    // The button of the colour that selecting would apply carries the marks; a stored colour read back from its
+    // text may differ from the palette's in the last digits.
+    void MarkChosenColor()
+    {
+        foreach (var (button, color) in colorButtons)
+        {
+            var d = color - selectedColor;
+            bool chosen = MathF.Max(MathF.Max(MathF.Abs(d.r), MathF.Abs(d.g)), MathF.Abs(d.b)) < 0.004f;
+            if (button.transform.Find(SwatchMarkName) is { } ring) ring.gameObject.SetActive(chosen);
+            if (button.Cap?.transform.Find(SwatchTickName) is { } tick) tick.gameObject.SetActive(chosen);
+        }
+    }
+
+    // A locked page: the preview as a dark silhouette under a padlock. Unlocking gives the preview its own
+    // materials (and colour) back.
+    void ShowLocked(SkinUIData entry, bool locked)
+    {
+        if (entry.lockMark is { } mark && mark.activeSelf != locked) mark.SetActive(locked);
+        if (locked == entry.unlockedMaterials is not null) return;
+        var renderers = new List<Renderer>();
+        entry.skinUiInstance.GetComponentsInChildren(renderers, true);
+        if (locked)
+        {
+            silhouette ??= new Material(ShaderKind.Unlit, "Locked skin") { color = SilhouetteColor };
+            entry.unlockedMaterials = new List<Material?[]>(renderers.Count);
+            foreach (var r in renderers)
+            {
+                // Taken as the renderer's own copies, so the body colour set on this preview comes back with them.
+                var own = r.materials;
+                entry.unlockedMaterials.Add(own);
+                var flat = new Material?[own.Length];
+                Array.Fill(flat, silhouette);
+                r.sharedMaterials = flat;
+            }
+        }
+        else
+        {
+            for (int i = 0; i < renderers.Count && i < entry.unlockedMaterials!.Count; i++) renderers[i].materials = entry.unlockedMaterials[i];
+            entry.unlockedMaterials = null;
         }
     }
 

@@ -41,4 +41,64 @@ public class ConsentDialogViewTests : IDisposable
         Assert.True(view.isDestroyed);
         Assert.True(Consent.IsDecided);
     }
+
+    public enum Opener { Opens, FailsAtOnce, FailsLaterFromAnotherThread }
+
+    [Theory]
+    [InlineData(Opener.Opens)]
+    [InlineData(Opener.FailsAtOnce)]
+    [InlineData(Opener.FailsLaterFromAnotherThread)]
+    public void Where_the_policy_cannot_be_opened_its_address_is_shown_to_select_and_copy(Opener opener)
+    {
+        var reported = new List<string>();
+        Application.UrlOpener = url =>
+        {
+            reported.Add(url);
+            if (opener == Opener.FailsAtOnce) Application.ReportUrlNotOpened(url);
+            // As the desktop's opener does: the opener process ends later and says so on a thread of its own.
+            else if (opener == Opener.FailsLaterFromAnotherThread) new Thread(() => Application.ReportUrlNotOpened(url)).Start();
+        };
+        Consent.Init();
+        var view = Consent.Dialog!.GetComponent<ConsentDialogView>()!;
+        box.Host.RunSeconds(0.2f);
+        Assert.False(view.addressPanel.activeSelf);
+
+        Press.On(box, view.plivacyPolicyButton);
+        Assert.Equal([ConsentManager.PrivacyPolicyURL], reported);
+        if (opener == Opener.Opens)
+        {
+            box.Host.RunSeconds(0.5f);
+            Assert.False(view.addressPanel.activeSelf);
+            Assert.Null(Consent.Dialog!.ShownAddress);
+            return;
+        }
+        box.Host.RunUntil(() => view.addressPanel.activeInHierarchy, 5f, "the address shown");
+        Assert.Equal(ConsentManager.PrivacyPolicyURL, view.addressField.text);
+        Assert.True(view.addressField.readOnly);
+
+        // Pressed, the field takes the focus and reads as selected; Ctrl+C copies the whole address.
+        var idle = view.addressBackground.color;
+        Press.On(box, view.addressField);
+        box.Host.Step();
+        Assert.True(view.addressField.isFocused);
+        Assert.NotEqual(idle, view.addressBackground.color);
+        Application.CopyToClipboard("");
+        Input.QueueKey(KeyCode.LeftControl, true);
+        box.Host.Step();
+        box.Host.PressKey(KeyCode.C);
+        Input.QueueKey(KeyCode.LeftControl, false);
+        box.Host.Step();
+        Assert.Equal(ConsentManager.PrivacyPolicyURL, Application.clipboardText);
+        // Typing changes nothing in it.
+        box.Host.Type("x");
+        Assert.Equal(ConsentManager.PrivacyPolicyURL, view.addressField.text);
+
+        // The copy button does the same for a mouse alone, and the dialog still accepts.
+        Application.CopyToClipboard("");
+        Press.On(box, view.copyButton);
+        Assert.Equal(ConsentManager.PrivacyPolicyURL, Application.clipboardText);
+        Assert.Equal(ConsentDialog.CopiedButtonText, view.copyLabel.text);
+        Press.On(box, view.acceptButton);
+        Assert.Equal(Ternary.True, Consent.Consent.ConsentToNorvent);
+    }
 }

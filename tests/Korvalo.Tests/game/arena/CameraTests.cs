@@ -102,42 +102,69 @@ public class CameraTests : IDisposable
         Assert.Equal(frozen, Cam.transform.position);
     }
 
-    public static TheoryData<string, bool, int, bool, bool> KillCamCases => new()
+    public static TheoryData<string, bool, int, string, string> KillCamCases => new()
     {
-        // case, flag, placing, attacker out before the result, kill cam expected
-        { "lost, attacker standing", true, 4, false, true },
-        { "lost, attacker already out", true, 4, true, false },
-        { "flag off", false, 4, false, false },
-        { "placing undecided", true, 0, false, false },
+        // case, flag, placing, what happened to the attacker, what the kill cam frames
+        { "lost, attacker standing", true, 4, "standing", "attacker" },
+        { "lost, attacker already out", true, 4, "out", "hit place" },
+        { "lost, nobody hit the player", true, 4, "none", "fall place" },
+        { "flag off", false, 4, "standing", "nothing" },
+        { "placing undecided", true, 0, "standing", "nothing" },
     };
+
+    static readonly Vector3 hitSpot = new(3f, 0.4f, 2f);
 
     [Theory]
     [MemberData(nameof(KillCamCases))]
-    public void After_a_lost_match_the_camera_follows_the_standing_attacker_while_the_flag_allows(string name, bool flag, int order, bool attackerOut, bool expected)
+    public void After_a_lost_match_the_camera_frames_the_attacker_or_else_the_place_of_the_hit(string name, bool flag, int order, string attackerFate, string framed)
     {
         PresentationLinks.EnableKillCameraResult = () => flag;
         PresentationLinks.PlayerOrder = () => order;
         match.ToGame();
         var attacker = match.Rules.ActiveEnemies[1];
-        match.Player.OnHitBySnowBall(Vector3.Zero, 5f, attacker);
+        match.Player.transform.position = hitSpot;
+        if (attackerFate != "none") match.Player.OnHitBySnowBall(Vector3.Zero, 5f, attacker);
         match.Drop(match.Player);
         Assert.True(match.Is(S.LosePlayer), name);
         Assert.False(Rig.enabled);
-        if (attackerOut) match.Drop(attacker);
+        if (attackerFate == "out") match.Drop(attacker);
 
         match.Host.RunUntil(() => match.Is(S.Result), 2f, "result");
-        Assert.Equal(expected, cameraState.isKillCamMode && !attackerOut);
-        Assert.Equal(expected, Rig.enabled);
-        if (expected) Assert.Same(attacker.transform, Rig.Target);
-        else Assert.Same(match.Player.transform, Rig.Target);
+        match.Host.Step(2);
+        Assert.Equal(framed != "nothing", Rig.enabled);
+        switch (framed)
+        {
+            case "attacker":
+                Assert.Same(attacker.transform, Rig.Target);
+                break;
+            case "hit place":
+                Assert.Same(cameraState.HitPlace, Rig.Target);
+                MatchFixture.AssertNear(new Vector3(hitSpot.X, 0f, hitSpot.Z), Rig.Target!.position);
+                break;
+            case "fall place":
+                // Where the player was when it went out (the fixture drops it straight below the origin).
+                Assert.Same(cameraState.HitPlace, Rig.Target);
+                MatchFixture.AssertNear(new Vector3(MatchScene.DeadSpot.X, 0f, MatchScene.DeadSpot.Z), Rig.Target!.position);
+                break;
+            default:
+                Assert.Same(match.Player.transform, Rig.Target);
+                break;
+        }
+        if (framed != "nothing")
+        {
+            // What it frames is in view, not the sea beside or below it.
+            var p = Cam.WorldToScreenPoint(Rig.Target!.position);
+            Assert.True(p.Z > 0f && p.X > 0f && p.X < Screen.width && p.Y > 0f && p.Y < Screen.height, $"{name}: {p}");
+        }
     }
 
     [Fact]
-    public void The_kill_cam_stops_when_its_target_is_eliminated()
+    public void When_the_followed_attacker_is_eliminated_the_kill_cam_turns_to_the_place_of_the_hit()
     {
         PresentationLinks.PlayerOrder = static () => 3;
         match.ToGame();
         var attacker = match.Rules.ActiveEnemies[0];
+        match.Player.transform.position = hitSpot;
         match.Player.OnHitBySnowBall(Vector3.Zero, 5f, attacker);
         match.Drop(match.Player);
         match.Host.RunUntil(() => match.Is(S.Result), 2f, "result");
@@ -147,6 +174,40 @@ public class CameraTests : IDisposable
         MatchFixture.AssertNear(attacker.transform.position + Rig.defaultDir * Rig.currentDistance, Cam.transform.position);
 
         match.Drop(attacker);
-        Assert.False(Rig.enabled);
+        match.Host.Step(2);
+        Assert.True(Rig.enabled);
+        Assert.Same(cameraState.HitPlace, Rig.Target);
+        MatchFixture.AssertNear(new Vector3(hitSpot.X, 0f, hitSpot.Z) + Rig.defaultDir * Rig.currentDistance, Cam.transform.position);
+
+        // The next match follows the player again.
+        S.Instance.ShiftTo(S.Back);
+        match.ToCountDown();
+        Assert.Same(match.Player.transform, Rig.Target);
+    }
+
+    [Fact]
+    public void An_attacker_over_the_sea_is_gone_for_the_kill_cam_and_a_hit_place_off_the_field_is_brought_onto_it()
+    {
+        PresentationLinks.PlayerOrder = static () => 5;
+        match.ToGame();
+        var attacker = match.Rules.ActiveEnemies[2];
+        // The player was hit far out, beyond the edge of any field.
+        match.Player.transform.position = new Vector3(40f, 0f, 10f);
+        match.Player.OnHitBySnowBall(Vector3.Zero, 5f, attacker);
+        match.Drop(match.Player);
+        match.Host.RunUntil(() => match.Is(S.Result), 2f, "result");
+        match.Host.Step();
+        Assert.Same(attacker.transform, Rig.Target);
+
+        // Knocked off and flying over the sea, still alive: the camera does not follow it down.
+        attacker.GetComponent<Rigidbody>()!.isKinematic = true;
+        attacker.transform.position = new Vector3(-45f, 6f, 0f);
+        match.Host.Step(2);
+        Assert.Same(cameraState.HitPlace, Rig.Target);
+        var place = Rig.Target!.position;
+        Assert.True(Physics.Raycast(place + Vector3.UnitY * 10f, -Vector3.UnitY, 20f, LayerMask.GetMask("FieldCollider")), $"no ground under {place}");
+        // On the line from the hit toward the field's middle.
+        var toHit = Vector3.Normalize(new Vector3(40f, 0f, 10f));
+        Assert.True(Vector3.Dot(Vector3.Normalize(place), toHit) > 0.99f, $"{place}");
     }
 }

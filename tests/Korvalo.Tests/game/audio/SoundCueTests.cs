@@ -155,6 +155,27 @@ public class SoundCueTests : IDisposable
         }
     }
 
+    [Fact]
+    public void The_music_follows_the_states_and_grows_urgent_as_the_field_shrinks()
+    {
+        using var s = ScreensScene.Boot(enemies: 2);
+        s.RunUntil(StateManager.Title);
+        s.Host.Step();
+        Assert.Equal(Sfx.Id(SoundCue.TitleMusic), Korvalo.Engine.Audio.CurrentMusic);
+        s.Click(s.UI.StartButton);
+        s.RunUntil(StateManager.CountDown, 15f);
+        Assert.Equal(Sfx.Id(SoundCue.MatchMusic), Korvalo.Engine.Audio.CurrentMusic);
+        Assert.Equal(0f, Korvalo.Engine.Audio.MusicIntensity);
+        s.RunUntil(StateManager.Game, 5f);
+        s.Host.RunSeconds(6f);
+        // Shrinking by a 60th of its size a second down to a quarter: six seconds are 0.1 of 0.75.
+        Assert.InRange(Korvalo.Engine.Audio.MusicIntensity, 0.1f, 0.2f);
+        s.Drop(s.Player);
+        Assert.True(Korvalo.Engine.Audio.CurrentMusic.IsNone, "the defeat stinger replaces the match music");
+        s.RunUntil(StateManager.Result, 3f);
+        Assert.Equal(Sfx.Id(SoundCue.TitleMusic), Korvalo.Engine.Audio.CurrentMusic);
+    }
+
     static SnowBall Loose(Vector3 position, Vector3 direction)
     {
         var ball = PoolManager.Instance.snowballPool.Rent();

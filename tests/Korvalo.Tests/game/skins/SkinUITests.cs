@@ -33,6 +33,57 @@ public class SkinUITests
         Assert.DoesNotContain(s.Host.Log, l => l.StartsWith("[error]"));
     }
 
+    static Rect Bounds(Transform t) => ((RectTransform)t).canvasQuad.bounds;
+
+    static bool Inside(Rect inner, Rect outer) =>
+        inner.xMin >= outer.xMin - 0.5f && inner.xMax <= outer.xMax + 0.5f && inner.yMin >= outer.yMin - 0.5f && inner.yMax <= outer.yMax + 0.5f;
+
+    [Fact]
+    public void The_page_on_screen_shows_its_whole_plate_and_a_new_skins_badge_inside_the_carousels_clip()
+    {
+        using var s = Boot();
+        s.Open();
+        var clip = Bounds(Ui.scrollSnap.viewport!);
+        // Page 0 (the default, used from the first start) has no badge; Walker is new.
+        for (int page = 0; page < 2; page++)
+        {
+            s.GoToPage(page);
+            var entry = Ui.skinDataList[page];
+            var plate = Bounds(entry.newSkinIcon.transform.parent!);
+            Assert.True(Inside(plate, clip), $"page {page}: the plate {plate} is cut by the clip {clip}");
+            Assert.Equal(page == 1, entry.newSkinIcon.activeInHierarchy);
+            if (page == 1)
+            {
+                // At the top of its pulse.
+                entry.newSkinIcon.transform.localScale = new Vector3(1.4f);
+                var badge = Bounds(entry.newSkinIcon.transform);
+                Assert.True(Inside(badge, clip) && Inside(badge, plate), $"the badge {badge} lies outside the clip {clip} or its page {plate}");
+            }
+        }
+    }
+
+    static int[] MarkedColors() => Enumerable.Range(0, Ui.ColorSelectorBase.childCount)
+        .Where(i => Ui.ColorSelectorBase.GetChild(i).Find(SkinUI.SwatchMarkName)!.gameObject.activeSelf).ToArray();
+
+    [Fact]
+    public void The_chosen_colour_is_marked_and_the_mark_follows_a_click_and_the_stored_colour()
+    {
+        using var s = Boot();
+        s.Open();
+        // Rover on page 0 in its palette colour 0.
+        Assert.Equal([0], MarkedColors());
+        s.Click(s.ColorButton(6));
+        Assert.Equal([6], MarkedColors());
+        Assert.True(s.ColorButton(6).Cap!.transform.Find(SkinUI.SwatchTickName)!.gameObject.activeSelf);
+        Assert.False(s.ColorButton(0).Cap!.transform.Find(SkinUI.SwatchTickName)!.gameObject.activeSelf);
+        s.Click(Ui.SelectSkinButton);
+
+        // After a restart the stored colour is the one marked.
+        s.Restart();
+        s.Open();
+        Assert.Equal([6], MarkedColors());
+    }
+
     [Fact]
     public void A_skin_without_a_model_makes_no_page_and_pages_and_palette_colours_count_made_pages_only()
     {

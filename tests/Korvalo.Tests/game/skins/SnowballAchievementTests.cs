@@ -189,6 +189,18 @@ public class SnowballAchievementTests
         }
     }
 
+    static List<Material> Materials(SkinUI.SkinUIData entry)
+    {
+        var renderers = new List<Renderer>();
+        entry.skinUiInstance.GetComponentsInChildren(renderers, true);
+        var list = new List<Material>();
+        foreach (var r in renderers)
+            for (int i = 0; i < r.materialCount; i++) list.Add(r.sharedMaterials[i]!);
+        return list;
+    }
+
+    static float Luminance(Color c) => 0.2126f * c.r + 0.7152f * c.g + 0.0722f * c.b;
+
     [Fact]
     public void A_locked_skin_shows_its_progress_and_unlocks_when_its_achievement_is_achieved()
     {
@@ -206,6 +218,12 @@ public class SnowballAchievementTests
         Assert.Equal(new System.Numerics.Vector3(0, 0, 200), entry.skinUiInstance.transform.localPosition);
         Assert.False(entry.newSkinIcon.activeSelf);
         Assert.False(entry.skin.IsAvailable());
+        // It reads as locked at a glance: a dark silhouette under a padlock; an open page next to it does not.
+        Assert.True(entry.lockMark!.activeInHierarchy);
+        Assert.All(Materials(entry), m => Assert.True(Luminance(m.color) < 0.2f, $"{m.name} {m.color}"));
+        var open = Ui.skinDataList[0];
+        Assert.False(open.lockMark!.activeSelf);
+        Assert.Contains(Materials(open), m => Luminance(m.color) > 0.3f);
         s.Click(CancelButton);
 
         s.Match.ToGame();
@@ -228,6 +246,8 @@ public class SnowballAchievementTests
         Assert.True(Ui.SelectSkinButton.gameObject.activeSelf && Ui.ColorSelectorBase.gameObject.activeSelf);
         Assert.Equal(("4/4", 1f), (gauge.ratioText.text, gauge.gauge.fillAmount));
         Assert.Equal(new System.Numerics.Vector3(0, 0, -100), entry.skinUiInstance.transform.localPosition);
+        Assert.False(entry.lockMark!.activeSelf);
+        Assert.Equal(Manager.GetColorByIndex(page), entry.skinUiInstance.GetColor());
         s.Click(Ui.SelectSkinButton);
         Assert.Equal("Kill4In1Game", s.PlayerModel.name);
         Assert.False(entry.skin.IsNew());
