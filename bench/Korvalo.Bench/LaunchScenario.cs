@@ -80,6 +80,15 @@ public sealed partial class LaunchScenario : IScenario
                 $"  {ways[w].Label,-30} {Stats.Median([.. wall[w]]),10:F0} {wall[w].Min(),6:F0} {wall[w].Max(),6:F0} {Stats.Median([.. inProcess[w]]),22:F0}"));
         }
         Console.WriteLine($"load after: {Load()}");
+        var figures = new List<(string, object)> { ("runs", runs) };
+        for (int w = 0; w < ways.Count; w++)
+        {
+            // A key from the way's label: its letters and digits, words joined in camel case.
+            var words = new string(ways[w].Label.Select(ch => char.IsLetterOrDigit(ch) ? ch : ' ').ToArray()).Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            string key = string.Concat(words.Select((x, i) => i == 0 ? x.ToLowerInvariant() : char.ToUpperInvariant(x[0]) + x[1..]));
+            figures.Add((key + "MedianMs", Stats.Median([.. wall[w]])));
+        }
+        BenchJson.Line("launch", figures.ToArray());
         return 0;
     }
 

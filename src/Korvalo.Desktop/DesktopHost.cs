@@ -205,7 +205,8 @@ internal sealed class DesktopHost
             // window changes mode (half a second) is no leaving the window.
             bool settling = frame - toggledAtFrame < 30;
             Application.SetFocus(settling || (Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized()));
-            audio.Update(settling || Raylib.IsWindowFocused(), Raylib.IsWindowMinimized());
+            // The sounds are made only once the quality probe has timed its frames: the synthesis takes every core.
+            audio.Update(settling || Raylib.IsWindowFocused(), Raylib.IsWindowMinimized(), holdSynthesis: probe is not null);
 
             long now = Stopwatch.GetTimestamp();
             float dt = frame == 0 ? FixedFrame : (float)((now - last) / (double)Stopwatch.Frequency);

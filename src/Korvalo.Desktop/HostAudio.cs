@@ -67,10 +67,11 @@ internal sealed class HostAudio(HostConfig config) : IDisposable
     }
 
     /// <summary>Once a frame, before the scene's frame.</summary>
-    public void Update(bool focused, bool minimised)
+    /// <param name="holdSynthesis">Not yet: something is timing frames (the first start's quality probe).</param>
+    public void Update(bool focused, bool minimised, bool holdSynthesis = false)
     {
         if (!attached) return;
-        if (deferred && Time.frameCount >= DeferredStartFrame)
+        if (deferred && !holdSynthesis && Time.frameCount >= DeferredStartFrame)
         {
             deferred = false;
             making = Task.Run(Sounds.Build);

@@ -14,7 +14,7 @@ internal sealed class BlobShadows
     /// <summary>Above this height over the ground a body casts no blob.</summary>
     const float MaxHeight = 6f;
     /// <summary>How dark a blob is at its centre under a body on the ground, at full shadow strength.</summary>
-    const float Darkness = 0.7f;
+    const float Darkness = 0.55f;
     const float Lift = 0.02f;
 
     struct Blob
@@ -56,7 +56,7 @@ internal sealed class BlobShadows
             float height = MathF.Max(0f, b.min.Y - hit.point.Y);
             float fade = 1f - height / MaxHeight;
             // The disc fades from its centre out, so it reaches past the body to show around it.
-            float radius = MathF.Max(b.extents.X, b.extents.Z) * (1.5f + 0.5f * (1f - fade));
+            float radius = MathF.Max(b.extents.X, b.extents.Z) * (1.4f + 0.5f * (1f - fade));
             byte alpha = (byte)Math.Clamp(Darkness * strength * fade * 255f, 0f, 255f);
             Quad(hit.point + hit.normal * Lift, hit.normal, radius, alpha);
             stats.blobs++;

@@ -12,7 +12,7 @@ namespace Korvalo.Engine;
 /// order is the reading order: top to bottom, then left to right within a row.
 /// </para>
 /// <para>
-/// Keys: the arrows and the D-pad move to the nearest widget that way (along the reading order when there is
+/// Keys: the arrows, the D-pad and flicks of the pad's left stick move to the nearest widget that way (along the reading order when there is
 /// none); Tab and Shift+Tab step through the reading order; Return, Space and the pad's A press; Backspace and
 /// the pad's B press the back button of the screen (<see cref="Selectable.isBackButton"/>). Keys it uses are
 /// consumed, so a press that resumes a game does not also throw. While a text field is edited the keys are the
@@ -23,8 +23,9 @@ namespace Korvalo.Engine;
 /// </summary>
 internal sealed class FocusNavigation
 {
-    /// <summary>Frames between looks for a widget to focus while the keyboard is in use and nothing can take it.</summary>
-    const int RetryFrames = 10;
+    /// <summary>Frames between looks for a widget to focus while the keyboard is in use and nothing can take it
+    /// (a look walks the scene's widgets: cheap, but not for every frame of a match).</summary>
+    const int RetryFrames = 4;
     /// <summary>Pointer movement (pixels) that hands the screen back to the pointer.</summary>
     const float PointerWakeDistance = 4f;
 
@@ -35,9 +36,16 @@ internal sealed class FocusNavigation
     readonly List<Vector2> sizes = new();
     UIBehaviour? focused;
     bool keyboardMode;
+    // The focus was placed by the navigator, not moved by the player: a default widget that comes up later
+    // (a result's main button after its animation) takes it over.
+    bool placed;
     int nextRetryFrame;
     Vector2 lastPointer;
     bool hasLastPointer;
+    // The pad's left stick flicked one way (1 up, 2 down, 3 left, 4 right) and not yet back near the centre.
+    int stickHeld;
+    const float StickFlick = 0.6f;
+    const float StickRest = 0.3f;
 
     public FocusNavigation(PointerEvents pointer) => this.pointer = pointer;
 
@@ -49,6 +57,7 @@ internal sealed class FocusNavigation
     public void SetFocus(UIBehaviour? target)
     {
         focused = target;
+        placed = false;
         if (target is not null) keyboardMode = true;
     }
 
@@ -64,6 +73,8 @@ internal sealed class FocusNavigation
         else if (Input.GetKeyDown(KeyCode.RightArrow) || Input.GetGamepadButtonDown(GamepadButton.DpadRight)) move = 4;
         else if (Input.GetKeyDown(KeyCode.Tab))
             move = Input.GetKey(KeyCode.LeftShift) || Input.GetKey(KeyCode.RightShift) ? 6 : 5;
+        int flick = StickFlickThisFrame();
+        if (move == 0) move = flick;
         bool submitKey = Input.GetKeyDown(KeyCode.Return), submitSpace = Input.GetKeyDown(KeyCode.Space);
         bool submitPad = Input.GetGamepadButtonDown(GamepadButton.South);
         bool backKey = Input.GetKeyDown(KeyCode.Backspace), backPad = Input.GetGamepadButtonDown(GamepadButton.East);
@@ -73,16 +84,18 @@ internal sealed class FocusNavigation
         if (!any)
         {
             // The keyboard is in use and the focus went away with its screen: find the next screen's widget.
-            if (keyboardMode && focused is null && Time.frameCount >= nextRetryFrame) Acquire();
+            bool waiting = focused is null || (placed && focused is not Selectable { isDefaultFocus: true });
+            if (keyboardMode && waiting && Time.frameCount >= nextRetryFrame) Acquire();
             return;
         }
+        placed = false;
 
         if (backKey || backPad)
         {
+            keyboardMode = true;
             Gather();
             var back = BackButton();
             if (back is null) return;
-            keyboardMode = true;
             focused = back;
             Consume(backKey, backPad, KeyCode.Backspace, GamepadButton.East);
             Submit(back);
@@ -106,6 +119,17 @@ internal sealed class FocusNavigation
         if (submitSpace) Input.ConsumeKeyDown(KeyCode.Space);
         if (submitPad) Input.ConsumeGamepadButtonDown(GamepadButton.South);
         Submit(focused!);
+    }
+
+    /// <summary>A flick of the pad's left stick: a move once it leaves the centre one way, again only after it came back.</summary>
+    int StickFlickThisFrame()
+    {
+        var s = Input.gamepadStick;
+        float len = s.Length();
+        if (len < StickRest) { stickHeld = 0; return 0; }
+        if (len < StickFlick || stickHeld != 0) return 0;
+        stickHeld = MathF.Abs(s.Y) >= MathF.Abs(s.X) ? (s.Y > 0f ? 1 : 2) : (s.X < 0f ? 3 : 4);
+        return stickHeld;
     }
 
     void TrackPointer()
@@ -135,7 +159,9 @@ internal sealed class FocusNavigation
         Gather();
         nextRetryFrame = Time.frameCount + RetryFrames;
         if (candidates.Count == 0) { focused = null; return false; }
-        focused = candidates[0];
+        placed = true;
+        // The widget already focused stays unless a default has come up.
+        if (focused is null || !candidates.Contains(focused)) focused = candidates[0];
         for (int i = 0; i < candidates.Count; i++)
             if (candidates[i] is Selectable { isDefaultFocus: true }) { focused = candidates[i]; break; }
         return true;
@@ -158,6 +184,7 @@ internal sealed class FocusNavigation
 
         var dir = move switch { 1 => Vector2.UnitY, 2 => -Vector2.UnitY, 3 => -Vector2.UnitX, _ => Vector2.UnitX };
         var c = centres[from];
+        bool vertical = dir.Y != 0f;
         int best = -1;
         float bestScore = float.PositiveInfinity;
         for (int i = 0; i < n; i++)
@@ -165,7 +192,9 @@ internal sealed class FocusNavigation
             if (i == from) continue;
             var d = centres[i] - c;
             float along = Vector2.Dot(d, dir);
-            if (along <= 1f) continue;
+            // Within half the smaller extent along the move it is beside, not that way (the same row or column).
+            float band = 0.5f * (vertical ? MathF.Min(sizes[from].Y, sizes[i].Y) : MathF.Min(sizes[from].X, sizes[i].X));
+            if (along <= MathF.Max(band, 1f)) continue;
             float across = MathF.Abs(d.X * dir.Y - d.Y * dir.X);
             // Sideways distance counts double: the widget straight ahead wins over a nearer one off to the side.
             float score = along + 2f * across;

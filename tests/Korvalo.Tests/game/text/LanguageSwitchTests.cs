@@ -85,4 +85,41 @@ public class LanguageSwitchTests
         Assert.Equal("3", label.text);
         Assert.Equal("开始作战", LangLocalizer.Loc("title.start"));
     }
+
+    /// <summary>
+    /// Labels that show a table text on one line in one language must not break it in another: every label of
+    /// the scene (shown or hidden) holding a table text, measured at the size it draws at in its width, stands
+    /// on one line in each language. Sentences (the achievement descriptions) are left out.
+    /// </summary>
+    [Theory]
+    [InlineData(SystemLanguage.English)]
+    [InlineData(SystemLanguage.Japanese)]
+    [InlineData(SystemLanguage.ChineseSimplified)]
+    public void Every_label_holding_a_table_text_keeps_it_on_one_line(SystemLanguage system)
+    {
+        using var s = ScreensScene.Boot(enemies: 3, language: system);
+        s.PlayToResult(win: true);
+        ScreensScene.States.ShiftTo(StateManager.RouletteUI);
+        s.Host.RunSeconds(1f);
+        int lang = LangLocalizer.CurrentLanguage;
+        var texts = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var (key, set) in LangLocalizer.langMap)
+            if (!key.StartsWith("skin.", StringComparison.Ordinal) && !key.StartsWith("rate.", StringComparison.Ordinal)) texts.Add(set.For(lang));
+
+        var labels = new List<Engine.Text>();
+        Korvalo.Engine.Scene.Current!.FindObjectsOfType(labels, includeInactive: true);
+        var broken = new List<string>();
+        int checkedLabels = 0;
+        foreach (var label in labels)
+        {
+            if (!texts.Contains(label.text) || label.horizontalOverflow != HorizontalWrapMode.Wrap) continue;
+            checkedLabels++;
+            var size = label.resolvedFontSize;
+            var m = Engine.UI.TextMeasurer.Measure(label.text, size, label.fontStyle, label.rectTransform.rect.width, label.lineSpacing);
+            if (m.Y > Engine.UI.TextMeasurer.LineHeight(size, label.fontStyle) * 1.01f)
+                broken.Add($"{label.name}: '{label.text}' at {size} in {label.rectTransform.rect.width:0}");
+        }
+        Assert.True(checkedLabels > 10, $"only {checkedLabels} labels checked");
+        Assert.True(broken.Count == 0, string.Join("; ", broken));
+    }
 }

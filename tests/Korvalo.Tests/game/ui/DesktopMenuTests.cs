@@ -181,8 +181,8 @@ public sealed class DesktopMenuTests
         WaitFor(host, "Continue");
         Assert.Contains("FreePrize", Order());
         AssertReadingOrder();
-        // The focus took the first button that came up and stays there while the rest come in.
-        Assert.NotNull(Focused);
+        // The focus took the first button that came up, then the main one once it was there.
+        host.RunUntil(() => Focused == "Continue", 2f);
         FocusBy(host, KeyCode.UpArrow, "FreePrize");
         host.PressKey(KeyCode.Return);
         WaitFor(host, "CloseButton");
@@ -295,7 +295,11 @@ public sealed class DesktopMenuTests
                 break;
         }
         Assert.Equal(quits, Application.quitRequested);
-        if (!quits) Assert.False(prompt.isOpen);
+        if (quits) return;
+        Assert.False(prompt.isOpen);
+        // Back on the title from the keyboard: its focus comes back on start.
+        host.Step(15);
+        Assert.Equal("StartButton", Focused);
     }
 
     [Fact]
