@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
 # Writes one screenshot of every screen into DIR, each named after its screen (consent, title, skin, settings,
 # matching, countdown, match, victory or defeat, result, roulette, rank-up), by running the game under a virtual display
-# on a scripted tour. Needs xvfb-run (Debian's xvfb).
+# on a scripted tour. Needs xvfb-run (Debian's xvfb). With KORVALO_GALLERY_NAMES='name|name|...' the first name
+# is typed as the player's nickname and the rest are the bots' (and a matching-joined shot is added).
 set -euo pipefail
 out=${1:?usage: scripts/gallery.sh DIR}
 mkdir -p "$out"
