@@ -121,13 +121,14 @@ public class DemoAdNetworkTests : IDisposable
         Assert.False(view.Last.CanClose);
         DemoAdScreen.Instance.OnClickAd();
         DemoAdScreen.Instance.OnClickClose();
-        Thread.Sleep(50);
         box.Step(3);
-        Assert.Empty(outcomes);
+        Assert.Empty(outcomes); // the early close was ignored
         Assert.True(DemoAdScreen.Instance.IsShowing);
         Assert.True(Ads.IsInterstitialClicked);
 
-        box.Pump(() => view.Last.CanClose, what: "close allowed");
+        // 0.6 s at 60 frames a second from the frame it came up
+        int frames = 3 + box.Pump(() => view.Last.CanClose, what: "close allowed");
+        Assert.InRange(frames, 35, 37);
         DemoAdScreen.Instance.OnClickClose();
         box.Pump(() => outcomes.Count == 1, what: "dismissed");
         Assert.Equal(new[] { "open Interstitial", "close" }, view.Calls);
