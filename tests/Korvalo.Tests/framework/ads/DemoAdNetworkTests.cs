@@ -95,7 +95,8 @@ public class DemoAdNetworkTests : IDisposable
 
         box.Pump(() => Ads.IsRewardBasedVideoLoaded(), what: "video requested again");
         Ads.ShowRewardBasedVideoWithKey("spin_roulette", r => outcomes.Add("paid"), e => outcomes.Add(e.ToString()));
-        box.Pump(() => view.Last.Earned, what: "countdown ran out");
+        int frames = box.Pump(() => view.Last.Earned, what: "countdown ran out");
+        Assert.InRange(frames, 48, 50); // 0.8 s at 60 frames a second
         Assert.Equal(0, view.Last.Seconds);
         Assert.Single(outcomes); // paid only when the player closes it
         DemoAdScreen.Instance.OnClickClose();
