@@ -11,7 +11,7 @@ command -v xvfb-run >/dev/null || { echo "gallery: xvfb-run is missing (apt-get 
 dotnet build -c Release src/Korvalo.Desktop -v quiet -nologo >/dev/null
 data=$(mktemp -d)
 trap 'rm -rf "$data"' EXIT
-KORVALO_GALLERY="$out" timeout 300 xvfb-run -a -s "-screen 0 1280x1024x24" \
+timeout 300 xvfb-run -a -s "-screen 0 1280x1024x24" \
   dotnet src/Korvalo.Desktop/bin/Release/net10.0/Korvalo.Desktop.dll \
-  --data-dir "$data" --seed "${SEED:-7}" --window 540x960 --region "${REGION:-DE}" --quality "${QUALITY:-high}" --autoplay >/dev/null
+  --gallery "$out" --data-dir "$data" --seed "${SEED:-7}" --window 540x960 --region "${REGION:-DE}" --quality "${QUALITY:-high}" --autoplay >/dev/null
 ls -1 "$out"/*.png

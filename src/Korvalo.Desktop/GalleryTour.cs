@@ -4,7 +4,7 @@ using Korvalo.Engine;
 namespace Korvalo.Desktop;
 
 /// <summary>
-/// A scripted visit of every screen for scripts/gallery.sh (KORVALO_GALLERY=DIR): the consent dialog when it shows,
+/// A scripted visit of every screen for scripts/gallery.sh (--gallery DIR): the consent dialog when it shows,
 /// the title, the skin and settings
 /// screens, then an autoplayed match through matching, countdown, play, its end and the result, the roulette, and
 /// the next title with its rank-up popup. One PNG per screen, named after it; the game quits at the end.
