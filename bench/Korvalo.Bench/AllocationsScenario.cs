@@ -14,7 +14,7 @@ namespace Korvalo.Bench;
 public sealed class AllocationsScenario : IScenario
 {
     public string Name => "allocations";
-    public string Description => "what a running match allocates, by type (runtime samples) [--characters N] [--frames N] [--seed S] [--closures]";
+    public string Description => "what a running match allocates, by type (runtime samples) [--characters N] [--frames N] [--seed S] [--closures] [--keyboard]";
 
     sealed class Sampler : EventListener
     {
@@ -58,6 +58,15 @@ public sealed class AllocationsScenario : IScenario
         run.RunToTitle();
         run.RunMatch();
         run.RunMatch();
+        // --keyboard: the menus' keyboard focus is in use through the match (it looks for a widget to focus
+        // every few frames), as for a player on the keyboard.
+        if (Array.IndexOf(args, "--keyboard") >= 0)
+        {
+            Input.QueueKey(KeyCode.Tab, true);
+            run.Scene.Frame(AutoplayMatches.FrameTime);
+            Input.QueueKey(KeyCode.Tab, false);
+            run.Scene.Frame(AutoplayMatches.FrameTime);
+        }
         int counted = 0, allocating = 0;
         long bytes = 0;
         while (counted < frames)

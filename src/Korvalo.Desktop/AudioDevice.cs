@@ -18,6 +18,15 @@ internal sealed unsafe class AudioDevice : IAudioSink, IDisposable
     readonly short[] ring = new short[2 * (MaxQueuedFrames + Audio.MaxFramesPerRender)];
     readonly short[] chunk = new short[2 * BufferFrames];
     int head, count;
+    bool primed;
+
+    /// <summary>Buffers the ring could not fill since the cushion was first built (each a short gap).</summary>
+    public int Underruns { get; private set; }
+
+    /// <summary>Buffers handed to the stream.</summary>
+    public int Buffers { get; private set; }
+
+    readonly long openedAt = System.Diagnostics.Stopwatch.GetTimestamp();
 
     AudioDevice(AudioStream stream) => this.stream = stream;
 
@@ -69,20 +78,28 @@ internal sealed unsafe class AudioDevice : IAudioSink, IDisposable
 
     void Feed()
     {
-        // Both halves of the stream may be waiting (at the start, after a stall); a short ring pads with silence.
+        // Both halves of the stream may be waiting (at the start, after a stall). A frame adds about 735 frames of
+        // sound and the stream takes 1024 at a time, so the ring keeps a cushion of two buffers before it hands
+        // out what it holds: without one, every other buffer would end in a gap. Silence fills in while it
+        // builds up (at the start, after a stall).
         for (int n = 0; n < 2 && Raylib.IsAudioStreamProcessed(stream); n++)
         {
-            int take = Math.Min(count, chunk.Length);
+            if (!primed && count >= 2 * chunk.Length) primed = true;
+            int take = primed ? Math.Min(count, chunk.Length) : 0;
+            if (primed && take < chunk.Length) { primed = false; Underruns++; }
             for (int i = 0; i < take; i++) chunk[i] = ring[(head + i) % ring.Length];
             Array.Clear(chunk, take, chunk.Length - take);
             head = (head + take) % ring.Length;
             count -= take;
             fixed (short* p = chunk) Raylib.UpdateAudioStream(stream, p, BufferFrames);
+            Buffers++;
         }
     }
 
     public void Dispose()
     {
+        // With timing on (KORVALO_TIMING), how the card was fed: gaps mean frames came slower than the cushion allows.
+        if (Environment.GetEnvironmentVariable("KORVALO_TIMING") is "1" or "uncapped") Console.Out.WriteLine($"audio: {Buffers} buffers in {System.Diagnostics.Stopwatch.GetElapsedTime(openedAt).TotalSeconds:0.0} s, {Underruns} underruns");
         Raylib.StopAudioStream(stream);
         Raylib.UnloadAudioStream(stream);
         Raylib.CloseAudioDevice();

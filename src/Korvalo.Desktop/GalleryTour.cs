@@ -8,10 +8,13 @@ namespace Korvalo.Desktop;
 /// the title, the skin and settings
 /// screens, then an autoplayed match through matching, countdown, play, its end and the result, the roulette, and
 /// the next title with its rank-up popup. One PNG per screen, named after it; the game quits at the end.
+/// With names (--gallery-names, separated by '|'), the first is typed as the player's nickname and the
+/// others are the bots' for the match, to look at text of other scripts on every screen.
 /// </summary>
 internal sealed class GalleryTour : Component
 {
     public string directory = "";
+    public string[] names = [];
 
     protected override void Start() => StartCoroutine(Tour());
 
@@ -28,6 +31,14 @@ internal sealed class GalleryTour : Component
             dialog.AcceptButton.Click();
             yield return new WaitWhile(static () => Velmora.Consent.ConsentManager.Instance.Dialog is not null);
             yield return new WaitForSeconds(0.5f);
+        }
+        if (names.Length > 0)
+        {
+            var field = TitleUI.Instance.PlayerNameField;
+            field.text = names[0];
+            TitleUI.Instance.OnChangedName();
+            if (names.Length > 1) GameRuleController.nameList = names[1..];
+            yield return null;
         }
         yield return Shot("title");
 
@@ -46,6 +57,12 @@ internal sealed class GalleryTour : Component
         States.ShiftTo(StateManager.Matching);
         yield return new WaitForSeconds(0.7f);
         yield return Shot("matching");
+        if (names.Length > 0 && Scene.Current?.FindObjectOfType<MatchingUI>(true) is { } matching)
+        {
+            // Everyone's line, once the last one has joined.
+            yield return new WaitUntil(() => matching.joinedIndex >= matching.matchingPlayerUIs.Count || States.NowStateIs(StateManager.CountDown));
+            if (!States.NowStateIs(StateManager.CountDown)) yield return Shot("matching-joined");
+        }
         yield return Until(StateManager.CountDown);
         yield return new WaitForSeconds(0.6f);
         yield return Shot("countdown");

@@ -81,9 +81,9 @@ internal sealed class InputFeed
         // IsKeyPressed misses it; the window's queue of presses still holds it.
         for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
             if ((uint)k < (uint)queuedPress.Length) queuedPress[k] = true;
-        // A quick Alt+Enter may be over before the frame: Alt then counts as held when it was pressed too.
-        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt)
-            || queuedPress[(int)KeyboardKey.LeftAlt] || queuedPress[(int)KeyboardKey.RightAlt];
+        // A quick Alt+Enter may be over before the frame: Alt counts as held when it is down, was pressed since
+        // the last frame, or was let go since (it was down when Enter came in the same poll).
+        bool alt = AltHeld(KeyboardKey.LeftAlt) || AltHeld(KeyboardKey.RightAlt);
         bool enter = queuedPress[(int)KeyboardKey.Enter] || queuedPress[(int)KeyboardKey.KpEnter] || Raylib.IsKeyPressed(KeyboardKey.Enter);
         fullscreenPressed = queuedPress[(int)KeyboardKey.F11] || Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && enter);
         foreach (var (key, code) in keys)
@@ -137,6 +137,8 @@ internal sealed class InputFeed
         var v = new Vector2(x, -y);
         return v.LengthSquared() > 1f ? Vector2.Normalize(v) : v;
     }
+
+    bool AltHeld(KeyboardKey key) => Raylib.IsKeyDown(key) || Raylib.IsKeyReleased(key) || queuedPress[(int)key];
 
     /// <summary>Window pixels (origin top-left, y down, in window units) to engine screen pixels (origin
     /// bottom-left, y up, in framebuffer pixels).</summary>

@@ -80,7 +80,10 @@ public static class Program
             {
                 // The tour presses the buttons itself; the player's character still plays by the bots' AI.
                 StateManager.Instance.GetComponent<AutoplayPresser>()!.pressStart = false;
-                new GameObject("Gallery tour").AddComponent<GalleryTour>().directory = Path.GetFullPath(gallery);
+                var tour = new GameObject("Gallery tour").AddComponent<GalleryTour>();
+                tour.directory = Path.GetFullPath(gallery);
+                if (options.GalleryNames is { } names)
+                    tour.names = names.Split('|', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
             }
             new GameObject("Match marks").AddComponent<MatchMarks>();
             if (options.Matches is { } matches)

@@ -24,7 +24,7 @@ public sealed class CommandLineTests
         { ["--quality=low"], new HostOptions { Quality = "low" } },
         { ["--mute", "--audio-capture", "s.wav"], new HostOptions { Mute = true, AudioCapturePath = "s.wav" } },
         { ["--dump-sounds=out/sounds"], new HostOptions { DumpSoundsDir = "out/sounds" } },
-        { ["--gallery", "shots", "--autoplay"], new HostOptions { GalleryDir = "shots", Autoplay = true } },
+        { ["--gallery", "shots", "--autoplay", "--gallery-names", "Zoë|Ana"], new HostOptions { GalleryDir = "shots", Autoplay = true, GalleryNames = "Zoë|Ana" } },
         { ["--write-icons=out/hicolor"], new HostOptions { WriteIconsDir = "out/hicolor" } },
         {
             ["--headless", "--autoplay", "--seed", "5", "--matches", "2", "--lang", "en", "--data-dir", "d"],
@@ -152,7 +152,7 @@ public sealed class CommandLineTests
         [
             "--data-dir DIR", "--seed N", "--lang en|ja|zh", "--region CC", "--window WxH", "--fullscreen", "--headless",
             "--autoplay", "--debug", "--matches N", "--frames N", "--screenshot FILE", "--quality low|middle|high", "--stats",
-            "--uncapped", "--mute", "--audio-capture FILE", "--dump-sounds DIR", "--gallery DIR", "--write-icons DIR",
+            "--uncapped", "--mute", "--audio-capture FILE", "--dump-sounds DIR", "--gallery DIR", "--gallery-names A|B|...", "--write-icons DIR",
             "--version", "--help",
         ];
         var lines = result.Message.TrimEnd('\n').Split('\n');

@@ -94,15 +94,24 @@ public class FullscreenTests
             Until(() => Window == box && !DesktopHost.Fullscreen!.IsFullscreen, what);
     }
 
-    static IEnumerator<bool> RoundTrips(Script s, Action toggle, int trips)
+    static IEnumerator<bool> RoundTrips(Script s, Action toggle, int trips) => RoundTrips(s, () => Once(toggle), trips);
+
+    static IEnumerable<bool> Once(Action toggle)
+    {
+        toggle();
+        yield break;
+    }
+
+    /// <summary>Round trips in and out of full screen; <paramref name="toggle"/> may take several frames.</summary>
+    static IEnumerator<bool> RoundTrips(Script s, Func<IEnumerable<bool>> toggle, int trips)
     {
         for (int i = 0; i < 5; i++) yield return true;
         var start = Script.Window;
         for (int trip = 1; trip <= trips; trip++)
         {
-            toggle();
+            foreach (var step in toggle()) yield return step;
             foreach (var step in s.UntilFullscreen($"trip {trip}: into full screen")) yield return step;
-            toggle();
+            foreach (var step in toggle()) yield return step;
             foreach (var step in s.UntilWindowed(start, $"trip {trip}: back to the window")) yield return step;
         }
     }
@@ -165,14 +174,24 @@ public class FullscreenTests
         using var keys = FakeKeys.TryOpen();
         if (keys is null) return;
         int taps = 0;
-        var failures = RunInWindow(s => RoundTrips(s, () =>
+        var failures = RunInWindow(s => RoundTrips(s, () => Tap(keys, taps++ % 3), 6));
+        Assert.True(failures.Count == 0, string.Join("; ", failures));
+
+        static IEnumerable<bool> Tap(FakeKeys keys, int kind)
         {
             var c = Script.Window;
             keys.MovePointer(c.X + c.Width / 2, c.Y + c.Height / 2);
-            if (taps++ % 2 == 0) keys.Tap(FakeKeys.F11);
-            else keys.Tap(FakeKeys.AltL, FakeKeys.Return);
-        }, 6));
-        Assert.True(failures.Count == 0, string.Join("; ", failures));
+            if (kind == 0) keys.Tap(FakeKeys.F11);
+            else if (kind == 1) keys.Tap(FakeKeys.AltL, FakeKeys.Return);
+            else
+            {
+                // Alt arrives in one frame, Enter and both releases in the next.
+                keys.Press(FakeKeys.AltL, true);
+                yield return true;
+                keys.Tap(FakeKeys.Return);
+                keys.Press(FakeKeys.AltL, false);
+            }
+        }
     }
 
     sealed class FakeKeys : IDisposable
@@ -198,6 +217,12 @@ public class FullscreenTests
         public void MovePointer(int x, int y)
         {
             XTestFakeMotionEvent(display, -1, x, y, 0);
+            XFlush(display);
+        }
+
+        public void Press(ulong keysym, bool down)
+        {
+            XTestFakeKeyEvent(display, XKeysymToKeycode(display, keysym), down, 0);
             XFlush(display);
         }
 

@@ -38,6 +38,7 @@ internal sealed class UiRenderer : IDisposable
     public UiRenderer()
     {
         fonts = FontLibrary.Load();
+        fonts.Preload();
         atlas = new GlyphAtlas();
         regular = new TextRenderer(atlas, fonts.Regular);
         bold = new TextRenderer(atlas, fonts.Bold);
@@ -104,6 +105,7 @@ internal sealed class UiRenderer : IDisposable
                     if (item.text is { } text) DrawText(text, item);
                     break;
                 case UIDrawKind.Caret:
+                case UIDrawKind.Selection:
                     DrawQuad(item.quad, item.color);
                     break;
                 case UIDrawKind.FocusMark:

@@ -14,8 +14,9 @@ public sealed class FontSource : IDisposable
     private readonly FontSource? standsInFor;   // asked only once that source has failed
     private readonly bool owns = true;
     private readonly (int First, int Last)[] ranges;
-    private FontFace? face;
-    private bool failed;
+    private readonly object gate = new();
+    private volatile FontFace? face;
+    private volatile bool failed;
 
     private FontSource(string name, FontFace? face, Func<FontFace>? load, Action<string>? warn, (int, int)[] ranges,
         FontSource? standsInFor = null)
@@ -81,20 +82,27 @@ public sealed class FontSource : IDisposable
     }
 
     /// <summary>The face, loaded now if needed; null when it could not be read.</summary>
+    /// <remarks>Safe to call from a second thread (the start-up preload); the layout itself stays on one.</remarks>
     public FontFace? Face
     {
         get
         {
             if (face is null && !failed && load is not null)
             {
-                try
+                lock (gate)
                 {
-                    face = load();
-                }
-                catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
-                {
-                    failed = true;
-                    warn?.Invoke($"font {Name} could not be read ({e.Message}); text it would draw falls back to the other fonts");
+                    if (face is null && !failed)
+                    {
+                        try
+                        {
+                            face = load();
+                        }
+                        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
+                        {
+                            failed = true;
+                            warn?.Invoke($"font {Name} could not be read ({e.Message}); text it would draw falls back to the other fonts");
+                        }
+                    }
                 }
             }
             return face;

@@ -38,6 +38,7 @@ public sealed class FontLibrary : IDisposable
         [(0x0600, 0x06FF), (0x0750, 0x077F), (0x0870, 0x08FF), (0xFB50, 0xFDFF), (0xFE70, 0xFEFF)];
 
     private readonly FontSource[] owned;
+    private Task? preload;
 
     private FontLibrary(FontSource[] owned, FontChain regular, FontChain bold)
     {
@@ -87,8 +88,42 @@ public sealed class FontLibrary : IDisposable
         return new FontLibrary([arabic, regular, bold, .. scripts, fallback, symbols], new FontChain(regularChain), new FontChain(boldChain));
     }
 
+    /// <summary>
+    /// Reads the fonts every screen needs (DejaVu, the CJK fallback) and shapes a line once on a worker thread,
+    /// so that the first frame with text finds them loaded and the shaping code compiled. The worker lays out
+    /// through chains of its own: the library's chains are used by one thread only.
+    /// </summary>
+    public void Preload()
+    {
+        if (preload is not null)
+        {
+            return;
+        }
+        var sources = owned;
+        preload = Task.Run(() =>
+        {
+            var warm = new FontChain(sources);
+            foreach (var source in sources)
+            {
+                if (source.Name is RegularFile or BoldFile or FallbackFile)
+                {
+                    _ = source.Face;
+                }
+            }
+            TextLayout.Build("Korvalo 0123 ランク 雪", 20, 100, warm);
+        });
+    }
+
     public void Dispose()
     {
+        try
+        {
+            preload?.Wait();
+        }
+        catch (AggregateException)
+        {
+            // A preload that failed only made the first frame slower; the fonts report their own problems.
+        }
         foreach (var source in owned)
         {
             source.Dispose();

@@ -58,7 +58,7 @@ public sealed class AudioMixer
     double stingerPos;
     float intensity, intensityTarget, musicRate = 1f;
     float musicVolume = 0.7f, effectsVolume = 0.8f, host = 1f;
-    float curMusic = 0.7f, curEffects = 0.8f, curHost = 1f;
+    float curMusic = 0.7f, curEffects = 0.8f, curHost = 1f, curDuck = 1f;
     float limiterGain = 1f;
     int loopGenerations;
     bool started;
@@ -87,7 +87,8 @@ public sealed class AudioMixer
         set => host = value ? 0f : 1f;
     }
 
-    /// <summary>While the game is paused the loops of the world (a ball rolling) fall silent; one-shots ring out, music plays on.</summary>
+    /// <summary>While the game is paused the loops of the world (a ball rolling) fall silent, one-shots ring out and
+    /// the music plays on at half its loudness.</summary>
     public bool WorldPaused { get; set; }
 
     /// <summary>0 calm .. 1 urgent: how loud the match music's layer is and how much faster the music runs.</summary>
@@ -422,7 +423,8 @@ public sealed class AudioMixer
             curHost = host;
         }
         float maxStep = 5f * n / SampleRate;
-        float m0 = curMusic, e0 = curEffects, h0 = curHost;
+        float m0 = curMusic, e0 = curEffects, h0 = curHost, d0 = curDuck;
+        curDuck += Math.Clamp((WorldPaused ? 0.5f : 1f) - curDuck, -maxStep, maxStep);
         curMusic += Math.Clamp(musicVolume - curMusic, -maxStep, maxStep);
         curEffects += Math.Clamp(effectsVolume - curEffects, -maxStep, maxStep);
         curHost += Math.Clamp(host - curHost, -maxStep, maxStep);
@@ -434,7 +436,7 @@ public sealed class AudioMixer
             float t = (i + 1) * inv;
             float h = h0 + (curHost - h0) * t;
             float mv = m0 + (curMusic - m0) * t, ev = e0 + (curEffects - e0) * t;
-            float mg = mv * mv * h, eg = ev * ev * h;
+            float mg = mv * mv * h * (d0 + (curDuck - d0) * t), eg = ev * ev * h;
             float l = fxL[i] * eg + musL[i] * mg;
             float r = fxR[i] * eg + musR[i] * mg;
             float peak = MathF.Max(MathF.Abs(l), MathF.Abs(r));

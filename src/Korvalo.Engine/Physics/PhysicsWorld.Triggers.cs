@@ -95,9 +95,13 @@ public sealed partial class PhysicsWorld
                 if (nextPairs.Contains(key)) continue;
                 var ob = o.host?.body ?? o.ownBody!;
                 var otherShape = o.shape!;
-                var ta = tb.Orientation; var tp = tb.Position;
-                var oa = ob.Orientation; var op = ob.Position;
-                if (!NarrowPhase.Overlap(in shape, in otherShape, in ta, in oa, in tp, in op)) continue;
+                if (!RoundOverlap(shape, tb, otherShape, ob, out bool overlap))
+                {
+                    var ta = tb.Orientation; var tp = tb.Position;
+                    var oa = ob.Orientation; var op = ob.Position;
+                    overlap = NarrowPhase.Overlap(in shape, in otherShape, in ta, in oa, in tp, in op);
+                }
+                if (!overlap) continue;
                 nextPairs.Add(key);
                 nextPairList.Add(key);
             }
@@ -137,6 +141,82 @@ public sealed partial class PhysicsWorld
         var otherBox = otherShape.WorldBoundingBox;
         if (JBoundingBox.Disjoint(in box, in otherBox)) return;
         hits.Add(o);
+    }
+
+    /// <summary>
+    /// Spheres and capsules (the characters' push spheres against bodies and one another) overlap when their core
+    /// segments come within the sum of their radii; the general test costs several times more. False when a
+    /// shape is of another kind.
+    /// </summary>
+    internal static bool RoundOverlap(RigidBodyShape a, RigidBody ab, RigidBodyShape b, RigidBody bb, out bool overlap)
+    {
+        overlap = false;
+        if (!Core(a, ab, out var a0, out var a1, out float ra) || !Core(b, bb, out var b0, out var b1, out float rb)) return false;
+        float r = ra + rb;
+        overlap = SegmentDistanceSquared(a0, a1, b0, b1) <= r * r;
+        return true;
+    }
+
+    /// <summary>The world segment (a point for a sphere) and radius of a sphere or capsule shape.</summary>
+    static bool Core(RigidBodyShape shape, RigidBody body, out Vector3 p0, out Vector3 p1, out float radius)
+    {
+        p0 = p1 = default;
+        radius = 0f;
+        var core = shape;
+        var translation = JVector.Zero;
+        var rotation = JMatrix.Identity;
+        if (shape is TransformedShape placed)
+        {
+            core = placed.OriginalShape;
+            translation = placed.Translation;
+            rotation = placed.Transformation;
+        }
+        float half;
+        if (core is SphereShape sphere) { radius = sphere.Radius; half = 0f; }
+        else if (core is CapsuleShape capsule) { radius = capsule.Radius; half = capsule.Length * 0.5f; }
+        else return false;
+        var orientation = body.Orientation;
+        var centre = body.Position + JVector.Transform(translation, orientation);
+        var axis = JVector.Transform(JVector.Transform(new JVector(0f, half, 0f), rotation), orientation);
+        p0 = (centre - axis).ToNumerics();
+        p1 = (centre + axis).ToNumerics();
+        return true;
+    }
+
+    /// <summary>Squared distance between segments p0–p1 and q0–q1 (either may be a point).</summary>
+    static float SegmentDistanceSquared(Vector3 p0, Vector3 p1, Vector3 q0, Vector3 q1)
+    {
+        var d1 = p1 - p0;
+        var d2 = q1 - q0;
+        var r = p0 - q0;
+        float a = Vector3.Dot(d1, d1), e = Vector3.Dot(d2, d2), f = Vector3.Dot(d2, r);
+        float s, t;
+        const float eps = 1e-12f;
+        if (a <= eps && e <= eps) return r.LengthSquared();
+        if (a <= eps)
+        {
+            s = 0f;
+            t = Math.Clamp(f / e, 0f, 1f);
+        }
+        else
+        {
+            float c = Vector3.Dot(d1, r);
+            if (e <= eps)
+            {
+                t = 0f;
+                s = Math.Clamp(-c / a, 0f, 1f);
+            }
+            else
+            {
+                float b = Vector3.Dot(d1, d2);
+                float denom = a * e - b * b;
+                s = denom > eps ? Math.Clamp((b * f - c * e) / denom, 0f, 1f) : 0f;
+                t = (b * s + f) / e;
+                if (t < 0f) { t = 0f; s = Math.Clamp(-c / a, 0f, 1f); }
+                else if (t > 1f) { t = 1f; s = Math.Clamp((b - c) / a, 0f, 1f); }
+            }
+        }
+        return (p0 + d1 * s - (q0 + d2 * t)).LengthSquared();
     }
 
     static Rigidbody? SimulatedRigidbody(Collider c)

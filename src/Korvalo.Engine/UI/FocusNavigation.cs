@@ -12,7 +12,7 @@ namespace Korvalo.Engine;
 /// order is the reading order: top to bottom, then left to right within a row.
 /// </para>
 /// <para>
-/// Keys: the arrows and the D-pad move to the nearest widget that way (along the reading order when there is
+/// Keys: the arrows, the D-pad and flicks of the pad's left stick move to the nearest widget that way (along the reading order when there is
 /// none); Tab and Shift+Tab step through the reading order; Return, Space and the pad's A press; Backspace and
 /// the pad's B press the back button of the screen (<see cref="Selectable.isBackButton"/>). Keys it uses are
 /// consumed, so a press that resumes a game does not also throw. While a text field is edited the keys are the
@@ -42,6 +42,10 @@ internal sealed class FocusNavigation
     int nextRetryFrame;
     Vector2 lastPointer;
     bool hasLastPointer;
+    // The pad's left stick flicked one way (1 up, 2 down, 3 left, 4 right) and not yet back near the centre.
+    int stickHeld;
+    const float StickFlick = 0.6f;
+    const float StickRest = 0.3f;
 
     public FocusNavigation(PointerEvents pointer) => this.pointer = pointer;
 
@@ -69,6 +73,8 @@ internal sealed class FocusNavigation
         else if (Input.GetKeyDown(KeyCode.RightArrow) || Input.GetGamepadButtonDown(GamepadButton.DpadRight)) move = 4;
         else if (Input.GetKeyDown(KeyCode.Tab))
             move = Input.GetKey(KeyCode.LeftShift) || Input.GetKey(KeyCode.RightShift) ? 6 : 5;
+        int flick = StickFlickThisFrame();
+        if (move == 0) move = flick;
         bool submitKey = Input.GetKeyDown(KeyCode.Return), submitSpace = Input.GetKeyDown(KeyCode.Space);
         bool submitPad = Input.GetGamepadButtonDown(GamepadButton.South);
         bool backKey = Input.GetKeyDown(KeyCode.Backspace), backPad = Input.GetGamepadButtonDown(GamepadButton.East);
@@ -113,6 +119,17 @@ internal sealed class FocusNavigation
         if (submitSpace) Input.ConsumeKeyDown(KeyCode.Space);
         if (submitPad) Input.ConsumeGamepadButtonDown(GamepadButton.South);
         Submit(focused!);
+    }
+
+    /// <summary>A flick of the pad's left stick: a move once it leaves the centre one way, again only after it came back.</summary>
+    int StickFlickThisFrame()
+    {
+        var s = Input.gamepadStick;
+        float len = s.Length();
+        if (len < StickRest) { stickHeld = 0; return 0; }
+        if (len < StickFlick || stickHeld != 0) return 0;
+        stickHeld = MathF.Abs(s.Y) >= MathF.Abs(s.X) ? (s.Y > 0f ? 1 : 2) : (s.X < 0f ? 3 : 4);
+        return stickHeld;
     }
 
     void TrackPointer()
@@ -167,6 +184,7 @@ internal sealed class FocusNavigation
 
         var dir = move switch { 1 => Vector2.UnitY, 2 => -Vector2.UnitY, 3 => -Vector2.UnitX, _ => Vector2.UnitX };
         var c = centres[from];
+        bool vertical = dir.Y != 0f;
         int best = -1;
         float bestScore = float.PositiveInfinity;
         for (int i = 0; i < n; i++)
@@ -174,7 +192,9 @@ internal sealed class FocusNavigation
             if (i == from) continue;
             var d = centres[i] - c;
             float along = Vector2.Dot(d, dir);
-            if (along <= 1f) continue;
+            // Within half the smaller extent along the move it is beside, not that way (the same row or column).
+            float band = 0.5f * (vertical ? MathF.Min(sizes[from].Y, sizes[i].Y) : MathF.Min(sizes[from].X, sizes[i].X));
+            if (along <= MathF.Max(band, 1f)) continue;
             float across = MathF.Abs(d.X * dir.Y - d.Y * dir.X);
             // Sideways distance counts double: the widget straight ahead wins over a nearer one off to the side.
             float score = along + 2f * across;

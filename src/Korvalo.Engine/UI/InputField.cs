@@ -6,8 +6,9 @@ namespace Korvalo.Engine;
 /// <summary>
 /// A single-line text entry. Pressing it takes the keyboard focus; typed text (any Unicode, as the host sends it)
 /// goes in at the caret and is kept exactly as typed. Editing works on text elements, what a reader sees as one
-/// character (a letter with its marks, an emoji sequence): <see cref="characterLimit"/> counts them, Backspace
-/// and Delete remove one, the arrow keys step over one. Return ends editing; Escape ends it and, with
+/// character (a letter with its marks, a conjunct, an emoji sequence): <see cref="characterLimit"/> counts them,
+/// Backspace and Delete remove one, the arrow keys step over one. Shift with the arrows, Home or End, a drag, or
+/// Ctrl+A selects; typing replaces the selection and Backspace or Delete removes it. Return ends editing; Escape ends it and, with
 /// <see cref="restoreOriginalTextOnEscape"/>, puts back the text the field had when it took the focus. Pressing
 /// elsewhere, or the field going inactive, also ends editing. Each end raises <see cref="onEndEdit"/>.
 /// </summary>
@@ -20,6 +21,7 @@ public class InputField : Selectable
     Text? label;
     Graphic? placeholderGraphic;
     int caret;
+    int anchor;   // the selection's other end; equal to the caret when nothing is selected
     int limit;
     bool focused;
     double blinkStart;
@@ -78,7 +80,38 @@ public class InputField : Selectable
     public int caretPosition
     {
         get => Math.Min(caret, value.Length);
-        set { caret = TextElements.Floor(this.value, Math.Clamp(value, 0, this.value.Length)); blinkStart = Time.unscaledTimeAsDouble; }
+        set { MoveCaret(value, false); }
+    }
+
+    /// <summary>The end of the selection that stays when the caret moves with Shift; equal to
+    /// <see cref="caretPosition"/> when nothing is selected.</summary>
+    public int selectionAnchorPosition => Math.Min(anchor, value.Length);
+
+    /// <summary>Start and end (UTF-16 units) of the selected text; equal when nothing is selected.</summary>
+    public int selectionStart => Math.Min(caretPosition, selectionAnchorPosition);
+
+    public int selectionEnd => Math.Max(caretPosition, selectionAnchorPosition);
+
+    public bool hasSelection => selectionStart != selectionEnd;
+
+    /// <summary>Fill drawn behind the selected text.</summary>
+    public Color selectionColor { get; set; } = new(0.55f, 0.75f, 1f, 0.55f);
+
+    /// <summary>Selects the text between two positions (snapped to text elements); the caret goes to <paramref name="end"/>.</summary>
+    public void SetSelection(int start, int end)
+    {
+        anchor = TextElements.Floor(value, Math.Clamp(start, 0, value.Length));
+        caret = TextElements.Floor(value, Math.Clamp(end, 0, value.Length));
+        blinkStart = Time.unscaledTimeAsDouble;
+    }
+
+    /// <summary>Puts the caret at an element boundary; with <paramref name="extend"/> the anchor stays, so the
+    /// text between them is selected, otherwise the selection collapses onto the caret.</summary>
+    void MoveCaret(int to, bool extend)
+    {
+        caret = TextElements.Floor(value, Math.Clamp(to, 0, value.Length));
+        if (!extend) anchor = caret;
+        blinkStart = Time.unscaledTimeAsDouble;
     }
 
     public Color caretColor { get; set; } = new(0.2f, 0.2f, 0.2f, 1f);
@@ -134,6 +167,27 @@ public class InputField : Selectable
         return new Rect(x0 + before - caretWidth * 0.5f, y0, caretWidth, lineHeight);
     }
 
+    /// <summary>
+    /// The selected text's box in the text component's local space, measured like the caret (for a line that
+    /// mixes directions it spans the two ends' positions); empty when nothing is selected.
+    /// </summary>
+    public Rect GetSelectionRect()
+    {
+        if (label is null || !hasSelection) return default;
+        var r = label.rectTransform.rect;
+        var m = UI.TextMeasurer;
+        int size = label.resolvedFontSize;
+        var style = label.fontStyle;
+        float lineHeight = m.LineHeight(size, style);
+        float full = m.Measure(value, size, style, float.PositiveInfinity, 1f).X;
+        float a = m.Measure(value.AsSpan(0, selectionStart), size, style, float.PositiveInfinity, 1f).X;
+        float b = m.Measure(value.AsSpan(0, selectionEnd), size, style, float.PositiveInfinity, 1f).X;
+        if (m.IsRightToLeft(value)) (a, b) = (full - b, full - a);
+        float x0 = r.xMin + (r.width - full) * label.horizontalAlignment;
+        float y0 = r.yMin + (r.height - lineHeight) * label.verticalAlignment;
+        return new Rect(x0 + a, y0, b - a, lineHeight);
+    }
+
     protected override void Awake() => UpdateLabel();
 
     protected override void OnDisable()
@@ -147,7 +201,13 @@ public class InputField : Selectable
         base.OnPointerDown(eventData);
         if (!IsInteractable()) return;
         EventSystem.SetSelected(this);
-        if (focused) caretPosition = CaretAt(eventData.position);
+        if (focused) MoveCaret(CaretAt(eventData.position), Shift());
+    }
+
+    protected override void OnDrag(PointerEventData eventData)
+    {
+        base.OnDrag(eventData);
+        if (focused && IsInteractable()) MoveCaret(CaretAt(eventData.position), true);
     }
 
     /// <summary>Pressed by the keyboard: start editing, as a click would.</summary>
@@ -161,7 +221,7 @@ public class InputField : Selectable
         if (focused) return;
         focused = true;
         original = value;
-        caret = value.Length;
+        caret = anchor = value.Length;
         blinkStart = Time.unscaledTimeAsDouble;
     }
 
@@ -180,10 +240,15 @@ public class InputField : Selectable
             if (Pressed(KeyCode.Backspace)) DeleteBackward();
             if (Pressed(KeyCode.Delete)) DeleteForward();
         }
-        if (Pressed(KeyCode.LeftArrow)) caretPosition = TextElements.Previous(value, caretPosition);
-        if (Pressed(KeyCode.RightArrow)) caretPosition = TextElements.Next(value, caretPosition);
-        if (Input.GetKeyDown(KeyCode.Home)) caretPosition = 0;
-        if (Input.GetKeyDown(KeyCode.End)) caretPosition = value.Length;
+        bool shift = Shift();
+        if (Pressed(KeyCode.LeftArrow))
+            MoveCaret(hasSelection && !shift ? selectionStart : TextElements.Previous(value, caretPosition), shift);
+        if (Pressed(KeyCode.RightArrow))
+            MoveCaret(hasSelection && !shift ? selectionEnd : TextElements.Next(value, caretPosition), shift);
+        if (Input.GetKeyDown(KeyCode.Home)) MoveCaret(0, shift);
+        if (Input.GetKeyDown(KeyCode.End)) MoveCaret(value.Length, shift);
+        if (Input.GetKeyDown(KeyCode.A) && (Input.GetKey(KeyCode.LeftControl) || Input.GetKey(KeyCode.RightControl)))
+            SetSelection(0, value.Length);
 
         if (Input.GetKeyDown(KeyCode.Escape))
         {
@@ -209,6 +274,7 @@ public class InputField : Selectable
         if (newText == value) return;
         value = newText;
         caret = TextElements.Floor(value, Math.Min(caret, value.Length));
+        anchor = TextElements.Floor(value, Math.Min(anchor, value.Length));
         UpdateLabel();
         if (notify) onValueChanged.Invoke(value);
     }
@@ -216,9 +282,10 @@ public class InputField : Selectable
     void Insert(string typed)
     {
         typed = Clean(typed);
+        // Ctrl+A and the like arrive as control characters: they leave the text alone.
         if (typed.Length == 0) return;
-        int at = caretPosition;
-        string next = value;
+        int at = selectionStart;
+        string next = hasSelection ? value.Remove(at, selectionEnd - at) : value;
         if (limit <= 0)
         {
             next = next.Insert(at, typed);
@@ -240,7 +307,7 @@ public class InputField : Selectable
         }
         if (next == value) return;
         value = next;
-        caret = TextElements.Ceiling(value, at);
+        caret = anchor = TextElements.Ceiling(value, at);
         blinkStart = Time.unscaledTimeAsDouble;
         UpdateLabel();
         onValueChanged.Invoke(value);
@@ -248,6 +315,7 @@ public class InputField : Selectable
 
     void DeleteBackward()
     {
+        if (hasSelection) { Remove(selectionStart, selectionEnd); return; }
         int at = caretPosition;
         if (at == 0) return;
         int start = TextElements.Previous(value, at);
@@ -256,6 +324,7 @@ public class InputField : Selectable
 
     void DeleteForward()
     {
+        if (hasSelection) { Remove(selectionStart, selectionEnd); return; }
         int at = caretPosition;
         if (at >= value.Length) return;
         Remove(at, TextElements.Next(value, at));
@@ -264,7 +333,7 @@ public class InputField : Selectable
     void Remove(int start, int end)
     {
         value = value.Remove(start, end - start);
-        caret = start;
+        caret = anchor = start;
         blinkStart = Time.unscaledTimeAsDouble;
         UpdateLabel();
         onValueChanged.Invoke(value);
@@ -284,6 +353,8 @@ public class InputField : Selectable
         repeatAt = now + RepeatInterval;
         return true;
     }
+
+    static bool Shift() => Input.GetKey(KeyCode.LeftShift) || Input.GetKey(KeyCode.RightShift);
 
     /// <summary>The text boundary nearest a screen point, along the label's line.</summary>
     int CaretAt(Vector2 screenPoint)

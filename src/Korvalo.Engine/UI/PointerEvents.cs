@@ -387,6 +387,17 @@ internal sealed class PointerEvents
             var quad = rt.CanvasQuad(canvasInverse, out var toCanvas);
             if (node.clipped && !node.clip.Overlaps(quad.bounds)) return;
             var kind = g is Text ? UIDrawKind.Text : UIDrawKind.Image;
+            // A focused field's selection goes under its text.
+            if (g is Text selected && selected.ownerField is { isFocused: true, hasSelection: true } editing && editing.textComponent == selected)
+            {
+                var r = editing.GetSelectionRect();
+                var selectionQuad = new UIQuad(
+                    Project(r.xMin, r.yMin, toCanvas), Project(r.xMin, r.yMax, toCanvas),
+                    Project(r.xMax, r.yMax, toCanvas), Project(r.xMax, r.yMin, toCanvas));
+                var selectionColor = editing.selectionColor;
+                selectionColor.a *= node.alpha;
+                items.Add(new UIDrawItem(UIDrawKind.Selection, canvas, selected, editing, null, selectionQuad, toCanvas, selectionColor, node.alpha, node.clipped, node.clip));
+            }
             items.Add(new UIDrawItem(kind, canvas, g, null, null, quad, toCanvas, color, node.alpha, node.clipped, node.clip));
 
             if (g is Text text && text.ownerField is { } field && field.textComponent == text && field.caretVisible)

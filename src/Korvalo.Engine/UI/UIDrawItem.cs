@@ -10,6 +10,8 @@ public enum UIDrawKind
     Text,
     /// <summary>The caret of a focused input field: a solid quad in <see cref="UIDrawItem.color"/>.</summary>
     Caret,
+    /// <summary>The selected text of a focused input field: a solid quad in <see cref="UIDrawItem.color"/>, drawn under the text.</summary>
+    Selection,
     /// <summary>A 3D object under the canvas: draw its subtree in canvas space with an orthographic view.</summary>
     Object3D,
     /// <summary>The keyboard focus ring around <see cref="UIDrawItem.graphic"/> (the focused widget's graphic): a

@@ -79,17 +79,18 @@ public static class Overlays
         return rect.gameObject;
     });
 
-    // An arrow: a triangle turned toward the opponent about its tip, and the name upright beside it.
+    // An arrow: an arrowhead turned toward the opponent about its tip, and the name upright beside it.
     static Prefab<DirectionGuide> DirectionGuideTemplate() => new("DirectionGuide", static () =>
     {
         var rect = UI.Create("DirectionGuide");
         rect.sizeDelta = Vector2.Zero;
         var guide = rect.gameObject.AddComponent<DirectionGuide>();
-        var mark = Label("Arrow", rect, default, default, 56, TextAnchor.UpperCenter, Color.white, text: "▲", outline: inkEdge,
-            horizontalOverflow: HorizontalWrapMode.Overflow);
-        // Pivot at the triangle's tip: the tip sits on the screen edge and the triangle turns about it.
+        var mark = UI.Create<Image>("Arrow", rect);
+        mark.sprite = ScreenArt.EdgeArrow;
+        mark.raycastTarget = false;
+        // Pivot at the arrowhead's tip: the tip sits on the screen edge and the head turns about it.
         mark.Rect().pivot = new Vector2(0.5f, 1f);
-        Place(mark.Rect(), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(64f, 60f));
+        Place(mark.Rect(), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(56f, 60f));
         guide.arrowMark = mark.Rect();
         var name = Label("Name", rect, default, default, 40, TextAnchor.MiddleCenter, Color.white, outline: inkEdge,
             horizontalOverflow: HorizontalWrapMode.Overflow);

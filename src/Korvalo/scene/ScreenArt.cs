@@ -10,11 +10,11 @@ public static class ScreenArt
 
     const int Samples = 3;
 
-    static Sprite? disc, star, headerTop3, headerUnder4, rowPlayer, rowEnemy, lifeSaver, video, dice, gear, pointer, rays, expIcon, padlock;
+    static Sprite? disc, star, headerTop3, headerUnder4, rowPlayer, rowEnemy, lifeSaver, video, dice, gear, pointer, rays, expIcon, padlock, edgeArrow;
 
     static ScreenArt() => EngineStatics.OnReset(static () =>
     {
-        disc = star = headerTop3 = headerUnder4 = rowPlayer = rowEnemy = lifeSaver = video = dice = gear = pointer = rays = expIcon = padlock = null;
+        disc = star = headerTop3 = headerUnder4 = rowPlayer = rowEnemy = lifeSaver = video = dice = gear = pointer = rays = expIcon = padlock = edgeArrow = null;
     });
 
     /// <summary>Paints a texture by averaging <see cref="Samples"/>² samples per pixel (premultiplied, then undone).</summary>
@@ -208,4 +208,27 @@ public static class ScreenArt
         bool legs = MathF.Abs(MathF.Abs(x) - 0.41f) < 0.09f && y < 0.3f && y >= 0.05f;
         return ring || legs ? Color.white : clear;
     }), "padlock");
+
+    /// <summary>
+    /// An arrowhead pointing up with a notched base, white with a dark rim, to be tinted: the edge arrows. Unlike an
+    /// equilateral triangle it reads the same way at any turn.
+    /// </summary>
+    public static Sprite EdgeArrow => edgeArrow ??= new Sprite(Paint("edge arrow", 64, 64, static (x, y) =>
+    {
+        if (!InArrowhead(x, y, 1f)) return clear;
+        return InArrowhead(x, (y - 0.02f) / 0.72f + 0.02f, 0.72f) ? Color.white : new Color(0.12f, 0.13f, 0.18f, 1f);
+    }), "edge arrow");
+
+    // The arrowhead's outline scaled about the middle of the square (x by `k`, y already scaled by the caller).
+    static bool InArrowhead(float x, float y, float k)
+    {
+        x /= k;
+        bool inTriangle = Side(x, y, 0f, 0.95f, -0.7f, -0.85f) >= 0f && Side(x, y, -0.7f, -0.85f, 0.7f, -0.85f) >= 0f
+            && Side(x, y, 0.7f, -0.85f, 0f, 0.95f) >= 0f;
+        bool inNotch = Side(x, y, 0f, -0.4f, 0.7f, -0.85f) <= 0f && Side(x, y, -0.7f, -0.85f, 0f, -0.4f) <= 0f && y < -0.4f;
+        return inTriangle && !inNotch;
+    }
+
+    // Which side of the line from (ax, ay) to (bx, by) the point lies on: positive on the left.
+    static float Side(float x, float y, float ax, float ay, float bx, float by) => (bx - ax) * (y - ay) - (by - ay) * (x - ax);
 }

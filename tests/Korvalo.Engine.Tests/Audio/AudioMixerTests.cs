@@ -172,6 +172,25 @@ public class AudioMixerTests
     }
 
     [Fact]
+    public void Paused_the_loops_fall_silent_and_the_music_plays_on_at_half()
+    {
+        float MusicPeak(bool paused)
+        {
+            // A quiet loop: the two together stay under the limiter, which would turn both ears down.
+            var mixer = Mixer(amplitude: 0.2f);
+            mixer.PlayMusic(Music, SoundId.None, 0f);
+            mixer.StartLoop(Tone, 1f, 1f);
+            mixer.WorldPaused = paused;
+            var out0 = Render(mixer, 1f);
+            var (l, r) = Peaks(out0, AudioMixer.SampleRate / 2);
+            // The loop sits on the right only, the music in both ears: the left ear hears the music alone.
+            if (paused) Assert.True(r <= l * 1.01f, $"a paused loop is still heard: left {l}, right {r}");
+            return l;
+        }
+        Assert.Equal(0.5f, MusicPeak(true) / MusicPeak(false), 2);
+    }
+
+    [Fact]
     public void Without_sounds_in_the_bank_every_request_is_harmless()
     {
         var mixer = new AudioMixer();

@@ -132,6 +132,89 @@ public sealed class InputFieldTests : IDisposable
         Assert.Equal(stops, forward);
     }
 
+    void WithShift(Action act)
+    {
+        Input.QueueKey(KeyCode.LeftShift, true);
+        host.Step();
+        act();
+        Input.QueueKey(KeyCode.LeftShift, false);
+        host.Step();
+    }
+
+    [Fact]
+    public void Shift_with_the_arrows_selects_whole_characters_and_typing_replaces_them()
+    {
+        field.text = "ab क्षत्रिय";
+        Focus();
+
+        WithShift(() => { Key(KeyCode.LeftArrow); Key(KeyCode.LeftArrow); });
+        Assert.Equal((6, 11), (field.selectionStart, field.selectionEnd));   // त्रि and य, not a part of them
+        Assert.Equal(11, field.selectionAnchorPosition);
+
+        host.Type("Z");
+        Assert.Equal("ab क्षZ", field.text);
+        Assert.False(field.hasSelection);
+        Assert.Equal(7, field.caretPosition);
+
+        // Shift+Home selects to the start; Delete removes the selection; an arrow without Shift collapses it.
+        WithShift(() => Key(KeyCode.Home));
+        Assert.Equal((0, 7), (field.selectionStart, field.selectionEnd));
+        Key(KeyCode.RightArrow);
+        Assert.Equal((7, 7), (field.selectionStart, field.selectionEnd));
+        WithShift(() => { Key(KeyCode.LeftArrow); Key(KeyCode.LeftArrow); });
+        Key(KeyCode.Delete);
+        Assert.Equal("ab ", field.text);
+        Assert.Equal(3, field.caretPosition);
+    }
+
+    [Fact]
+    public void Ctrl_A_selects_everything_and_Backspace_clears_it()
+    {
+        field.text = "👍🏽 Snow";
+        Focus();
+
+        Input.QueueKey(KeyCode.LeftControl, true);
+        host.Step();
+        Key(KeyCode.A);
+        Input.QueueKey(KeyCode.LeftControl, false);
+        host.Step();
+        Assert.Equal((0, field.text.Length), (field.selectionStart, field.selectionEnd));
+        Assert.True(field.GetSelectionRect().width > 0);
+
+        Key(KeyCode.Backspace);
+        Assert.Equal("", field.text);
+        Assert.Equal([""], changes.TakeLast(1));
+    }
+
+    [Fact]
+    public void A_replaced_selection_makes_room_under_the_limit()
+    {
+        field.characterLimit = 4;
+        field.text = "abcd";
+        Focus();
+        WithShift(() => Key(KeyCode.LeftArrow));
+
+        host.Type("क्षx");
+        Assert.Equal("abcक्ष", field.text);
+    }
+
+    [Fact]
+    public void Dragging_across_the_text_selects_it_and_the_selection_draws_under_the_text()
+    {
+        field.text = "snowball fight";
+        Focus();
+        host.Drag(Centre - new Vector2(199, 0), Centre, 6);
+
+        Assert.True(field.hasSelection);
+        Assert.Equal(0, field.selectionStart);
+        Assert.Equal(field.text.Length, field.selectionEnd);   // dragged past the end of the text
+        var items = new List<UIDrawItem>();
+        Engine.UI.CollectDrawList(items);
+        int selection = items.FindIndex(i => i.kind == UIDrawKind.Selection);
+        int text = items.FindIndex(i => i.kind == UIDrawKind.Text && i.graphic == label);
+        Assert.True(selection >= 0 && selection < text, $"selection at {selection}, text at {text}");
+    }
+
     [Fact]
     public void Return_ends_editing_once_and_the_key_is_the_field_s_for_that_frame()
     {

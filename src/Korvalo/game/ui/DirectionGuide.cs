@@ -13,7 +13,7 @@ public sealed class DirectionGuide : Component
     public Camera? camera;
     /// <summary>The opponent's name, never turned.</summary>
     public Text? nameText;
-    /// <summary>The triangle, turned about its tip (its pivot) to point at the opponent.</summary>
+    /// <summary>The arrowhead, turned about its tip (its pivot) to point at the opponent.</summary>
     public RectTransform? arrowMark;
     public BallHolderController? target;
 
@@ -34,7 +34,7 @@ public sealed class DirectionGuide : Component
             nameSize = new Vector2(MathF.Ceiling(nameText.preferredWidth) + 8f, nameText.rectTransform.sizeDelta.Y);
             nameText.rectTransform.sizeDelta = nameSize;
         }
-        if (arrowMark is not null && arrowMark.GetComponent<Text>() is { } mark) mark.color = color;
+        if (arrowMark is not null && arrowMark.GetComponent<Graphic>() is { } mark) mark.color = color;
     }
 
     public void UpdatePosition()

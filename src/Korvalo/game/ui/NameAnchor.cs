@@ -29,7 +29,10 @@ public sealed class NameAnchor : Component
             .Subscribe(this, static (_, tag) => tag.UpdatePosition());
     }
 
-    /// <summary>Over its character's projected position, rising with its size; out of sight once it is out.</summary>
+    /// <summary>
+    /// Over its character's projected position, rising with its size; out of sight once it is out, and while it is
+    /// out of view (where its edge arrow shows instead).
+    /// </summary>
     public void UpdatePosition()
     {
         var player = Player;
@@ -40,6 +43,13 @@ public sealed class NameAnchor : Component
             return;
         }
         var p = Camera.WorldToScreenPoint(target.position);
+        // A character out of view has its edge arrow, which carries the name; a tag cut at the edge beside it
+        // would only cover the arrow's name.
+        if (p.Z < 0f || p.X < 0f || p.X > Screen.width || p.Y < 0f || p.Y > Screen.height)
+        {
+            transform.position = OutOfSight;
+            return;
+        }
         transform.position = new Vector3(p.X, p.Y + HeightPerScale * target.localScale.Y * CanvasUnit, 0f);
     }
 

@@ -84,6 +84,24 @@ public class OverlayTests : IDisposable
         Assert.Equal(new Vector3(-10000f), InGame.dirGuideList[0].transform.position);
     }
 
+    [Theory]
+    [InlineData("in view", 300f, 700f, true)]
+    [InlineData("just past the left edge", -40f, 700f, false)]
+    [InlineData("above the screen", 540f, 2100f, false)]
+    public void A_tag_shows_only_while_its_character_is_in_view_and_its_arrow_only_while_it_is_not(string name, float a, float b, bool inView)
+    {
+        match.ToCountDown();
+        var bot = match.Rules.ActiveEnemies[0];
+        bot.transform.position = camera.ScreenToWorldPoint(new Vector3(a, b, 20f));
+        match.Host.Step();
+        var tag = InGame.enemyNameList[1];
+        var arrow = InGame.dirGuideList[0];
+        arrow.UpdatePosition();
+        Assert.Equal(inView, tag.transform.position.X > -5000f);
+        Assert.Equal(!inView, arrow.edge != DirectionGuide.Edge.None);
+        Assert.True(inView || tag.transform.position == new Vector3(-10000f), name);
+    }
+
     public static TheoryData<string, float, float, float, float, float> ArrowCases => new()
     {
         // case, target screen x and y, arrow x and y (-1000 when none is shown), rotation in degrees
