@@ -16,6 +16,25 @@ public sealed class CameraRig : Component
 
     bool measured;
 
+    // The kick: a shake along a direction that dies away within about a quarter second.
+    Vector3 kickDirection;
+    float kickStrength, kickTime = float.PositiveInfinity;
+    public const float KickSeconds = 0.28f;
+    const float KickWobblesPerSecond = 11f;
+
+    /// <summary>A short shake of the view along <paramref name="direction"/>, <paramref name="strength"/> units at most.</summary>
+    public void Kick(Vector3 direction, float strength)
+    {
+        kickDirection = direction;
+        kickStrength = strength;
+        kickTime = 0f;
+    }
+
+    /// <summary>Where the kick puts the view now, beside where it follows.</summary>
+    public Vector3 kickOffset => kickTime < KickSeconds
+        ? kickDirection * (kickStrength * (1f - kickTime / KickSeconds) * (1f - kickTime / KickSeconds) * MathF.Cos(kickTime * KickWobblesPerSecond * 2f * MathF.PI))
+        : Vector3.Zero;
+
     public void ChangeTarget(Transform? newTarget) => Target = newTarget;
 
     // The first enabled frame: the direction and base distance are measured once, from wherever the rig and its
@@ -28,7 +47,8 @@ public sealed class CameraRig : Component
         var target = Target;
         if (target is null || target.isDestroyed) return;
         currentDistance = defaultDistance * (ratioBySize * target.localScale.X + 1f);
-        transform.position = target.position + defaultDir * currentDistance;
+        transform.position = target.position + defaultDir * currentDistance + kickOffset;
+        if (kickTime < KickSeconds) kickTime += Time.deltaTime;
     }
 
     bool Measure()
