@@ -18,7 +18,7 @@ public sealed class CameraRig : Component
 
     // The kick: a shake along a direction that dies away within about a quarter second.
     Vector3 kickDirection;
-    float kickStrength, kickTime = float.PositiveInfinity;
+    float kickStrength, kickStart = float.NegativeInfinity;
     public const float KickSeconds = 0.28f;
     const float KickWobblesPerSecond = 11f;
 
@@ -27,13 +27,25 @@ public sealed class CameraRig : Component
     {
         kickDirection = direction;
         kickStrength = strength;
-        kickTime = 0f;
+        kickStart = Time.time;
     }
 
+    // Measured on the game clock, so a kick given while the rig is off is over by the time it is back.
+    float kickTime => Time.time - kickStart;
+
     /// <summary>Where the kick puts the view now, beside where it follows.</summary>
-    public Vector3 kickOffset => kickTime < KickSeconds
-        ? kickDirection * (kickStrength * (1f - kickTime / KickSeconds) * (1f - kickTime / KickSeconds) * MathF.Cos(kickTime * KickWobblesPerSecond * 2f * MathF.PI))
-        : Vector3.Zero;
+    public Vector3 kickOffset
+    {
+        get
+        {
+            // A kick given in a physics step may stamp a time a step ahead of the frame's.
+            float t = kickTime;
+            if (t < -0.1f || t >= KickSeconds) return Vector3.Zero;
+            t = MathF.Max(t, 0f);
+            float fade = 1f - t / KickSeconds;
+            return kickDirection * (kickStrength * fade * fade * MathF.Cos(t * KickWobblesPerSecond * 2f * MathF.PI));
+        }
+    }
 
     public void ChangeTarget(Transform? newTarget) => Target = newTarget;
 
@@ -48,7 +60,6 @@ public sealed class CameraRig : Component
         if (target is null || target.isDestroyed) return;
         currentDistance = defaultDistance * (ratioBySize * target.localScale.X + 1f);
         transform.position = target.position + defaultDir * currentDistance + kickOffset;
-        if (kickTime < KickSeconds) kickTime += Time.deltaTime;
     }
 
     bool Measure()
