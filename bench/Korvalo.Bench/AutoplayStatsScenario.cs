@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Korvalo.TestSupport;
+using R3;
 
 namespace Korvalo.Bench;
 
@@ -35,6 +36,8 @@ public sealed class AutoplayStatsScenario : IScenario
         int workers = Math.Max(1, Option(args, "--workers", Math.Max(1, Math.Min(8, Environment.ProcessorCount / 2))));
         string[] kinds = Text(args, "--kinds", "ai,standing,human").Split(',', StringSplitOptions.RemoveEmptyEntries);
 
+        string probeText = Text(args, "--probe", "");
+        if (probeText.Length > 0) Probe.Parse(probeText); // fails early on an unknown value
         var wall = Stopwatch.StartNew();
         var jobs = new List<(string kind, int seed, int count)>();
         foreach (var kind in kinds)
@@ -61,7 +64,7 @@ public sealed class AutoplayStatsScenario : IScenario
                         if (next >= jobs.Count) return;
                         job = jobs[next++];
                     }
-                    var (got, error) = RunWorker(job.kind, job.seed, job.count);
+                    var (got, error) = RunWorker(job.kind, job.seed, job.count, probeText);
                     lock (gate)
                     {
                         rows.AddRange(got);
@@ -109,12 +112,13 @@ public sealed class AutoplayStatsScenario : IScenario
         }
         Console.WriteLine($"wall time {wall.Elapsed.TotalSeconds:0.0} s");
         figures.Add(("wallSeconds", wall.Elapsed.TotalSeconds));
+        if (probeText.Length > 0) figures.Add(("probe", probeText));
         BenchJson.Line("autoplay-stats", figures.ToArray());
         return errors.Count == 0 ? 0 : 1;
     }
 
     /// <summary>Runs one block in a child process of this same program and reads its rows back.</summary>
-    static (List<Row> rows, string? error) RunWorker(string kind, int seed, int count)
+    static (List<Row> rows, string? error) RunWorker(string kind, int seed, int count, string probe)
     {
         var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         string exe = Environment.ProcessPath ?? "dotnet";
@@ -123,6 +127,7 @@ public sealed class AutoplayStatsScenario : IScenario
         if (Path.GetFileNameWithoutExtension(exe) == "dotnet") psi.ArgumentList.Add(typeof(AutoplayStatsScenario).Assembly.Location);
         foreach (var a in new[] { "autoplay-stats", "--worker", "--kind", kind, "--seed", seed.ToString(CultureInfo.InvariantCulture), "--count", count.ToString(CultureInfo.InvariantCulture) })
             psi.ArgumentList.Add(a);
+        if (probe.Length > 0) { psi.ArgumentList.Add("--probe"); psi.ArgumentList.Add(probe); }
         using var p = Process.Start(psi)!;
         var errTask = p.StandardError.ReadToEndAsync();
         var rows = new List<Row>();
@@ -148,7 +153,8 @@ public sealed class AutoplayStatsScenario : IScenario
         int seed = Option(args, "--seed", 1);
         int count = Option(args, "--count", 6);
         var scripted = kind == "ai" ? null : ScriptedPlayer.Create(kind) ?? throw new ArgumentException("unknown kind " + kind);
-        using var run = new AutoplayMatches(seed, autoplay: scripted is null, playToEnd: true);
+        var probe = Probe.Parse(Text(args, "--probe", ""));
+        using var run = new AutoplayMatches(seed, configure: probe.Apply, autoplay: scripted is null, playToEnd: true);
         if (scripted is not null) run.BeforeFrame = scripted.BeforeFrame;
         run.RunToTitle();
         for (int i = 0; i < count; i++)
@@ -160,6 +166,58 @@ public sealed class AutoplayStatsScenario : IScenario
             if (!m.backToTitle) return 1;
         }
         return run.ErrorCount == 0 ? 0 : 1;
+    }
+
+    /// <summary>
+    /// Scene values tried for one run without changing the game: set after the scene is composed (and on each
+    /// match's bots at the countdown). gravity (y), drag (characters' linear drag), move (characters' move
+    /// sensitivity), fieldtime (the field's shrink time scale, s), fieldscale (the fields' width and depth, spawn
+    /// points included).
+    /// </summary>
+    sealed class Probe
+    {
+        readonly Dictionary<string, float> values = new();
+        static readonly string[] known = ["gravity", "drag", "move", "fieldtime", "fieldscale"];
+
+        public static Probe Parse(string text)
+        {
+            var probe = new Probe();
+            foreach (var part in text.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+            {
+                var kv = part.Split('=');
+                if (kv.Length != 2 || !known.Contains(kv[0]) || !float.TryParse(kv[1], NumberStyles.Float, CultureInfo.InvariantCulture, out float v))
+                    throw new ArgumentException($"probe '{part}': expected one of {string.Join(", ", known)} = number");
+                probe.values[kv[0]] = v;
+            }
+            return probe;
+        }
+
+        public void Apply(Korvalo.Engine.Scene scene)
+        {
+            if (values.Count == 0) return;
+            if (values.TryGetValue("gravity", out float g)) Korvalo.Engine.Physics.gravity = new System.Numerics.Vector3(0f, g, 0f);
+            if (values.TryGetValue("fieldtime", out float t)) FieldManager.Instance.timeOfOnePlay = t;
+            if (values.TryGetValue("fieldscale", out float fs))
+            {
+                var roots = scene.RootObjects;
+                for (int i = 0; i < roots.Count; i++)
+                    if (roots[i].name == "World") roots[i].transform.localScale = new System.Numerics.Vector3(fs, 1f, fs);
+            }
+            var rules = GameRuleController.Instance;
+            Character(rules.Player);
+            // The bots are made at matching, one set per match.
+            StateManager.CountDown.OnStart.Subscribe(_ =>
+            {
+                var bots = rules.ActiveEnemies;
+                for (int i = 0; i < bots.Count; i++) Character(bots[i]);
+            });
+        }
+
+        void Character(BallHolderController c)
+        {
+            if (values.TryGetValue("move", out float m)) c.MoveSensitivity = m;
+            if (values.TryGetValue("drag", out float d) && c.GetComponent<Korvalo.Engine.Rigidbody>() is { } body) body.drag = d;
+        }
     }
 
     static string F(double v) => double.IsNaN(v) ? "nan" : v.ToString("0.000", CultureInfo.InvariantCulture);
