@@ -6,7 +6,7 @@ namespace Korvalo.Bench;
 
 /// <summary>
 /// The whole game scene booted headless with autoplay, stepped at a fixed 1/60 s, matches following one another
-/// (the stand-in presses start at the title and continue at the result). Follows the state streams to cut the
+/// (the autoplay presser presses start at the title and continue at the result). Follows the state streams to cut the
 /// run into matches: a match opens when the title shifts to matching and closes when the title comes back.
 /// Log lines are counted by a sink of its own rather than kept, so a long run does not grow a log list.
 /// </summary>
