@@ -53,14 +53,14 @@ public sealed class AutoplayMatches : IDisposable
     long openedAt;
     int completed;
     readonly Queue<Match> finished = new();
-    StandInScreens? standIn;
+    AutoplayPresser? presser;
 
     /// <summary>Runs before every frame: a scripted player queues its input here.</summary>
     public Action? BeforeFrame { get; set; }
 
     /// <summary>
     /// After the player's fall the result stays up until one character is left (the bots play on behind it), or
-    /// <see cref="PlayToEndCapSeconds"/> of play have passed; only then the stand-in continues.
+    /// <see cref="PlayToEndCapSeconds"/> of play have passed; only then the presser continues.
     /// </summary>
     public bool PlayToEnd { get; }
     public double PlayToEndCapSeconds { get; set; } = 240;
@@ -68,7 +68,7 @@ public sealed class AutoplayMatches : IDisposable
     /// <param name="configure">Runs inside the scene build, after the game scene is composed and before it wakes.</param>
     /// <param name="first">Runs inside the scene build before the game scene is composed: its objects wake first.</param>
     /// <param name="autoplay">False: the player's character keeps its own stick (a scripted player drives it through
-    /// <see cref="BeforeFrame"/>); the stand-in still presses start and continue.</param>
+    /// <see cref="BeforeFrame"/>); the presser still presses start and continue.</param>
     public AutoplayMatches(int seed, Action<Scene>? configure = null, Action<Scene>? first = null, bool autoplay = true, bool playToEnd = false)
     {
         PlayToEnd = playToEnd;
@@ -85,11 +85,11 @@ public sealed class AutoplayMatches : IDisposable
         {
             first?.Invoke(Scene);
             var built = GameScene.Build(Scene, new GameScene.Options { Autoplay = autoplay, Headless = true });
-            standIn = FindStandIn(Scene);
-            if (standIn is not null)
+            presser = FindPresser(Scene);
+            if (presser is not null)
             {
-                standIn.pressStart = true;
-                if (playToEnd) standIn.resultWait = float.MaxValue;
+                presser.pressStart = true;
+                if (playToEnd) presser.resultWait = float.MaxValue;
             }
             built.Player.OnDead += () => { if (inMatch && double.IsNaN(current.playerOutAt)) current.playerOutAt = Time.timeAsDouble; };
             configure?.Invoke(Scene);
@@ -125,15 +125,15 @@ public sealed class AutoplayMatches : IDisposable
         if (FirstErrors.Count < 5) FirstErrors.Add(text);
     }
 
-    static StandInScreens? FindStandIn(Scene scene)
+    static AutoplayPresser? FindPresser(Scene scene)
     {
         var roots = scene.RootObjects;
         for (int i = 0; i < roots.Count; i++)
-            if (roots[i].GetComponent<StandInScreens>() is { } s) return s;
+            if (roots[i].GetComponent<AutoplayPresser>() is { } s) return s;
         return null;
     }
 
-    /// <summary>One frame: the scripted input first, then the scene; with <see cref="PlayToEnd"/> the stand-in's continue.</summary>
+    /// <summary>One frame: the scripted input first, then the scene; with <see cref="PlayToEnd"/> the continue.</summary>
     public void Step()
     {
         BeforeFrame?.Invoke();
