@@ -39,12 +39,13 @@ dotnet publish src/Korvalo.Desktop -c Release -r linux-x64 --self-contained -p:P
   || fail "dotnet publish failed (see above)"
 [ -x "$app/Korvalo.Desktop" ] || fail "the publish left no Korvalo.Desktop executable in $app"
 [ -f "$app/libraylib.so" ] || fail "the publish left out the native raylib library"
+[ -f "$app/libHarfBuzzSharp.so" ] || fail "the publish left out the native HarfBuzz library"
 [ -f "$app/assets/fonts/DejaVuSans.ttf" ] || fail "the publish left out the fonts"
 install -m 755 packaging/linux/korvalo "$app/korvalo"
 
 # The icons come from the built game itself (one drawing for the window and the menu); running it here also
 # shows the self-contained build starts.
-env -u DOTNET_ROOT KORVALO_WRITE_ICONS="$work/hicolor" "$app/Korvalo.Desktop" \
+env -u DOTNET_ROOT "$app/Korvalo.Desktop" --write-icons "$work/hicolor" \
   || fail "the built game could not write its icons"
 got=$(env -u DOTNET_ROOT "$app/korvalo" --version)
 [ "$got" = "Korvalo $version" ] || fail "the built game says '$got', VERSION says $version"

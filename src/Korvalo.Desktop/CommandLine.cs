@@ -68,6 +68,15 @@ public sealed record HostOptions
 
     /// <summary>Directory to write every sound into, one WAV file each, before exiting.</summary>
     public string? DumpSoundsDir { get; init; }
+
+    /// <summary>Directory for the scripted tour's screenshots, one PNG per screen.</summary>
+    public string? GalleryDir { get; init; }
+
+    /// <summary>Names for the tour, separated by '|': the player's nickname first, then the bots'.</summary>
+    public string? GalleryNames { get; init; }
+
+    /// <summary>Directory to write the desktop icons into (a hicolor tree), before exiting.</summary>
+    public string? WriteIconsDir { get; init; }
 }
 
 public enum CommandLineOutcome
@@ -120,6 +129,9 @@ public static class CommandLine
         ("--mute", null, "play no sound"),
         ("--audio-capture", "FILE", "write all the sound of the session to FILE (WAV), with or without a sound card"),
         ("--dump-sounds", "DIR", "write every sound effect and music loop to DIR as WAV files and exit"),
+        ("--gallery", "DIR", "visit every screen on a scripted tour, save one PNG of each to DIR and exit (needs a window; use with --autoplay)"),
+        ("--gallery-names", "A|B|...", "with --gallery: type A as the player's nickname and give the bots the other names"),
+        ("--write-icons", "DIR", "write the desktop icons to DIR as a hicolor icon tree and exit"),
         ("--version", null, "print the version and exit"),
         ("--help", null, "show this help and exit"),
     ];
@@ -317,6 +329,27 @@ public static class CommandLine
                     return "--dump-sounds needs a directory";
                 }
                 options = options with { DumpSoundsDir = value };
+                return null;
+            case "--gallery":
+                if (string.IsNullOrWhiteSpace(value))
+                {
+                    return "--gallery needs a directory";
+                }
+                options = options with { GalleryDir = value };
+                return null;
+            case "--gallery-names":
+                if (string.IsNullOrWhiteSpace(value))
+                {
+                    return "--gallery-names needs names separated by '|'";
+                }
+                options = options with { GalleryNames = value };
+                return null;
+            case "--write-icons":
+                if (string.IsNullOrWhiteSpace(value))
+                {
+                    return "--write-icons needs a directory";
+                }
+                options = options with { WriteIconsDir = value };
                 return null;
             default:
                 return $"unknown option {Quote(name)}";

@@ -4,11 +4,11 @@ using Korvalo.Engine;
 namespace Korvalo.Desktop;
 
 /// <summary>
-/// A scripted visit of every screen for scripts/gallery.sh (KORVALO_GALLERY=DIR): the consent dialog when it shows,
+/// A scripted visit of every screen for scripts/gallery.sh (--gallery DIR): the consent dialog when it shows,
 /// the title, the skin and settings
 /// screens, then an autoplayed match through matching, countdown, play, its end and the result, the roulette, and
 /// the next title with its rank-up popup. One PNG per screen, named after it; the game quits at the end.
-/// With names (KORVALO_GALLERY_NAMES, separated by '|'), the first is typed as the player's nickname and the
+/// With names (--gallery-names, separated by '|'), the first is typed as the player's nickname and the
 /// others are the bots' for the match, to look at text of other scripts on every screen.
 /// </summary>
 internal sealed class GalleryTour : Component
@@ -23,6 +23,13 @@ internal sealed class GalleryTour : Component
     IEnumerator Tour()
     {
         yield return Until(StateManager.Title);
+        // KORVALO_LOOK=day|evening|night shows the whole tour in that look.
+        switch (Environment.GetEnvironmentVariable("KORVALO_LOOK"))
+        {
+            case "day": LightingController.Instance.ChangeLighting(LightingController.LightTime.Day); break;
+            case "evening": LightingController.Instance.ChangeLighting(LightingController.LightTime.Evening); break;
+            case "night": LightingController.Instance.ChangeLighting(LightingController.LightTime.Night); break;
+        }
         yield return new WaitForSeconds(1.5f);
         // The consent dialog shows over the title at the first start in a region with consent rules.
         if (Velmora.Consent.ConsentManager.Instance.Dialog is { DialogActive: true } dialog)

@@ -7,8 +7,6 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        // The release script asks the built game for its desktop icons: one drawing for the window and the menu.
-        if (Environment.GetEnvironmentVariable("KORVALO_WRITE_ICONS") is { Length: > 0 } iconDir) return AppIcon.WriteHicolorTree(iconDir);
         var parsed = CommandLine.Parse(args);
         switch (parsed.Outcome)
         {
@@ -21,11 +19,15 @@ public static class Program
                 return parsed.ExitCode;
         }
         var options = parsed.Options;
-        if (options.Headless && options.ScreenshotPath is not null)
+        if (options.Headless && (options.ScreenshotPath is not null || options.GalleryDir is not null))
         {
-            Console.Error.WriteLine("Korvalo.Desktop: --screenshot needs a window and cannot go with --headless (see --help)");
+            var option = options.ScreenshotPath is not null ? "--screenshot" : "--gallery";
+            Console.Error.WriteLine($"Korvalo.Desktop: {option} needs a window and cannot go with --headless (see --help)");
             return CommandLineResult.UsageErrorExitCode;
         }
+
+        // The release script asks the built game for its desktop icons: one drawing for the window and the menu.
+        if (options.WriteIconsDir is { } iconDir) return AppIcon.WriteHicolorTree(iconDir);
 
         if (options.DumpSoundsDir is { } dumpDir) return SoundDump.Write(dumpDir, Console.Out, Console.Error);
 
@@ -58,14 +60,11 @@ public static class Program
 
     /// <summary>
     /// The scene the window shows: the game. With --autoplay each finished match is printed as one JSON line on
-    /// standard output; --matches N quits at the title once N matches have finished. KORVALO_SCENE=demo (or
-    /// KORVALO_DEMO_BALLS=N, N rolling spheres) shows the renderer's demo instead.
+    /// standard output; --matches N quits at the title once N matches have finished; --gallery DIR adds the
+    /// screenshot tour.
     /// </summary>
     static Action<Scene> SceneBuilder(HostOptions options, int seed)
     {
-        var balls = Environment.GetEnvironmentVariable("KORVALO_DEMO_BALLS");
-        if (int.TryParse(balls, out int n) && n > 0) return scene => DemoScene.Build(scene, DemoScene.DefaultCharacters, n);
-        if (Environment.GetEnvironmentVariable("KORVALO_SCENE") == "demo") return DemoScene.Build;
         return scene =>
         {
             var built = GameScene.Build(scene, new GameScene.Options
@@ -77,13 +76,13 @@ public static class Program
                 SensitiveRegion = ConsentRegion.IsSensitive(options.Region ?? ConsentRegion.FromLocale(Environment.GetEnvironmentVariable)),
             });
             if (options.Autoplay) built.Reporter.OnMatchFinished += static record => Console.Out.WriteLine(record.ToJson());
-            if (Environment.GetEnvironmentVariable("KORVALO_GALLERY") is { Length: > 0 } gallery)
+            if (options.GalleryDir is { } gallery)
             {
                 // The tour presses the buttons itself; the player's character still plays by the bots' AI.
-                StateManager.Instance.GetComponent<StandInScreens>()!.pressStart = false;
+                StateManager.Instance.GetComponent<AutoplayPresser>()!.pressStart = false;
                 var tour = new GameObject("Gallery tour").AddComponent<GalleryTour>();
                 tour.directory = Path.GetFullPath(gallery);
-                if (Environment.GetEnvironmentVariable("KORVALO_GALLERY_NAMES") is { Length: > 0 } names)
+                if (options.GalleryNames is { } names)
                     tour.names = names.Split('|', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
             }
             new GameObject("Match marks").AddComponent<MatchMarks>();

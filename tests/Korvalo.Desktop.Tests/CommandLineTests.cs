@@ -24,6 +24,8 @@ public sealed class CommandLineTests
         { ["--quality=low"], new HostOptions { Quality = "low" } },
         { ["--mute", "--audio-capture", "s.wav"], new HostOptions { Mute = true, AudioCapturePath = "s.wav" } },
         { ["--dump-sounds=out/sounds"], new HostOptions { DumpSoundsDir = "out/sounds" } },
+        { ["--gallery", "shots", "--autoplay", "--gallery-names", "Zoë|Ana"], new HostOptions { GalleryDir = "shots", Autoplay = true, GalleryNames = "Zoë|Ana" } },
+        { ["--write-icons=out/hicolor"], new HostOptions { WriteIconsDir = "out/hicolor" } },
         {
             ["--headless", "--autoplay", "--seed", "5", "--matches", "2", "--lang", "en", "--data-dir", "d"],
             new HostOptions { Headless = true, Autoplay = true, Seed = 5, Matches = 2, Language = "en", DataDir = "d" }
@@ -50,6 +52,8 @@ public sealed class CommandLineTests
     [InlineData("--data-dir needs a value", "--data-dir", "--headless")]
     [InlineData("--data-dir needs a directory", "--data-dir=")]
     [InlineData("--screenshot needs a file name", "--screenshot", "")]
+    [InlineData("--gallery needs a directory", "--gallery=")]
+    [InlineData("--write-icons needs a value", "--write-icons")]
     [InlineData("--seed needs an integer", "--seed", "abc")]
     [InlineData("--seed needs an integer", "--seed", "1.5")]
     [InlineData("--seed needs an integer", "--seed", "99999999999")]
@@ -148,7 +152,8 @@ public sealed class CommandLineTests
         [
             "--data-dir DIR", "--seed N", "--lang en|ja|zh", "--region CC", "--window WxH", "--fullscreen", "--headless",
             "--autoplay", "--debug", "--matches N", "--frames N", "--screenshot FILE", "--quality low|middle|high", "--stats",
-            "--uncapped", "--mute", "--audio-capture FILE", "--dump-sounds DIR", "--version", "--help",
+            "--uncapped", "--mute", "--audio-capture FILE", "--dump-sounds DIR", "--gallery DIR", "--gallery-names A|B|...", "--write-icons DIR",
+            "--version", "--help",
         ];
         var lines = result.Message.TrimEnd('\n').Split('\n');
         Assert.StartsWith("Usage:", lines[0], StringComparison.Ordinal);

@@ -30,6 +30,7 @@ public class ProgramTests
     [InlineData("--frames", "0")]
     [InlineData("--bogus")]
     [InlineData("--headless", "--screenshot", "x.png")]
+    [InlineData("--headless", "--gallery", "shots")]
     public void A_bad_command_line_exits_with_status_2_and_one_line(params string[] args)
     {
         var (status, _, stderr) = Start(args);

@@ -5,7 +5,8 @@ using Raylib_cs;
 namespace Korvalo.Desktop.Tests;
 
 /// <summary>Opens the real window on the display (a virtual one under xvfb-run), draws frames and reads the
-/// screenshot back.</summary>
+/// screenshot back. KORVALO_KEEP_SHOTS=DIR (test-only) keeps a copy of each screenshot in DIR, named after the
+/// scene, to look at what a failing test saw.</summary>
 public class WindowSmokeTests
 {
     /// <summary>Pixels of a PNG, row 0 at the top (decoded by the window library, which needs no window for it).</summary>

@@ -34,9 +34,6 @@ public static class Audio
 
     public static AudioMixer? Mixer => mixer;
 
-    /// <summary>Raised on every request to play a sound (one-shots, loops, music, stingers), with its id.</summary>
-    public static event Action<SoundId>? Played;
-
     /// <summary>Requests for <paramref name="id"/> since the scene booted.</summary>
     public static int PlayCount(SoundId id) => (uint)id.Value < CountedIds ? playCounts[id.Value] : 0;
 
@@ -221,7 +218,6 @@ public static class Audio
     static void Count(SoundId id)
     {
         if ((uint)id.Value < CountedIds) playCounts[id.Value]++;
-        Played?.Invoke(id);
     }
 
     static void Reset()
@@ -235,6 +231,5 @@ public static class Audio
         quiet = false;
         musicVolume = 0.7f;
         effectsVolume = 0.8f;
-        Played = null;
     }
 }

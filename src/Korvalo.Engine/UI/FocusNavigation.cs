@@ -13,7 +13,7 @@ namespace Korvalo.Engine;
 /// </para>
 /// <para>
 /// Keys: the arrows, the D-pad and flicks of the pad's left stick move to the nearest widget that way (along the reading order when there is
-/// none); Tab and Shift+Tab step through the reading order; Return, Space and the pad's A press; Backspace and
+/// none), repeating while held; Tab and Shift+Tab step through the reading order; Return, Space and the pad's A press; Backspace and
 /// the pad's B press the back button of the screen (<see cref="Selectable.isBackButton"/>). Keys it uses are
 /// consumed, so a press that resumes a game does not also throw. While a text field is edited the keys are the
 /// field's. The first key after pointer use shows the focus again on the screen's default widget
@@ -44,6 +44,11 @@ internal sealed class FocusNavigation
     bool hasLastPointer;
     // The pad's left stick flicked one way (1 up, 2 down, 3 left, 4 right) and not yet back near the centre.
     int stickHeld;
+    // A held arrow or D-pad direction repeats its move, as held keys do in text: after a pause, then steadily.
+    const float RepeatDelay = 0.4f;
+    const float RepeatEvery = 0.12f;
+    int repeatMove;
+    float repeatIn;
     const float StickFlick = 0.6f;
     const float StickRest = 0.3f;
 
@@ -75,6 +80,7 @@ internal sealed class FocusNavigation
             move = Input.GetKey(KeyCode.LeftShift) || Input.GetKey(KeyCode.RightShift) ? 6 : 5;
         int flick = StickFlickThisFrame();
         if (move == 0) move = flick;
+        move = Repeat(move);
         bool submitKey = Input.GetKeyDown(KeyCode.Return), submitSpace = Input.GetKeyDown(KeyCode.Space);
         bool submitPad = Input.GetGamepadButtonDown(GamepadButton.South);
         bool backKey = Input.GetKeyDown(KeyCode.Backspace), backPad = Input.GetGamepadButtonDown(GamepadButton.East);
@@ -120,6 +126,31 @@ internal sealed class FocusNavigation
         if (submitPad) Input.ConsumeGamepadButtonDown(GamepadButton.South);
         Submit(focused!);
     }
+
+    /// <summary>The move of a fresh press, else a repeat of the held direction when its time has come.</summary>
+    int Repeat(int move)
+    {
+        if (move is >= 1 and <= 4)
+        {
+            repeatMove = move;
+            repeatIn = RepeatDelay;
+            return move;
+        }
+        if (move != 0 || repeatMove == 0) return move;
+        if (!Held(repeatMove)) { repeatMove = 0; return 0; }
+        repeatIn -= Time.unscaledDeltaTime;
+        if (repeatIn > 0f) return 0;
+        repeatIn += RepeatEvery;
+        return repeatMove;
+    }
+
+    static bool Held(int move) => move switch
+    {
+        1 => Input.GetKey(KeyCode.UpArrow) || Input.GetGamepadButton(GamepadButton.DpadUp),
+        2 => Input.GetKey(KeyCode.DownArrow) || Input.GetGamepadButton(GamepadButton.DpadDown),
+        3 => Input.GetKey(KeyCode.LeftArrow) || Input.GetGamepadButton(GamepadButton.DpadLeft),
+        _ => Input.GetKey(KeyCode.RightArrow) || Input.GetGamepadButton(GamepadButton.DpadRight),
+    };
 
     /// <summary>A flick of the pad's left stick: a move once it leaves the centre one way, again only after it came back.</summary>
     int StickFlickThisFrame()

@@ -67,11 +67,8 @@ public static class GameScene
         system.AddComponent<MusicDirector>();
         Audio.referenceDistance = Sounds.ReferenceDistance;
         Button.defaultClickSound = Sfx.Id(SoundCue.Button);
-        // The screens shift on their own; with autoplay the stand-in presses start and continue for the player.
-        var standIn = system.AddComponent<StandInScreens>();
-        standIn.pressStart = options.Autoplay;
-        standIn.standInMatching = false;
-        standIn.standInCountDown = false;
+        // The screens shift on their own; with autoplay it presses start and continue for the player.
+        system.AddComponent<AutoplayPresser>().pressStart = options.Autoplay;
 
         var cameraObject = new GameObject("Main Camera") { tag = "MainCamera" };
         var camera = cameraObject.AddComponent<Camera>();

@@ -55,11 +55,21 @@ public static class Stages
             for (int s = 0; s < 3; s++)
                 polys.Add(Segment(9.56f, 14f, sector * 45f + s * 15f + (s == 0 ? 0.25f : 0f), 15f - (s == 0 || s == 2 ? 0.25f : 0f)));
             var piece = Piece(pieces, $"Sector{sector}", polys, snow, iceDeep);
-            // One prism under the whole sector: the hull of its three steps (it reaches a little over the ring,
-            // which lies under it anyway), so its rim follows the drawn edge and no seams lie under a character.
-            var hull = new List<Vector2>();
-            foreach (var poly in polys) hull.AddRange(poly);
-            MatchShapes.GroundPrism(piece, hull.ToArray(), thickness);
+            // One prism under the whole sector, meeting its neighbours edge to edge: each 15° step's rim lies 14
+            // from the centre at its middle (corners a little further out), as the drawn chords' middles and
+            // the ground boxes it replaced did, so a character falls off where it did. Its inner edge is a chord
+            // over the ring, which is ground anyway.
+            float rim = 14f / MathF.Cos(7.5f * Mathf.Deg2Rad);
+            var hull = new Vector2[6];
+            for (int k = 0; k <= 3; k++)
+            {
+                float a = (sector * 45f + k * 15f) * Mathf.Deg2Rad;
+                hull[k] = new Vector2(MathF.Cos(a), MathF.Sin(a)) * rim;
+            }
+            float a0 = sector * 45f * Mathf.Deg2Rad, a1 = (sector * 45f + 45f) * Mathf.Deg2Rad;
+            hull[4] = new Vector2(MathF.Cos(a1), MathF.Sin(a1)) * 9.5f;
+            hull[5] = new Vector2(MathF.Cos(a0), MathF.Sin(a0)) * 9.5f;
+            MatchShapes.GroundPrism(piece, hull, thickness);
         }
         // 8.5 + the start offset of 4 leaves 1.5 to the rim at 14.
         Spawns(field, Ring(8.5f, 8, 22.5f));
@@ -153,14 +163,39 @@ public static class Stages
         return field;
     }
 
-    /// <summary>A piece at rest pose (local zero, no rotation) with its slab mesh and two materials (top, sides).</summary>
+    /// <summary>
+    /// A piece at rest pose (local zero, no rotation) with its slab mesh and two materials (top, sides), and a
+    /// ring of foam where its sides meet the sea. The drawn slab reaches below the water so the field reads as
+    /// floating ice; the ground under it keeps its own thickness.
+    /// </summary>
     static Transform Piece(Transform pieces, string name, IReadOnlyList<Vector2[]> polygons, Color top, Color side)
     {
         var go = new GameObject(name, pieces);
-        go.AddComponent<MeshFilter>().sharedMesh = MatchShapes.Prisms(name, polygons, thickness, top, side);
+        float waterline = -Looks.WaterLevel;
+        go.AddComponent<MeshFilter>().sharedMesh = MatchShapes.Prisms(name, polygons, waterline + drawnBelowWater, waterline, top, side);
         var renderer = go.AddComponent<MeshRenderer>();
-        renderer.sharedMaterials = [MatchShapes.Mat(name + " top", Color.white), MatchShapes.Mat(name + " side", Color.white)];
+        var snowTop = MatchShapes.Mat(name + " top", Color.white);
+        snowTop.SetFloat(Material.SurfaceName, Material.SnowSurface);
+        renderer.sharedMaterials = [snowTop, MatchShapes.Mat(name + " side", Color.white)];
+
+        var foam = new GameObject("Foam", go.transform);
+        foam.AddComponent<MeshFilter>().sharedMesh = MatchShapes.FoamRings(name + " foam", polygons, Looks.WaterLevel + 0.03f, foamWidth);
+        var foamRenderer = foam.AddComponent<MeshRenderer>();
+        foamRenderer.sharedMaterial = FoamMaterial();
+        foamRenderer.castShadows = false;
+        foamRenderer.receiveShadows = false;
         return go.transform;
+    }
+
+    // How far the drawn ice goes on under the surface, and the foam's reach out over the water.
+    const float drawnBelowWater = 0.6f;
+    const float foamWidth = 0.9f;
+
+    static Material FoamMaterial()
+    {
+        var m = new Material(ShaderKind.Standard, "foam") { renderMode = MaterialRenderMode.Transparent, color = new Color(0.96f, 0.98f, 1f, 0.9f) };
+        m.SetFloat(Material.SurfaceName, Material.FoamSurface);
+        return m;
     }
 
     static void Spawns(Field field, Vector2[] points)

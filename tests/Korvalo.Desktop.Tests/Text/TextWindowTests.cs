@@ -165,10 +165,13 @@ public sealed class TextWindowTests(TextWindowFixture window, ITestOutputHelper 
                     outline: outlined && i % 5 == 0 ? outline : default);
             }
         }
-        // Warm up both paths, so that first-call work (jitting, type loading) is not counted.
-        window.Frame(DrawAll);
-        outlined = true;
-        window.Frame(DrawAll);
+        // Warm up both paths, so that first-call work (jitting, type loading) is not counted; enough frames for
+        // the runtime to have compiled the hot methods again, which a loaded machine puts off.
+        for (int i = 0; i < 30; i++)
+        {
+            outlined = i % 2 == 1;
+            window.Frame(DrawAll);
+        }
 
         // CPU time of the draw calls (layout lookup, quads into raylib's batch), then of handing the batch to GL.
         const int Frames = 120;
@@ -179,10 +182,10 @@ public sealed class TextWindowTests(TextWindowFixture window, ITestOutputHelper 
             outlined = withOutline;
             var draw = new double[Frames];
             var flush = new double[Frames];
-            // A per-frame allocation shows in every pass; a one-off of the runtime's own (seen once in a loaded
-            // full run: 24 B) does not, so a pass that allocated gets one more try.
+            // A per-frame allocation shows in every pass; a one-off of the runtime's own (seen in loaded full
+            // runs: 24 to 128 B over a pass) does not, so a pass that allocated gets two more tries.
             long allocated = 0;
-            for (int attempt = 0; attempt < 2; attempt++)
+            for (int attempt = 0; attempt < 3; attempt++)
             {
                 allocated = 0;
                 for (int f = 0; f < Frames; f++)

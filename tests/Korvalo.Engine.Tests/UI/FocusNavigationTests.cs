@@ -85,6 +85,25 @@ public sealed class FocusNavigationTests
     }
 
     [Fact]
+    public void A_held_arrow_repeats_its_move_after_a_pause()
+    {
+        using var host = new GameHost();
+        var s = Build();
+        host.Step();
+        EventSystem.SetFocus(s.a);
+        Input.QueueKey(KeyCode.DownArrow, true);
+        host.Step();
+        Assert.Same(s.wide, EventSystem.focused);
+        host.Step(20); // 0.35 s: still the first move
+        Assert.Same(s.wide, EventSystem.focused);
+        host.Step(6);  // past 0.4 s: the first repeat
+        Assert.Same(s.back, EventSystem.focused);
+        Input.QueueKey(KeyCode.DownArrow, false);
+        host.Step(40);
+        Assert.Same(s.back, EventSystem.focused);
+    }
+
+    [Fact]
     public void The_pad_moves_the_focus_with_the_d_pad_and_stick_flicks_and_presses_with_a()
     {
         using var host = new GameHost();

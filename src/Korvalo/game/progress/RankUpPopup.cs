@@ -79,6 +79,8 @@ public sealed class RankUpPopup : SingletonBehaviour<RankUpPopup>
         {
             float duration = MathF.Max(0.32f - 0.03f * i, 0.1f);
             SetRank(prevRank + i);
+            // Each rank passed ticks a step higher on the way to the fanfare.
+            Sfx.Play(SoundCue.RouletteTick, 0.8f, MathF.Pow(2f, Math.Min(i, 12) / 12f));
             icon.position += new Vector3(2f * step, 0f, 0f);
             icon.DOMoveX(-2f * step, duration).SetRelative();
             yield return new WaitForSeconds(0.32f);

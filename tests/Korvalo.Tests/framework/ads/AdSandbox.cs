@@ -1,4 +1,3 @@
-using Stopwatch = System.Diagnostics.Stopwatch;
 using Korvalo.Engine;
 using Korvalo.TestSupport;
 using Velmora;
@@ -24,7 +23,10 @@ public sealed class ScriptedAdNetwork : IAdNetwork
 
 /// <summary>
 /// A headless scene with the ad manager, consent and user record as settings assets, a clean clock and the log
-/// captured. The asset factories run again on every restart, as assets load in a new process.
+/// captured. The asset factories run again on every restart, as assets load in a new process. The demo network
+/// runs on its own thread as in the game, but on <see cref="AdClock"/>, which moves one frame's time per
+/// <see cref="Step"/> and lets the network finish what fell due before the frame runs: what arrives at which frame
+/// does not depend on the machine's speed.
 /// </summary>
 public sealed class AdSandbox : IDisposable
 {
@@ -41,6 +43,7 @@ public sealed class AdSandbox : IDisposable
     public List<string> OpenedUrls { get; } = new();
     public int MainThreadId { get; } = Environment.CurrentManagedThreadId;
     public ScriptedAdNetwork? Scripted { get; private set; }
+    public SteppedDemoAdClock AdClock { get; } = new();
 
     /// <param name="ads">The ad manager asset; null for a game without one.</param>
     /// <param name="scripted">Put a scripted network in place of the demo network.</param>
@@ -61,6 +64,7 @@ public sealed class AdSandbox : IDisposable
         ConsentManager.Provide(makeConsent());
         if (makeAds is null) return;
         var ads = makeAds();
+        ads.demoNetwork.clock = AdClock;
         AdManager.Provide(ads);
         if (scripted)
         {
@@ -123,18 +127,27 @@ public sealed class AdSandbox : IDisposable
         if (failure is not null) throw new Exception("an ad event handler threw on the network thread", failure);
     }
 
-    public void Step(int frames = 1) => Host.Step(frames);
-
-    /// <summary>Steps frames until the condition holds, giving other threads time; fails after a few real seconds.</summary>
-    public void Pump(Func<bool> condition, double realSeconds = 5, string? what = null)
+    /// <summary>Frames: each moves the ad clock on by one frame's time, lets the network run what fell due, then runs the frame.</summary>
+    public void Step(int frames = 1)
     {
-        var sw = Stopwatch.StartNew();
+        for (int i = 0; i < frames; i++)
+        {
+            AdClock.Advance(Host.FrameTime);
+            Host.Step();
+        }
+    }
+
+    /// <summary>Steps frames until the condition holds and returns how many it took; fails after <paramref name="maxFrames"/>.</summary>
+    public int Pump(Func<bool> condition, int maxFrames = 600, string? what = null)
+    {
+        int frames = 0;
         while (!condition())
         {
-            if (sw.Elapsed.TotalSeconds > realSeconds) throw new TimeoutException($"not met within {realSeconds} s: {what}");
-            Host.Step();
-            Thread.Sleep(1);
+            if (frames == maxFrames) throw new TimeoutException($"not met within {maxFrames} frames: {what}");
+            Step();
+            frames++;
         }
+        return frames;
     }
 
     /// <summary>Ends the process and starts it again over the same data.</summary>

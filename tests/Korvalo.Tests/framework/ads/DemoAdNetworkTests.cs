@@ -95,7 +95,8 @@ public class DemoAdNetworkTests : IDisposable
 
         box.Pump(() => Ads.IsRewardBasedVideoLoaded(), what: "video requested again");
         Ads.ShowRewardBasedVideoWithKey("spin_roulette", r => outcomes.Add("paid"), e => outcomes.Add(e.ToString()));
-        box.Pump(() => view.Last.Earned, what: "countdown ran out");
+        int frames = box.Pump(() => view.Last.Earned, what: "countdown ran out");
+        Assert.InRange(frames, 48, 50); // 0.8 s at 60 frames a second
         Assert.Equal(0, view.Last.Seconds);
         Assert.Single(outcomes); // paid only when the player closes it
         DemoAdScreen.Instance.OnClickClose();
@@ -121,13 +122,14 @@ public class DemoAdNetworkTests : IDisposable
         Assert.False(view.Last.CanClose);
         DemoAdScreen.Instance.OnClickAd();
         DemoAdScreen.Instance.OnClickClose();
-        Thread.Sleep(50);
         box.Step(3);
-        Assert.Empty(outcomes);
+        Assert.Empty(outcomes); // the early close was ignored
         Assert.True(DemoAdScreen.Instance.IsShowing);
         Assert.True(Ads.IsInterstitialClicked);
 
-        box.Pump(() => view.Last.CanClose, what: "close allowed");
+        // 0.6 s at 60 frames a second from the frame it came up
+        int frames = 3 + box.Pump(() => view.Last.CanClose, what: "close allowed");
+        Assert.InRange(frames, 35, 37);
         DemoAdScreen.Instance.OnClickClose();
         box.Pump(() => outcomes.Count == 1, what: "dismissed");
         Assert.Equal(new[] { "open Interstitial", "close" }, view.Calls);

@@ -8,8 +8,8 @@ namespace Korvalo.Tests.Storage;
 
 /// <summary>
 /// Kills a process that saves the store and the preferences in a loop at random moments, and checks after each
-/// kill that both still read and hold one whole version, never older than the last one seen. Set
-/// KORVALO_CRASH_KILLS to run more kills than the default.
+/// kill that both still read and hold one whole version, never older than the last one seen. KORVALO_CRASH_KILLS=N
+/// (test-only) runs N kills instead of 20; docs/robustness.md has figures for longer runs.
 /// </summary>
 public class CrashSafetyTests(ITestOutputHelper output)
 {

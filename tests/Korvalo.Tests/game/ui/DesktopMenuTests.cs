@@ -41,7 +41,7 @@ public sealed class DesktopMenuTests
     {
         using var host = GameHost.ForGame(seed: 4, autoplay: true, sensitiveRegion: true, adScreens: true);
         // The player's character still plays by the bots' AI, but nobody presses the screens' buttons for it.
-        S.Instance.GetComponent<StandInScreens>()!.pressStart = false;
+        S.Instance.GetComponent<AutoplayPresser>()!.pressStart = false;
         var urls = new List<string>();
         Application.UrlOpener = urls.Add;
         try

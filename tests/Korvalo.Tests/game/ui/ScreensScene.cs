@@ -9,8 +9,7 @@ using Velmora.RemoteConfig;
 namespace Korvalo.Tests.Game.Screens;
 
 /// <summary>
-/// The whole game scene with these screens wired in as the composition root will wire them: the stand-in for
-/// the matching screen is off, the name tags take their icons from the rank icons. The ad network is scripted:
+/// The whole game scene with these screens wired in as the composition root wires them: the name tags take their icons from the rank icons. The ad network is scripted:
 /// a rewarded video pays when the test says so. Clicks go to the real buttons at their screen positions.
 /// </summary>
 internal sealed class ScreensScene : IDisposable

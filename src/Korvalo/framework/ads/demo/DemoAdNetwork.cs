@@ -8,20 +8,23 @@ namespace Velmora.Ads;
 /// <see cref="DemoAdNetworkSettings.fillDelaySeconds"/> (a share <see cref="DemoAdNetworkSettings.fillRate"/> of
 /// them), and "shows" an ad by publishing a <see cref="DemoAdPresentation"/> that the full-screen ad view draws:
 /// an interstitial that can be closed after a few seconds, a rewarded video that pays when its countdown runs out
-/// and can be closed early without reward. Its timers run on the real clock, like any SDK's.
+/// and can be closed early without reward. Its timers run on <see cref="DemoAdNetworkSettings.clock"/>: real
+/// time in the game, like any SDK's; a stepped clock in tests.
 /// </summary>
 public sealed class DemoAdNetwork : IAdNetwork
 {
     enum SlotState { Empty, Loading, Loaded, Showing }
 
-    readonly record struct Job(long due, long order, Action work);
+    readonly record struct Job(double due, long order, Action work);
 
     readonly AdManager manager;
     readonly DemoAdNetworkSettings settings;
+    readonly DemoAdClock clock;
     readonly object gate = new();
     readonly List<Job> jobs = new();
     long jobOrder;
     Thread? thread;
+    bool busy;
     bool disposed;
 
     // Owned by the network thread.
@@ -34,6 +37,8 @@ public sealed class DemoAdNetwork : IAdNetwork
     {
         this.manager = manager ?? throw new ArgumentNullException(nameof(manager));
         this.settings = settings ?? new DemoAdNetworkSettings();
+        clock = this.settings.clock ?? DemoAdClock.Real;
+        clock.Attach(this);
     }
 
     /// <summary>The ad on screen, or null.</summary>
@@ -129,7 +134,7 @@ public sealed class DemoAdNetwork : IAdNetwork
 
     void ShowInterstitial(string adUnitId)
     {
-        var p = new DemoAdPresentation(AdKind.Interstitial, adUnitId, settings.interstitialCloseDelaySeconds, settings.interstitialCloseDelaySeconds);
+        var p = new DemoAdPresentation(clock, AdKind.Interstitial, adUnitId, settings.interstitialCloseDelaySeconds, settings.interstitialCloseDelaySeconds);
         current = p;
         Report(() => manager.OnInterstitialShown(adUnitId));
         if (settings.autoComplete) Post(settings.interstitialCloseDelaySeconds, () => Finish(p));
@@ -137,7 +142,7 @@ public sealed class DemoAdNetwork : IAdNetwork
 
     void ShowRewardedVideo(string adUnitId)
     {
-        var p = new DemoAdPresentation(AdKind.RewardedVideo, adUnitId, 0f, settings.rewardedVideoSeconds);
+        var p = new DemoAdPresentation(clock, AdKind.RewardedVideo, adUnitId, 0f, settings.rewardedVideoSeconds);
         current = p;
         Report(() => manager.OnRewardedVideoShown(adUnitId));
         Post(settings.rewardedVideoSeconds, () =>
@@ -202,7 +207,7 @@ public sealed class DemoAdNetwork : IAdNetwork
             catch (Exception e) { Debug.LogException(e); }
             return;
         }
-        long due = Stopwatch.GetTimestamp() + (delaySeconds > 0f ? (long)(delaySeconds * (double)Stopwatch.Frequency) : 0);
+        double due = clock.Now + (delaySeconds > 0f ? delaySeconds : 0f);
         lock (gate)
         {
             if (disposed) return;
@@ -215,7 +220,8 @@ public sealed class DemoAdNetwork : IAdNetwork
                 thread = new Thread(Run) { IsBackground = true, Name = "DemoAdNetwork" };
                 thread.Start();
             }
-            Monitor.Pulse(gate);
+            // All: a test may be waiting in WaitUntilIdle beside the network's thread.
+            Monitor.PulseAll(gate);
         }
     }
 
@@ -231,24 +237,47 @@ public sealed class DemoAdNetwork : IAdNetwork
                     if (disposed) return;
                     if (jobs.Count > 0)
                     {
-                        long wait = jobs[0].due - Stopwatch.GetTimestamp();
+                        // A stepped clock wakes the thread when it moves; the timeout serves the real one.
+                        double wait = jobs[0].due - clock.Now;
                         if (wait <= 0) break;
-                        Monitor.Wait(gate, TimeSpan.FromSeconds(Math.Min((double)wait / Stopwatch.Frequency, 60.0)));
+                        Monitor.Wait(gate, TimeSpan.FromSeconds(Math.Min(wait, 60.0)));
                     }
                     else Monitor.Wait(gate);
                 }
                 work = jobs[0].work;
                 jobs.RemoveAt(0);
+                busy = true;
             }
             try { work(); }
             catch (Exception e) { Debug.LogException(e); }
+            lock (gate)
+            {
+                busy = false;
+                Monitor.PulseAll(gate);
+            }
         }
     }
 
-    /// <summary>Jobs waiting on the network's thread (tests wait for it to go quiet).</summary>
-    public int PendingJobs
+    bool IsIdle => disposed || (!busy && (jobs.Count == 0 || jobs[0].due > clock.Now));
+
+    /// <summary>
+    /// Waits until the network's thread has run every job due on its clock, jobs those jobs posted included, and
+    /// is not running one; false if that took longer than <paramref name="timeout"/>.
+    /// </summary>
+    internal bool WaitUntilIdle(TimeSpan timeout)
     {
-        get { lock (gate) return jobs.Count; }
+        long deadline = Stopwatch.GetTimestamp() + (long)(timeout.TotalSeconds * Stopwatch.Frequency);
+        lock (gate)
+        {
+            Monitor.PulseAll(gate); // the clock may have moved since the thread last looked
+            while (!IsIdle)
+            {
+                long left = deadline - Stopwatch.GetTimestamp();
+                if (left <= 0) return false;
+                Monitor.Wait(gate, TimeSpan.FromSeconds(Math.Min((double)left / Stopwatch.Frequency, 1.0)));
+            }
+            return true;
+        }
     }
 
     public void Dispose()
@@ -264,5 +293,6 @@ public sealed class DemoAdNetwork : IAdNetwork
         }
         if (t is not null && t != Thread.CurrentThread) t.Join(TimeSpan.FromSeconds(2));
         current = null;
+        clock.Detach(this);
     }
 }

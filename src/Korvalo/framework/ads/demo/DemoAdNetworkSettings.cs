@@ -44,6 +44,9 @@ public sealed class DemoAdNetworkSettings
     /// </summary>
     public bool inline;
 
+    /// <summary>The clock the network's timers run on: real time unless a test hands it a stepped one.</summary>
+    [NonSerialized] public DemoAdClock? clock;
+
     /// <summary>Instant answers on the caller's thread: for seeded headless runs that must replay.</summary>
     public static DemoAdNetworkSettings Deterministic()
     {

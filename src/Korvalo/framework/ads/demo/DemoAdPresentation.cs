@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace Velmora.Ads;
 
 /// <summary>
@@ -8,18 +6,20 @@ namespace Velmora.Ads;
 /// </summary>
 public sealed class DemoAdPresentation
 {
-    readonly long closableAt;
-    readonly long endsAt;
+    readonly DemoAdClock clock;
+    readonly double closableAt;
+    readonly double endsAt;
     volatile bool rewardEarned;
     volatile bool closeRequested;
 
-    internal DemoAdPresentation(AdKind kind, string adUnitId, float closeDelaySeconds, float lengthSeconds)
+    internal DemoAdPresentation(DemoAdClock clock, AdKind kind, string adUnitId, float closeDelaySeconds, float lengthSeconds)
     {
+        this.clock = clock;
         Kind = kind;
         AdUnitId = adUnitId;
-        long now = Stopwatch.GetTimestamp();
-        closableAt = now + Ticks(closeDelaySeconds);
-        endsAt = now + Ticks(lengthSeconds);
+        double now = clock.Now;
+        closableAt = now + NonNegative(closeDelaySeconds);
+        endsAt = now + NonNegative(lengthSeconds);
     }
 
     public AdKind Kind { get; }
@@ -30,13 +30,13 @@ public sealed class DemoAdPresentation
     {
         get
         {
-            long left = (Kind == AdKind.RewardedVideo ? endsAt : closableAt) - Stopwatch.GetTimestamp();
-            return left <= 0 ? 0f : (float)((double)left / Stopwatch.Frequency);
+            double left = (Kind == AdKind.RewardedVideo ? endsAt : closableAt) - clock.Now;
+            return left <= 0 ? 0f : (float)left;
         }
     }
 
     /// <summary>An interstitial after its wait; a rewarded video at any time (early, it pays nothing).</summary>
-    public bool CanClose => Kind == AdKind.RewardedVideo || Stopwatch.GetTimestamp() >= closableAt;
+    public bool CanClose => Kind == AdKind.RewardedVideo || clock.Now >= closableAt;
 
     /// <summary>The rewarded video ran out and paid its reward.</summary>
     public bool RewardEarned => rewardEarned;
@@ -47,5 +47,5 @@ public sealed class DemoAdPresentation
 
     internal void MarkCloseRequested() => closeRequested = true;
 
-    static long Ticks(float seconds) => seconds > 0f ? (long)(seconds * (double)Stopwatch.Frequency) : 0;
+    static double NonNegative(float seconds) => seconds > 0f ? seconds : 0.0;
 }

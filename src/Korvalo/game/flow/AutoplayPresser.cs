@@ -1,36 +1,22 @@
 /// <summary>
-/// Presses the buttons of the screens that are not built yet, so a match can be played through: start at the
-/// title, the matching and countdown steps, continue at the result. With autoplay it also presses start and
-/// continue on its own. Each step is skipped when the real screen is in the scene.
+/// Presses start at the title and continue at the result for the player when <see cref="pressStart"/> is on
+/// (autoplay), closing a rank-up popup first the way a player would. Off, it does nothing: the gallery tour and
+/// tests that press the buttons themselves turn it off.
 /// </summary>
-public sealed class StandInScreens : Component
+public sealed class AutoplayPresser : Component
 {
-    /// <summary>Press start at the title by itself (autoplay).</summary>
+    /// <summary>Press start at the title and continue at the result by itself (autoplay).</summary>
     public bool pressStart;
     /// <summary>Seconds the title waits before autoplay presses start.</summary>
     public float titleWait = 1.0f;
     /// <summary>Seconds the result waits before autoplay presses continue.</summary>
     public float resultWait = 2.5f;
-    /// <summary>Stand in for the matching screen: shift to the countdown after this long.</summary>
-    public bool standInMatching = true;
-    public float matchingSeconds = 1.5f;
-    /// <summary>Stand in for the countdown banner: shift to the game after this long.</summary>
-    public bool standInCountDown = true;
-    public float countDownSeconds = 2.0f;
 
     protected override void Start()
     {
         StateManager.Title.OnStart.Subscribe(_ =>
         {
             if (pressStart) StartCoroutine(PressStart());
-        });
-        StateManager.Matching.OnStart.Subscribe(_ =>
-        {
-            if (standInMatching) StartCoroutine(After(matchingSeconds, StateManager.Matching, StateManager.CountDown));
-        });
-        StateManager.CountDown.OnStart.Subscribe(_ =>
-        {
-            if (standInCountDown) StartCoroutine(After(countDownSeconds, StateManager.CountDown, StateManager.Game));
         });
         StateManager.Result.OnStart.Subscribe(_ =>
         {

@@ -1,13 +1,12 @@
 using System.Numerics;
 using Korvalo.Engine;
 
-namespace Korvalo.Desktop;
+namespace Korvalo.Desktop.Tests;
 
 /// <summary>
-/// A small scene that shows what the renderer draws until the game's own scene is hooked up: a floating
-/// octagonal field over water, a sun with shadows, characters made of primitives circling with wheel trails and
-/// snowballs, an ice block that lets light through, and a burst of snow every second and a half.
-/// With <c>balls</c> it fills the field with that many rolling spheres instead (a load test).
+/// A fixture scene for the window smoke test, independent of the game: a floating octagonal field over water, a
+/// sun with shadows, characters made of primitives circling with wheel trails and snowballs, an ice block that
+/// lets light through, a burst of snow every second and a half, and a UI header and START button over it.
 /// </summary>
 public static class DemoScene
 {
@@ -21,9 +20,9 @@ public static class DemoScene
     ];
 
     /// <summary>Builds the demo into the running scene (call inside <see cref="Scene.Build"/>).</summary>
-    public static void Build(Scene scene) => Build(scene, characters: DefaultCharacters, balls: 0);
+    public static void Build(Scene scene) => Build(scene, characters: DefaultCharacters);
 
-    public static void Build(Scene scene, int characters, int balls, bool ui = true)
+    public static void Build(Scene scene, int characters, bool ui = true)
     {
         var cameraObject = new GameObject("Main Camera") { tag = "MainCamera" };
         var camera = cameraObject.AddComponent<Camera>();
@@ -61,8 +60,7 @@ public static class DemoScene
         block.transform.localScale = new Vector3(2f, 2f, 2f);
         block.GetComponent<MeshRenderer>()!.castShadows = false;
 
-        if (balls > 0) BuildBalls(balls);
-        else for (int i = 0; i < characters; i++) BuildCharacter(i, characters);
+        for (int i = 0; i < characters; i++) BuildCharacter(i, characters);
 
         var burst = new GameObject("Snow burst");
         burst.transform.position = new Vector3(0f, 2.2f, 0f);
@@ -340,21 +338,6 @@ public static class DemoScene
         ball.transform.localScale = new Vector3(0.7f, 0.7f, 0.7f);
     }
 
-    static void BuildBalls(int count)
-    {
-        for (int i = 0; i < count; i++)
-        {
-            var m = new Material(ShaderKind.Standard, "Ball") { color = palette[i % palette.Length] };
-            var ball = Shape($"Ball {i}", PrimitiveType.Sphere, m, null);
-            var orbit = ball.AddComponent<Orbit>();
-            orbit.radius = 1.5f + 6.5f * Korvalo.Engine.Random.value;
-            orbit.speed = Korvalo.Engine.Random.Range(-0.6f, 0.6f);
-            orbit.angle = Korvalo.Engine.Random.Range(0f, MathF.Tau);
-            orbit.height = 0.5f;
-            orbit.roll = true;
-        }
-    }
-
     static GameObject Shape(string name, PrimitiveType kind, Material material, Transform? parent)
     {
         var go = new GameObject(name, parent);
@@ -363,11 +346,10 @@ public static class DemoScene
         return go;
     }
 
-    /// <summary>Circles the field centre, facing along its path; a rolling ball also turns about its axle.</summary>
+    /// <summary>Circles the field centre, facing along its path.</summary>
     sealed class Orbit : Component
     {
         public float radius, speed, angle, height;
-        public bool roll;
 
         protected override void Update()
         {
@@ -375,14 +357,7 @@ public static class DemoScene
             var p = new Vector3(MathF.Cos(angle) * radius, height, MathF.Sin(angle) * radius);
             var tangent = new Vector3(-MathF.Sin(angle), 0f, MathF.Cos(angle)) * MathF.Sign(speed == 0f ? 1f : speed);
             transform.position = p;
-            var facing = Quaternion.LookRotation(tangent, Vector3.UnitY);
-            if (roll)
-            {
-                // Distance travelled over the radius (0.5) is the roll angle about the right axis.
-                float rolled = angle * radius / 0.5f * Mathf.Rad2Deg * MathF.Sign(speed == 0f ? 1f : speed);
-                transform.rotation = facing * Quaternion.Euler(rolled, 0f, 0f);
-            }
-            else transform.rotation = facing;
+            transform.rotation = Quaternion.LookRotation(tangent, Vector3.UnitY);
         }
     }
 }
