@@ -39,6 +39,7 @@ dotnet publish src/Korvalo.Desktop -c Release -r linux-x64 --self-contained -p:P
   || fail "dotnet publish failed (see above)"
 [ -x "$app/Korvalo.Desktop" ] || fail "the publish left no Korvalo.Desktop executable in $app"
 [ -f "$app/libraylib.so" ] || fail "the publish left out the native raylib library"
+[ -f "$app/libHarfBuzzSharp.so" ] || fail "the publish left out the native HarfBuzz library"
 [ -f "$app/assets/fonts/DejaVuSans.ttf" ] || fail "the publish left out the fonts"
 install -m 755 packaging/linux/korvalo "$app/korvalo"
 

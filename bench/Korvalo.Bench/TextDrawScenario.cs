@@ -76,10 +76,13 @@ public sealed class TextDrawScenario : IScenario
                         outline: outlined && i % 5 == 0 ? outline : default);
                 }
             }
-            // Warm up both paths, so that first-call work (jitting, type loading, rasterising) is not counted.
-            Frame(DrawAll);
-            outlined = true;
-            Frame(DrawAll);
+            // Warm up both paths, so that first-call work (jitting, type loading, rasterising) is not counted; enough
+            // frames for the runtime to have compiled the hot methods again, which a loaded machine puts off.
+            for (int i = 0; i < 30; i++)
+            {
+                outlined = i % 2 == 1;
+                Frame(DrawAll);
+            }
 
             var timer = new Stopwatch();
             foreach (bool withOutline in new[] { false, true })

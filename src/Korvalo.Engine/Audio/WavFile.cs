@@ -8,7 +8,7 @@ public sealed class WavWriter : IAudioSink, IDisposable
     readonly FileStream stream;
     readonly int channels;
     readonly byte[] chunk = new byte[8192];
-    long dataBytes;
+    long dataBytes, patchedBytes;
 
     public WavWriter(string path, int channels = 2, int sampleRate = AudioMixer.SampleRate)
     {
@@ -35,15 +35,26 @@ public sealed class WavWriter : IAudioSink, IDisposable
             dataBytes += 2 * n;
             i += n;
         }
+        // About once a second the header is brought up to date, so a session that is killed still leaves a file
+        // that opens with everything up to its last second.
+        if (dataBytes - patchedBytes >= AudioMixer.SampleRate * 2L * channels) PatchHeader();
+    }
+
+    void PatchHeader()
+    {
+        Span<byte> header = stackalloc byte[44];
+        WriteHeader(header, channels, AudioMixer.SampleRate, dataBytes);
+        long end = stream.Position;
+        stream.Position = 0;
+        stream.Write(header);
+        stream.Position = end;
+        stream.Flush();
+        patchedBytes = dataBytes;
     }
 
     public void Dispose()
     {
-        // The sizes go into the header once the length is known; a file cut off before this still opens as empty.
-        Span<byte> header = stackalloc byte[44];
-        WriteHeader(header, channels, AudioMixer.SampleRate, dataBytes);
-        stream.Position = 0;
-        stream.Write(header);
+        PatchHeader();
         stream.Dispose();
     }
 

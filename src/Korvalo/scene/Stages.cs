@@ -55,11 +55,21 @@ public static class Stages
             for (int s = 0; s < 3; s++)
                 polys.Add(Segment(9.56f, 14f, sector * 45f + s * 15f + (s == 0 ? 0.25f : 0f), 15f - (s == 0 || s == 2 ? 0.25f : 0f)));
             var piece = Piece(pieces, $"Sector{sector}", polys, snow, iceDeep);
-            // One prism under the whole sector: the hull of its three steps (it reaches a little over the ring,
-            // which lies under it anyway), so its rim follows the drawn edge and no seams lie under a character.
-            var hull = new List<Vector2>();
-            foreach (var poly in polys) hull.AddRange(poly);
-            MatchShapes.GroundPrism(piece, hull.ToArray(), thickness);
+            // One prism under the whole sector, meeting its neighbours edge to edge: each 15° step's rim lies 14
+            // from the centre at its middle (corners a little further out), as the drawn chords' middles and
+            // the ground boxes it replaced did, so a character falls off where it did. Its inner edge is a chord
+            // over the ring, which is ground anyway.
+            float rim = 14f / MathF.Cos(7.5f * Mathf.Deg2Rad);
+            var hull = new Vector2[6];
+            for (int k = 0; k <= 3; k++)
+            {
+                float a = (sector * 45f + k * 15f) * Mathf.Deg2Rad;
+                hull[k] = new Vector2(MathF.Cos(a), MathF.Sin(a)) * rim;
+            }
+            float a0 = sector * 45f * Mathf.Deg2Rad, a1 = (sector * 45f + 45f) * Mathf.Deg2Rad;
+            hull[4] = new Vector2(MathF.Cos(a1), MathF.Sin(a1)) * 9.5f;
+            hull[5] = new Vector2(MathF.Cos(a0), MathF.Sin(a0)) * 9.5f;
+            MatchShapes.GroundPrism(piece, hull, thickness);
         }
         // 8.5 + the start offset of 4 leaves 1.5 to the rim at 14.
         Spawns(field, Ring(8.5f, 8, 22.5f));

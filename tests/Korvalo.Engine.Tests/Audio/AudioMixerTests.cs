@@ -264,6 +264,28 @@ public class AudioFacadeTests
     }
 
     [Fact]
+    public void A_capture_that_is_never_closed_still_opens_with_all_but_its_last_second()
+    {
+        var path = Path.Combine(Path.GetTempPath(), $"korvalo-wav-{Guid.NewGuid():N}.wav");
+        var w = new WavWriter(path);
+        try
+        {
+            var second = new float[2 * AudioMixer.SampleRate];
+            for (int i = 0; i < 3; i++) w.Write(second);
+            w.Write(new float[200]);
+            using var read = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+            var header = new byte[44];
+            read.ReadExactly(header);
+            Assert.Equal(3 * second.Length * 2, BitConverter.ToInt32(header, 40));
+        }
+        finally
+        {
+            w.Dispose();
+            File.Delete(path);
+        }
+    }
+
+    [Fact]
     public void A_wav_file_holds_what_was_written_with_its_sizes_in_the_header()
     {
         var path = Path.Combine(Path.GetTempPath(), $"korvalo-wav-{Guid.NewGuid():N}.wav");
