@@ -23,6 +23,13 @@ internal sealed class GalleryTour : Component
     IEnumerator Tour()
     {
         yield return Until(StateManager.Title);
+        // KORVALO_LOOK=day|evening|night shows the whole tour in that look.
+        switch (Environment.GetEnvironmentVariable("KORVALO_LOOK"))
+        {
+            case "day": LightingController.Instance.ChangeLighting(LightingController.LightTime.Day); break;
+            case "evening": LightingController.Instance.ChangeLighting(LightingController.LightTime.Evening); break;
+            case "night": LightingController.Instance.ChangeLighting(LightingController.LightTime.Night); break;
+        }
         yield return new WaitForSeconds(1.5f);
         // The consent dialog shows over the title at the first start in a region with consent rules.
         if (Velmora.Consent.ConsentManager.Instance.Dialog is { DialogActive: true } dialog)

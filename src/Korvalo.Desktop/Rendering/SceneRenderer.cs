@@ -46,7 +46,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     struct Lit
     {
         public int tint, surface, sunDirection, sunColor, ambient, shadowMode, shadowStrength, shadowTexel, shadowBias,
-            shadowMap, lightViewProjection, normalOffset, fogOn, fogColor, fogRange, viewPosition;
+            shadowMap, lightViewProjection, normalOffset, fogOn, fogColor, fogRange, viewPosition, time;
     }
 
     struct Water
@@ -137,7 +137,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             shadowMap = Loc(litShader, "shadowMap"), lightViewProjection = Loc(litShader, "lightViewProjection"),
             normalOffset = Loc(litShader, "normalOffset"), fogOn = Loc(litShader, "fogOn"),
             fogColor = Loc(litShader, "fogColor"), fogRange = Loc(litShader, "fogRange"),
-            viewPosition = Loc(litShader, "viewPosition"),
+            viewPosition = Loc(litShader, "viewPosition"), time = Loc(litShader, "time"),
         };
         water = new Water
         {
@@ -362,6 +362,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.SetShaderValue(litShader, lit.fogColor, fogColor, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(litShader, lit.fogRange, fogRange, ShaderUniformDataType.Vec2);
         Raylib.SetShaderValue(litShader, lit.viewPosition, eye, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(litShader, lit.time, Korvalo.Engine.Time.unscaledTime, ShaderUniformDataType.Float);
         if (shadowMode != 0)
         {
             Raylib.SetShaderValueMatrix(litShader, lit.lightViewProjection, ViewMath.ToLibrary(lightView * lightProjection));
@@ -470,8 +471,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
             stats.triangles += part.TriangleCount;
             return;
         }
-        int flags = (item.renderer.receiveShadows ? 1 : 0) | (mat.shader == ShaderKind.Unlit ? 2 : 0);
+        int kind = (int)mat.GetFloat(EngineMaterial.SurfaceName);
+        int flags = (item.renderer.receiveShadows ? 1 : 0) | (mat.shader == ShaderKind.Unlit ? 2 : 0) | (kind & 3) << 2;
         var e = mat.emissionColor;
+        var added = item.renderer.addedEmission;
+        e = new Korvalo.Engine.Color(e.r + added.r, e.g + added.g, e.b + added.b, e.a);
         Raylib.SetShaderValue(litShader, lit.tint, Convert.ToVector(mat.color) * new Vector4(1, 1, 1, alpha), ShaderUniformDataType.Vec4);
         Raylib.SetShaderValue(litShader, lit.surface, new Vector4(e.r, e.g, e.b, flags), ShaderUniformDataType.Vec4);
         Raylib.DrawMesh(part, litMaterial, world);

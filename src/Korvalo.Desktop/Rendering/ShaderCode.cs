@@ -31,7 +31,8 @@ internal static class ShaderCode
         """;
 
     /// <summary>Lambert sun plus ambient, with a 3 x 3 filtered shadow map lookup. <c>surface</c>: xyz emission,
-    /// w flags (1 receives shadows, 2 unlit).</summary>
+    /// w flags (1 receives shadows, 2 unlit, then the surface kind times 4: 1 snow, 2 foam). Fog reaches lit
+    /// surfaces only: the unlit backdrops far away carry the sky themselves.</summary>
     public const string LitFragment = """
         #version 330
         in vec3 fragPosition;
@@ -52,7 +53,18 @@ internal static class ShaderCode
         uniform vec3 fogColor;
         uniform vec2 fogRange;
         uniform vec3 viewPosition;
+        uniform float time;
         out vec4 finalColor;
+
+        float hash(vec2 p) { return fract(sin(dot(p, vec2(127.1, 311.7))) * 43758.5453); }
+
+        float noise(vec2 p)
+        {
+            vec2 i = floor(p);
+            vec2 f = fract(p);
+            f = f * f * (3.0 - 2.0 * f);
+            return mix(mix(hash(i), hash(i + vec2(1.0, 0.0)), f.x), mix(hash(i + vec2(0.0, 1.0)), hash(i + vec2(1.0, 1.0)), f.x), f.y);
+        }
 
         float lit(vec2 uv, float depth)
         {
@@ -79,6 +91,7 @@ internal static class ShaderCode
         {
             vec4 base = tint * fragColor;
             int flags = int(surface.w + 0.5);
+            int kind = flags >> 2;
             vec3 rgb;
             if ((flags & 2) != 0) rgb = base.rgb;
             else
@@ -88,10 +101,35 @@ internal static class ShaderCode
                 float visible = 1.0;
                 if (shadowMode > 0 && (flags & 1) != 0 && lambert > 0.0)
                     visible = mix(1.0, sunVisible(), shadowStrength);
+                float glitter = 0.0;
+                vec3 drifts = vec3(1.0);
+                if (kind == 1)
+                {
+                    // Snow: soft drifts in two sizes, bluer in the hollows, and a few grains catching the sun. The
+                    // drifts shade the lit colour, as sunlit snow is brighter than white.
+                    vec2 p = fragPosition.xz;
+                    float drift = noise(p * 0.35) * 0.6 + noise(p * 1.7) * 0.4;
+                    drifts = mix(vec3(0.86, 0.9, 0.97), vec3(1.0), drift);
+                    vec2 cell = floor(p * 7.0);
+                    float grain = hash(cell);
+                    if (grain > 0.985)
+                    {
+                        vec3 v = normalize(viewPosition - fragPosition);
+                        float twinkle = 0.5 + 0.5 * sin(time * 3.0 + grain * 400.0);
+                        glitter = pow(max(dot(reflect(sunDirection, n), v), 0.0), 6.0) * twinkle * visible;
+                    }
+                }
                 rgb = base.rgb * (ambientColor + sunColor * (lambert * visible));
+                if (kind == 1) rgb = min(rgb, vec3(1.0)) * drifts + sunColor * glitter * 0.7;
+            }
+            if (kind == 2)
+            {
+                // Foam: broken up and drifting, so the line where the ice meets the sea moves.
+                vec2 p = fragPosition.xz;
+                base.a *= smoothstep(0.25, 0.75, noise(p * 1.6 + vec2(time * 0.35, -time * 0.25)) * 0.7 + base.a * 0.6);
             }
             rgb += surface.xyz;
-            if (fogOn == 1)
+            if (fogOn == 1 && (flags & 2) == 0)
             {
                 float d = length(viewPosition - fragPosition);
                 rgb = mix(rgb, fogColor, clamp((d - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0));
@@ -100,8 +138,9 @@ internal static class ShaderCode
         }
         """;
 
-    /// <summary>Water: the sea colour ("_Color") lit by the sun, with a slow swell bending the normal and the sun
-    /// colour ("_SunColor") glinting where the bent surface mirrors the sun toward the eye.</summary>
+    /// <summary>Water: the sea colour ("_Color") lit by the sun, paler in the shallows near the field and deeper
+    /// far out, with a swell bending the normal, pale crests moving with it, and the sun colour ("_SunColor")
+    /// glinting where the bent surface mirrors the sun toward the eye.</summary>
     public const string WaterFragment = """
         #version 330
         in vec3 fragPosition;
@@ -124,15 +163,24 @@ internal static class ShaderCode
         {
             vec2 p = fragPosition.xz;
             float t = waterTime;
-            // Three wave trains at different angles and speeds; their slopes tilt the normal.
-            float sx = 0.10 * cos(p.x * 0.55 + t * 1.1) + 0.06 * cos((p.x + p.y) * 0.9 + t * 1.7);
-            float sz = 0.10 * cos(p.y * 0.45 - t * 0.9) + 0.05 * cos((p.y - p.x) * 1.3 + t * 2.1);
+            // Wave trains at different angles and speeds; their slopes tilt the normal.
+            float sx = 0.14 * cos(p.x * 0.55 + t * 1.1) + 0.07 * cos((p.x + p.y) * 0.9 + t * 1.7)
+                     + 0.04 * cos(p.x * 2.3 - p.y * 0.7 + t * 2.9);
+            float sz = 0.14 * cos(p.y * 0.45 - t * 0.9) + 0.06 * cos((p.y - p.x) * 1.3 + t * 2.1)
+                     + 0.04 * cos(p.y * 2.1 + p.x * 0.9 - t * 2.5);
             vec3 n = normalize(vec3(-sx, 1.0, -sz));
             vec3 v = normalize(viewPosition - fragPosition);
             vec3 toSun = -sunDirection;
             float lambert = max(dot(n, toSun), 0.0);
+            // Depth colour: light and greener in the shallows round the field, deep further out.
             vec3 sea = tint.rgb * fragColor.rgb;
-            vec3 rgb = sea * (ambientColor + sunColor * lambert);
+            float deep = smoothstep(12.0, 70.0, length(p));
+            vec3 shallow = sea * vec3(0.8, 0.95, 0.85) + vec3(0.0, 0.05, 0.04);
+            vec3 body = mix(shallow, sea * 0.58, deep);
+            vec3 rgb = body * (ambientColor + sunColor * lambert);
+            // Crests: the swell's tops catch a pale line that travels with them.
+            float swell = sin(p.x * 0.32 + t * 0.8 + sin(p.y * 0.27 + t * 0.5) * 1.5) * cos(p.y * 0.38 - t * 0.6);
+            rgb += (sunColor * 0.5 + ambientColor * 0.5) * smoothstep(0.5, 0.95, swell) * 0.2 * (1.0 - 0.6 * deep);
             float glint = pow(max(dot(reflect(-toSun, n), v), 0.0), 48.0);
             rgb += waterSun.rgb * glint * 0.8;
             float rim = pow(1.0 - max(dot(n, v), 0.0), 4.0);

@@ -16,6 +16,10 @@ public sealed class Material
     public const string MainColorName = "_Color";
     public const string EmissionColorName = "_EmissionColor";
     public const string SunColorName = "_SunColor";
+    /// <summary>A float naming a surface the lit shader treats apart: <see cref="SnowSurface"/> or <see cref="FoamSurface"/>.</summary>
+    public const string SurfaceName = "_Surface";
+    public const float SnowSurface = 1f;
+    public const float FoamSurface = 2f;
 
     string[] colorNames = [];
     Color[] colorValues = [];

@@ -20,6 +20,9 @@ public abstract class Renderer : Component
     /// <summary>Whether sun shadows fall on it.</summary>
     public bool receiveShadows { get; set; } = true;
 
+    /// <summary>Light added to every material of this renderer alone (a hit's flash), on top of their emission.</summary>
+    public Color addedEmission { get; set; } = Color.black;
+
     public int materialCount => slots.Length;
 
     public Material? sharedMaterial

@@ -12,7 +12,7 @@ public static class Looks
 
     // The water lies between the field's underside and the dead area's top (-5), so a falling character is seen
     // to go under before it is out.
-    const float WaterLevel = -4.5f;
+    public const float WaterLevel = -4.5f;
     const float WaterSize = 400f;
 
     // Backdrops stand beyond the far side of the largest field, where both views look.
@@ -41,22 +41,27 @@ public static class Looks
     };
 
     public static readonly LookColors DayColors = new(
-        Sun: new Color(1f, 0.96f, 0.88f), Sea: new Color(0.2f, 0.55f, 0.85f), Ambient: new Color(0.62f, 0.68f, 0.78f),
-        Sky: new Color(0.55f, 0.78f, 0.98f));
+        Sun: new Color(1f, 0.96f, 0.88f), Sea: new Color(0.16f, 0.43f, 0.66f), Ambient: new Color(0.62f, 0.68f, 0.78f),
+        Sky: new Color(0.36f, 0.62f, 0.96f), Horizon: new Color(0.84f, 0.92f, 0.99f));
 
     // The evening and night lights are only lightly tinted and the night is dimmer: the sky, the sea and the
     // backdrops carry each look's colour, so a body colour keeps its hue (a strongly tinted light turned purple
     // magenta and green olive).
     public static readonly LookColors EveningColors = new(
-        Sun: new Color(1f, 0.88f, 0.78f), Sea: new Color(0.36f, 0.28f, 0.52f), Ambient: new Color(0.56f, 0.52f, 0.55f),
-        Sky: new Color(0.98f, 0.58f, 0.4f));
+        Sun: new Color(1f, 0.88f, 0.78f), Sea: new Color(0.28f, 0.22f, 0.41f), Ambient: new Color(0.56f, 0.52f, 0.55f),
+        Sky: new Color(0.42f, 0.27f, 0.55f), Horizon: new Color(1f, 0.66f, 0.42f));
 
     public static readonly LookColors NightColors = new(
-        Sun: new Color(0.7f, 0.72f, 0.8f), Sea: new Color(0.05f, 0.1f, 0.26f), Ambient: new Color(0.3f, 0.31f, 0.35f),
-        Sky: new Color(0.05f, 0.07f, 0.18f));
+        Sun: new Color(0.7f, 0.72f, 0.8f), Sea: new Color(0.04f, 0.08f, 0.2f), Ambient: new Color(0.3f, 0.31f, 0.35f),
+        Sky: new Color(0.02f, 0.03f, 0.11f), Horizon: new Color(0.12f, 0.17f, 0.34f));
 
-    /// <summary>A look's colours; the sky tints its backdrop.</summary>
-    public sealed record LookColors(Color Sun, Color Sea, Color Ambient, Color Sky);
+    /// <summary>A look's colours; the sky fades from <c>Sky</c> overhead to <c>Horizon</c>, which the far sea
+    /// fades into.</summary>
+    public sealed record LookColors(Color Sun, Color Sea, Color Ambient, Color Sky, Color Horizon);
+
+    // The far sea fades into the horizon's colour; the field, within about 45 units of either view, stays clear.
+    const float FogStart = 50f;
+    const float FogEnd = 175f;
 
     /// <summary>
     /// The camera on its rig: both on the one camera object, the rig off until the first count-down.
@@ -90,6 +95,10 @@ public static class Looks
         var water = Shape("Water", root.transform, PrimitiveType.Plane, waterMaterial, new Vector3(0f, WaterLevel, 0f), new Vector3(WaterSize / 10f, 1f, WaterSize / 10f));
         water.GetComponent<MeshRenderer>()!.castShadows = false;
 
+        RenderSettings.fog = true;
+        RenderSettings.fogStartDistance = FogStart;
+        RenderSettings.fogEndDistance = FogEnd;
+
         var controller = root.AddComponent<LightingController>();
         controller.Light = sun;
         controller.waterMaterial = waterMaterial;
@@ -104,13 +113,14 @@ public static class Looks
         SunColor = colors.Sun,
         SeaColor = colors.Sea,
         Ambient = colors.Ambient,
+        Horizon = colors.Horizon,
         MiscObjecs = extras,
     };
 
     // Day: a pale sky and a few slow clouds.
     static GameObject DayExtras(Transform parent)
     {
-        var root = Extras("DayExtras", parent, DayColors.Sky);
+        var root = Extras("DayExtras", parent, DayColors, Color.Lerp(DayColors.Sky, DayColors.Horizon, 0.55f));
         var cloud = Unlit("cloud", new Color(1f, 1f, 1f));
         (float x, float y, float z, float s)[] clouds =
         [
@@ -124,23 +134,21 @@ public static class Looks
         return root;
     }
 
-    // Evening: an orange sky with a band of violet above it and a low, large sun.
+    // Evening: a violet sky fading to orange at the horizon, and a low, large sun with a halo.
     static GameObject EveningExtras(Transform parent)
     {
-        var root = Extras("EveningExtras", parent, EveningColors.Sky);
-        var band = Unlit("dusk band", new Color(0.55f, 0.35f, 0.6f));
-        Shape("DuskBand", root.transform, PrimitiveType.Quad, band, new Vector3(0f, 120f, BackdropDistance - 1f), new Vector3(900f, 160f, 1f));
-        var glow = Unlit("sunset glow", new Color(1f, 0.78f, 0.45f));
-        Shape("SunsetGlow", root.transform, PrimitiveType.Quad, glow, new Vector3(0f, 4f, BackdropDistance - 1f), new Vector3(900f, 30f, 1f));
-        var disc = Unlit("sunset sun", new Color(1f, 0.88f, 0.55f));
-        Shape("SettingSun", root.transform, PrimitiveType.Sphere, disc, new Vector3(-30f, 12f, BackdropDistance - 6f), new Vector3(26f));
+        var root = Extras("EveningExtras", parent, EveningColors, new Color(0.95f, 0.45f, 0.42f));
+        var halo = Unlit("sunset halo", new Color(1f, 0.74f, 0.48f));
+        Shape("SunsetHalo", root.transform, PrimitiveType.Sphere, halo, new Vector3(-30f, 8f, BackdropDistance - 8f), new Vector3(44f, 30f, 2f));
+        var disc = Unlit("sunset sun", new Color(1f, 0.9f, 0.6f));
+        Shape("SettingSun", root.transform, PrimitiveType.Sphere, disc, new Vector3(-30f, 8f, BackdropDistance - 12f), new Vector3(24f));
         return root;
     }
 
     // Night: a dark sky, a moon and a scatter of stars placed by a fixed pattern, the same every launch.
     static GameObject NightExtras(Transform parent)
     {
-        var root = Extras("NightExtras", parent, NightColors.Sky);
+        var root = Extras("NightExtras", parent, NightColors, new Color(0.06f, 0.08f, 0.22f));
         var star = Unlit("star", new Color(1f, 1f, 0.92f));
         const int stars = 90;
         for (int i = 0; i < stars; i++)
@@ -159,13 +167,50 @@ public static class Looks
         return root;
     }
 
-    // The look's own sky: a flat backdrop far beyond the field, facing the camera.
-    static GameObject Extras(string name, Transform parent, Color sky)
+    // The look's own sky: a backdrop far beyond the field, facing the camera, fading from the horizon's colour
+    // at the sea through a middle band to the sky's colour overhead.
+    static GameObject Extras(string name, Transform parent, LookColors colors, Color middle)
     {
         var root = new GameObject(name, parent);
-        Shape("Sky", root.transform, PrimitiveType.Quad, Unlit(name + " sky", sky), new Vector3(0f, 60f, BackdropDistance), new Vector3(1000f, 420f, 1f));
+        var sky = new GameObject("Sky", root.transform);
+        sky.transform.localPosition = new Vector3(0f, 0f, BackdropDistance);
+        sky.AddComponent<MeshFilter>().sharedMesh = SkyMesh(name + " sky", colors.Horizon, middle, colors.Sky);
+        var renderer = sky.AddComponent<MeshRenderer>();
+        renderer.sharedMaterial = Unlit(name + " sky", Color.white);
+        renderer.castShadows = false;
+        renderer.receiveShadows = false;
         root.SetActive(false);
         return root;
+    }
+
+    /// <summary>A wide vertical sheet in rows of colour (y from below the sea to high above), both faces drawn.</summary>
+    static Mesh SkyMesh(string name, Color horizon, Color middle, Color top)
+    {
+        (float y, Color c)[] rows =
+        [
+            (WaterLevel - 6f, horizon), (WaterLevel + 1f, horizon), (8f, Color.Lerp(horizon, middle, 0.6f)),
+            (22f, middle), (45f, Color.Lerp(middle, top, 0.6f)), (90f, top), (280f, top),
+        ];
+        const float halfWidth = 500f;
+        var vertices = new Vector3[rows.Length * 2];
+        var normals = new Vector3[vertices.Length];
+        var vertexColors = new Color[vertices.Length];
+        for (int i = 0; i < rows.Length; i++)
+        {
+            vertices[2 * i] = new Vector3(-halfWidth, rows[i].y, 0f);
+            vertices[2 * i + 1] = new Vector3(halfWidth, rows[i].y, 0f);
+            normals[2 * i] = normals[2 * i + 1] = -Vector3.UnitZ;
+            vertexColors[2 * i] = vertexColors[2 * i + 1] = rows[i].c;
+        }
+        var triangles = new List<int>();
+        for (int i = 0; i + 1 < rows.Length; i++)
+        {
+            int a = 2 * i, b = a + 1, c = a + 2, d = a + 3;
+            triangles.AddRange([a, c, b, b, c, d, a, b, c, b, d, c]);
+        }
+        var mesh = new Mesh(name) { vertices = vertices, normals = normals, colors = vertexColors };
+        mesh.SetTriangles(triangles.ToArray(), 0);
+        return mesh;
     }
 
     static Material Unlit(string name, Color color) => new(ShaderKind.Unlit, name) { color = color };

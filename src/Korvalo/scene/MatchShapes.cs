@@ -17,17 +17,28 @@ internal static class MatchShapes
     }
 
     /// <summary>
-    /// A slab mesh made of convex polygons (x, z corners, any winding) between y = 0 and y = −thickness:
-    /// sub-mesh 0 is the top face, sub-mesh 1 the sides and the bottom. The look is in the vertex colours, so
-    /// the materials can be tinted (a breaking piece blinks) and reset to white.
+    /// A slab mesh made of convex polygons (x, z corners, any winding) between y = 0 and y = −depth: sub-mesh 0 is
+    /// the top face, sub-mesh 1 the sides and the bottom. The sides come in bands: a lip of the top's snow, the
+    /// side colour darkening downward, a paler wet band just above <paramref name="waterline"/> (depth below the
+    /// top) and dark ice under it. The look is in the vertex colours, so the materials can be tinted (a breaking
+    /// piece blinks) and reset to white.
     /// </summary>
-    public static Mesh Prisms(string name, IReadOnlyList<Vector2[]> polygons, float thickness, Color topColor, Color sideColor)
+    public static Mesh Prisms(string name, IReadOnlyList<Vector2[]> polygons, float depth, float waterline, Color topColor, Color sideColor)
     {
         var p = new List<Vector3>();
         var n = new List<Vector3>();
         var colors = new List<Color>();
         var top = new List<int>();
         var rest = new List<int>();
+        var dark = Shade(sideColor, 0.72f);
+        var wet = Color.Lerp(sideColor, Color.white, 0.35f);
+        (float from, float to, Color upper, Color lower)[] bands =
+        [
+            (0f, -0.22f, Shade(topColor, 0.97f), Shade(topColor, 0.88f)),
+            (-0.22f, -(waterline - 0.45f), sideColor, dark),
+            (-(waterline - 0.45f), -waterline, dark, wet),
+            (-waterline, -depth, Shade(sideColor, 0.5f), Shade(sideColor, 0.4f)),
+        ];
         foreach (var poly in polygons)
         {
             var c = Vector2.Zero;
@@ -35,24 +46,25 @@ internal static class MatchShapes
             c /= poly.Length;
             Fan(poly, 0f, Vector3.UnitY, p, n, top);
             while (colors.Count < p.Count) colors.Add(topColor);
-            Fan(poly, -thickness, -Vector3.UnitY, p, n, rest);
-            while (colors.Count < p.Count) colors.Add(Shade(sideColor, 0.7f));
+            Fan(poly, -depth, -Vector3.UnitY, p, n, rest);
+            while (colors.Count < p.Count) colors.Add(Shade(sideColor, 0.4f));
             for (int i = 0; i < poly.Length; i++)
             {
                 var a = poly[i];
                 var b = poly[(i + 1) % poly.Length];
-                var mid = (a + b) * 0.5f - c;
-                var edge = b - a;
-                var outward = new Vector3(edge.Y, 0f, -edge.X);
-                if (outward.X * mid.X + outward.Z * mid.Y < 0) outward = -outward;
-                outward = Vector3.Normalize(outward);
-                int s = p.Count;
-                p.Add(new Vector3(a.X, 0f, a.Y)); p.Add(new Vector3(b.X, 0f, b.Y));
-                p.Add(new Vector3(b.X, -thickness, b.Y)); p.Add(new Vector3(a.X, -thickness, a.Y));
-                for (int k = 0; k < 4; k++) n.Add(outward);
-                colors.Add(sideColor); colors.Add(sideColor); colors.Add(Shade(sideColor, 0.8f)); colors.Add(Shade(sideColor, 0.8f));
-                Tri(p, rest, s, s + 1, s + 2, outward);
-                Tri(p, rest, s, s + 2, s + 3, outward);
+                var outward = Outward(a, b, c);
+                foreach (var (from, to, upper, lower) in bands)
+                {
+                    if (from <= -depth) break;
+                    float bottom = MathF.Max(to, -depth);
+                    int s = p.Count;
+                    p.Add(new Vector3(a.X, from, a.Y)); p.Add(new Vector3(b.X, from, b.Y));
+                    p.Add(new Vector3(b.X, bottom, b.Y)); p.Add(new Vector3(a.X, bottom, a.Y));
+                    for (int k = 0; k < 4; k++) n.Add(outward);
+                    colors.Add(upper); colors.Add(upper); colors.Add(lower); colors.Add(lower);
+                    Tri(p, rest, s, s + 1, s + 2, outward);
+                    Tri(p, rest, s, s + 2, s + 3, outward);
+                }
             }
         }
         var mesh = new Mesh(name);
@@ -63,6 +75,62 @@ internal static class MatchShapes
         mesh.SetTriangles(top.ToArray(), 0);
         mesh.SetTriangles(rest.ToArray(), 1);
         return mesh;
+    }
+
+    /// <summary>
+    /// A flat ring of foam around convex polygons at height <paramref name="y"/>: opaque at the polygons' edges,
+    /// fading out <paramref name="width"/> beyond them (alpha in the vertex colours).
+    /// </summary>
+    public static Mesh FoamRings(string name, IReadOnlyList<Vector2[]> polygons, float y, float width)
+    {
+        var p = new List<Vector3>();
+        var n = new List<Vector3>();
+        var colors = new List<Color>();
+        var tris = new List<int>();
+        foreach (var poly in polygons)
+        {
+            var c = Vector2.Zero;
+            foreach (var v in poly) c += v;
+            c /= poly.Length;
+            int count = poly.Length;
+            int s = p.Count;
+            for (int i = 0; i < count; i++)
+            {
+                var prev = poly[(i + count - 1) % count];
+                var at = poly[i];
+                var next = poly[(i + 1) % count];
+                var n0 = Outward(prev, at, c);
+                var n1 = Outward(at, next, c);
+                // Mitred: the ring keeps its width round each corner.
+                var miter = (n0 + n1) / (1f + Vector3.Dot(n0, n1));
+                p.Add(new Vector3(at.X, y, at.Y));
+                p.Add(new Vector3(at.X, y, at.Y) + miter * width);
+                n.Add(Vector3.UnitY); n.Add(Vector3.UnitY);
+                colors.Add(Color.white); colors.Add(new Color(1f, 1f, 1f, 0f));
+            }
+            for (int i = 0; i < count; i++)
+            {
+                int a = s + 2 * i, b = s + 2 * ((i + 1) % count);
+                Tri(p, tris, a, b, b + 1, Vector3.UnitY);
+                Tri(p, tris, a, b + 1, a + 1, Vector3.UnitY);
+            }
+        }
+        var mesh = new Mesh(name);
+        mesh.vertices = p.ToArray();
+        mesh.normals = n.ToArray();
+        mesh.colors = colors.ToArray();
+        mesh.SetTriangles(tris.ToArray(), 0);
+        return mesh;
+    }
+
+    // The unit normal of edge a→b pointing away from the polygon's centre c, in x, z.
+    static Vector3 Outward(Vector2 a, Vector2 b, Vector2 c)
+    {
+        var mid = (a + b) * 0.5f - c;
+        var edge = b - a;
+        var outward = new Vector3(edge.Y, 0f, -edge.X);
+        if (outward.X * mid.X + outward.Z * mid.Y < 0) outward = -outward;
+        return Vector3.Normalize(outward);
     }
 
     public static Color Shade(Color c, float k) => new(c.r * k, c.g * k, c.b * k, c.a);

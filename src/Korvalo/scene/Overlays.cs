@@ -104,10 +104,10 @@ public static class Overlays
         var layer = UI.Create("CountDownUI", canvas).Stretch();
         var ui = layer.gameObject.AddComponent<CountDownUI>();
 
-        var ready = Banner("Ready", layer, 180);
+        var ready = Banner("Ready", layer, 170, readyRibbon);
         ui.ReadyText = ready.transform.parent;
         ui.textReady = ready;
-        var go = Banner("Go", layer, 220);
+        var go = Banner("Go", layer, 210, goRibbon);
         ui.GoText = go.transform.parent!.gameObject;
         ui.textGo = go;
 
@@ -115,18 +115,38 @@ public static class Overlays
         return ui;
     }
 
-    // A banner: a pale band across the upper middle of the screen carrying one big word.
-    static Text Banner(string name, RectTransform layer, int fontSize)
+    static readonly Color readyRibbon = new(0.16f, 0.5f, 0.92f);
+    static readonly Color goRibbon = new(0.98f, 0.5f, 0.16f);
+
+    // A banner: a ribbon across the upper middle of the screen carrying one big word. Folded tails stick out
+    // behind both ends, a soft shadow lies under it, and a pale inner line and a highlight give it an edge.
+    // The word's parent is the whole banner, which the count-down scales in.
+    static Text Banner(string name, RectTransform layer, int fontSize, Color colour)
     {
-        var band = UI.Create<Image>(name + "Banner", layer);
-        band.color = ink.WithAlpha(0.55f);
-        band.raycastTarget = false;
-        Place(band.Rect(), new Vector2(0f, 0.5f), new Vector2(1f, 0.5f), new Vector2(0f, 350f), new Vector2(0f, 300f));
-        var text = Label(name + "Text", band.Rect(), default, default, fontSize, TextAnchor.MiddleCenter, banner, outline: inkEdge,
+        var root = UI.Create(name + "Banner", layer);
+        Place(root, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, 350f), new Vector2(780f, 250f));
+        var fold = MatchShapes.Shade(colour, 0.62f);
+        Panel("TailLeft", root, fold, 36f, new Vector2(0f, 0.5f), new Vector2(-20f, -30f), new Vector2(130f, 170f));
+        Panel("TailRight", root, fold, 36f, new Vector2(1f, 0.5f), new Vector2(20f, -30f), new Vector2(130f, 170f));
+        Panel("Shadow", root, ink.WithAlpha(0.35f), 70f, new Vector2(0.5f, 0.5f), new Vector2(0f, -16f), new Vector2(780f, 250f));
+        Panel("Ribbon", root, colour, 70f, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(780f, 250f));
+        Panel("Edge", root, Color.Lerp(colour, Color.white, 0.45f), 58f, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(744f, 214f));
+        Panel("Face", root, colour, 52f, new Vector2(0.5f, 0.5f), new Vector2(0f, -3f), new Vector2(728f, 196f));
+        Panel("Shine", root, Color.white.WithAlpha(0.16f), 40f, new Vector2(0.5f, 0.5f), new Vector2(0f, 52f), new Vector2(680f, 70f));
+        var text = Label(name + "Text", root, default, default, fontSize, TextAnchor.MiddleCenter, banner, outline: ink,
             horizontalOverflow: HorizontalWrapMode.Overflow);
         text.Rect().Stretch();
         text.fontStyle = FontStyle.Bold;
         return text;
+    }
+
+    static void Panel(string name, RectTransform parent, Color colour, float radius, Vector2 anchor, Vector2 position, Vector2 size)
+    {
+        var image = UI.Create<Image>(name, parent);
+        image.color = colour;
+        image.cornerRadius = radius;
+        image.raycastTarget = false;
+        Place(image.Rect(), anchor, anchor, position, size);
     }
 
     // The steering hint: a fingertip tracing its figure eight over a stick's base, low on the screen.

@@ -163,14 +163,39 @@ public static class Stages
         return field;
     }
 
-    /// <summary>A piece at rest pose (local zero, no rotation) with its slab mesh and two materials (top, sides).</summary>
+    /// <summary>
+    /// A piece at rest pose (local zero, no rotation) with its slab mesh and two materials (top, sides), and a
+    /// ring of foam where its sides meet the sea. The drawn slab reaches below the water so the field reads as
+    /// floating ice; the ground under it keeps its own thickness.
+    /// </summary>
     static Transform Piece(Transform pieces, string name, IReadOnlyList<Vector2[]> polygons, Color top, Color side)
     {
         var go = new GameObject(name, pieces);
-        go.AddComponent<MeshFilter>().sharedMesh = MatchShapes.Prisms(name, polygons, thickness, top, side);
+        float waterline = -Looks.WaterLevel;
+        go.AddComponent<MeshFilter>().sharedMesh = MatchShapes.Prisms(name, polygons, waterline + drawnBelowWater, waterline, top, side);
         var renderer = go.AddComponent<MeshRenderer>();
-        renderer.sharedMaterials = [MatchShapes.Mat(name + " top", Color.white), MatchShapes.Mat(name + " side", Color.white)];
+        var snowTop = MatchShapes.Mat(name + " top", Color.white);
+        snowTop.SetFloat(Material.SurfaceName, Material.SnowSurface);
+        renderer.sharedMaterials = [snowTop, MatchShapes.Mat(name + " side", Color.white)];
+
+        var foam = new GameObject("Foam", go.transform);
+        foam.AddComponent<MeshFilter>().sharedMesh = MatchShapes.FoamRings(name + " foam", polygons, Looks.WaterLevel + 0.03f, foamWidth);
+        var foamRenderer = foam.AddComponent<MeshRenderer>();
+        foamRenderer.sharedMaterial = FoamMaterial();
+        foamRenderer.castShadows = false;
+        foamRenderer.receiveShadows = false;
         return go.transform;
+    }
+
+    // How far the drawn ice goes on under the surface, and the foam's reach out over the water.
+    const float drawnBelowWater = 0.6f;
+    const float foamWidth = 0.9f;
+
+    static Material FoamMaterial()
+    {
+        var m = new Material(ShaderKind.Standard, "foam") { renderMode = MaterialRenderMode.Transparent, color = new Color(0.96f, 0.98f, 1f, 0.9f) };
+        m.SetFloat(Material.SurfaceName, Material.FoamSurface);
+        return m;
     }
 
     static void Spawns(Field field, Vector2[] points)

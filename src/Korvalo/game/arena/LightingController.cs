@@ -19,6 +19,8 @@ public sealed class LightingController : SingletonBehaviour<LightingController>
         public Color SunColor = Color.white;
         public Color SeaColor = Color.blue;
         public Color Ambient = Color.grey;
+        /// <summary>Where sky meets sea: the far sea fades into it.</summary>
+        public Color Horizon = Color.grey;
     }
 
     // Matches per look.
@@ -69,6 +71,7 @@ public sealed class LightingController : SingletonBehaviour<LightingController>
         };
         if (Light is not null) Light.color = look.SunColor;
         RenderSettings.ambientLight = look.Ambient;
+        RenderSettings.fogColor = look.Horizon;
         if (waterMaterial is not null)
         {
             waterMaterial.SetColor(Material.SunColorName, look.SunColor);
