@@ -24,9 +24,17 @@ public sealed class AutoplayMatches : IDisposable
         public int placing;
         public int errors, warnings;
         public int frames;
+        /// <summary>Game time of the player's fatal fall (NaN while it stands); of the last elimination (the winner known).</summary>
+        public double playerOutAt, decidedAt;
+        public bool playerWonMatch;
         public double wallMilliseconds;
         public bool decided => (lost || won) && result && backToTitle;
         public double gameSeconds => result ? resultStart - gameStart : double.NaN;
+        /// <summary>Seconds of play until the player's fall, or until its last opponent fell when it won (NaN when neither is known).</summary>
+        public double survivalSeconds => !double.IsNaN(playerOutAt) ? playerOutAt - gameStart
+            : won ? (double.IsNaN(decidedAt) ? resultStart : decidedAt) - gameStart : double.NaN;
+        /// <summary>Seconds of play until one character was left (only with <see cref="AutoplayMatches.PlayToEnd"/> when the player fell first).</summary>
+        public double playedToEndSeconds => double.IsNaN(decidedAt) ? double.NaN : decidedAt - gameStart;
     }
 
     public Scene Scene { get; }
@@ -45,11 +53,25 @@ public sealed class AutoplayMatches : IDisposable
     long openedAt;
     int completed;
     readonly Queue<Match> finished = new();
+    AutoplayPresser? presser;
+
+    /// <summary>Runs before every frame: a scripted player queues its input here.</summary>
+    public Action? BeforeFrame { get; set; }
+
+    /// <summary>
+    /// After the player's fall the result stays up until one character is left (the bots play on behind it), or
+    /// <see cref="PlayToEndCapSeconds"/> of play have passed; only then the presser continues.
+    /// </summary>
+    public bool PlayToEnd { get; }
+    public double PlayToEndCapSeconds { get; set; } = 240;
 
     /// <param name="configure">Runs inside the scene build, after the game scene is composed and before it wakes.</param>
     /// <param name="first">Runs inside the scene build before the game scene is composed: its objects wake first.</param>
-    public AutoplayMatches(int seed, Action<Scene>? configure = null, Action<Scene>? first = null)
+    /// <param name="autoplay">False: the player's character keeps its own stick (a scripted player drives it through
+    /// <see cref="BeforeFrame"/>); the presser still presses start and continue.</param>
+    public AutoplayMatches(int seed, Action<Scene>? configure = null, Action<Scene>? first = null, bool autoplay = true, bool playToEnd = false)
     {
+        PlayToEnd = playToEnd;
         DataDirectory = Path.Combine(Path.GetTempPath(), "korvalo-bench-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataDirectory);
         Application.SetPersistentDataPath(DataDirectory);
@@ -62,10 +84,23 @@ public sealed class AutoplayMatches : IDisposable
         Scene.Build(() =>
         {
             first?.Invoke(Scene);
-            GameScene.Build(Scene, new GameScene.Options { Autoplay = true, Headless = true });
+            var built = GameScene.Build(Scene, new GameScene.Options { Autoplay = autoplay, Headless = true });
+            presser = FindPresser(Scene);
+            if (presser is not null)
+            {
+                presser.pressStart = true;
+                if (playToEnd) presser.resultWait = float.MaxValue;
+            }
+            built.Player.OnDead += () => { if (inMatch && double.IsNaN(current.playerOutAt)) current.playerOutAt = Time.timeAsDouble; };
             configure?.Invoke(Scene);
         });
         readPlacing = PlacingReader();
+        GameRuleController.Instance.OnWonPlayer += winner =>
+        {
+            if (!inMatch || !double.IsNaN(current.decidedAt)) return;
+            current.decidedAt = Time.timeAsDouble;
+            current.playerWonMatch = winner == GameRuleController.Instance.Player;
+        };
 
         StateManager.Matching.OnStart.Subscribe(_ => Open());
         StateManager.Game.OnStart.Subscribe(_ => current.gameStart = Time.timeAsDouble);
@@ -90,9 +125,30 @@ public sealed class AutoplayMatches : IDisposable
         if (FirstErrors.Count < 5) FirstErrors.Add(text);
     }
 
+    static AutoplayPresser? FindPresser(Scene scene)
+    {
+        var roots = scene.RootObjects;
+        for (int i = 0; i < roots.Count; i++)
+            if (roots[i].GetComponent<AutoplayPresser>() is { } s) return s;
+        return null;
+    }
+
+    /// <summary>One frame: the scripted input first, then the scene; with <see cref="PlayToEnd"/> the continue.</summary>
+    public void Step()
+    {
+        BeforeFrame?.Invoke();
+        Scene.Frame(FrameTime);
+        if (!PlayToEnd || !inMatch || !current.result) return;
+        var states = StateManager.Instance;
+        if (!states.NowStateIs(StateManager.Result)) return;
+        double now = Time.timeAsDouble;
+        bool over = !double.IsNaN(current.decidedAt) || now - current.gameStart > PlayToEndCapSeconds;
+        if (over && now - current.resultStart >= 2.5) states.ShiftTo(StateManager.Back);
+    }
+
     void Open()
     {
-        current = new Match { index = completed };
+        current = new Match { index = completed, playerOutAt = double.NaN, decidedAt = double.NaN };
         openedAt = System.Diagnostics.Stopwatch.GetTimestamp();
         inMatch = true;
     }
@@ -113,7 +169,7 @@ public sealed class AutoplayMatches : IDisposable
         int frames = 0;
         while (!StateManager.Instance.NowStateIs(StateManager.Title) && frames < limitFrames)
         {
-            Scene.Frame(FrameTime);
+            Step();
             frames++;
         }
         return frames;
@@ -129,7 +185,7 @@ public sealed class AutoplayMatches : IDisposable
         int frames = 0;
         while (finished.Count == 0 && frames < limit)
         {
-            Scene.Frame(FrameTime);
+            Step();
             frames++;
         }
         if (finished.Count == 0)

@@ -3,6 +3,7 @@ using Korvalo.Desktop.Text;
 using Korvalo.Engine;
 using Raylib_cs;
 using EngineColor = Korvalo.Engine.Color;
+using EngineGraphic = Korvalo.Engine.Graphic;
 using EngineImage = Korvalo.Engine.Image;
 using EngineText = Korvalo.Engine.Text;
 using Rectangle = Raylib_cs.Rectangle;
@@ -309,7 +310,7 @@ internal sealed class UiRenderer : IDisposable
     void DrawFocusRing(in UIDrawItem item)
     {
         var r = item.quad.bounds;
-        float radius = (item.image?.cornerRadius ?? 0f) + FocusGap;
+        float radius = Rounding(item.graphic) + FocusGap;
         var inner = Rect.MinMaxRect(r.xMin - FocusGap, r.yMin - FocusGap, r.xMax + FocusGap, r.yMax + FocusGap);
         var outer = Rect.MinMaxRect(inner.xMin - FocusThickness, inner.yMin - FocusThickness, inner.xMax + FocusThickness, inner.yMax + FocusThickness);
         int n = RoundedOutline(inner, radius, ringInner);
@@ -332,6 +333,18 @@ internal sealed class UiRenderer : IDisposable
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
+    }
+
+    /// <summary>The widget's corner rounding, or that of what it carries (a round colour button's discs sit on a
+    /// square hit area).</summary>
+    static float Rounding(EngineGraphic? graphic)
+    {
+        if (graphic is null) return 0f;
+        float r = graphic is EngineImage own ? own.cornerRadius : 0f;
+        var kids = graphic.transform.children;
+        for (int i = 0; i < kids.Count; i++)
+            if (kids[i].OwnerObject.GetComponent<EngineImage>() is { } kid) r = MathF.Max(r, kid.cornerRadius);
+        return r;
     }
 
     void DrawQuad(in UIQuad quad, EngineColor color)

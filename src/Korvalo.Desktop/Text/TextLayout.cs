@@ -176,9 +176,18 @@ public sealed class TextLayout
         }
         // Small slack so that a box sized with Measure holds its text on one line despite rounding.
         float limit = wrap ? wrapWidth + (size * 0.001f) : float.PositiveInfinity;
-        var builder = new Builder(clean, levels, paragraphs, fonts, size, limit);
-        builder.Run();
-        return new TextLayout(text, clean, size, wrapWidth, fonts, [.. builder.Output], [.. builder.Lines]);
+        // One builder a thread, its tables kept: a new text allocates little more than its own glyphs.
+        var builder = Builder.Shared;
+        builder.Start(clean, levels, paragraphs, fonts, size, limit);
+        try
+        {
+            builder.Run();
+            return new TextLayout(text, clean, size, wrapWidth, fonts, [.. builder.Output], [.. builder.Lines]);
+        }
+        finally
+        {
+            builder.Finish();
+        }
     }
 
     /// <summary>The text after NFC normalisation: newlines kept, skipped characters dropped, and a lone surrogate
@@ -298,31 +307,41 @@ public sealed class TextLayout
         return sb.ToString();
     }
 
-    /// <summary>The work of one <see cref="Build"/>: per-unit tables and the glyphs and lines made.</summary>
+    /// <summary>The work of one <see cref="Build"/>: per-unit tables and the glyphs and lines made. Reused by
+    /// the next build on the same thread; every table entry a build reads it has written first.</summary>
     private sealed class Builder
     {
         [ThreadStatic]
         private static HB.Buffer? buffer;
 
-        private readonly string text;
-        private readonly byte[]? levels;
-        private readonly List<bool>? paragraphs;
-        private readonly FontChain fonts;
-        private readonly float size;
-        private readonly float limit;
+        [ThreadStatic]
+        private static Builder? shared;
+
+        private string text = "";
+        private byte[]? levels;
+        private List<bool>? paragraphs;
+        private FontChain fonts = null!;
+        private float size;
+        private float limit;
+        private bool busy;
 
         // Per UTF-16 unit of the text; cluster data is set on a cluster's first unit.
-        private readonly int[] source;
-        private readonly uint[] script;   // HarfBuzz script tag
-        private readonly bool[] clusterStart;    // starts a text element
-        private readonly bool[] shapedStart;     // starts a cluster of the shaped glyphs
-        private readonly float[] advance;        // advance of the shaped cluster starting here
+        private int[] source = new int[64];
+        private uint[] script = new uint[64];         // HarfBuzz script tag
+        private bool[] clusterStart = new bool[64];   // starts a text element
+        private bool[] shapedStart = new bool[64];    // starts a cluster of the shaped glyphs
+        private float[] advance = new float[64];      // advance of the shaped cluster starting here
 
         private readonly List<Glyph> shaped = [];                                     // one line, runs in reading order
         private readonly List<(int Start, int Count, byte Level)> runs = [];
 
-        public Builder(string text, byte[]? levels, List<bool>? paragraphs, FontChain fonts, float size, float limit)
+        /// <summary>This thread's builder; a fresh one if it is in use (a build never starts another, but a
+        /// fresh one costs only its tables).</summary>
+        public static Builder Shared => shared is { busy: false } b ? b : (shared = new Builder());
+
+        public void Start(string text, byte[]? levels, List<bool>? paragraphs, FontChain fonts, float size, float limit)
         {
+            busy = true;
             this.text = text;
             this.levels = levels;
             this.paragraphs = paragraphs;
@@ -330,11 +349,35 @@ public sealed class TextLayout
             this.size = size;
             this.limit = limit;
             int n = text.Length;
-            source = new int[n];
-            script = new uint[n];
-            clusterStart = new bool[n];
-            shapedStart = new bool[n];
-            advance = new float[n];
+            if (source.Length < n)
+            {
+                int grown = Math.Max(n, source.Length * 2);
+                source = new int[grown];
+                script = new uint[grown];
+                clusterStart = new bool[grown];
+                shapedStart = new bool[grown];
+                advance = new float[grown];
+            }
+            Output.Clear();
+            Lines.Clear();
+        }
+
+        /// <summary>Lets go of the text and fonts, and of tables grown for a very long text.</summary>
+        public void Finish()
+        {
+            text = "";
+            levels = null;
+            paragraphs = null;
+            fonts = null!;
+            shaped.Clear();
+            runs.Clear();
+            Output.Clear();
+            Lines.Clear();
+            if (source.Length > 4096)
+            {
+                shared = null;
+            }
+            busy = false;
         }
 
         public List<Glyph> Output { get; } = [];

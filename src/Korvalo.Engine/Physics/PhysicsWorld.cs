@@ -13,8 +13,10 @@ namespace Korvalo.Engine;
 /// <list type="number">
 /// <item>activation changes since the last step are applied (bodies created, rebuilt or removed; the body of an
 /// object that goes inactive is kept, without its shapes, for its return);</item>
-/// <item>poses the game wrote to transforms move their bodies; shapes follow scale changes; kinematic moves
-/// become velocities for this step; gravity is added to awake dynamic bodies;</item>
+/// <item>poses the game wrote to transforms move their bodies (static colliders only when their transform
+/// changed); awake bodies the game moved drop their cached contacts and refresh their broad-phase entries; shapes
+/// follow scale changes; kinematic moves become velocities for this step; gravity is added to awake dynamic
+/// bodies;</item>
 /// <item>the underlying world steps once, single-threaded, in its deterministic solve mode;</item>
 /// <item>kinematic bodies are put exactly on their targets; every moved body's pose is written to its transform;</item>
 /// <item>triggers are tested against everything they overlap;</item>
@@ -27,11 +29,17 @@ namespace Korvalo.Engine;
 /// callback of the same step gets nothing more; the other side of a contact is reported even if it went away.
 /// <para>
 /// Triggers (the underlying engine has none): every trigger is a static body kept out of contact pairing by the
-/// broad-phase filter; after each step its box is looked up in the broad-phase tree and each candidate is tested
-/// with an exact overlap, in the order the candidates entered the simulation; the set of overlapping pairs is
+/// broad-phase filter; after each step its box is looked up in the broad-phase tree (a trigger without a rigid
+/// body looks at the rigid bodies' colliders instead) and each candidate is tested with an exact overlap, in the
+/// order the candidates entered the simulation; the set of overlapping pairs is
 /// compared with the last step's. A pair counts only when at least one side belongs to a rigid body, and never
 /// between colliders of the same body. Leaving the simulation drops a pair silently; coming back reports a new
 /// entry.
+/// </para>
+/// <para>
+/// The parts live in partial files along the step: this one (the world and the step), Mirror (the one place
+/// that reads and writes both transforms and bodies), Membership (entering and leaving), Contacts (recording and
+/// delivery), Triggers, Queries (rays, overlaps, layers).
 /// </para>
 /// </summary>
 public sealed partial class PhysicsWorld : IDisposable

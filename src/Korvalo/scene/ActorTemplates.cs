@@ -179,6 +179,7 @@ public static class ActorTemplates
             sphere.center = SnowBallCenter;
 
             var model = Visual("Model", root.transform, PrimitiveType.Sphere, Paint(SnowColor));
+            model.GetComponent<MeshFilter>()!.sharedMesh = SnowBallMesh;
             model.localPosition = SnowBallCenter;
 
             var ball = root.AddComponent<SnowBall>();
@@ -187,6 +188,55 @@ public static class ActorTemplates
             ball.mainCamera = mainCamera;
             return root;
         });
+
+    // Patches of packed, bluer snow and one faint band: a white ball shows its roll by them. Directions and
+    // angular radii (degrees) on the unit sphere, placed by hand so that no view shows a bare side.
+    static readonly (Vector3 direction, float radius)[] SnowClumps =
+    [
+        (new(0.2f, 0.9f, 0.3f), 24f), (new(-0.8f, 0.1f, 0.5f), 20f), (new(0.7f, -0.3f, -0.6f), 26f),
+        (new(-0.3f, -0.9f, -0.2f), 18f), (new(0.1f, 0.2f, -1f), 16f), (new(0.9f, 0.3f, 0.4f), 14f),
+        (new(-0.6f, 0.6f, -0.5f), 15f),
+    ];
+    static readonly Color PackedSnow = new(0.56f, 0.64f, 0.8f, 1f);
+
+    static Mesh? snowBallMesh;
+
+    /// <summary>The snowball's sphere with its patches as vertex colours, with a coarse and a fine version; made
+    /// once and shared by every ball.</summary>
+    public static Mesh SnowBallMesh
+    {
+        get
+        {
+            if (snowBallMesh is { } made) return made;
+            var mesh = SnowyBall(MeshDetail.Full);
+            mesh.lowDetailVersion = SnowyBall(MeshDetail.Low);
+            mesh.highDetailVersion = SnowyBall(MeshDetail.High);
+            return snowBallMesh = mesh;
+        }
+    }
+
+    static Mesh SnowyBall(MeshDetail detail)
+    {
+        var mesh = Mesh.CreatePrimitive(PrimitiveType.Sphere, detail);
+        mesh.name = "SnowBall";
+        var p = mesh.vertices;
+        var colors = new Color[p.Length];
+        for (int i = 0; i < p.Length; i++)
+        {
+            var dir = Vector3.Normalize(p[i]);
+            float packed = 0f;
+            foreach (var (direction, radius) in SnowClumps)
+            {
+                float angle = MathF.Acos(Math.Clamp(Vector3.Dot(dir, Vector3.Normalize(direction)), -1f, 1f)) * Mathf.Rad2Deg;
+                packed = MathF.Max(packed, Mathf.Clamp01((radius - angle) / (radius * 0.6f)));
+            }
+            // A faint band around the ball, across the usual rolling direction so it turns over visibly.
+            float band = Mathf.Clamp01(1f - MathF.Abs(dir.Z) / 0.16f) * 0.45f;
+            colors[i] = Color.Lerp(Color.white, PackedSnow, MathF.Max(packed, band));
+        }
+        mesh.colors = colors;
+        return mesh;
+    }
 
     /// <summary>The burst where a snowball breaks (played 0.7 s).</summary>
     public static Prefab<ParticleForPool> CrashEffectTemplate() =>

@@ -25,6 +25,9 @@ public sealed class SnowBall : Component
     public Transform? modelTransform;
     public Transform? mainCamera;
 
+    // The model is a sphere of unit diameter at size 1.
+    const float RollRadius = 0.5f;
+
     Vector3 prevPos;
     Rigidbody? rigid;
     bool isInited;
@@ -117,8 +120,9 @@ public sealed class SnowBall : Component
         if (modelTransform is not null && moved > 0f && Size > 0f)
         {
             var axis = Vector3.Cross(Vector3.UnitY, delta);
-            // Straight up or down there is no rolling axis.
-            if (axis.LengthSquared() > 1e-12f) modelTransform.Rotate(axis, moved * 140f / Size, Space.World);
+            // Rolling without slipping: the turn is the distance over the drawn radius (half the size). Straight up
+            // or down there is no rolling axis.
+            if (axis.LengthSquared() > 1e-12f) modelTransform.Rotate(axis, moved / (RollRadius * Size) * Mathf.Rad2Deg, Space.World);
         }
     }
 
