@@ -20,6 +20,8 @@ internal sealed class SkinShapes
     // Below these sizes a box or cylinder stays plain: a rounding there costs triangles and shows nothing.
     const float MinRoundedBox = 0.07f;
     const float MinRoundedCylinder = 0.09f;
+    // Pieces whose largest side is below this are baked coarse even in the full-detail mesh.
+    const float SmallPiece = 0.22f;
 
     readonly int slotCount;
     readonly List<Piece> pieces = new();
@@ -125,7 +127,10 @@ internal sealed class SkinShapes
         foreach (var piece in pieces)
         {
             if (piece.Part != part) continue;
-            var (shape, scale) = Shape(piece, detail);
+            // Small pieces (eyes, buttons, noses) are a few pixels across whenever the body is seen at full detail.
+            var pieceDetail = detail == MeshDetail.Full && MathF.Max(piece.Scale.X, MathF.Max(piece.Scale.Y, piece.Scale.Z)) < SmallPiece
+                ? MeshDetail.Low : detail;
+            var (shape, scale) = Shape(piece, pieceDetail);
             var p = shape.vertices;
             var n = shape.normals;
             var rotation = Quaternion.Euler(piece.Euler);
