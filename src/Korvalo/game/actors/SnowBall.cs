@@ -148,6 +148,7 @@ public sealed class SnowBall : Component
         if (other.CompareTag("DeadArea"))
         {
             Sfx.PlayAt(SoundCue.Splash, transform.position, Mathf.Clamp(0.25f * Size, 0.15f, 0.6f), 1.4f);
+            HitEffects.Splash(transform.position, 0.4f * Size);
             Crash();
         }
     }
@@ -156,6 +157,11 @@ public sealed class SnowBall : Component
     {
         // Both balls report the meeting in the same step: each sounds half of it, the two add up sample for sample.
         Sfx.PlayAt(SoundCue.Crash, transform.position, 0.5f * Mathf.Clamp(0.5f + 0.2f * (Size + other.Size), 0.5f, 1f));
+        // One spray for the meeting, where the two touch: thrown by the ball further down x (then z).
+        var here = transform.position;
+        var there = other.transform.position;
+        if (here.X < there.X || (here.X == there.X && here.Z <= there.Z))
+            HitEffects.Spray((here + there) * 0.5f + new Vector3(0f, 0.25f * (Size + other.Size), 0f), MathF.Max(Size, other.Size));
         var holder = Owner;
         holder?.HitSnowballToSnowball();
 
