@@ -61,7 +61,13 @@ public class KeyValueStore : IStorageDeserializationCallback
         string text;
         try
         {
-            text = ValueText.Format(value);
+            // An int (the common case: counts, ids) equal to the stored one keeps the stored text: no new string.
+            if (typeof(T) == typeof(int) && keyValues.TryGetValue(key, out var stored) && ValueText.Is(stored, (int)(object)value))
+                text = stored;
+            else if (typeof(T) == typeof(int))
+                text = ValueText.Format((int)(object)value);
+            else
+                text = ValueText.Format(value);
         }
         catch (Exception e)
         {
@@ -142,8 +148,16 @@ public class KeyValueStore : IStorageDeserializationCallback
     public void Save()
     {
         if (!isDirty) return;
-        keys = new List<string>(keyValues.Keys);
-        values = new List<string>(keyValues.Values);
+        // The lists are refilled, not rebuilt: a save allocates no new ones once they are large enough.
+        keys ??= new List<string>(keyValues.Count);
+        values ??= new List<string>(keyValues.Count);
+        keys.Clear();
+        values.Clear();
+        foreach (var pair in keyValues)
+        {
+            keys.Add(pair.Key);
+            values.Add(pair.Value);
+        }
         // A failed write keeps the store dirty so the next change or save tries again.
         if (storage.Save(key, this)) isDirty = false;
     }
@@ -165,6 +179,25 @@ public class KeyValueStore : IStorageDeserializationCallback
         keyValues.Clear();
         storage.Remove(key);
         isDirty = false;
+    }
+
+    /// <summary>
+    /// Sets one value and saves, whether or not <see cref="AutoSave"/> is on: a batch of one change without the
+    /// delegate <see cref="SetMultiKeysScope"/> takes.
+    /// </summary>
+    public void SetAndSave<T>(string key, T value)
+    {
+        var wasAutoSave = AutoSave;
+        AutoSave = false;
+        try
+        {
+            Set(key, value);
+        }
+        finally
+        {
+            Save();
+            AutoSave = wasAutoSave;
+        }
     }
 
     /// <summary>Runs a batch of changes and saves once at its end.</summary>
