@@ -1,3 +1,4 @@
+using System.Text.Json;
 using System.Text.Json.Serialization;
 
 namespace Velmora.Storages;
@@ -7,7 +8,7 @@ namespace Velmora.Storages;
 /// text (numbers in the invariant culture, other types as JSON). With <see cref="AutoSave"/> on, each change
 /// rewrites the whole file before the call returns.
 /// </summary>
-public class KeyValueStore : IStorageDeserializationCallback
+public class KeyValueStore : IStorageDeserializationCallback, IStorageJsonWriter
 {
     static KeyValueStoreRepository? repository;
 
@@ -148,15 +149,12 @@ public class KeyValueStore : IStorageDeserializationCallback
     public void Save()
     {
         if (!isDirty) return;
-        // The lists are refilled, not rebuilt: a save allocates no new ones once they are large enough.
-        keys ??= new List<string>(keyValues.Count);
-        values ??= new List<string>(keyValues.Count);
-        keys.Clear();
-        values.Clear();
-        foreach (var pair in keyValues)
+        // A plain store's JSON is written straight from its entries (what the serializer writes of the two lists)
+        // and the lists are left as they are: they serve only to read the file.
+        if (GetType() != typeof(KeyValueStore))
         {
-            keys.Add(pair.Key);
-            values.Add(pair.Value);
+            keys = new List<string>(keyValues.Keys);
+            values = new List<string>(keyValues.Values);
         }
         // A failed write keeps the store dirty so the next change or save tries again.
         if (storage.Save(key, this)) isDirty = false;
@@ -214,6 +212,21 @@ public class KeyValueStore : IStorageDeserializationCallback
             Save();
             AutoSave = wasAutoSave;
         }
+    }
+
+    bool IStorageJsonWriter.WritesOwnJson => GetType() == typeof(KeyValueStore);
+
+    // {"keys":[...],"values":[...]}: pair i of the two arrays, as the serializer writes the two lists.
+    void IStorageJsonWriter.WriteJson(Utf8JsonWriter writer)
+    {
+        writer.WriteStartObject();
+        writer.WriteStartArray("keys");
+        foreach (var pair in keyValues) writer.WriteStringValue(pair.Key);
+        writer.WriteEndArray();
+        writer.WriteStartArray("values");
+        foreach (var pair in keyValues) writer.WriteStringValue(pair.Value);
+        writer.WriteEndArray();
+        writer.WriteEndObject();
     }
 
     // The whole file is taken or none of it: a duplicate key, or lists of unequal length (a missing value or a

@@ -12,6 +12,16 @@ internal interface IStorageDeserializationCallback
     void OnAfterDeserialize();
 }
 
+/// <summary>
+/// An object that writes its own JSON, the same text the serializer would give, without the serializer's
+/// allocations; only when <see cref="WritesOwnJson"/> says so (a subclass may add members).
+/// </summary>
+internal interface IStorageJsonWriter
+{
+    bool WritesOwnJson { get; }
+    void WriteJson(Utf8JsonWriter writer);
+}
+
 /// <summary>The JSON form of stored objects: compact, public fields included, exact member names.</summary>
 internal static class StorageJson
 {
@@ -44,7 +54,8 @@ internal static class StorageJson
         var writer = utf8Writer;
         if (writer is null) utf8Writer = writer = new Utf8JsonWriter(buffer, WriterOptions);
         else writer.Reset(buffer);
-        JsonSerializer.Serialize(writer, obj, obj.GetType(), Options);
+        if (obj is IStorageJsonWriter own && own.WritesOwnJson) own.WriteJson(writer);
+        else JsonSerializer.Serialize(writer, obj, obj.GetType(), Options);
         writer.Flush();
         return buffer.WrittenSpan;
     }
