@@ -23,7 +23,8 @@ public class Enc
     readonly Aes rijndael;
     readonly byte[] iv;
     // Encryption runs on every save: CBC is chained here over one reused ECB transform (which keeps no state
-    // between blocks) into reused buffers, so a save allocates nothing for it. Guarded by the lock on this.
+    // between blocks) into reused buffers, so a save allocates nothing for it.
+    readonly object gate = new();
     readonly ICryptoTransform blockCipher;
     readonly byte[] block = new byte[BlockSize];
     byte[] cipherBuffer = new byte[1024];
@@ -47,7 +48,7 @@ public class Enc
     /// <summary>Encrypts the UTF-8 bytes of <paramref name="sourceString"/>; <paramref name="salt"/> is ignored.</summary>
     public string EncryptString(string sourceString, string? salt = null)
     {
-        lock (this)
+        lock (gate)
         {
             int length = Encoding.UTF8.GetByteCount(sourceString);
             Grow(ref textBuffer, length);
@@ -59,7 +60,7 @@ public class Enc
     /// <summary>The Base64 text of the encrypted <paramref name="plain"/> bytes, as <see cref="EncryptString"/> gives.</summary>
     public string EncryptToBase64String(ReadOnlySpan<byte> plain)
     {
-        lock (this) return Convert.ToBase64String(EncryptLocked(plain));
+        lock (gate) return Convert.ToBase64String(EncryptLocked(plain));
     }
 
     /// <summary>
@@ -68,7 +69,7 @@ public class Enc
     /// </summary>
     public ReadOnlySpan<byte> EncryptToBase64Utf8(ReadOnlySpan<byte> plain)
     {
-        lock (this)
+        lock (gate)
         {
             var cipher = EncryptLocked(plain);
             Grow(ref textBuffer, Base64.GetMaxEncodedToUtf8Length(cipher.Length));

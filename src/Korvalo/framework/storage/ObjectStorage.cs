@@ -15,6 +15,7 @@ public class ObjectStorage
     static ObjectStorage? defaultStorage;
 
     readonly Enc enc;
+    readonly object saveGate = new();
     readonly string dir;
     readonly DataPath dataPath;
     bool isInitDir;
@@ -93,7 +94,7 @@ public class ObjectStorage
         try
         {
             // The JSON and cipher buffers are reused by the next save: held until the file is written.
-            lock (enc)
+            lock (saveGate)
             {
                 var json = StorageJson.SerializeToUtf8(obj);
                 var bytes = EncryptData ? enc.EncryptToBase64Utf8(json) : json;
