@@ -126,6 +126,7 @@ internal sealed class DesktopHost
         audio.MakeSounds(waitForThem: false);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(flags);
+        PinGl();
         Raylib.InitWindow(config.windowWidth, config.windowHeight, "Korvalo");
         if (!Raylib.IsWindowReady())
         {
@@ -175,6 +176,19 @@ internal sealed class DesktopHost
             Raylib.CloseWindow();
             scene?.Dispose();
         }
+    }
+
+    static bool glPinned;
+
+    /// <summary>
+    /// The window library unloads the system's GL library when its window closes and loads it again for the next
+    /// window. A process that opens many windows one after another (the window tests) keeps it loaded instead, so
+    /// that no window starts while the library is half unloaded and nothing holds a pointer into an old copy.
+    /// </summary>
+    static void PinGl()
+    {
+        if (glPinned || !OperatingSystem.IsLinux()) return;
+        glPinned = System.Runtime.InteropServices.NativeLibrary.TryLoad("libGL.so.1", out _);
     }
 
     Scene Boot()
