@@ -151,7 +151,8 @@ internal static class PrimitiveBuilder
         const float radius = 0.5f;
         float rr = Math.Clamp(radialBevel, 1e-4f, radius);
         float ra = Math.Clamp(axialBevel, 1e-4f, halfHeight);
-        int k = Math.Max(1, detail.bevels);
+        // One segment per rim at full detail: with smooth normals a 45° step already reads as round.
+        int k = Math.Max(1, detail.bevels - 1);
         var rings = new List<Ring> { new(0f, halfHeight, 0f, 1f) };
         for (int i = 0; i <= k; i++) rings.Add(RimRing(i, k, radius, rr, halfHeight, ra, top: true));
         for (int i = k; i >= 0; i--) rings.Add(RimRing(i, k, radius, rr, halfHeight, ra, top: false));

@@ -15,11 +15,13 @@ internal sealed class SkinShapes
     /// <summary>What <see cref="Build"/> makes: the body and each part's mesh.</summary>
     public sealed record Baked(Mesh Body, IReadOnlyList<(Part Part, Mesh Mesh)> Parts);
 
-    readonly record struct Piece(PrimitiveType Kind, int Slot, Vector3 Position, Vector3 Scale, Vector3 Euler, int Part);
+    readonly record struct Piece(PrimitiveType Kind, int Slot, Vector3 Position, Vector3 Scale, Vector3 Euler, int Part, bool Plain);
 
     // Below these sizes a box or cylinder stays plain: a rounding there costs triangles and shows nothing.
     const float MinRoundedBox = 0.07f;
     const float MinRoundedCylinder = 0.09f;
+    // Pieces whose largest side is below this are baked coarse even in the full-detail mesh.
+    const float SmallPiece = 0.22f;
 
     readonly int slotCount;
     readonly List<Piece> pieces = new();
@@ -31,11 +33,14 @@ internal sealed class SkinShapes
     public IReadOnlyList<Part> Parts => parts;
 
     /// <summary>Adds a shape scaled, turned (Euler degrees) and placed in the model's space.</summary>
-    public SkinShapes Add(PrimitiveType kind, int slot, Vector3 position, Vector3 scale, Vector3 euler = default)
+    public SkinShapes Add(PrimitiveType kind, int slot, Vector3 position, Vector3 scale, Vector3 euler = default) =>
+        Add(kind, slot, position, scale, euler, plain: false);
+
+    SkinShapes Add(PrimitiveType kind, int slot, Vector3 position, Vector3 scale, Vector3 euler, bool plain)
     {
         if ((uint)slot >= (uint)slotCount) throw new ArgumentOutOfRangeException(nameof(slot), $"slot {slot} of {slotCount}");
         var local = current >= 0 ? position - parts[current].Pivot : position;
-        pieces.Add(new Piece(kind, slot, local, scale, euler, current));
+        pieces.Add(new Piece(kind, slot, local, scale, euler, current, plain));
         return this;
     }
 
@@ -49,7 +54,8 @@ internal sealed class SkinShapes
         current = AxleFor(z, radius);
         var at = new Vector3(x, radius, z);
         Add(PrimitiveType.Cylinder, slot, at, new Vector3(radius * 2f, width * 0.5f, radius * 2f), new Vector3(0f, 0f, 90f));
-        if (hubSlot >= 0) Add(PrimitiveType.Cube, hubSlot, at, new Vector3(width * 1.1f, radius * 1.3f, radius * 0.34f));
+        // The bar is small and mostly inside the tyre: plain, a rounding would not show.
+        if (hubSlot >= 0) Add(PrimitiveType.Cube, hubSlot, at, new Vector3(width * 1.1f, radius * 1.3f, radius * 0.34f), default, plain: true);
         current = saved;
         return this;
     }
@@ -121,7 +127,10 @@ internal sealed class SkinShapes
         foreach (var piece in pieces)
         {
             if (piece.Part != part) continue;
-            var (shape, scale) = Shape(piece, detail);
+            // Small pieces (eyes, buttons, noses) are a few pixels across whenever the body is seen at full detail.
+            var pieceDetail = detail == MeshDetail.Full && MathF.Max(piece.Scale.X, MathF.Max(piece.Scale.Y, piece.Scale.Z)) < SmallPiece
+                ? MeshDetail.Low : detail;
+            var (shape, scale) = Shape(piece, pieceDetail);
             var p = shape.vertices;
             var n = shape.normals;
             var rotation = Quaternion.Euler(piece.Euler);
@@ -151,12 +160,12 @@ internal sealed class SkinShapes
         var s = piece.Scale;
         switch (piece.Kind)
         {
-            case PrimitiveType.Cube when MathF.Min(s.X, MathF.Min(s.Y, s.Z)) >= MinRoundedBox:
+            case PrimitiveType.Cube when !piece.Plain && MathF.Min(s.X, MathF.Min(s.Y, s.Z)) >= MinRoundedBox:
             {
                 float bevel = MathF.Min(0.3f * MathF.Min(s.X, MathF.Min(s.Y, s.Z)), 0.1f);
                 return (Mesh.CreateRoundedBox(s, bevel, detail), Vector3.One);
             }
-            case PrimitiveType.Cylinder when MathF.Min(s.X, s.Z) >= MinRoundedCylinder:
+            case PrimitiveType.Cylinder when !piece.Plain && MathF.Min(s.X, s.Z) >= MinRoundedCylinder:
             {
                 // The unit cylinder is 2 high: the piece's half height is its y scale.
                 float bevel = MathF.Min(0.5f * MathF.Min(0.5f * MathF.Min(s.X, s.Z), s.Y), 0.1f);

@@ -14,6 +14,8 @@ public sealed class SkinMotion : Component
     public const float FullPace = 5f;
     /// <summary>How long a squash or stretch lasts before the model is exactly at its rest scale again.</summary>
     public const float SquashSeconds = 0.6f;
+    // Falls slower than this (units a second) end without a squash.
+    const float MinLandingSpeed = 2f;
     // A move longer than this in one frame is a placement (a new match, a rescue), not a roll.
     const float JumpDistance = 1.5f;
     // The squash's spring: one wobble every 0.28 s, fading by e every 0.12 s.
@@ -73,8 +75,13 @@ public sealed class SkinMotion : Component
         StartSquash(-Mathf.Clamp(knock / 3200f * 0.24f, 0.1f, 0.26f));
     }
 
-    /// <summary>A landing: the model squashes flat and wide, more after a faster fall.</summary>
-    public void Land() => StartSquash(Mathf.Clamp(fallSpeed / 12f * 0.22f, 0.08f, 0.24f));
+    /// <summary>A landing: the model squashes flat and wide, more after a faster fall; stepping over a seam of the
+    /// field (the ground check losing the floor for a step) is no landing to show.</summary>
+    public void Land()
+    {
+        if (fallSpeed < MinLandingSpeed) return;
+        StartSquash(Mathf.Clamp(fallSpeed / 12f * 0.22f, 0.08f, 0.24f));
+    }
 
     void StartSquash(float amount)
     {
