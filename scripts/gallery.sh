@@ -3,8 +3,8 @@
 # matching, countdown, match, victory or defeat, result, roulette, rank-up), by running the game under a virtual display
 # on a scripted tour (the game's --gallery DIR). Needs xvfb-run (Debian's xvfb). SEED, REGION and QUALITY set
 # those options; with NAMES='name|name|...' (--gallery-names) the first name is typed as the player's nickname
-# and the rest are the bots' (and a matching-joined shot is added). LOOK=day|evening|night shows the arena in
-# that look (default: the one the play count gives).
+# and the rest are the bots' (and a matching-joined shot is added). LOOK=day|evening|night (--gallery-look) shows the
+# arena in that look (default: the one the play count gives).
 set -euo pipefail
 out=${1:?usage: scripts/gallery.sh DIR}
 mkdir -p "$out"
@@ -14,8 +14,8 @@ command -v xvfb-run >/dev/null || { echo "gallery: xvfb-run is missing (apt-get 
 dotnet build -c Release src/Korvalo.Desktop -v quiet -nologo >/dev/null
 data=$(mktemp -d)
 trap 'rm -rf "$data"' EXIT
-KORVALO_LOOK="${LOOK:-}" timeout 300 xvfb-run -a -s "-screen 0 1280x1024x24" \
+timeout 300 xvfb-run -a -s "-screen 0 1280x1024x24" \
   dotnet src/Korvalo.Desktop/bin/Release/net10.0/Korvalo.Desktop.dll \
   --gallery "$out" --data-dir "$data" --seed "${SEED:-7}" --window 540x960 --region "${REGION:-DE}" --quality "${QUALITY:-high}" \
-  ${NAMES:+--gallery-names "$NAMES"} --autoplay >/dev/null
+  ${NAMES:+--gallery-names "$NAMES"} ${LOOK:+--gallery-look "$LOOK"} --autoplay >/dev/null
 ls -1 "$out"/*.png

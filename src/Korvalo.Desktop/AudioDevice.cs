@@ -96,10 +96,14 @@ internal sealed unsafe class AudioDevice : IAudioSink, IDisposable
         }
     }
 
+    /// <summary>Print how the card was fed when the device closes (--stats).</summary>
+    public bool ReportsFeed { get; set; }
+
     public void Dispose()
     {
-        // With timing on (KORVALO_TIMING), how the card was fed: gaps mean frames came slower than the cushion allows.
-        if (Environment.GetEnvironmentVariable("KORVALO_TIMING") is "1" or "uncapped") Console.Out.WriteLine($"audio: {Buffers} buffers in {System.Diagnostics.Stopwatch.GetElapsedTime(openedAt).TotalSeconds:0.0} s, {Underruns} underruns");
+        // With --stats, how the card was fed: underruns mean frames came slower than the cushion allows. On standard
+        // error, so that standard output keeps only the stats line.
+        if (ReportsFeed) Console.Error.WriteLine($"audio: {Buffers} buffers in {System.Diagnostics.Stopwatch.GetElapsedTime(openedAt).TotalSeconds:0.0} s, {Underruns} underruns");
         Raylib.StopAudioStream(stream);
         Raylib.UnloadAudioStream(stream);
         Raylib.CloseAudioDevice();

@@ -75,6 +75,9 @@ public sealed record HostOptions
     /// <summary>Names for the tour, separated by '|': the player's nickname first, then the bots'.</summary>
     public string? GalleryNames { get; init; }
 
+    /// <summary>"day", "evening" or "night": the arena's look for the whole tour; null: the one the play count gives.</summary>
+    public string? GalleryLook { get; init; }
+
     /// <summary>Directory to write the desktop icons into (a hicolor tree), before exiting.</summary>
     public string? WriteIconsDir { get; init; }
 }
@@ -131,6 +134,7 @@ public static class CommandLine
         ("--dump-sounds", "DIR", "write every sound effect and music loop to DIR as WAV files and exit"),
         ("--gallery", "DIR", "visit every screen on a scripted tour, save one PNG of each to DIR and exit (needs a window; use with --autoplay)"),
         ("--gallery-names", "A|B|...", "with --gallery: type A as the player's nickname and give the bots the other names"),
+        ("--gallery-look", "day|evening|night", "with --gallery: show the arena in this look on the whole tour"),
         ("--write-icons", "DIR", "write the desktop icons to DIR as a hicolor icon tree and exit"),
         ("--version", null, "print the version and exit"),
         ("--help", null, "show this help and exit"),
@@ -343,6 +347,14 @@ public static class CommandLine
                     return "--gallery-names needs names separated by '|'";
                 }
                 options = options with { GalleryNames = value };
+                return null;
+            case "--gallery-look":
+                string look = (value ?? "").ToLowerInvariant();
+                if (look is not ("day" or "evening" or "night"))
+                {
+                    return $"--gallery-look must be day, evening or night, got {Quote(value)}";
+                }
+                options = options with { GalleryLook = look };
                 return null;
             case "--write-icons":
                 if (string.IsNullOrWhiteSpace(value))

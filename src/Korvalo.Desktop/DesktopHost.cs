@@ -41,6 +41,7 @@ internal sealed record HostConfig
 internal sealed class DesktopHost
 {
     const int DefaultFrameRate = 60;
+    const int WindowRetries = 2;
     const float FixedFrame = 1f / 60f;
 
     readonly HostConfig config;
@@ -126,6 +127,14 @@ internal sealed class DesktopHost
         audio.MakeSounds(waitForThem: false);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(flags);
+        PinGl();
+        // The window library crashes the process when it cannot reach the display, so ask first (a busy display
+        // server that refuses one connection usually takes the next).
+        if (!DisplayProbe.Reachable(WindowRetries))
+        {
+            Console.Error.WriteLine("Korvalo.Desktop: could not open a window: no display can be reached (is DISPLAY set?)");
+            return 1;
+        }
         Raylib.InitWindow(config.windowWidth, config.windowHeight, "Korvalo");
         if (!Raylib.IsWindowReady())
         {
@@ -175,6 +184,19 @@ internal sealed class DesktopHost
             Raylib.CloseWindow();
             scene?.Dispose();
         }
+    }
+
+    static bool glPinned;
+
+    /// <summary>
+    /// The window library unloads the system's GL library when its window closes and loads it again for the next
+    /// window. A process that opens many windows one after another (the window tests) keeps it loaded instead, so
+    /// that no window starts while the library is half unloaded and nothing holds a pointer into an old copy.
+    /// </summary>
+    static void PinGl()
+    {
+        if (glPinned || !OperatingSystem.IsLinux()) return;
+        glPinned = System.Runtime.InteropServices.NativeLibrary.TryLoad("libGL.so.1", out _);
     }
 
     Scene Boot()

@@ -9,12 +9,14 @@ namespace Korvalo.Desktop;
 /// screens, then an autoplayed match through matching, countdown, play, its end and the result, the roulette, and
 /// the next title with its rank-up popup. One PNG per screen, named after it; the game quits at the end.
 /// With names (--gallery-names, separated by '|'), the first is typed as the player's nickname and the
-/// others are the bots' for the match, to look at text of other scripts on every screen.
+/// others are the bots' for the match, to look at text of other scripts on every screen. With a look
+/// (--gallery-look day|evening|night) the whole tour shows the arena in that look.
 /// </summary>
 internal sealed class GalleryTour : Component
 {
     public string directory = "";
     public string[] names = [];
+    public string? look;
 
     protected override void Start() => StartCoroutine(Tour());
 
@@ -23,8 +25,7 @@ internal sealed class GalleryTour : Component
     IEnumerator Tour()
     {
         yield return Until(StateManager.Title);
-        // KORVALO_LOOK=day|evening|night shows the whole tour in that look.
-        switch (Environment.GetEnvironmentVariable("KORVALO_LOOK"))
+        switch (look)
         {
             case "day": LightingController.Instance.ChangeLighting(LightingController.LightTime.Day); break;
             case "evening": LightingController.Instance.ChangeLighting(LightingController.LightTime.Evening); break;

@@ -52,6 +52,7 @@ internal sealed class HostAudio(HostConfig config) : IDisposable
             }
         }
         if (device && !config.mute) this.device = AudioDevice.TryOpen();
+        if (this.device is not null) this.device.ReportsFeed = config.stats;
         if (capture is null && this.device is null)
         {
             // Nobody would hear the mixer: the game runs silent, with no sounds made and nothing mixed.

@@ -82,6 +82,7 @@ public static class Program
                 StateManager.Instance.GetComponent<AutoplayPresser>()!.pressStart = false;
                 var tour = new GameObject("Gallery tour").AddComponent<GalleryTour>();
                 tour.directory = Path.GetFullPath(gallery);
+                tour.look = options.GalleryLook;
                 if (options.GalleryNames is { } names)
                     tour.names = names.Split('|', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
             }

@@ -25,6 +25,7 @@ public sealed class CommandLineTests
         { ["--mute", "--audio-capture", "s.wav"], new HostOptions { Mute = true, AudioCapturePath = "s.wav" } },
         { ["--dump-sounds=out/sounds"], new HostOptions { DumpSoundsDir = "out/sounds" } },
         { ["--gallery", "shots", "--autoplay", "--gallery-names", "Zoë|Ana"], new HostOptions { GalleryDir = "shots", Autoplay = true, GalleryNames = "Zoë|Ana" } },
+        { ["--gallery-look", "Night"], new HostOptions { GalleryLook = "night" } },
         { ["--write-icons=out/hicolor"], new HostOptions { WriteIconsDir = "out/hicolor" } },
         {
             ["--headless", "--autoplay", "--seed", "5", "--matches", "2", "--lang", "en", "--data-dir", "d"],
@@ -54,6 +55,7 @@ public sealed class CommandLineTests
     [InlineData("--screenshot needs a file name", "--screenshot", "")]
     [InlineData("--gallery needs a directory", "--gallery=")]
     [InlineData("--write-icons needs a value", "--write-icons")]
+    [InlineData("--gallery-look must be day, evening or night", "--gallery-look", "dusk")]
     [InlineData("--seed needs an integer", "--seed", "abc")]
     [InlineData("--seed needs an integer", "--seed", "1.5")]
     [InlineData("--seed needs an integer", "--seed", "99999999999")]
@@ -152,7 +154,8 @@ public sealed class CommandLineTests
         [
             "--data-dir DIR", "--seed N", "--lang en|ja|zh", "--region CC", "--window WxH", "--fullscreen", "--headless",
             "--autoplay", "--debug", "--matches N", "--frames N", "--screenshot FILE", "--quality low|middle|high", "--stats",
-            "--uncapped", "--mute", "--audio-capture FILE", "--dump-sounds DIR", "--gallery DIR", "--gallery-names A|B|...", "--write-icons DIR",
+            "--uncapped", "--mute", "--audio-capture FILE", "--dump-sounds DIR", "--gallery DIR", "--gallery-names A|B|...", "--gallery-look day|evening|night",
+            "--write-icons DIR",
             "--version", "--help",
         ];
         var lines = result.Message.TrimEnd('\n').Split('\n');

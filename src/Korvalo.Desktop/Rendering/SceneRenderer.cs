@@ -314,7 +314,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             var r = casters[i];
             var mesh = r.drawnMesh!;
-            var entry = meshes.Get(mesh.primitive is { } kind ? Mesh.GetPrimitiveLowDetail(kind) : mesh);
+            var entry = meshes.Get(mesh.primitive is { } kind ? Mesh.GetPrimitiveLowDetail(kind) : mesh.lowDetailVersion ?? mesh);
             var world = ViewMath.ToLibrary(r.transform.localToWorldMatrix);
             int slots = r.materialCount;
             for (int s = 0; s < slots; s++)
@@ -430,9 +430,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// covers many.</summary>
     Mesh DetailFor(Mesh mesh, in Bounds b)
     {
-        if (mesh.primitive is not { } kind) return mesh;
+        if (mesh.primitive is null && mesh.lowDetailVersion is null && mesh.highDetailVersion is null) return mesh;
         float diameter = 2f * b.extents.Length() * pixelsPerUnit;
         if (!orthographicView) diameter /= MathF.Max(Vector3.Distance(b.center, eye), 1e-3f);
+        if (mesh.primitive is not { } kind)
+            return diameter < LowDetailPixels ? mesh.lowDetailVersion ?? mesh
+                : diameter > HighDetailPixels ? mesh.highDetailVersion ?? mesh : mesh;
         return diameter < LowDetailPixels ? Mesh.GetPrimitiveLowDetail(kind)
             : diameter > HighDetailPixels ? Mesh.GetPrimitiveHighDetail(kind) : mesh;
     }

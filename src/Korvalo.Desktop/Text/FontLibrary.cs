@@ -3,7 +3,7 @@ namespace Korvalo.Desktop.Text;
 /// <summary>
 /// The fonts shipped in assets/fonts (see the README there): Noto Sans Arabic UI for Arabic script; DejaVu Sans
 /// (regular and bold) for Latin, Greek, Cyrillic, Hebrew, Armenian, Georgian and most symbols; a font per script
-/// DejaVu lacks (Noto Sans for Devanagari, Bengali, Tamil, Thai, Khmer, Myanmar, Ethiopic; NanumSquare for
+/// DejaVu lacks (Noto Sans for the Indic scripts, Thai, Khmer, Myanmar, Ethiopic; NanumSquare for
 /// Hangul), Droid Sans
 /// Fallback for kana, CJK ideographs and full-width forms, and Symbola last for emoji and other symbols. Both
 /// chains share every font but the first. Nothing is read from disk until a text needs it; a file that is
@@ -22,7 +22,13 @@ public sealed class FontLibrary : IDisposable
     [
         ("NotoSansDevanagariUI-Regular.ttf", [(0x0900, 0x097F), (0x1CD0, 0x1CFF), (0xA8E0, 0xA8FF)]),
         ("NotoSansBengaliUI-Regular.ttf", [(0x0980, 0x09FF)]),
+        ("NotoSansGurmukhiUI-Regular.ttf", [(0x0A00, 0x0A7F)]),
+        ("NotoSansGujaratiUI-Regular.ttf", [(0x0A80, 0x0AFF)]),
+        ("NotoSansOriyaUI-Regular.ttf", [(0x0B00, 0x0B7F)]),
         ("NotoSansTamilUI-Regular.ttf", [(0x0B80, 0x0BFF), (0x11FC0, 0x11FFF)]),
+        ("NotoSansTeluguUI-Regular.ttf", [(0x0C00, 0x0C7F)]),
+        ("NotoSansKannadaUI-Regular.ttf", [(0x0C80, 0x0CFF)]),
+        ("NotoSansMalayalamUI-Regular.ttf", [(0x0D00, 0x0D7F)]),
         ("NotoSansThaiUI-Regular.ttf", [(0x0E00, 0x0E7F)]),
         ("NotoSansKhmerUI-Regular.ttf", [(0x1780, 0x17FF), (0x19E0, 0x19FF)]),
         ("NotoSansMyanmarUI-Regular.ttf", [(0x1000, 0x109F), (0xA9E0, 0xA9FF), (0xAA60, 0xAA7F)]),

@@ -9,16 +9,29 @@ namespace Korvalo.Engine;
 public static class Random
 {
     static uint s0, s1, s2, s3;
+    // The second stream: effects that draw from it leave the game's sequence untouched.
+    static uint e0, e1, e2, e3;
 
     static Random() => InitState(12345);
 
-    /// <summary>Restarts the sequence from a seed.</summary>
+    /// <summary>Restarts the sequence (and the effects' own stream) from a seed.</summary>
     public static void InitState(int seed)
     {
         // splitmix32 spreads one seed over the four words; an all-zero state is impossible.
         uint x = (uint)seed;
         s0 = SplitMix(ref x); s1 = SplitMix(ref x); s2 = SplitMix(ref x); s3 = SplitMix(ref x);
         if ((s0 | s1 | s2 | s3) == 0) s0 = 1;
+        e0 = SplitMix(ref x); e1 = SplitMix(ref x); e2 = SplitMix(ref x); e3 = SplitMix(ref x);
+        if ((e0 | e1 | e2 | e3) == 0) e0 = 1;
+    }
+
+    /// <summary>Swaps the game's stream with the effects' own: draws between two swaps come from the other one.</summary>
+    internal static void SwapStreams()
+    {
+        (s0, e0) = (e0, s0);
+        (s1, e1) = (e1, s1);
+        (s2, e2) = (e2, s2);
+        (s3, e3) = (e3, s3);
     }
 
     static uint SplitMix(ref uint x)

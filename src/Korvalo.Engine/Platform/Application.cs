@@ -18,7 +18,8 @@ public static class Application
         get
         {
             var path = dataPathOverride ?? DefaultDataPath();
-            Directory.CreateDirectory(path);
+            // Read on every preference access: the check does not allocate, the creation's result does.
+            if (!Directory.Exists(path)) Directory.CreateDirectory(path);
             return path;
         }
     }

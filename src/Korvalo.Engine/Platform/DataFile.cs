@@ -123,12 +123,70 @@ public static class DataFile
             ? (delegate* unmanaged<byte*, int, int>)address
             : null;
 
+    // Unique to this process (a killed process's leftovers never clash with a live one's name) and counted up per
+    // write within it.
+    static readonly ulong processTag = BitConverter.ToUInt64(Guid.NewGuid().ToByteArray(), 0);
+    static long writeCount;
+    [ThreadStatic] static char[]? nameBuffer;
+
     /// <summary>
     /// A temporary name beside <paramref name="path"/> for one write: hidden (leading dot), never a store's name
     /// (suffix), and unique to this write, so concurrent writers each rename their own whole file into place.
+    /// One string per call: the name is built in a reused buffer.
     /// </summary>
-    public static string TemporaryPath(string path) =>
-        Path.Combine(Path.GetDirectoryName(path)!, "." + Path.GetFileName(path) + "." + Guid.NewGuid().ToString("N") + TempSuffix);
+    public static string TemporaryPath(string path)
+    {
+        var dir = Path.GetDirectoryName(path.AsSpan());
+        var name = Path.GetFileName(path.AsSpan());
+        ulong count = (ulong)Interlocked.Increment(ref writeCount);
+        bool separator = dir.Length > 0 && !Path.EndsInDirectorySeparator(dir);
+        int length = dir.Length + (separator ? 1 : 0) + 1 + name.Length + 1 + 32 + TempSuffix.Length;
+        var buffer = nameBuffer;
+        if (buffer is null || buffer.Length < length) nameBuffer = buffer = new char[Math.Max(length, 256)];
+        var span = buffer.AsSpan();
+        int at = 0;
+        dir.CopyTo(span);
+        at += dir.Length;
+        if (separator) span[at++] = Path.DirectorySeparatorChar;
+        span[at++] = '.';
+        name.CopyTo(span[at..]);
+        at += name.Length;
+        span[at++] = '.';
+        processTag.TryFormat(span[at..], out int n, "x16");
+        at += n;
+        count.TryFormat(span[at..], out n, "x16");
+        at += n;
+        TempSuffix.CopyTo(span[at..]);
+        at += TempSuffix.Length;
+        return new string(buffer, 0, at);
+    }
+
+    /// <summary>
+    /// Replaces the file at <paramref name="path"/> with <paramref name="bytes"/> atomically: a temporary file of
+    /// this write beside it, flushed to the disk, then renamed over it, so a crash leaves the old or the new file.
+    /// Throws on failure, after deleting the temporary file.
+    /// </summary>
+    public static void WriteAtomically(string path, ReadOnlySpan<byte> bytes)
+    {
+        var tmp = TemporaryPath(path);
+        try
+        {
+            using (var handle = File.OpenHandle(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                RandomAccess.Write(handle, bytes, 0);
+                // The rename must not reach the disk before the data it points to.
+                RandomAccess.FlushToDisk(handle);
+            }
+            File.Move(tmp, path, overwrite: true);
+        }
+        catch
+        {
+            try { File.Delete(tmp); }
+            catch (IOException) { }
+            catch (UnauthorizedAccessException) { }
+            throw;
+        }
+    }
 
     /// <summary>
     /// Deletes what writes that never finished (the process was killed) left in <paramref name="directory"/>.

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Globalization;
 using System.Text.Json;
 
@@ -18,6 +19,10 @@ public static class PlayerPrefs
     const string BadSuffix = ".bad";
 
     static Dictionary<string, string>? entries;
+    // Reused by every save (the main thread's): the text is not rebuilt from new buffers each time.
+    static readonly ArrayBufferWriter<byte> jsonBuffer = new(4096);
+    static Utf8JsonWriter? jsonWriter;
+    static string? pathBase, filePath;
     static string? loadedFrom;
 
     static Dictionary<string, string> Entries
@@ -40,7 +45,14 @@ public static class PlayerPrefs
     {
         try
         {
-            return Path.Combine(Application.persistentDataPath, FileName);
+            // Looked up on every access: cached while the data directory stays the same string.
+            var dataPath = Application.persistentDataPath;
+            if (filePath is null || !string.Equals(dataPath, pathBase, StringComparison.Ordinal))
+            {
+                filePath = Path.Combine(dataPath, FileName);
+                pathBase = dataPath;
+            }
+            return filePath;
         }
         catch (Exception e)
         {
@@ -72,23 +84,23 @@ public static class PlayerPrefs
     {
         var path = FilePath();
         if (path is null) return;
-        var tmp = DataFile.TemporaryPath(path);
+        lock (jsonBuffer)
         try
         {
-            var bytes = JsonSerializer.SerializeToUtf8Bytes(Entries);
-            using (var stream = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            var writer = jsonWriter;
+            if (writer is null) jsonWriter = writer = new Utf8JsonWriter(jsonBuffer);
+            else
             {
-                stream.Write(bytes);
-                stream.Flush(flushToDisk: true);
+                jsonBuffer.ResetWrittenCount();
+                writer.Reset(jsonBuffer);
             }
-            File.Move(tmp, path, overwrite: true);
+            JsonSerializer.Serialize(writer, Entries);
+            writer.Flush();
+            DataFile.WriteAtomically(path, jsonBuffer.WrittenSpan);
         }
         catch (Exception e)
         {
             Debug.LogError($"preferences not saved: {e.Message}");
-            try { File.Delete(tmp); }
-            catch (IOException) { }
-            catch (UnauthorizedAccessException) { }
         }
     }
 

@@ -7,6 +7,10 @@ namespace Korvalo.Engine;
 /// facing -Z. All are centred on their origin.</summary>
 public enum PrimitiveType { Sphere, Capsule, Cylinder, Cube, Plane, Quad, Cone }
 
+/// <summary>How finely a generated shape is divided: <see cref="Low"/> for what is drawn small (and shadows),
+/// <see cref="Full"/> as the shared shapes are, <see cref="High"/> for what fills the screen.</summary>
+public enum MeshDetail { Low, Full, High }
+
 /// <summary>
 /// Triangle geometry: positions, optional normals and vertex colours, and one or more index lists (sub-meshes,
 /// one per material slot). A front face is clockwise seen from in front, as on the platform: for a triangle
@@ -92,6 +96,46 @@ public sealed class Mesh
         m.CopyFrom(src);
         return m;
     }
+
+    /// <summary>An editable copy of a built-in shape at the given detail.</summary>
+    public static Mesh CreatePrimitive(PrimitiveType kind, MeshDetail detail)
+    {
+        var src = detail switch
+        {
+            MeshDetail.Low => GetPrimitiveLowDetail(kind),
+            MeshDetail.High => GetPrimitiveHighDetail(kind),
+            _ => GetPrimitive(kind),
+        };
+        var m = new Mesh(kind.ToString());
+        m.CopyFrom(src);
+        return m;
+    }
+
+    /// <summary>A box of <paramref name="size"/> centred on its origin with edges and corners rounded by
+    /// <paramref name="bevel"/> (at most half the smallest side), with smooth normals.</summary>
+    public static Mesh CreateRoundedBox(Vector3 size, float bevel, MeshDetail detail = MeshDetail.Full)
+    {
+        var m = new Mesh("Rounded box");
+        PrimitiveBuilder.RoundedBox(m, size, bevel, PrimitiveBuilder.Detail.Of(detail));
+        return m;
+    }
+
+    /// <summary>A cylinder of diameter 1 along y from -<paramref name="halfHeight"/> to +<paramref name="halfHeight"/>
+    /// with rounded rims: <paramref name="radialBevel"/> across, <paramref name="axialBevel"/> along the axis (give
+    /// them in the proportion the caller will scale the mesh, for a round rim after scaling).</summary>
+    public static Mesh CreateRoundedCylinder(float halfHeight, float radialBevel, float axialBevel, MeshDetail detail = MeshDetail.Full)
+    {
+        var m = new Mesh("Rounded cylinder");
+        PrimitiveBuilder.RoundedCylinder(m, halfHeight, radialBevel, axialBevel, PrimitiveBuilder.Detail.Of(detail));
+        return m;
+    }
+
+    /// <summary>A coarser version of this made mesh (same sub-meshes, fewer triangles) that renderers may draw when
+    /// it covers few pixels; null: always this one.</summary>
+    public Mesh? lowDetailVersion { get; set; }
+
+    /// <summary>A finer version of this made mesh for when it covers much of the screen; null: always this one.</summary>
+    public Mesh? highDetailVersion { get; set; }
 
     public int vertexCount => positions.Length;
     public int subMeshCount => subMeshes.Length;

@@ -77,6 +77,9 @@ public sealed class ParticleSystem : Component
     /// <summary>Half-angle of the cone, degrees.</summary>
     public float shapeAngle { get; set; } = 25f;
     public ParticleSimulationSpace simulationSpace { get; set; } = ParticleSimulationSpace.Local;
+    /// <summary>Draws from the random numbers' second stream, so the effect leaves the game's seeded sequence
+    /// (and every seeded match) as it would be without it.</summary>
+    public bool ownRandom { get; set; }
 
     /// <summary>Most particles alive at once; further emission is dropped. Changing it clears the system.</summary>
     public int maxParticles
@@ -225,6 +228,18 @@ public sealed class ParticleSystem : Component
     }
 
     void Spawn(float age)
+    {
+        if (!ownRandom)
+        {
+            SpawnOne(age);
+            return;
+        }
+        Random.SwapStreams();
+        SpawnOne(age);
+        Random.SwapStreams();
+    }
+
+    void SpawnOne(float age)
     {
         if (alive >= capacity) return;
         if (buffer.Length != capacity) buffer = new Particle[capacity];

@@ -7,14 +7,21 @@ namespace Korvalo.Engine;
 internal static class PrimitiveBuilder
 {
     /// <summary>Segment counts of one detail level: around the axis, and from pole to pole.</summary>
-    internal readonly record struct Detail(int slices, int stacks)
+    internal readonly record struct Detail(int slices, int stacks, int bevels)
     {
         // The shared shapes, also what the game bakes into its own meshes: smooth enough at a hundred pixels.
-        public static readonly Detail Full = new(12, 8);
+        public static readonly Detail Full = new(12, 8, 2);
         // For shapes a few dozen pixels across and for the sun's shadow map, where nobody sees the facets.
-        public static readonly Detail Low = new(8, 6);
+        public static readonly Detail Low = new(8, 6, 1);
         // For shapes that fill much of the screen (a grown snowball), where facets would show on the outline.
-        public static readonly Detail High = new(24, 16);
+        public static readonly Detail High = new(24, 16, 3);
+
+        public static Detail Of(MeshDetail level) => level switch
+        {
+            MeshDetail.Low => Low,
+            MeshDetail.High => High,
+            _ => Full,
+        };
     }
 
     readonly record struct Ring(float radius, float y, float normalRadial, float normalY);
@@ -62,11 +69,109 @@ internal static class PrimitiveBuilder
             default:
                 throw new ArgumentOutOfRangeException(nameof(kind));
         }
+        Finish(mesh, p, n, t);
+    }
+
+    static void Finish(Mesh mesh, List<Vector3> p, List<Vector3> n, List<int> t)
+    {
         var pa = p.ToArray();
         var na = n.ToArray();
         var ta = t.ToArray();
         Orient(pa, na, ta);
         mesh.SetRaw(pa, na, ta);
+    }
+
+    /// <summary>
+    /// A box of <paramref name="size"/> centred on the origin whose edges and corners are rounded with
+    /// <paramref name="bevel"/>: each face is a grid whose outer cells are bent onto the rounding, so the flat
+    /// middle costs two triangles and each rounded edge a row of quads (one per 45° at full detail).
+    /// </summary>
+    public static void RoundedBox(Mesh mesh, Vector3 size, float bevel, Detail detail)
+    {
+        var half = Vector3.Abs(size) * 0.5f;
+        float r = Math.Clamp(bevel, 0f, MathF.Min(half.X, MathF.Min(half.Y, half.Z)));
+        var inner = half - new Vector3(r);
+        // Segments per 45° of a rounded edge: the face's half of it; the neighbouring face draws the other half.
+        int k = Math.Max(1, detail.bevels - 1);
+        int count = 2 * k + 2;
+        Span<float> steps = stackalloc float[count];
+        for (int i = 0; i <= k; i++)
+        {
+            float offset = r * MathF.Tan(MathF.PI * 0.25f * i / k);
+            steps[k - i] = -offset;
+            steps[k + 1 + i] = offset;
+        }
+        var p = new List<Vector3>();
+        var n = new List<Vector3>();
+        var t = new List<int>();
+        Span<Vector3> axes = [Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ];
+        foreach (var normal in axes)
+        {
+            var u = MathF.Abs(normal.Y) > 0.5f ? Vector3.UnitX : Vector3.UnitY;
+            var v = Vector3.Cross(normal, u);
+            float hu = Vector3.Dot(Vector3.Abs(u), inner), hv = Vector3.Dot(Vector3.Abs(v), inner);
+            float hn = Vector3.Dot(Vector3.Abs(normal), half);
+            int start = p.Count;
+            for (int a = 0; a < count; a++)
+            {
+                float cu = (a <= k ? -hu : hu) + steps[a];
+                for (int b = 0; b < count; b++)
+                {
+                    float cv = (b <= k ? -hv : hv) + steps[b];
+                    var onPlane = normal * hn + u * cu + v * cv;
+                    var core = Vector3.Clamp(onPlane, -inner, inner);
+                    var dir = onPlane - core;
+                    float len = dir.Length();
+                    var nd = len > 1e-9f ? dir / len : normal;
+                    p.Add(core + nd * r);
+                    n.Add(nd);
+                }
+            }
+            for (int a = 0; a + 1 < count; a++)
+                for (int b = 0; b + 1 < count; b++)
+                {
+                    int i00 = start + a * count + b, i01 = i00 + 1, i10 = i00 + count, i11 = i10 + 1;
+                    // The zero-width middle rows of a fully rounded side would only add slivers.
+                    if (p[i00] == p[i10] && p[i01] == p[i11]) continue;
+                    if (p[i00] == p[i01] && p[i10] == p[i11]) continue;
+                    t.Add(i00); t.Add(i10); t.Add(i11);
+                    t.Add(i00); t.Add(i11); t.Add(i01);
+                }
+        }
+        Finish(mesh, p, n, t);
+    }
+
+    /// <summary>
+    /// A cylinder of diameter 1 along y, <paramref name="halfHeight"/> above and below the origin, whose rims are
+    /// rounded: by <paramref name="radialBevel"/> across and <paramref name="axialBevel"/> along the axis, so a
+    /// caller that then scales it across still gets round rims.
+    /// </summary>
+    public static void RoundedCylinder(Mesh mesh, float halfHeight, float radialBevel, float axialBevel, Detail detail)
+    {
+        const float radius = 0.5f;
+        float rr = Math.Clamp(radialBevel, 1e-4f, radius);
+        float ra = Math.Clamp(axialBevel, 1e-4f, halfHeight);
+        // One segment per rim at full detail: with smooth normals a 45° step already reads as round.
+        int k = Math.Max(1, detail.bevels - 1);
+        var rings = new List<Ring> { new(0f, halfHeight, 0f, 1f) };
+        for (int i = 0; i <= k; i++) rings.Add(RimRing(i, k, radius, rr, halfHeight, ra, top: true));
+        for (int i = k; i >= 0; i--) rings.Add(RimRing(i, k, radius, rr, halfHeight, ra, top: false));
+        rings.Add(new Ring(0f, -halfHeight, 0f, -1f));
+        var p = new List<Vector3>();
+        var n = new List<Vector3>();
+        var t = new List<int>();
+        Lathe(rings.ToArray(), p, n, t, detail.slices);
+        Finish(mesh, p, n, t);
+    }
+
+    // A point of the elliptical rounding: angle 0 faces along the axis, a quarter turn faces out.
+    static Ring RimRing(int i, int k, float radius, float rr, float h, float ra, bool top)
+    {
+        float a = MathF.PI * 0.5f * i / k;
+        float s = MathF.Sin(a), c = MathF.Cos(a);
+        float y = h - ra + ra * c;
+        var normal = Vector2.Normalize(new Vector2(s / rr, c / ra));
+        return top ? new Ring(radius - rr + rr * s, y, normal.X, normal.Y) : new Ring(radius - rr + rr * s, -y, normal.X, -normal.Y);
     }
 
     /// <summary>Rings from the top pole to the bottom pole. With a split, the upper half is centred at

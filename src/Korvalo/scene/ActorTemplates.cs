@@ -99,6 +99,7 @@ public static class ActorTemplates
         }
 
         character.RescueObject = CreateRescueArm(root.transform);
+        root.AddComponent<HitReaction>();
         return character;
     }
 
@@ -178,6 +179,7 @@ public static class ActorTemplates
             sphere.center = SnowBallCenter;
 
             var model = Visual("Model", root.transform, PrimitiveType.Sphere, Paint(SnowColor));
+            model.GetComponent<MeshFilter>()!.sharedMesh = SnowBallMesh;
             model.localPosition = SnowBallCenter;
 
             var ball = root.AddComponent<SnowBall>();
@@ -186,6 +188,55 @@ public static class ActorTemplates
             ball.mainCamera = mainCamera;
             return root;
         });
+
+    // Patches of packed, bluer snow and one faint band: a white ball shows its roll by them. Directions and
+    // angular radii (degrees) on the unit sphere, placed by hand so that no view shows a bare side.
+    static readonly (Vector3 direction, float radius)[] SnowClumps =
+    [
+        (new(0.2f, 0.9f, 0.3f), 24f), (new(-0.8f, 0.1f, 0.5f), 20f), (new(0.7f, -0.3f, -0.6f), 26f),
+        (new(-0.3f, -0.9f, -0.2f), 18f), (new(0.1f, 0.2f, -1f), 16f), (new(0.9f, 0.3f, 0.4f), 14f),
+        (new(-0.6f, 0.6f, -0.5f), 15f),
+    ];
+    static readonly Color PackedSnow = new(0.56f, 0.64f, 0.8f, 1f);
+
+    static Mesh? snowBallMesh;
+
+    /// <summary>The snowball's sphere with its patches as vertex colours, with a coarse and a fine version; made
+    /// once and shared by every ball.</summary>
+    public static Mesh SnowBallMesh
+    {
+        get
+        {
+            if (snowBallMesh is { } made) return made;
+            var mesh = SnowyBall(MeshDetail.Full);
+            mesh.lowDetailVersion = SnowyBall(MeshDetail.Low);
+            mesh.highDetailVersion = SnowyBall(MeshDetail.High);
+            return snowBallMesh = mesh;
+        }
+    }
+
+    static Mesh SnowyBall(MeshDetail detail)
+    {
+        var mesh = Mesh.CreatePrimitive(PrimitiveType.Sphere, detail);
+        mesh.name = "SnowBall";
+        var p = mesh.vertices;
+        var colors = new Color[p.Length];
+        for (int i = 0; i < p.Length; i++)
+        {
+            var dir = Vector3.Normalize(p[i]);
+            float packed = 0f;
+            foreach (var (direction, radius) in SnowClumps)
+            {
+                float angle = MathF.Acos(Math.Clamp(Vector3.Dot(dir, Vector3.Normalize(direction)), -1f, 1f)) * Mathf.Rad2Deg;
+                packed = MathF.Max(packed, Mathf.Clamp01((radius - angle) / (radius * 0.6f)));
+            }
+            // A faint band around the ball, across the usual rolling direction so it turns over visibly.
+            float band = Mathf.Clamp01(1f - MathF.Abs(dir.Z) / 0.16f) * 0.45f;
+            colors[i] = Color.Lerp(Color.white, PackedSnow, MathF.Max(packed, band));
+        }
+        mesh.colors = colors;
+        return mesh;
+    }
 
     /// <summary>The burst where a snowball breaks (played 0.7 s).</summary>
     public static Prefab<ParticleForPool> CrashEffectTemplate() =>
@@ -241,6 +292,81 @@ public static class ActorTemplates
             return root;
         });
 
+    /// <summary>The impact on a hit character (played 0.6 s): a flash and a ring of snow flakes thrown out,
+    /// both scaled by the knock.</summary>
+    public static Prefab<ParticleForPool> ImpactEffectTemplate() =>
+        new("ImpactEffect", () =>
+        {
+            var root = new GameObject("ImpactEffect");
+            var flash = Burst(root.transform, "Flash", 1, ParticleShape.Sphere, 0f, new ParticleRange(0f), new ParticleRange(0.14f),
+                new ParticleRange(2.2f), new Color(1f, 0.98f, 0.85f, 0.95f), new Color(1f, 1f, 1f, 0f), 1.6f, 0f);
+            var flakes = Burst(root.transform, "Flakes", 18, ParticleShape.Sphere, 0.3f, new ParticleRange(4f, 9f), new ParticleRange(0.25f, 0.45f),
+                new ParticleRange(0.16f, 0.34f), SnowColor, new Color(0.85f, 0.92f, 1f, 0f), 0.4f, 0.8f);
+            root.AddComponent<ParticleForPool>().particles = [flash, flakes];
+            root.AddComponent<EffectScale>();
+            return root;
+        });
+
+    /// <summary>The spray of two snowballs crashing (played 0.9 s): chunks thrown up and a cloud of powder.</summary>
+    public static Prefab<ParticleForPool> SprayEffectTemplate() =>
+        new("SprayEffect", () =>
+        {
+            var root = new GameObject("SprayEffect");
+            var chunks = Burst(root.transform, "Chunks", 26, ParticleShape.Cone, 0.4f, new ParticleRange(3f, 7.5f), new ParticleRange(0.4f, 0.8f),
+                new ParticleRange(0.2f, 0.45f), SnowColor, SnowColor.WithAlpha(0f), 0.5f, 1.3f);
+            chunks.shapeAngle = 55f;
+            var powder = Burst(root.transform, "Powder", 8, ParticleShape.Sphere, 0.5f, new ParticleRange(0.5f, 1.5f), new ParticleRange(0.45f, 0.7f),
+                new ParticleRange(0.7f, 1.1f), SnowColor.WithAlpha(0.8f), SnowColor.WithAlpha(0f), 2f, 0f);
+            root.AddComponent<ParticleForPool>().particles = [chunks, powder];
+            root.AddComponent<EffectScale>();
+            return root;
+        });
+
+    static readonly Color SplashColor = new(0.88f, 0.96f, 1f, 0.95f);
+
+    /// <summary>The splash where a character or ball falls into the sea (played 1.2 s): a column of drops and a
+    /// ring of foam spreading on the surface.</summary>
+    public static Prefab<ParticleForPool> SplashEffectTemplate() =>
+        new("SplashEffect", () =>
+        {
+            var root = new GameObject("SplashEffect");
+            var drops = Burst(root.transform, "Drops", 30, ParticleShape.Cone, 0.5f, new ParticleRange(5f, 10f), new ParticleRange(0.5f, 0.9f),
+                new ParticleRange(0.2f, 0.42f), SplashColor, new Color(0.7f, 0.85f, 1f, 0f), 0.6f, 1.5f);
+            drops.shapeAngle = 22f;
+            var foam = Burst(root.transform, "Foam", 16, ParticleShape.Sphere, 0.7f, new ParticleRange(1f, 2.5f), new ParticleRange(0.6f, 1f),
+                new ParticleRange(0.5f, 0.9f), new Color(1f, 1f, 1f, 0.85f), new Color(1f, 1f, 1f, 0f), 2.5f, 0f);
+            root.AddComponent<ParticleForPool>().particles = [drops, foam];
+            root.AddComponent<EffectScale>();
+            return root;
+        });
+
+    // One burst of an effect, in world space, from its own random stream; cones point up.
+    static ParticleSystem Burst(Transform parent, string name, int count, ParticleShape shape, float radius, ParticleRange speed,
+        ParticleRange lifetime, ParticleRange size, Color start, Color end, float endSize, float gravity)
+    {
+        var go = new GameObject(name, parent);
+        if (shape == ParticleShape.Cone) go.transform.localRotation = Quaternion.Euler(-90f, 0f, 0f);
+        var ps = go.AddComponent<ParticleSystem>();
+        ps.maxParticles = count;
+        ps.playOnAwake = false;
+        ps.loop = false;
+        ps.duration = 0.1f;
+        ps.emissionRate = 0f;
+        ps.bursts = [new ParticleBurst(0f, count)];
+        ps.shape = shape;
+        ps.shapeRadius = radius;
+        ps.startSpeed = speed;
+        ps.startLifetime = lifetime;
+        ps.startSize = size;
+        ps.startColor = start;
+        ps.endColor = end;
+        ps.endSizeMultiplier = endSize;
+        ps.gravityModifier = gravity;
+        ps.simulationSpace = ParticleSimulationSpace.World;
+        ps.ownRandom = true;
+        return ps;
+    }
+
     /// <summary>A wheel trail; its width and point lifetime are set by whoever attaches it.</summary>
     public static Prefab<TrailForPool> WheelTrailTemplate() =>
         new("WheelTrail", () =>
@@ -277,6 +403,10 @@ public static class ActorTemplates
         pools.snowballCrashEffectTemplate = CrashEffectTemplate();
         pools.blowEffectTemplate = BlowEffectTemplate();
         pools.wheelTrailTemplate = WheelTrailTemplate();
+        pools.impactEffectTemplate = ImpactEffectTemplate();
+        pools.sprayEffectTemplate = SprayEffectTemplate();
+        pools.splashEffectTemplate = SplashEffectTemplate();
+        pools.waterLevel = Looks.WaterLevel;
         return pools;
     }
 }

@@ -86,7 +86,7 @@ public static class Skins
     {
         var shapes = new SkinShapes(design.Materials.Length);
         design.Shape(shapes);
-        var mesh = shapes.Build(design.Name);
+        var baked = shapes.Build(design.Name);
         var materials = new Material?[design.Materials.Length];
         for (int i = 0; i < materials.Length; i++)
             materials[i] = new Material(ShaderKind.Standard, $"{design.Name} {i}") { color = design.Materials[i] };
@@ -95,9 +95,25 @@ public static class Skins
         var template = new Prefab<Model>(design.Name, () =>
         {
             var root = new GameObject(design.Name);
-            root.AddComponent<MeshFilter>().sharedMesh = mesh;
+            root.AddComponent<MeshFilter>().sharedMesh = baked.Body;
             root.AddComponent<MeshRenderer>().sharedMaterials = materials;
             var model = root.AddComponent<Model>();
+            if (baked.Parts.Count > 0)
+            {
+                var motion = root.AddComponent<SkinMotion>();
+                model.motion = motion;
+                foreach (var (part, mesh) in baked.Parts)
+                {
+                    var go = new GameObject(part.Name, root.transform);
+                    go.transform.localPosition = part.Pivot;
+                    go.AddComponent<MeshFilter>().sharedMesh = mesh;
+                    var renderer = go.AddComponent<MeshRenderer>();
+                    renderer.sharedMaterials = materials;
+                    model.partRenderers.Add(renderer);
+                    if (part.Kind == SkinShapes.PartKind.Wheel) motion.AddWheel(go.transform, part.Radius);
+                    else motion.AddFoot(go.transform, part.Side);
+                }
+            }
             model.bodyMaterialIndex = bodyIndex;
             model.trailWidth = TrailWidth;
             for (int i = 0; i < anchors.Length; i++)
@@ -126,7 +142,7 @@ public static class Skins
             s.Add(PrimitiveType.Sphere, 0, V(0, 0.85f, 0.05f), S(0.6f));
             s.Eyes(2, 1, 0.92f, 0.32f);
             for (int x = -1; x <= 1; x += 2)
-                for (int z = -1; z <= 1; z += 2) s.Wheel(1, x * 0.45f, z * 0.3f, 0.22f, 0.16f);
+                for (int z = -1; z <= 1; z += 2) s.Wheel(1, x * 0.45f, z * 0.3f, 0.22f, 0.16f, 2);
             s.Add(PrimitiveType.Cylinder, 1, V(0.2f, 1.22f, -0.1f), V(0.04f, 0.2f, 0.04f));
             s.Add(PrimitiveType.Sphere, 3, V(0.2f, 1.44f, -0.1f), S(0.1f));
         }, Pair(0.45f, -0.3f));
@@ -137,15 +153,17 @@ public static class Skins
             s.Eyes(2, 1, 1.05f, 0.32f);
             for (int x = -1; x <= 1; x += 2)
             {
+                s.BeginFoot(x * 0.2f, 0.42f);
                 s.Add(PrimitiveType.Cylinder, 1, V(x * 0.2f, 0.25f, 0), V(0.12f, 0.15f, 0.12f));
                 s.Add(PrimitiveType.Sphere, 1, V(x * 0.2f, 0.07f, 0.08f), V(0.28f, 0.14f, 0.4f));
+                s.EndPart();
                 s.Add(PrimitiveType.Capsule, 0, V(x * 0.45f, 0.8f, 0), V(0.14f, 0.2f, 0.14f), V(0, 0, x * 20f));
             }
         }, Pair(0.2f, 0f));
 
         yield return new Design("Wheelie", true, [Palette[3], dark, white], s =>
         {
-            s.Wheel(1, 0, 0, 0.32f, 0.18f);
+            s.Wheel(1, 0, 0, 0.32f, 0.18f, 2);
             s.Add(PrimitiveType.Cylinder, 2, V(0, 0.32f, 0), V(0.2f, 0.1f, 0.2f), V(0, 0, 90));
             s.Add(PrimitiveType.Cube, 1, V(0, 0.55f, 0), V(0.08f, 0.4f, 0.08f));
             s.Add(PrimitiveType.Sphere, 0, V(0, 1f, 0), V(0.7f, 0.75f, 0.7f));
@@ -161,7 +179,7 @@ public static class Skins
             s.Eyes(1, 0, 1.15f, 0.32f, 0.13f, 0.12f);
             for (int x = -1; x <= 1; x += 2)
             {
-                s.Add(PrimitiveType.Sphere, 2, V(x * 0.18f, 0.06f, 0.12f), V(0.25f, 0.1f, 0.35f));
+                s.BeginFoot(x * 0.18f, 0.3f).Add(PrimitiveType.Sphere, 2, V(x * 0.18f, 0.06f, 0.12f), V(0.25f, 0.1f, 0.35f)).EndPart();
                 s.Add(PrimitiveType.Sphere, 0, V(x * 0.42f, 0.75f, 0), V(0.12f, 0.45f, 0.25f), V(0, 0, x * 15f));
             }
         }, Pair(0.18f, 0.1f));
@@ -194,7 +212,7 @@ public static class Skins
         {
             for (int x = -1; x <= 1; x += 2)
             {
-                s.Wheel(1, x * 0.3f, 0, 0.18f, 0.14f);
+                s.Wheel(1, x * 0.3f, 0, 0.18f, 0.14f, 2);
                 s.Add(PrimitiveType.Cube, 1, V(x * 0.38f, 0.62f, 0.05f), V(0.1f, 0.35f, 0.1f));
                 s.Add(PrimitiveType.Sphere, 3, V(x * 0.1f, 1.12f, 0.24f), S(0.08f));
             }
@@ -210,8 +228,8 @@ public static class Skins
         {
             for (int x = -1; x <= 1; x += 2)
             {
-                s.Wheel(1, x * 0.42f, 0.35f, 0.16f, 0.14f);
-                s.Wheel(1, x * 0.44f, -0.35f, 0.2f, 0.18f);
+                s.Wheel(1, x * 0.42f, 0.35f, 0.16f, 0.14f, 2);
+                s.Wheel(1, x * 0.44f, -0.35f, 0.2f, 0.18f, 2);
                 s.Add(PrimitiveType.Cube, 1, V(x * 0.25f, 0.45f, -0.5f), V(0.04f, 0.25f, 0.04f));
             }
             s.Add(PrimitiveType.Cube, 0, V(0, 0.25f, 0), V(0.6f, 0.15f, 1f));
@@ -236,8 +254,10 @@ public static class Skins
             for (int x = -1; x <= 1; x += 2)
             {
                 s.Add(PrimitiveType.Sphere, 3, V(x * 0.25f, 1.25f, 0), V(0.28f, 0.2f, 0.28f));
+                s.BeginFoot(x * 0.2f, 0.36f);
                 s.Add(PrimitiveType.Cylinder, 1, V(x * 0.2f, 0.2f, 0), V(0.06f, 0.15f, 0.06f));
                 s.Add(PrimitiveType.Sphere, 1, V(x * 0.22f, 0.05f, 0.05f), V(0.18f, 0.08f, 0.24f));
+                s.EndPart();
             }
         }, Pair(0.22f, 0.05f)));
 
@@ -264,7 +284,7 @@ public static class Skins
         {
             s.Add(PrimitiveType.Cube, 1, V(0, 0.2f, 0), V(0.55f, 0.15f, 0.55f));
             for (int x = -1; x <= 1; x += 2)
-                for (int z = -1; z <= 1; z += 2) s.Wheel(1, x * 0.3f, z * 0.2f, 0.1f, 0.08f);
+                for (int z = -1; z <= 1; z += 2) s.Wheel(1, x * 0.3f, z * 0.2f, 0.1f, 0.08f, 2);
             s.Add(PrimitiveType.Cylinder, 0, V(0, 0.4f, 0), V(0.15f, 0.12f, 0.15f));
             s.Add(PrimitiveType.Sphere, 0, V(0, 0.62f, 0), V(0.7f, 0.4f, 0.7f));
             s.Add(PrimitiveType.Cylinder, 0, V(0, 0.92f, 0), V(0.7f, 0.3f, 0.7f));
@@ -290,7 +310,7 @@ public static class Skins
                 s.Add(PrimitiveType.Cone, 3, V(MathF.Sin(a) * 0.2f, 1.55f, MathF.Cos(a) * 0.2f), V(0.12f, 0.22f, 0.12f));
                 s.Add(PrimitiveType.Sphere, 4, V(MathF.Sin(a) * 0.25f, 1.4f, MathF.Cos(a) * 0.25f), S(0.06f));
             }
-            for (int x = -1; x <= 1; x += 2) s.Add(PrimitiveType.Sphere, 1, V(x * 0.2f, 0.06f, 0.1f), V(0.25f, 0.12f, 0.35f));
+            for (int x = -1; x <= 1; x += 2) s.BeginFoot(x * 0.2f, 0.3f).Add(PrimitiveType.Sphere, 1, V(x * 0.2f, 0.06f, 0.1f), V(0.25f, 0.12f, 0.35f)).EndPart();
         }, Pair(0.2f, 0.1f)));
 
         // Link name of the three-times snowball achievement.
@@ -316,7 +336,7 @@ public static class Skins
             {
                 s.Add(PrimitiveType.Cone, 2, V(x * 0.3f, 1.45f, 0), V(0.15f, 0.35f, 0.15f), V(0, 0, x * -25f));
                 s.Add(PrimitiveType.Capsule, 0, V(x * 0.55f, 0.7f, 0.05f), V(0.25f, 0.35f, 0.25f), V(0, 0, x * 15f));
-                s.Add(PrimitiveType.Sphere, 1, V(x * 0.25f, 0.08f, 0.1f), V(0.3f, 0.14f, 0.42f));
+                s.BeginFoot(x * 0.25f, 0.35f).Add(PrimitiveType.Sphere, 1, V(x * 0.25f, 0.08f, 0.1f), V(0.3f, 0.14f, 0.42f)).EndPart();
             }
         }, Pair(0.25f, 0.1f)));
 
@@ -333,8 +353,10 @@ public static class Skins
             s.Add(PrimitiveType.Cube, 4, V(0.42f, 0.55f, 0.2f), V(0.2f, 0.04f, 0.06f));
             for (int x = -1; x <= 1; x += 2)
             {
+                s.BeginFoot(x * 0.18f, 0.34f);
                 s.Add(PrimitiveType.Cylinder, 1, V(x * 0.18f, 0.18f, 0), V(0.14f, 0.14f, 0.14f));
                 s.Add(PrimitiveType.Sphere, 1, V(x * 0.18f, 0.06f, 0.06f), V(0.22f, 0.12f, 0.32f));
+                s.EndPart();
             }
         }, Pair(0.18f, 0.05f)));
 
@@ -347,7 +369,7 @@ public static class Skins
             for (int x = -1; x <= 1; x += 2)
             {
                 s.Add(PrimitiveType.Cone, 1, V(x * 0.4f, 1.4f, 0), V(0.16f, 0.38f, 0.16f), V(0, 0, x * -50f));
-                s.Add(PrimitiveType.Sphere, 4, V(x * 0.2f, 0.07f, 0.08f), V(0.26f, 0.14f, 0.38f));
+                s.BeginFoot(x * 0.2f, 0.3f).Add(PrimitiveType.Sphere, 4, V(x * 0.2f, 0.07f, 0.08f), V(0.26f, 0.14f, 0.38f)).EndPart();
             }
         }, Pair(0.2f, 0.08f)));
 
@@ -359,7 +381,7 @@ public static class Skins
             {
                 s.Add(PrimitiveType.Sphere, 0, V(x * 0.1f, 1.05f, 0.36f), S(0.06f));
                 s.Add(PrimitiveType.Cube, 1, V(x * 0.08f, 1.12f, -0.42f), V(0.05f, 0.04f, 0.3f), V(20, x * 15f, 0));
-                s.Add(PrimitiveType.Sphere, 0, V(x * 0.18f, 0.06f, 0.08f), V(0.22f, 0.12f, 0.32f));
+                s.BeginFoot(x * 0.18f, 0.3f).Add(PrimitiveType.Sphere, 0, V(x * 0.18f, 0.06f, 0.08f), V(0.22f, 0.12f, 0.32f)).EndPart();
             }
             s.Add(PrimitiveType.Cylinder, 1, V(0, 1.18f, 0), V(0.78f, 0.05f, 0.73f));
             s.Add(PrimitiveType.Cube, 4, V(0.1f, 0.9f, -0.38f), V(0.05f, 0.9f, 0.05f), V(0, 0, 30));
@@ -368,9 +390,11 @@ public static class Skins
 
         yield return new Unlock("Rank1Silver", "Achieve silver rank.", new Design("Rank1Silver", false, [silver, dark, new(0.3f, 0.6f, 1f), white], s =>
         {
+            s.BeginWheel(0f, 0.45f);
             s.Add(PrimitiveType.Sphere, 0, V(0, 0.45f, 0), S(0.9f));
             s.Add(PrimitiveType.Cylinder, 3, V(0, 0.45f, 0), V(0.92f, 0.03f, 0.92f), V(0, 0, 90));
             s.Add(PrimitiveType.Cylinder, 3, V(0, 0.45f, 0), V(0.92f, 0.03f, 0.92f), V(90, 0, 0));
+            s.EndPart();
             s.Add(PrimitiveType.Sphere, 0, V(0, 1f, 0), V(0.55f, 0.35f, 0.55f));
             s.Add(PrimitiveType.Sphere, 1, V(0, 1.05f, 0.22f), S(0.14f));
             s.Add(PrimitiveType.Sphere, 2, V(0, 1.05f, 0.28f), S(0.07f));
@@ -381,8 +405,10 @@ public static class Skins
         {
             for (int x = -1; x <= 1; x += 2)
             {
+                s.BeginFoot(x * 0.2f, 0.56f);
                 s.Add(PrimitiveType.Cube, 1, V(x * 0.2f, 0.32f, 0), V(0.15f, 0.5f, 0.18f));
                 s.Add(PrimitiveType.Cube, 0, V(x * 0.2f, 0.06f, 0.06f), V(0.22f, 0.12f, 0.35f));
+                s.EndPart();
                 s.Add(PrimitiveType.Sphere, 0, V(x * 0.45f, 1.05f, 0), S(0.3f));
                 s.Add(PrimitiveType.Cube, 1, V(x * 0.48f, 0.75f, 0.05f), V(0.12f, 0.4f, 0.12f));
             }
@@ -415,11 +441,11 @@ public static class Skins
             s.Add(PrimitiveType.Cube, 0, V(0, 0.78f, -0.45f), V(0.05f, 0.35f, 0.2f));
             s.Add(PrimitiveType.Cube, 0, V(0, 0.6f, -0.45f), V(0.5f, 0.04f, 0.15f));
             s.Add(PrimitiveType.Cone, 3, V(0, 0.55f, 0.62f), V(0.2f, 0.12f, 0.2f), V(90, 0, 0));
-            s.Wheel(1, 0, 0.3f, 0.1f, 0.08f);
+            s.Wheel(1, 0, 0.3f, 0.1f, 0.08f, 3);
             for (int x = -1; x <= 1; x += 2)
             {
                 s.Add(PrimitiveType.Cube, 1, V(x * 0.2f, 0.22f, -0.2f), V(0.04f, 0.2f, 0.04f));
-                s.Wheel(1, x * 0.2f, -0.2f, 0.12f, 0.08f);
+                s.Wheel(1, x * 0.2f, -0.2f, 0.12f, 0.08f, 3);
             }
         }, Pair(0.2f, -0.2f)));
 
@@ -448,7 +474,7 @@ public static class Skins
             {
                 s.Add(PrimitiveType.Cone, 5, V(x * 0.14f, 1.45f, 0.2f), V(0.08f, 0.25f, 0.08f), V(-20, 0, 0));
                 s.Add(PrimitiveType.Cube, 3, V(x * 0.48f, 0.95f, -0.15f), V(0.45f, 0.05f, 0.4f), V(0, 0, x * 25f));
-                s.Add(PrimitiveType.Sphere, 1, V(x * 0.25f, 0.07f, 0.15f), V(0.25f, 0.14f, 0.35f));
+                s.BeginFoot(x * 0.25f, 0.35f).Add(PrimitiveType.Sphere, 1, V(x * 0.25f, 0.07f, 0.15f), V(0.25f, 0.14f, 0.35f)).EndPart();
             }
         }, Pair(0.25f, 0.15f)));
     }

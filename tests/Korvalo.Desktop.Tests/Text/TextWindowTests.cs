@@ -141,8 +141,9 @@ public sealed class TextWindowTests(TextWindowFixture window, ITestOutputHelper 
     }
 
     [DisplayFact]
-    public void Drawing_cached_text_allocates_nothing_and_new_glyphs_are_cheap()
+    public void Cached_text_draws_without_rasterising_and_each_new_glyph_is_rasterised_once()
     {
+        // Bytes and milliseconds of these draws are the text-draw benchmark's bars.
         var (regular, _) = window.Renderers();
         var texts = new string[30];
         for (int i = 0; i < texts.Length; i++)
@@ -156,8 +157,7 @@ public sealed class TextWindowTests(TextWindowFixture window, ITestOutputHelper 
             };
         }
         var outline = new TextOutline(2, Color.Black);
-        bool outlined = false;
-        void DrawAll()
+        void DrawAll(bool outlined)
         {
             for (int i = 0; i < texts.Length; i++)
             {
@@ -165,54 +165,16 @@ public sealed class TextWindowTests(TextWindowFixture window, ITestOutputHelper 
                     outline: outlined && i % 5 == 0 ? outline : default);
             }
         }
-        // Warm up both paths, so that first-call work (jitting, type loading) is not counted; enough frames for
-        // the runtime to have compiled the hot methods again, which a loaded machine puts off.
-        for (int i = 0; i < 30; i++)
+        window.Frame(() => DrawAll(false));
+        window.Frame(() => DrawAll(true));
+        long cachedBefore = window.Atlas.RasterisedTotal;
+        for (int f = 0; f < 3; f++)
         {
-            outlined = i % 2 == 1;
-            window.Frame(DrawAll);
+            window.Frame(() => DrawAll(f % 2 == 1));
         }
+        Assert.Equal(cachedBefore, window.Atlas.RasterisedTotal);
 
-        // CPU time of the draw calls (layout lookup, quads into raylib's batch), then of handing the batch to GL.
-        const int Frames = 120;
-        var timer = new Stopwatch();
-        var report = new List<string>();
-        foreach (bool withOutline in new[] { false, true })
-        {
-            outlined = withOutline;
-            var draw = new double[Frames];
-            var flush = new double[Frames];
-            // A per-frame allocation shows in every pass; a one-off of the runtime's own (seen in loaded full
-            // runs: 24 to 128 B over a pass) does not, so a pass that allocated gets two more tries.
-            long allocated = 0;
-            for (int attempt = 0; attempt < 3; attempt++)
-            {
-                allocated = 0;
-                for (int f = 0; f < Frames; f++)
-                {
-                    window.Frame(() =>
-                    {
-                        long before = GC.GetAllocatedBytesForCurrentThread();
-                        timer.Restart();
-                        DrawAll();
-                        draw[f] = timer.Elapsed.TotalMilliseconds;
-                        allocated += GC.GetAllocatedBytesForCurrentThread() - before;
-                        timer.Restart();
-                        Rlgl.DrawRenderBatchActive();
-                        flush[f] = timer.Elapsed.TotalMilliseconds;
-                    });
-                }
-                if (allocated == 0) break;
-            }
-            Assert.Equal(0, allocated);
-            Array.Sort(draw);
-            Array.Sort(flush);
-            report.Add($"30 cached lines{(withOutline ? ", 6 of them outlined" : "")}: draw calls median {draw[Frames / 2]:F3} ms "
-                + $"(p90 {draw[Frames * 9 / 10]:F3}), batch flush median {flush[Frames / 2]:F3} ms of CPU per frame");
-        }
-        report.ForEach(output.WriteLine);
-
-        // New glyphs: 400 ideographs not drawn before, at a size not used before.
+        // 400 ideographs not drawn before, at a size not used before: each rasterised once, none on the next frame.
         var fresh = new System.Text.StringBuilder();
         for (int cp = 0x7000; fresh.Length < 400; cp++)
         {
@@ -222,29 +184,11 @@ public sealed class TextWindowTests(TextWindowFixture window, ITestOutputHelper 
             }
         }
         string freshText = fresh.ToString();
-        long rasterisedBefore = window.Atlas.RasterisedTotal;
-        double firstMs = 0;
-        window.Frame(() =>
-        {
-            timer.Restart();
-            regular.Draw(freshText, new Rectangle(10, 10, 880, 700), 27, Ink, wrap: true);
-            Rlgl.DrawRenderBatchActive();
-            timer.Stop();
-            firstMs = timer.Elapsed.TotalMilliseconds;
-        });
-        long rasterised = window.Atlas.RasterisedTotal - rasterisedBefore;
-        double cachedMs = 0;
-        window.Frame(() =>
-        {
-            timer.Restart();
-            regular.Draw(freshText, new Rectangle(10, 10, 880, 700), 27, Ink, wrap: true);
-            Rlgl.DrawRenderBatchActive();
-            timer.Stop();
-            cachedMs = timer.Elapsed.TotalMilliseconds;
-        });
-        Assert.Equal(400, rasterised);
-
-        output.WriteLine($"new glyphs: {(firstMs - cachedMs) / rasterised:F3} ms each (layout, rasterise, upload; {rasterised} glyphs at 27 px, first draw {firstMs:F1} ms, cached {cachedMs:F2} ms)");
+        long before = window.Atlas.RasterisedTotal;
+        window.Frame(() => regular.Draw(freshText, new Rectangle(10, 10, 880, 700), 27, Ink, wrap: true));
+        Assert.Equal(400, window.Atlas.RasterisedTotal - before);
+        window.Frame(() => regular.Draw(freshText, new Rectangle(10, 10, 880, 700), 27, Ink, wrap: true));
+        Assert.Equal(400, window.Atlas.RasterisedTotal - before);
     }
 
     private static void DrawScene(TextRenderer regular, TextRenderer bold)

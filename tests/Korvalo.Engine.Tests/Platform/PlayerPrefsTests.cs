@@ -30,6 +30,18 @@ public class PlayerPrefsTests : IDisposable
     string PrefsFile => Path.Combine(dir, "prefs.json");
 
     [Fact]
+    public void The_file_holds_the_bytes_the_serializer_gives_for_the_entries_after_a_shorter_save_too()
+    {
+        var entries = new Dictionary<string, string> { ["long"] = new string('x', 5000), ["s"] = "häh \"q\" <&> 😀" };
+        foreach (var (k, v) in entries) PlayerPrefs.SetString(k, v);
+        PlayerPrefs.Save();
+        PlayerPrefs.DeleteKey("long");
+        entries.Remove("long");
+        PlayerPrefs.Save();
+        Assert.Equal(System.Text.Json.JsonSerializer.SerializeToUtf8Bytes(entries), File.ReadAllBytes(PrefsFile));
+    }
+
+    [Fact]
     public void Saved_values_come_back_after_a_restart_and_a_save_leaves_only_the_file()
     {
         PlayerPrefs.SetString("s", "häh \"q\"");

@@ -201,4 +201,23 @@ public class ParticleSystemTests
         host.Step();
         Assert.False(ps.isPlaying);
     }
+
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, true)]
+    public void A_system_on_its_own_random_stream_leaves_the_games_sequence_as_it_was(bool ownRandom, bool sameSequence)
+    {
+        var (host, ps) = Make(p => { p.playOnAwake = false; p.bursts = [new ParticleBurst(0f, 20)]; p.shape = ParticleShape.Sphere; p.startSpeed = new ParticleRange(1f, 5f); p.ownRandom = ownRandom; }, seed: 11);
+        using var _ = host;
+        host.Step();
+        Random.InitState(5);
+        uint expected = Random.NextUInt();
+        Random.InitState(5);
+        ps.Play();
+        host.Step();
+        Assert.Equal(20, ps.particleCount);
+        Assert.Equal(sameSequence, Random.NextUInt() == expected);
+        // Its own draws still differ from particle to particle.
+        Assert.NotEqual(ps.particles[0].velocity, ps.particles[1].velocity);
+    }
 }

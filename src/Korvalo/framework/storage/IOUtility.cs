@@ -16,7 +16,21 @@ public static class IOUtility
         // One key derivation per process.
         static Enc Cipher => enc ??= new Enc(BuildSettings.PrefsPassPhrase, BuildSettings.PrefsSalt);
 
-        static string PrefKey(string key) => Cipher.EncryptString(key);
+        static readonly Dictionary<string, string> prefKeys = new();
+
+        // The same name always encrypts to the same entry name: worked out once per name.
+        static string PrefKey(string key)
+        {
+            lock (prefKeys)
+            {
+                if (!prefKeys.TryGetValue(key, out var encrypted))
+                {
+                    encrypted = Cipher.EncryptString(key);
+                    prefKeys.Add(key, encrypted);
+                }
+                return encrypted;
+            }
+        }
 
         public static void SetEncryptedString(string key, string value) =>
             PlayerPrefs.SetString(PrefKey(key), Cipher.EncryptString(value ?? ""));
@@ -29,10 +43,11 @@ public static class IOUtility
 
         public static void SetEncryptedObject<T>(string key, T obj) where T : class
         {
-            string json;
+            string text;
             try
             {
-                json = StorageJson.Serialize(obj);
+                // Serialised into a reused buffer and encrypted from it: only the stored text is a new string.
+                text = Cipher.EncryptToBase64String(StorageJson.SerializeToUtf8(obj));
             }
             catch (Exception e)
             {
@@ -40,7 +55,7 @@ public static class IOUtility
                 Debug.LogException(e);
                 return;
             }
-            SetEncryptedString(key, json);
+            PlayerPrefs.SetString(PrefKey(key), text);
         }
 
         public static void SaveEncryptedString(string key, string value) { SetEncryptedString(key, value); Save(); }

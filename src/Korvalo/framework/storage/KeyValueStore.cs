@@ -1,3 +1,4 @@
+using System.Text.Json;
 using System.Text.Json.Serialization;
 
 namespace Velmora.Storages;
@@ -7,7 +8,7 @@ namespace Velmora.Storages;
 /// text (numbers in the invariant culture, other types as JSON). With <see cref="AutoSave"/> on, each change
 /// rewrites the whole file before the call returns.
 /// </summary>
-public class KeyValueStore : IStorageDeserializationCallback
+public class KeyValueStore : IStorageDeserializationCallback, IStorageJsonWriter
 {
     static KeyValueStoreRepository? repository;
 
@@ -61,7 +62,13 @@ public class KeyValueStore : IStorageDeserializationCallback
         string text;
         try
         {
-            text = ValueText.Format(value);
+            // An int (the common case: counts, ids) equal to the stored one keeps the stored text: no new string.
+            if (typeof(T) == typeof(int) && keyValues.TryGetValue(key, out var stored) && ValueText.Is(stored, (int)(object)value))
+                text = stored;
+            else if (typeof(T) == typeof(int))
+                text = ValueText.Format((int)(object)value);
+            else
+                text = ValueText.Format(value);
         }
         catch (Exception e)
         {
@@ -142,8 +149,13 @@ public class KeyValueStore : IStorageDeserializationCallback
     public void Save()
     {
         if (!isDirty) return;
-        keys = new List<string>(keyValues.Keys);
-        values = new List<string>(keyValues.Values);
+        // A plain store's JSON is written straight from its entries (what the serializer writes of the two lists)
+        // and the lists are left as they are: they serve only to read the file.
+        if (GetType() != typeof(KeyValueStore))
+        {
+            keys = new List<string>(keyValues.Keys);
+            values = new List<string>(keyValues.Values);
+        }
         // A failed write keeps the store dirty so the next change or save tries again.
         if (storage.Save(key, this)) isDirty = false;
     }
@@ -167,6 +179,25 @@ public class KeyValueStore : IStorageDeserializationCallback
         isDirty = false;
     }
 
+    /// <summary>
+    /// Sets one value and saves, whether or not <see cref="AutoSave"/> is on: a batch of one change without the
+    /// delegate <see cref="SetMultiKeysScope"/> takes.
+    /// </summary>
+    public void SetAndSave<T>(string key, T value)
+    {
+        var wasAutoSave = AutoSave;
+        AutoSave = false;
+        try
+        {
+            Set(key, value);
+        }
+        finally
+        {
+            Save();
+            AutoSave = wasAutoSave;
+        }
+    }
+
     /// <summary>Runs a batch of changes and saves once at its end.</summary>
     public void SetMultiKeysScope(Action scope)
     {
@@ -181,6 +212,21 @@ public class KeyValueStore : IStorageDeserializationCallback
             Save();
             AutoSave = wasAutoSave;
         }
+    }
+
+    bool IStorageJsonWriter.WritesOwnJson => GetType() == typeof(KeyValueStore);
+
+    // {"keys":[...],"values":[...]}: pair i of the two arrays, as the serializer writes the two lists.
+    void IStorageJsonWriter.WriteJson(Utf8JsonWriter writer)
+    {
+        writer.WriteStartObject();
+        writer.WriteStartArray("keys");
+        foreach (var pair in keyValues) writer.WriteStringValue(pair.Key);
+        writer.WriteEndArray();
+        writer.WriteStartArray("values");
+        foreach (var pair in keyValues) writer.WriteStringValue(pair.Value);
+        writer.WriteEndArray();
+        writer.WriteEndObject();
     }
 
     // The whole file is taken or none of it: a duplicate key, or lists of unequal length (a missing value or a

@@ -15,6 +15,7 @@ public class ObjectStorage
     static ObjectStorage? defaultStorage;
 
     readonly Enc enc;
+    readonly object saveGate = new();
     readonly string dir;
     readonly DataPath dataPath;
     bool isInitDir;
@@ -55,7 +56,29 @@ public class ObjectStorage
         isInitDir = true;
     }
 
-    string FilePath(string key) => Path.Combine(DirPath, key);
+    readonly Dictionary<string, string> filePaths = new();
+    string? filePathsBase;
+
+    // Saves look their path up instead of building it each time; a new data directory (a test host's new game)
+    // starts the table afresh.
+    string FilePath(string key)
+    {
+        var basePath = dataPath.Path;
+        lock (filePaths)
+        {
+            if (!string.Equals(basePath, filePathsBase, StringComparison.Ordinal))
+            {
+                filePaths.Clear();
+                filePathsBase = basePath;
+            }
+            if (!filePaths.TryGetValue(key, out var path))
+            {
+                path = Path.Combine(basePath, dir, key);
+                filePaths.Add(key, path);
+            }
+            return path;
+        }
+    }
 
     /// <summary>
     /// Deletes what killed writes left in the storage directory (hidden ".….tmp" files). Only for the process
@@ -68,41 +91,25 @@ public class ObjectStorage
     /// <summary>Writes the object's JSON to the file of <paramref name="key"/>; false (logged) when it could not.</summary>
     public bool Save(string key, object obj)
     {
-        string? tmp = null;
         try
         {
-            var json = StorageJson.Serialize(obj);
-            var text = EncryptData ? enc.EncryptString(json) : json;
-            if (!isInitDir) InitDir();
-            var path = FilePath(key);
-            // Unique per write: two writers never rename each other's half-written file into place.
-            tmp = DataFile.TemporaryPath(path);
-            WriteDurably(tmp, Encoding.UTF8.GetBytes(text));
-            File.Move(tmp, path, overwrite: true);
+            // The JSON and cipher buffers are reused by the next save: held until the file is written.
+            lock (saveGate)
+            {
+                var json = StorageJson.SerializeToUtf8(obj);
+                var bytes = EncryptData ? enc.EncryptToBase64Utf8(json) : json;
+                if (!isInitDir) InitDir();
+                // Unique temporary file per write: two writers never rename each other's half-written file into place.
+                DataFile.WriteAtomically(FilePath(key), bytes);
+            }
             return true;
         }
         catch (Exception e)
         {
             Debug.LogError($"Fail to save object for key:{key}");
             Debug.LogException(e);
-            if (tmp is not null) TryDelete(tmp);
             return false;
         }
-    }
-
-    static void WriteDurably(string path, byte[] bytes)
-    {
-        using var stream = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None);
-        stream.Write(bytes);
-        // The rename must not reach the disk before the data it points to.
-        stream.Flush(flushToDisk: true);
-    }
-
-    static void TryDelete(string path)
-    {
-        try { File.Delete(path); }
-        catch (IOException) { }
-        catch (UnauthorizedAccessException) { }
     }
 
     public bool Overwrite<T>(T obj) where T : class => Overwrite(typeof(T).FullName!, obj);

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Serialization;
@@ -9,6 +10,16 @@ namespace Velmora.Storages;
 internal interface IStorageDeserializationCallback
 {
     void OnAfterDeserialize();
+}
+
+/// <summary>
+/// An object that writes its own JSON, the same text the serializer would give, without the serializer's
+/// allocations; only when <see cref="WritesOwnJson"/> says so (a subclass may add members).
+/// </summary>
+internal interface IStorageJsonWriter
+{
+    bool WritesOwnJson { get; }
+    void WriteJson(Utf8JsonWriter writer);
 }
 
 /// <summary>The JSON form of stored objects: compact, public fields included, exact member names.</summary>
@@ -26,6 +37,28 @@ internal static class StorageJson
     };
 
     internal static string Serialize(object obj) => JsonSerializer.Serialize(obj, obj.GetType(), Options);
+
+    // The writer's options are what the serializer writes with when handed a writer: the same as Options'.
+    static readonly JsonWriterOptions WriterOptions = new() { Encoder = Options.Encoder, Indented = false };
+    [ThreadStatic] static ArrayBufferWriter<byte>? utf8Buffer;
+    [ThreadStatic] static Utf8JsonWriter? utf8Writer;
+
+    /// <summary>
+    /// The UTF-8 bytes of <see cref="Serialize"/>'s text, in a buffer of this thread that its next call reuses:
+    /// a save serialises without allocating.
+    /// </summary>
+    internal static ReadOnlySpan<byte> SerializeToUtf8(object obj)
+    {
+        var buffer = utf8Buffer ??= new ArrayBufferWriter<byte>(4096);
+        buffer.ResetWrittenCount();
+        var writer = utf8Writer;
+        if (writer is null) utf8Writer = writer = new Utf8JsonWriter(buffer, WriterOptions);
+        else writer.Reset(buffer);
+        if (obj is IStorageJsonWriter own && own.WritesOwnJson) own.WriteJson(writer);
+        else JsonSerializer.Serialize(writer, obj, obj.GetType(), Options);
+        writer.Flush();
+        return buffer.WrittenSpan;
+    }
 
     internal static T? Deserialize<T>(string json) => JsonSerializer.Deserialize<T>(json, Options);
 

@@ -21,6 +21,13 @@ internal static class ValueText
         return StorageJson.Serialize(value);
     }
 
+    /// <summary>Whether <paramref name="text"/> is what <see cref="Format(int)"/> gives for the value.</summary>
+    internal static bool Is(string text, int value)
+    {
+        Span<char> digits = stackalloc char[11];
+        return value.TryFormat(digits, out int n, default, CultureInfo.InvariantCulture) && text.AsSpan().SequenceEqual(digits[..n]);
+    }
+
     internal static string Format(int value) => value.ToString(CultureInfo.InvariantCulture);
 
     internal static string Format(float value) => value.ToString(CultureInfo.InvariantCulture);

@@ -33,6 +33,7 @@ public class StageScoreManager
     readonly Func<long, long, bool> isBetterScore;
     readonly IKeyValueStoreRepository repository;
     readonly Dictionary<string, KeyValueStore> stores = new();
+    readonly Dictionary<int, KeyValueStore> storesByStage = new();
     KeyValueStore? metaData;
 
     public bool CoorperateWithUserDataManager;
@@ -70,12 +71,15 @@ public class StageScoreManager
 
     KeyValueStore StoreOf(int stageId)
     {
+        // Every play looks its store up: the key is built once per stage.
+        if (storesByStage.TryGetValue(stageId, out var known)) return known;
         var kvsKey = ToKVSKey(stageId);
         if (!stores.TryGetValue(kvsKey, out var store))
         {
             store = repository.Get(name + "." + kvsKey);
             stores.Add(kvsKey, store);
         }
+        storesByStage.Add(stageId, store);
         return store;
     }
 
@@ -105,8 +109,7 @@ public class StageScoreManager
         else CountPlay(set);
         set.isStartStageCalled = true;
         Store(stageId, set);
-        var meta = MetaData;
-        meta.SetMultiKeysScope(() => meta.Set(LastPlayStageIdKey, stageId));
+        MetaData.SetAndSave(LastPlayStageIdKey, stageId);
     }
 
     public void Fail(int stageId)
@@ -116,8 +119,7 @@ public class StageScoreManager
         else if (!set.isStartStageCalled) CountPlay(set);
         set.isStartStageCalled = false;
         Store(stageId, set);
-        var meta = MetaData;
-        meta.SetMultiKeysScope(() => meta.Set(LastPlayStageIdKey, stageId));
+        MetaData.SetAndSave(LastPlayStageIdKey, stageId);
         if (CoorperateWithUserDataManager) UserDataManager.Instance.IncrementGamePlayCount(1);
     }
 
@@ -173,7 +175,6 @@ public class StageScoreManager
 
     void Store(int stageId, ScoreSet set)
     {
-        var store = StoreOf(stageId);
-        store.SetMultiKeysScope(() => store.Set(StageKey(stageId), set));
+        StoreOf(stageId).SetAndSave(StageKey(stageId), set);
     }
 }

@@ -375,6 +375,7 @@ public sealed class BallHolderController : Component
         // Dead already: a second dead-area contact must not count a second elimination.
         if (isDead) return;
         Sfx.PlayAt(SoundCue.Splash, transform.position, 1f, Mathf.Clamp(1.1f - 0.1f * transform.localScale.X, 0.7f, 1f));
+        HitEffects.Splash(transform.position, transform.localScale.X);
         if (LifeCount > 0)
         {
             Rescue();
@@ -396,6 +397,7 @@ public sealed class BallHolderController : Component
         transform.PooledMoveZ(0f, 2f).SetDelay(0.3f).SetEase(Ease.InOutQuint);
         transform.PooledMoveY(4f, 2f).SetDelay(0.3f).SetEase(Ease.OutQuad).OnComplete(rescued);
         RescueObject?.Rescue();
+        GetComponent<HitReaction>()?.SinkUntilLifted();
     }
 
     // Completion callbacks made with the character, not per rescue or kill.

@@ -25,6 +25,9 @@ public sealed class SnowBall : Component
     public Transform? modelTransform;
     public Transform? mainCamera;
 
+    // The model is a sphere of unit diameter at size 1.
+    const float RollRadius = 0.5f;
+
     Vector3 prevPos;
     Rigidbody? rigid;
     bool isInited;
@@ -117,8 +120,9 @@ public sealed class SnowBall : Component
         if (modelTransform is not null && moved > 0f && Size > 0f)
         {
             var axis = Vector3.Cross(Vector3.UnitY, delta);
-            // Straight up or down there is no rolling axis.
-            if (axis.LengthSquared() > 1e-12f) modelTransform.Rotate(axis, moved * 140f / Size, Space.World);
+            // Rolling without slipping: the turn is the distance over the drawn radius (half the size). Straight up
+            // or down there is no rolling axis.
+            if (axis.LengthSquared() > 1e-12f) modelTransform.Rotate(axis, moved / (RollRadius * Size) * Mathf.Rad2Deg, Space.World);
         }
     }
 
@@ -144,6 +148,7 @@ public sealed class SnowBall : Component
         if (other.CompareTag("DeadArea"))
         {
             Sfx.PlayAt(SoundCue.Splash, transform.position, Mathf.Clamp(0.25f * Size, 0.15f, 0.6f), 1.4f);
+            HitEffects.Splash(transform.position, 0.4f * Size);
             Crash();
         }
     }
@@ -152,6 +157,11 @@ public sealed class SnowBall : Component
     {
         // Both balls report the meeting in the same step: each sounds half of it, the two add up sample for sample.
         Sfx.PlayAt(SoundCue.Crash, transform.position, 0.5f * Mathf.Clamp(0.5f + 0.2f * (Size + other.Size), 0.5f, 1f));
+        // One spray for the meeting, where the two touch: thrown by the ball further down x (then z).
+        var here = transform.position;
+        var there = other.transform.position;
+        if (here.X < there.X || (here.X == there.X && here.Z <= there.Z))
+            HitEffects.Spray((here + there) * 0.5f + new Vector3(0f, 0.25f * (Size + other.Size), 0f), MathF.Max(Size, other.Size));
         var holder = Owner;
         holder?.HitSnowballToSnowball();
 

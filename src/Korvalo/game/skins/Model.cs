@@ -24,6 +24,12 @@ public sealed class Model : Component, ISkinModel
     /// <summary>Trails currently attached.</summary>
     public List<TrailForPool> trails = new();
 
+    /// <summary>Renderers of the moving parts (wheels, feet); the body colour goes to their body slot too.</summary>
+    public List<Renderer> partRenderers = new();
+
+    /// <summary>The wheels, feet and squash of this model, if it has them.</summary>
+    public SkinMotion? motion;
+
     /// <summary>The count-down subscription.</summary>
     public IDisposable? rxEvent;
 
@@ -40,6 +46,8 @@ public sealed class Model : Component, ISkinModel
         if (bodyMaterialIndex < 0) return;
         var material = BodyRenderer?.GetMaterial(bodyMaterialIndex);
         if (material is not null) material.color = color;
+        for (int i = 0; i < partRenderers.Count; i++)
+            if (partRenderers[i] is { isDestroyed: false } part && part.GetMaterial(bodyMaterialIndex) is { } m) m.color = color;
     }
 
     public Color GetColor()
@@ -61,8 +69,8 @@ public sealed class Model : Component, ISkinModel
         // The character template carries a stand-in look for characters without a skin; a model replaces it.
         character.transform.Find(ActorTemplates.PlaceholderBodyName)?.gameObject.SetActive(false);
 
-        onJumping ??= CastOffTrail;
-        onLanding ??= ReactiveTrail;
+        onJumping ??= OnJumping;
+        onLanding ??= OnLanding;
         onDead ??= returnAllTrail;
         onKillPlayer ??= OnKillPlayer;
         character.OnJumping += onJumping;
@@ -91,6 +99,18 @@ public sealed class Model : Component, ISkinModel
             trail.startWidth = width;
             trails.Add(trail);
         }
+    }
+
+    void OnJumping(Vector3 blowDir)
+    {
+        CastOffTrail(blowDir);
+        if (motion is { isDestroyed: false } m) m.Hit(blowDir.Length());
+    }
+
+    void OnLanding()
+    {
+        ReactiveTrail();
+        if (motion is { isDestroyed: false } m) m.Land();
     }
 
     /// <summary>On a hit: the trails are let go where they are and fresh ones attached.</summary>

@@ -28,6 +28,40 @@ public class KeyValueStoreTests : IDisposable
         Assert.Equal(expected, File.ReadAllBytes(box.StoreFile("DefaultKVS")));
     }
 
+    // What stores wrote before their JSON was written from the entries: the serializer over the two lists.
+    sealed class ListsForm
+    {
+        public List<string> keys = new();
+        public List<string> values = new();
+    }
+
+    [Fact]
+    public void Files_keep_the_bytes_the_serializer_wrote_for_escaped_and_non_ascii_texts_and_read_back()
+    {
+        var texts = new[] { "plain", "q\"uote\\back", "<tag>&'", "ü é 日本", "emoji 😀", "tab\tnl\ncr\r\u0001", "", "{\"json\":[1,2]}" };
+        var store = KeyValueStore.Get("Tricky");
+        var form = new ListsForm();
+        for (int i = 0; i < texts.Length; i++)
+        {
+            store.Set("k" + texts[i], texts[i]);
+            form.keys.Add("k" + texts[i]);
+            form.values.Add(texts[i]);
+        }
+        store.Set("n", 12);
+        form.keys.Add("n");
+        form.values.Add("12");
+        // A shorter save after a longer one into the reused buffers: nothing of the earlier one stays behind.
+        store.Set("n", 7);
+        form.values[^1] = "7";
+
+        var expected = Encoding.UTF8.GetBytes(ReferenceCipher.ForStorage().Encrypt(System.Text.Json.JsonSerializer.Serialize(form, StorageJson.Options)));
+        Assert.Equal(expected, File.ReadAllBytes(box.StoreFile("Tricky")));
+        box.Restart();
+        var again = KeyValueStore.Get("Tricky");
+        foreach (var t in texts) Assert.Equal(t, again.GetString("k" + t, "missing"));
+        Assert.Equal(7, again.GetInt("n", 0));
+    }
+
     [Fact]
     public void Unencrypted_storage_writes_the_json_itself_and_reads_it_back()
     {

@@ -51,8 +51,8 @@ public class SnowBallTests : IDisposable
         int steps = (int)MathF.Round(dx / 0.28f);
         Assert.InRange(steps, 2, 3);
         Assert.Equal(steps * 0.28f, dx, 3);
-        // 0.28 · 140 / Size degrees per step: 39.2° at size 1.
-        Assert.Equal(steps * 39.2f, Quaternion.Angle(q0, model.rotation), 1);
+        // Rolling without slipping: 0.28 over the radius (half the size) per step, 32.1° at size 1.
+        Assert.Equal(steps * 0.28f / (0.5f * ball.Size) * Mathf.Rad2Deg, Quaternion.Angle(q0, model.rotation), 1);
     }
 
     [Fact]

@@ -25,7 +25,12 @@ public class PoolTests
         Assert.Equal(crashes, Pools.crashEffectPool.Count);
         Assert.Equal(blows, Pools.blowEffectPool.Count);
         Assert.Equal(trails, Pools.wheelTrailPool.Count);
-        Assert.Equal(balls + crashes + blows + trails, Pools.transform.childCount);
+        int impacts = playerNum * PoolManager.ImpactEffectsPerPlayer, sprays = playerNum * PoolManager.SprayEffectsPerPlayer;
+        int splashes = playerNum * (PoolManager.SplashEffectsPerPlayer + 2);
+        Assert.Equal(impacts, Pools.impactEffectPool!.Count);
+        Assert.Equal(sprays, Pools.sprayEffectPool!.Count);
+        Assert.Equal(splashes, Pools.splashEffectPool!.Count);
+        Assert.Equal(balls + crashes + blows + trails + impacts + sprays + splashes, Pools.transform.childCount);
     }
 
     [Fact]

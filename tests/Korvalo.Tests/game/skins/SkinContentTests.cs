@@ -69,12 +69,69 @@ public class SkinContentTests : IDisposable
             Assert.NotEmpty(model.trailAnchors);
             Assert.All(model.trailAnchors, a => Assert.InRange(a.localPosition.Y, 0f, 0.1f));
 
-            var size = mesh.bounds.size;
-            Assert.True(mesh.bounds.min.Y is > -0.02f and < 0.1f, $"{data.name} floats or sinks: {mesh.bounds.min.Y}");
+            // The body and its moving parts (wheels, feet) together, in the model's space.
+            var (lo, hi, vertices) = ModelBounds(model);
+            var size = hi - lo;
+            Assert.True(lo.Y is > -0.02f and < 0.1f, $"{data.name} floats or sinks: {lo.Y}");
             Assert.True(size.Y is > 0.8f and < 2f, $"{data.name} is {size.Y} tall");
             Assert.True(MathF.Max(size.X, size.Z) is > 0.5f and < 1.5f, $"{data.name} is {size} wide");
-            Assert.True(shapes.Add((mesh.vertexCount, size)), $"{data.name} repeats another skin's shape");
+            Assert.True(shapes.Add((vertices, size)), $"{data.name} repeats another skin's shape");
         }
         Assert.Equal(content.Data.Count, content.BotTemplates.Length);
+    }
+
+    [Fact]
+    public void Every_skin_keeps_all_its_colour_slots_across_its_parts_and_its_low_detail_meshes()
+    {
+        foreach (var data in content.Data)
+        {
+            var model = Component.Instantiate(data.SkinTemplate!);
+            var root = model.GetComponent<MeshRenderer>()!;
+            int slots = root.materialCount;
+            var renderers = new List<Renderer>();
+            model.gameObject.GetComponentsInChildren(renderers, true);
+            foreach (var r in renderers)
+            {
+                var mesh = r.GetComponent<MeshFilter>()!.sharedMesh!;
+                // Every part draws with the model's own materials, slot for slot.
+                Assert.Equal(slots, r.materialCount);
+                for (int s = 0; s < slots; s++) Assert.Same(root.sharedMaterials[s], r.sharedMaterials[s]);
+                var low = mesh.lowDetailVersion;
+                Assert.NotNull(low);
+                Assert.Equal(mesh.subMeshCount, low.subMeshCount);
+                Assert.True(low.triangles.Length <= mesh.triangles.Length, $"{mesh.name}: the low detail version is finer");
+                for (int s = 0; s < slots; s++) Assert.Equal(mesh.GetTriangles(s).Length > 0, low.GetTriangles(s).Length > 0);
+            }
+
+            // The body colour reaches the parts drawn in the body slot as well.
+            if (model.bodyMaterialIndex < 0) continue;
+            var red = new Color(0.9f, 0.1f, 0.1f);
+            model.SetColor(red);
+            foreach (var r in renderers) Assert.Equal(red, r.GetMaterial(model.bodyMaterialIndex)!.color);
+            Assert.Equal(red, model.GetColor());
+        }
+    }
+
+    static (Vector3 lo, Vector3 hi, int vertices) ModelBounds(Model model)
+    {
+        var lo = new Vector3(float.MaxValue);
+        var hi = new Vector3(float.MinValue);
+        int vertices = 0;
+        var filters = new List<MeshFilter>();
+        model.gameObject.GetComponentsInChildren(filters, true);
+        var toModel = model.transform.worldToLocalMatrix;
+        foreach (var f in filters)
+        {
+            var mesh = f.sharedMesh!;
+            vertices += mesh.vertexCount;
+            var toRoot = f.transform.localToWorldMatrix * toModel;
+            foreach (var v in mesh.vertices)
+            {
+                var p = Vector3.Transform(v, toRoot);
+                lo = Vector3.Min(lo, p);
+                hi = Vector3.Max(hi, p);
+            }
+        }
+        return (lo, hi, vertices);
     }
 }
