@@ -172,12 +172,12 @@ public sealed class AutoplayStatsScenario : IScenario
     /// Scene values tried for one run without changing the game: set after the scene is composed (and on each
     /// match's bots at the countdown). gravity (y), drag (characters' linear drag), move (characters' move
     /// sensitivity), fieldtime (the field's shrink time scale, s), fieldscale (the fields' width and depth, spawn
-    /// points included).
+    /// points included); and one rule, attack (the share of bots attacking the player from the start, 0..1).
     /// </summary>
     sealed class Probe
     {
         readonly Dictionary<string, float> values = new();
-        static readonly string[] known = ["gravity", "drag", "move", "fieldtime", "fieldscale"];
+        static readonly string[] known = ["gravity", "drag", "move", "fieldtime", "fieldscale", "attack"];
 
         public static Probe Parse(string text)
         {
@@ -210,6 +210,12 @@ public sealed class AutoplayStatsScenario : IScenario
             {
                 var bots = rules.ActiveEnemies;
                 for (int i = 0; i < bots.Count; i++) Character(bots[i]);
+                // A rule, not a scene value: this share of the bots attacks the player from the start, the others
+                // walk (the game picks either half and half), chosen by index so the run stays seeded.
+                if (values.TryGetValue("attack", out float share))
+                    for (int i = 0; i < bots.Count; i++)
+                        bots[i].GetComponent<AIInputWrapper>()?.ChangeAI((int)((i + 1) * share) > (int)(i * share)
+                            ? AIInputWrapper.AiType.AttackPlayer : AIInputWrapper.AiType.RandomWalk);
             });
         }
 

@@ -127,6 +127,11 @@ internal sealed class DesktopHost
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(flags);
         PinGl();
+        if (!DisplayProbe.Available())
+        {
+            Console.Error.WriteLine("Korvalo.Desktop: could not open a window: no display (DISPLAY is not set)");
+            return 1;
+        }
         Raylib.InitWindow(config.windowWidth, config.windowHeight, "Korvalo");
         if (!Raylib.IsWindowReady())
         {

@@ -5,17 +5,22 @@ namespace Korvalo.Desktop.Tests;
 /// <summary>The executable as a user starts it, in a child process.</summary>
 public class ProgramTests
 {
-    static Process Launch(params string[] args)
+    static Process Launch(params string[] args) => LaunchOn(null, args);
+
+    static Process LaunchOn(string? display, params string[] args)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.ArgumentList.Add(typeof(Program).Assembly.Location);
         foreach (var a in args) psi.ArgumentList.Add(a);
+        if (display is not null) psi.Environment["DISPLAY"] = display;
         return Process.Start(psi)!;
     }
 
-    static (int status, string stdout, string stderr) Start(params string[] args)
+    static (int status, string stdout, string stderr) Start(params string[] args) => StartOn(null, args);
+
+    static (int status, string stdout, string stderr) StartOn(string? display, params string[] args)
     {
-        using var p = Launch(args);
+        using var p = LaunchOn(display, args);
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
         if (!p.WaitForExit(60_000))
@@ -24,6 +29,21 @@ public class ProgramTests
             Assert.Fail("the host did not exit within a minute");
         }
         return (p.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    [Fact]
+    public void A_window_without_a_display_exits_with_status_1_and_one_line()
+    {
+        const string display = "";
+        var data = Path.Combine(Path.GetTempPath(), $"korvalo-nodisplay-{Guid.NewGuid():N}");
+        try
+        {
+            // The window library would crash the process here; the host checks for a display first.
+            var (status, _, stderr) = StartOn(display, "--frames", "3", "--data-dir", data);
+            Assert.Equal(1, status);
+            Assert.Contains("could not open a window", stderr);
+        }
+        finally { if (Directory.Exists(data)) Directory.Delete(data, true); }
     }
 
     [Theory]

@@ -46,12 +46,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
     struct Lit
     {
         public int tint, surface, sunDirection, sunColor, ambient, shadowMode, shadowStrength, shadowTexel, shadowBias,
-            shadowMap, lightViewProjection, normalOffset, fogOn, fogColor, fogRange, viewPosition, time;
+            shadowMap, lightViewProjection, normalOffset, fogOn, fogColor, fogRange, viewPosition, time, detail;
     }
 
     struct Water
     {
-        public int tint, waterSun, time, sunDirection, sunColor, ambient, fogOn, fogColor, fogRange, viewPosition;
+        public int tint, waterSun, time, sunDirection, sunColor, ambient, fogOn, fogColor, fogRange, viewPosition, detail;
     }
 
     struct Pending
@@ -137,7 +137,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             shadowMap = Loc(litShader, "shadowMap"), lightViewProjection = Loc(litShader, "lightViewProjection"),
             normalOffset = Loc(litShader, "normalOffset"), fogOn = Loc(litShader, "fogOn"),
             fogColor = Loc(litShader, "fogColor"), fogRange = Loc(litShader, "fogRange"),
-            viewPosition = Loc(litShader, "viewPosition"), time = Loc(litShader, "time"),
+            viewPosition = Loc(litShader, "viewPosition"), time = Loc(litShader, "time"), detail = Loc(litShader, "detail"),
         };
         water = new Water
         {
@@ -145,7 +145,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             sunDirection = Loc(waterShader, "sunDirection"), sunColor = Loc(waterShader, "sunColor"),
             ambient = Loc(waterShader, "ambientColor"), fogOn = Loc(waterShader, "fogOn"),
             fogColor = Loc(waterShader, "fogColor"), fogRange = Loc(waterShader, "fogRange"),
-            viewPosition = Loc(waterShader, "viewPosition"),
+            viewPosition = Loc(waterShader, "viewPosition"), detail = Loc(waterShader, "detail"),
         };
         litMaterial = MakeMaterial(litShader);
         waterMaterial = MakeMaterial(waterShader);
@@ -363,6 +363,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.SetShaderValue(litShader, lit.fogRange, fogRange, ShaderUniformDataType.Vec2);
         Raylib.SetShaderValue(litShader, lit.viewPosition, eye, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(litShader, lit.time, Korvalo.Engine.Time.unscaledTime, ShaderUniformDataType.Float);
+        // Surface detail (snow drifts, foam break-up, wave crests) is fill-rate work: the high level only.
+        int detail = profile.level == RenderQuality.High ? 1 : 0;
+        Raylib.SetShaderValue(litShader, lit.detail, detail, ShaderUniformDataType.Int);
+        Raylib.SetShaderValue(waterShader, water.detail, detail, ShaderUniformDataType.Int);
         if (shadowMode != 0)
         {
             Raylib.SetShaderValueMatrix(litShader, lit.lightViewProjection, ViewMath.ToLibrary(lightView * lightProjection));

@@ -32,7 +32,8 @@ internal static class ShaderCode
 
     /// <summary>Lambert sun plus ambient, with a 3 x 3 filtered shadow map lookup. <c>surface</c>: xyz emission,
     /// w flags (1 receives shadows, 2 unlit, then the surface kind times 4: 1 snow, 2 foam). Fog reaches lit
-    /// surfaces only: the unlit backdrops far away carry the sky themselves.</summary>
+    /// surfaces only: the unlit backdrops far away carry the sky themselves. The snow's drifts and the foam's
+    /// break-up are drawn at <c>detail</c> 1 only (the high level).</summary>
     public const string LitFragment = """
         #version 330
         in vec3 fragPosition;
@@ -54,9 +55,16 @@ internal static class ShaderCode
         uniform vec2 fogRange;
         uniform vec3 viewPosition;
         uniform float time;
+        uniform int detail;
         out vec4 finalColor;
 
-        float hash(vec2 p) { return fract(sin(dot(p, vec2(127.1, 311.7))) * 43758.5453); }
+        // A hash without trigonometry: fill rate is what a software renderer pays for.
+        float hash(vec2 p)
+        {
+            vec3 q = fract(vec3(p.xyx) * 0.1031);
+            q += dot(q, q.yzx + 33.33);
+            return fract((q.x + q.y) * q.z);
+        }
 
         float noise(vec2 p)
         {
@@ -103,12 +111,12 @@ internal static class ShaderCode
                     visible = mix(1.0, sunVisible(), shadowStrength);
                 float glitter = 0.0;
                 vec3 drifts = vec3(1.0);
-                if (kind == 1)
+                if (kind == 1 && detail == 1)
                 {
-                    // Snow: soft drifts in two sizes, bluer in the hollows, and a few grains catching the sun. The
+                    // Snow: soft drifts, bluer in the hollows, and a few grains catching the sun. The
                     // drifts shade the lit colour, as sunlit snow is brighter than white.
                     vec2 p = fragPosition.xz;
-                    float drift = noise(p * 0.35) * 0.6 + noise(p * 1.7) * 0.4;
+                    float drift = noise(p * 0.45);
                     drifts = mix(vec3(0.86, 0.9, 0.97), vec3(1.0), drift);
                     vec2 cell = floor(p * 7.0);
                     float grain = hash(cell);
@@ -122,7 +130,7 @@ internal static class ShaderCode
                 rgb = base.rgb * (ambientColor + sunColor * (lambert * visible));
                 if (kind == 1) rgb = min(rgb, vec3(1.0)) * drifts + sunColor * glitter * 0.7;
             }
-            if (kind == 2)
+            if (kind == 2 && detail == 1)
             {
                 // Foam: broken up and drifting, so the line where the ice meets the sea moves.
                 vec2 p = fragPosition.xz;
@@ -139,7 +147,7 @@ internal static class ShaderCode
         """;
 
     /// <summary>Water: the sea colour ("_Color") lit by the sun, paler in the shallows near the field and deeper
-    /// far out, with a swell bending the normal, pale crests moving with it, and the sun colour ("_SunColor")
+    /// far out, with a swell bending the normal, pale crests moving with it (at <c>detail</c> 1), and the sun colour ("_SunColor")
     /// glinting where the bent surface mirrors the sun toward the eye.</summary>
     public const string WaterFragment = """
         #version 330
@@ -157,6 +165,7 @@ internal static class ShaderCode
         uniform vec3 fogColor;
         uniform vec2 fogRange;
         uniform vec3 viewPosition;
+        uniform int detail;
         out vec4 finalColor;
 
         void main()
@@ -164,10 +173,8 @@ internal static class ShaderCode
             vec2 p = fragPosition.xz;
             float t = waterTime;
             // Wave trains at different angles and speeds; their slopes tilt the normal.
-            float sx = 0.14 * cos(p.x * 0.55 + t * 1.1) + 0.07 * cos((p.x + p.y) * 0.9 + t * 1.7)
-                     + 0.04 * cos(p.x * 2.3 - p.y * 0.7 + t * 2.9);
-            float sz = 0.14 * cos(p.y * 0.45 - t * 0.9) + 0.06 * cos((p.y - p.x) * 1.3 + t * 2.1)
-                     + 0.04 * cos(p.y * 2.1 + p.x * 0.9 - t * 2.5);
+            float sx = 0.14 * cos(p.x * 0.55 + t * 1.1) + 0.08 * cos((p.x + p.y) * 0.9 + t * 1.7);
+            float sz = 0.14 * cos(p.y * 0.45 - t * 0.9) + 0.07 * cos((p.y - p.x) * 1.3 + t * 2.1);
             vec3 n = normalize(vec3(-sx, 1.0, -sz));
             vec3 v = normalize(viewPosition - fragPosition);
             vec3 toSun = -sunDirection;
@@ -179,8 +186,11 @@ internal static class ShaderCode
             vec3 body = mix(shallow, sea * 0.58, deep);
             vec3 rgb = body * (ambientColor + sunColor * lambert);
             // Crests: the swell's tops catch a pale line that travels with them.
-            float swell = sin(p.x * 0.32 + t * 0.8 + sin(p.y * 0.27 + t * 0.5) * 1.5) * cos(p.y * 0.38 - t * 0.6);
-            rgb += (sunColor * 0.5 + ambientColor * 0.5) * smoothstep(0.5, 0.95, swell) * 0.2 * (1.0 - 0.6 * deep);
+            if (detail == 1)
+            {
+                float swell = sin(p.x * 0.32 + p.y * 0.12 + t * 0.8) * cos(p.y * 0.38 - p.x * 0.1 - t * 0.6);
+                rgb += (sunColor * 0.5 + ambientColor * 0.5) * smoothstep(0.5, 0.95, swell) * 0.2 * (1.0 - 0.6 * deep);
+            }
             float glint = pow(max(dot(reflect(-toSun, n), v), 0.0), 48.0);
             rgb += waterSun.rgb * glint * 0.8;
             float rim = pow(1.0 - max(dot(n, v), 0.0), 4.0);

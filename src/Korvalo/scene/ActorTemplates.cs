@@ -299,9 +299,9 @@ public static class ActorTemplates
         {
             var root = new GameObject("ImpactEffect");
             var flash = Burst(root.transform, "Flash", 1, ParticleShape.Sphere, 0f, new ParticleRange(0f), new ParticleRange(0.14f),
-                new ParticleRange(2.2f), new Color(1f, 0.98f, 0.85f, 0.95f), new Color(1f, 1f, 1f, 0f), 1.6f, 0f);
+                new ParticleRange(2.2f), ImpactGlow, ImpactGlow.WithAlpha(0f), 1.6f, 0f);
             var flakes = Burst(root.transform, "Flakes", 18, ParticleShape.Sphere, 0.3f, new ParticleRange(4f, 9f), new ParticleRange(0.25f, 0.45f),
-                new ParticleRange(0.16f, 0.34f), SnowColor, new Color(0.85f, 0.92f, 1f, 0f), 0.4f, 0.8f);
+                new ParticleRange(0.16f, 0.34f), ShadedSnow, ShadedSnow.WithAlpha(0f), 0.4f, 0.8f);
             root.AddComponent<ParticleForPool>().particles = [flash, flakes];
             root.AddComponent<EffectScale>();
             return root;
@@ -313,7 +313,7 @@ public static class ActorTemplates
         {
             var root = new GameObject("SprayEffect");
             var chunks = Burst(root.transform, "Chunks", 26, ParticleShape.Cone, 0.4f, new ParticleRange(3f, 7.5f), new ParticleRange(0.4f, 0.8f),
-                new ParticleRange(0.2f, 0.45f), SnowColor, SnowColor.WithAlpha(0f), 0.5f, 1.3f);
+                new ParticleRange(0.2f, 0.45f), ShadedSnow, ShadedSnow.WithAlpha(0f), 0.5f, 1.3f);
             chunks.shapeAngle = 55f;
             var powder = Burst(root.transform, "Powder", 8, ParticleShape.Sphere, 0.5f, new ParticleRange(0.5f, 1.5f), new ParticleRange(0.45f, 0.7f),
                 new ParticleRange(0.7f, 1.1f), SnowColor.WithAlpha(0.8f), SnowColor.WithAlpha(0f), 2f, 0f);
@@ -323,6 +323,9 @@ public static class ActorTemplates
         });
 
     static readonly Color SplashColor = new(0.88f, 0.96f, 1f, 0.95f);
+    // On a white field white bursts vanish: the impact glows warm and the thrown snow is a shaded blue-white.
+    static readonly Color ImpactGlow = new(1f, 0.8f, 0.3f, 0.9f);
+    static readonly Color ShadedSnow = new(0.72f, 0.8f, 0.95f, 1f);
 
     /// <summary>The splash where a character or ball falls into the sea (played 1.2 s): a column of drops and a
     /// ring of foam spreading on the surface.</summary>
