@@ -41,7 +41,6 @@ internal sealed record HostConfig
 internal sealed class DesktopHost
 {
     const int DefaultFrameRate = 60;
-    const int WindowRetries = 2;
     const float FixedFrame = 1f / 60f;
 
     readonly HostConfig config;
@@ -128,11 +127,9 @@ internal sealed class DesktopHost
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(flags);
         PinGl();
-        // The window library crashes the process when it cannot reach the display, so ask first (a busy display
-        // server that refuses one connection usually takes the next).
-        if (!DisplayProbe.Reachable(WindowRetries))
+        if (!DisplayProbe.Available())
         {
-            Console.Error.WriteLine("Korvalo.Desktop: could not open a window: no display can be reached (is DISPLAY set?)");
+            Console.Error.WriteLine("Korvalo.Desktop: could not open a window: no display (DISPLAY is not set)");
             return 1;
         }
         Raylib.InitWindow(config.windowWidth, config.windowHeight, "Korvalo");

@@ -51,7 +51,7 @@ internal static class SingleInstance
     /// <summary>The message in a window of the game's size, until it is closed, a key or button is pressed, or a minute (or --frames) passes.</summary>
     static void ShowInWindow(HostConfig config, string[] paragraphs)
     {
-        if (!DisplayProbe.Reachable(0)) return;
+        if (!DisplayProbe.Available()) return;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.VSyncHint);
         Raylib.InitWindow(config.windowWidth, config.windowHeight, "Korvalo");
