@@ -7,56 +7,11 @@ out=${1:?usage: scripts/playthrough.sh DIR}
 mkdir -p "$out"
 out=$(cd "$out" && pwd)
 cd "$(dirname "$0")/.."
-for tool in Xvfb xdotool import convert; do
-  command -v "$tool" >/dev/null || { echo "playthrough: $tool is missing" >&2; exit 1; }
-done
-dotnet build -c Release src/Korvalo.Desktop -v quiet -nologo >/dev/null || { echo "playthrough: the build failed (dotnet build -c Release src/Korvalo.Desktop)" >&2; exit 1; }
-dll=src/Korvalo.Desktop/bin/Release/net10.0/Korvalo.Desktop.dll
-
-# A free display number: no lock file and no socket.
-num=${PLAY_DISPLAY:-70}
-while [ -e "/tmp/.X$num-lock" ] || [ -e "/tmp/.X11-unix/X$num" ]; do num=$((num + 1)); done
-data=$(mktemp -d)
-xvfb_pid="" game_pid=""
-cleanup() {
-  [ -n "$game_pid" ] && kill "$game_pid" 2>/dev/null || true
-  [ -n "$xvfb_pid" ] && kill "$xvfb_pid" 2>/dev/null || true
-  rm -rf "$data"
-}
-trap cleanup EXIT
-Xvfb ":$num" -screen 0 1280x1024x24 -nolisten tcp >/dev/null 2>&1 &
-xvfb_pid=$!
-export DISPLAY=":$num"
-for _ in $(seq 50); do xdotool getdisplaygeometry >/dev/null 2>&1 && break; sleep 0.1; done
-xdotool getdisplaygeometry >/dev/null 2>&1 || { echo "playthrough: Xvfb :$num did not start" >&2; exit 1; }
-
-win=""
-step=0
-log="$out/game.log"
-: >"$log"
-
-start_game() {
-  dotnet "$dll" --data-dir "$data" --region DE --window 540x960 --quality high --seed 7 >>"$log" 2>&1 &
-  game_pid=$!
-  win=$(timeout 30 xdotool search --sync --name '^Korvalo$' 2>/dev/null | head -1) || true
-  if [ -z "$win" ]; then
-    echo "playthrough: the game's window never showed (log: $log)" >&2
-    exit 1
-  fi
-  # No window manager: give the window the keyboard focus ourselves.
-  xdotool windowfocus --sync "$win" 2>/dev/null || xdotool windowfocus "$win"
-}
-
-alive() { kill -0 "$game_pid" 2>/dev/null || { echo "playthrough: the game exited early (log: $log)" >&2; exit 1; }; }
-
-shot() {
-  alive
-  step=$((step + 1))
-  local name
-  name=$(printf '%02d-%s.png' "$step" "$1")
-  import -window "$win" "$out/$name"
-  echo "$name"
-}
+me=playthrough
+first_display=70
+game_args=(--region DE --window 540x960 --quality high --seed 7)
+# shellcheck source=x-session.sh
+. scripts/x-session.sh
 
 # Window coordinates of a point given in canvas units from the centre (y up); the window is 540x960, half the canvas.
 wx() { echo $((270 + $1 / 2)); }
@@ -81,31 +36,6 @@ drag() {
   done
   sleep "$hold"
   xdotool mouseup 1
-}
-
-# The colour of one window pixel as "r,g,b" (0..255).
-pixel() {
-  import -window "$win" -crop "1x1+$1+$2" -depth 8 txt:- 2>/dev/null | sed -n 2p | sed -E 's/.*\(([0-9]+),([0-9]+),([0-9]+).*/\1,\2,\3/'
-}
-
-# True when the pixel is within 40 of the colour in each channel.
-near() {
-  local p r g b
-  p=$(pixel "$1" "$2")
-  IFS=, read -r r g b <<<"$p"
-  [ -n "$b" ] && [ $(( (r - $3) * (r - $3) < 1600 && (g - $4) * (g - $4) < 1600 && (b - $5) * (b - $5) < 1600 )) = 1 ]
-}
-
-# Waits up to $1 seconds for the pixel ($2,$3) to take the colour ($4,$5,$6).
-wait_pixel() {
-  local limit=$1; shift
-  local t=0
-  while [ "$t" -lt $((limit * 5)) ]; do
-    near "$@" && return 0
-    sleep 0.2
-    t=$((t + 1))
-  done
-  return 1
 }
 
 start_game
