@@ -33,15 +33,22 @@ internal sealed unsafe class SceneTarget : IDisposable
     /// <summary>The window's size in pixels this target was made for.</summary>
     int windowWidth, windowHeight;
 
+    /// <summary>What the last <see cref="Ensure"/> asked for (the sample count made may be lower).</summary>
+    int requestedWidth, requestedHeight, requestedSamples = -1;
+
     /// <summary>Makes (or keeps) a target of the given size and sample count; false when none can be made (the
     /// caller then draws straight onto the window).</summary>
     public bool Ensure(int windowWidth, int windowHeight, float scale, int wantSamples)
     {
         int w = Math.Max(1, (int)MathF.Round(windowWidth * scale));
         int h = Math.Max(1, (int)MathF.Round(windowHeight * scale));
-        if (framebuffer != 0 && w == width && h == height && wantSamples == samples
-            && windowWidth == this.windowWidth && windowHeight == this.windowHeight) return true;
+        // Asked for the same as last time: keep what was made (or, when making it failed, do not try every frame).
+        if (w == requestedWidth && h == requestedHeight && wantSamples == requestedSamples
+            && windowWidth == this.windowWidth && windowHeight == this.windowHeight) return framebuffer != 0;
         Release();
+        requestedWidth = w;
+        requestedHeight = h;
+        requestedSamples = wantSamples;
         this.windowWidth = windowWidth;
         this.windowHeight = windowHeight;
         var gen = Resolve(ref genRenderbufferSlot, "glad_glGenRenderbuffers");
