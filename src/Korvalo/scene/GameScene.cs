@@ -38,8 +38,13 @@ public static class GameScene
             : options.Autoplay ? Velmora.Ads.DemoAdNetworkSettings.Instant() : new Velmora.Ads.DemoAdNetworkSettings());
         // The stand-in network answers for the same region as the consent flow's own test.
         network.isSensitiveRegion = options.SensitiveRegion;
+        network.createView ??= AdScreen.Build;
         Velmora.Ads.AdManager.Provide(new Velmora.Ads.AdManager { demoNetwork = network });
-        Velmora.Consent.ConsentManager.Provide(new Velmora.Consent.ConsentManager { isSensitiveRegionForDebug = options.SensitiveRegion });
+        Velmora.Consent.ConsentManager.Provide(new Velmora.Consent.ConsentManager
+        {
+            isSensitiveRegionForDebug = options.SensitiveRegion,
+            consentDialogTemplate = ConsentScreen.Template,
+        });
         Velmora.Consent.ConsentManager.Instance.Init();
         Achievements.StartUp();
         Velmora.User.UserDataManager.Login();
