@@ -1,7 +1,8 @@
 /// <summary>
 /// The composition root: the one game scene written in code. It creates every scene object, sets the values the
 /// game's parts leave to the scene, builds the content and wires the references. Content builders live in the
-/// other files of this folder; every tunable value of the game is found here or there.
+/// other files of this folder, the screens one per file in screens/; every tunable value of the game is found
+/// here or there.
 /// </summary>
 public static class GameScene
 {
