@@ -22,7 +22,10 @@ namespace Korvalo.Engine;
 /// </summary>
 public sealed class EngineContext
 {
-    static readonly AsyncLocal<EngineContext?> current = new();
+    static readonly AsyncLocal<EngineContext?> current = new(static change => onThread = change.CurrentValue);
+    // Mirrors the flowing value on each thread (told of every change, also when a thread takes up another
+    // flow), so that the facades' reads are a thread-static load.
+    [ThreadStatic] static EngineContext? onThread;
     static int slotCount;
 
     internal readonly HostSettings host;
@@ -43,7 +46,7 @@ public sealed class EngineContext
     public static EngineContext Current
     {
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        get => current.Value ?? StartDefault();
+        get => onThread ?? StartDefault();
     }
 
     static EngineContext StartDefault()
@@ -67,7 +70,7 @@ public sealed class EngineContext
     /// <summary>Makes this context current in this flow (a no-op when it already is).</summary>
     public void MakeCurrent()
     {
-        if (!ReferenceEquals(current.Value, this)) current.Value = this;
+        if (!ReferenceEquals(onThread, this)) current.Value = this;
     }
 
     /// <summary>The scene that owns this context, while it runs.</summary>
