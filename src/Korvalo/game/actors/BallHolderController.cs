@@ -393,9 +393,9 @@ public sealed class BallHolderController : Component
         var body = Body;
         body.isKinematic = true;
         // Pooled: the handles are not kept (the transform's DOKill still finds them).
-        transform.PooledMoveX(0f, 2f).SetDelay(0.3f).SetEase(Ease.InOutQuint);
-        transform.PooledMoveZ(0f, 2f).SetDelay(0.3f).SetEase(Ease.InOutQuint);
-        transform.PooledMoveY(4f, 2f).SetDelay(0.3f).SetEase(Ease.OutQuad).OnComplete(rescued);
+        transform.DOMoveX(0f, 2f).SetDelay(0.3f).SetEase(Ease.InOutQuint);
+        transform.DOMoveZ(0f, 2f).SetDelay(0.3f).SetEase(Ease.InOutQuint);
+        transform.DOMoveY(4f, 2f).SetDelay(0.3f).SetEase(Ease.OutQuad).OnComplete(rescued);
         RescueObject?.Rescue();
         GetComponent<HitReaction>()?.SinkUntilLifted();
     }
@@ -417,7 +417,7 @@ public sealed class BallHolderController : Component
         // Each further kill of the match rings a step higher.
         Sfx.PlayAt(SoundCue.Kill, transform.position, 1f, MathF.Pow(2f, Math.Min(killCount - 1, 8) / 12f));
         float target = (victimKillCount + 1) * 0.5f + transform.localScale.X;
-        transform.PooledScale(target, 0.3f).SetEase(Ease.OutBack).OnComplete(grown);
+        transform.DOScale(target, 0.3f).SetEase(Ease.OutBack).OnComplete(grown);
     }
 
     void Grown() => transform.position += Vector3.UnitY * 0.01f;

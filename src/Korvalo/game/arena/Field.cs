@@ -121,7 +121,7 @@ public sealed class Field : Component
             TweenColor(tints[idx], piece, Color.white);
             yield return WaitForSeconds.Shared(blinkTime);
         }
-        piece.PooledMoveY(fallHeight, fallTime).SetEase(Ease.InQuad);
+        piece.DOMoveY(fallHeight, fallTime).SetEase(Ease.InQuad);
         Sfx.PlayAt(SoundCue.FieldBreak, piece.position);
         breakRoutines[idx] = null;
         Audio.MusicIntensity = Urgency(currentIndex + 1, BreakableParts.Count);
@@ -131,7 +131,7 @@ public sealed class Field : Component
     static void TweenColor(Tint[] tint, Transform piece, Color to)
     {
         for (int m = 0; m < tint.Length; m++)
-            if (tint[m].renderer.GetMaterial(tint[m].index) is not null) PooledTweens.To(tint[m].get, tint[m].set, to, blinkTime, piece);
+            if (tint[m].renderer.GetMaterial(tint[m].index) is not null) Tween.To(tint[m].get, tint[m].set, to, blinkTime, piece);
     }
 
     readonly List<Tint[]> tints = new();

@@ -119,7 +119,7 @@ public sealed class RankUpPopup : SingletonBehaviour<RankUpPopup>
         });
     }
 
-    Tween FadeBlind(float to)
+    TweenHandle FadeBlind(float to)
     {
         var blind = BlindForRankUpView;
         return Tween.To(() => blind.alpha, a => blind.alpha = a, to, 0.5f, blind);

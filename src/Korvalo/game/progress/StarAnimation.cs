@@ -23,7 +23,7 @@ public sealed class StarAnimation : Component
         Fly(transform.DOLocalMove(start + new Vector3(offset.X, offset.Y, 0f), 0.35f).SetEase(Ease.OutQuint), goal);
     }
 
-    void Fly(Tween burst, Vector3 goal)
+    void Fly(TweenHandle burst, Vector3 goal)
     {
         Tween.Sequence()
             .Append(burst)

@@ -271,13 +271,13 @@ public sealed class InGameUI : SingletonBehaviour<InGameUI>
         t.localPosition = scaleupTextDefPos;
         popUp.gameObject.SetActive(true);
         popUp.text = CachedText(plusTexts, "+{0}", victimKillCount + 1);
-        popUpRise = t.PooledLocalMoveY(scaleupTextDefPos.Y + PopUpRise, PopUpRiseSeconds).SetEase(Ease.OutExpo)
+        popUpRise = t.DOLocalMoveY(scaleupTextDefPos.Y + PopUpRise, PopUpRiseSeconds).SetEase(Ease.OutExpo)
             .OnComplete(startPopUpHide);
     }
 
     void StartPopUpHide()
     {
-        if (scaleUpText is { } popUp) popUpHide = PooledTweens.DelayedCall(PopUpStaySeconds, hidePopUp!, popUp).SetUpdate(true);
+        if (scaleUpText is { } popUp) popUpHide = Tween.DelayedCall(PopUpStaySeconds, hidePopUp!, popUp).SetUpdate(true);
     }
 
     void HidePopUp()
