@@ -17,10 +17,11 @@ public static class ActorTemplates
     // Takes a fifth of the remaining turn each step: a 90° turn is 90 % done within 0.2 s.
     public const float CharacterRotateSensitivity = 0.2f;
     public const float CharacterDefScale = 1f;
-    // A hit changes the velocity by 15 × (size + 1) per unit of direction (750 × 0.02 s). With drag 4 (velocity
-    // × 1/1.08 per step) a 0.6 ball pushes a character about 6.5 units, a size-1 ball 8, a size-2 ball 12: felt
-    // every time, fatal from the middle of a 25-unit field only for big balls.
-    public const float CharacterDrag = 4f;
+    // A hit changes the velocity by 15 × (size + 1) per unit of direction (750 × 0.02 s). With drag 5 (velocity
+    // × 1/1.1 per step) a 0.6 ball pushes a character about 5 units, a size-1 ball 6.4, a size-2 ball 9.5: felt
+    // every time, fatal from the middle of a 25-unit field only for big balls. Drag 4 (8 units for size 1) put
+    // a new player out within seconds as the bots converged; 6 made the player hard to push off at all.
+    public const float CharacterDrag = 5f;
     public const float CharacterRadius = 0.5f;
     public const float CharacterHeight = 1.6f;
     // The push trigger reaches 0.1 beyond the body, so two characters are pushed apart just before they touch.
