@@ -5,7 +5,16 @@
 public sealed class GameRuleController : SingletonBehaviour<GameRuleController>
 {
     /// <summary>Bot nicknames, shuffled anew for every match; the scene fills the table.</summary>
-    public static string[] nameList = [];
+    public static string[] nameList
+    {
+        get => EngineContext.Local<Names>().list;
+        set => EngineContext.Local<Names>().list = value;
+    }
+
+    sealed class Names
+    {
+        public string[] list = [];
+    }
 
     /// <summary>Raised once per counted elimination, with the eliminated character (player or bot).</summary>
     public event Action<BallHolderController>? OnDeadPlayer;
@@ -39,18 +48,22 @@ public sealed class GameRuleController : SingletonBehaviour<GameRuleController>
     /// <summary>Bots of the current match still in play, in creation order (iterate, never modify).</summary>
     public IReadOnlyList<BallHolderController> ActiveEnemies => activeEnemies;
 
-    static GameRuleController() => EngineStatics.OnReset(static () => nameList = []);
 
     protected override void Start()
     {
         Debug.LogDebug("system.out GameRuleController Start...........");
-        StateManager.Title.OnStart.Subscribe(_ => ClearEnemies());
-        StateManager.Matching.OnStart.Subscribe(_ => CreateEnemies());
-        StateManager.CountDown.OnStart.Subscribe(_ => PlaceEnemies());
+        StateManager.Title.OnStart.Subscribe(_ => ClearEnemies()).AddTo(this);
+        StateManager.Matching.OnStart.Subscribe(_ => CreateEnemies()).AddTo(this);
+        StateManager.CountDown.OnStart.Subscribe(_ => PlaceEnemies()).AddTo(this);
         player.OnDead += OnPlayerDeadFirst;
         Observable.Merge(StateManager.Game.OnFixedUpdate, StateManager.LosePlayer.OnFixedUpdate, StateManager.Result.OnFixedUpdate)
-            .Subscribe(_ => DriveEnemies());
+            .Subscribe(_ => DriveEnemies()).AddTo(this);
         player.OnDead += OnPlayerDeadSecond;
+        Disposable.Create(() =>
+        {
+            player.OnDead -= OnPlayerDeadFirst;
+            player.OnDead -= OnPlayerDeadSecond;
+        }).AddTo(this);
     }
 
     /// <summary>Sets the behaviour of every bot still in play, in list order.</summary>
