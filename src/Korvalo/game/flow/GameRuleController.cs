@@ -25,6 +25,9 @@ public sealed class GameRuleController : SingletonBehaviour<GameRuleController>
     /// <summary>Characters still in the match, the player included.</summary>
     public int nowPlayerCount;
 
+    /// <summary>The current match's difficulty, taken from the settings when its bots are made.</summary>
+    public Difficulty difficulty = Difficulty.Normal;
+
     readonly List<BallHolderController> eliminatedEnemies = new();
 
     readonly List<BallHolderController> activeEnemies = new();
@@ -76,6 +79,8 @@ public sealed class GameRuleController : SingletonBehaviour<GameRuleController>
         var shuffled = (string[])nameList.Clone();
         Random.Shuffle(shuffled);
         nameList = shuffled;
+        // A choice made on the settings screen counts from the next match on, never for one under way.
+        difficulty = SettingManager.HasInstance ? SettingManager.Instance.Difficulty : Difficulty.Normal;
         if (nameList.Length < enemyNum)
             Debug.LogWarning($"only {nameList.Length} nicknames for {enemyNum} bots: names repeat");
         for (int i = 0; i < enemyNum; i++) CreateEnemy(i);
@@ -96,7 +101,9 @@ public sealed class GameRuleController : SingletonBehaviour<GameRuleController>
         if (body is not null) body.useGravity = false;
         MatchLinks.GetRandomSkin()?.RegisterController(bot);
         // A lone bot is asked to attack; the wrapper keeps that choice for its first frame (see AIInputWrapper).
-        bot.GetComponent<AIInputWrapper>()?.ChangeAI(enemyNum == 1 ? AIInputWrapper.AiType.AttackPlayer : AIInputWrapper.AiType.Random);
+        var input = bot.GetComponent<AIInputWrapper>();
+        if (input is not null) input.difficulty = difficulty;
+        input?.ChangeAI(enemyNum == 1 ? AIInputWrapper.AiType.AttackPlayer : AIInputWrapper.AiType.Random);
         activeEnemies.Add(bot);
     }
 
