@@ -32,18 +32,19 @@ public static class SettingScreen
         var backdrop = root.gameObject.AddComponent<Image>();
         backdrop.color = Backdrop;
 
-        // 1800 of the 1920 the canvas always shows: three rows and three rows of tabs, the window's edge kept clear.
-        var panel = Rect("Panel", root, new Vector2(0f, 0f), new Vector2(900f, 1800f));
+        // Three rows and three rows of tabs need more than half the 1920 the canvas always shows; the panel grows
+        // upward so the back button stays clear of the spot where the title's start button lies beneath.
+        var panel = Rect("Panel", root, new Vector2(0f, 40f), new Vector2(900f, 1720f));
         panel.gameObject.AddComponent<Image>().color = PanelColor;
         panel.gameObject.GetComponent<Image>()!.cornerRadius = 40f;
 
-        ui.TitleText = Label("Title", panel, new Vector2(0f, 800f), new Vector2(800f, 120f), 72,
+        ui.TitleText = Label("Title", panel, new Vector2(0f, 760f), new Vector2(800f, 120f), 72,
             TextAnchor.MiddleCenter, TextColor, verticalOverflow: VerticalWrapMode.Truncate);
 
         // Level with the switch as drawn, its base and raised cap together, as the volume rows' labels are.
-        ui.VibrationLabel = Label("VibrationLabel", panel, new Vector2(-200f, 670f), new Vector2(400f, 100f), LabelSize,
+        ui.VibrationLabel = Label("VibrationLabel", panel, new Vector2(-200f, 630f), new Vector2(400f, 100f), LabelSize,
             TextAnchor.MiddleCenter, TextColor, verticalOverflow: VerticalWrapMode.Truncate);
-        var vibration = Toggle("VibrationButton", panel, new Vector2(220f, 645f), new Vector2(300f, 130f), OnCap, OffCap);
+        var vibration = Toggle("VibrationButton", panel, new Vector2(220f, 605f), new Vector2(300f, 130f), OnCap, OffCap);
         ui.VibrationButton = vibration;
         vibration.ContentsOfOn = Label("On", vibration.Cap!.rectTransform, Vector2.Zero, new Vector2(280f, 110f), LabelSize,
             TextAnchor.MiddleCenter, TextColor, verticalOverflow: VerticalWrapMode.Truncate).gameObject;
@@ -52,26 +53,26 @@ public static class SettingScreen
         vibration.ContentsOfOn.GetComponent<Text>()!.text = "ON";
         vibration.ContentsOfOff.GetComponent<Text>()!.text = "OFF";
 
-        ui.MusicLabel = Label("MusicLabel", panel, new Vector2(-200f, 520f), new Vector2(400f, 100f), LabelSize,
+        ui.MusicLabel = Label("MusicLabel", panel, new Vector2(-200f, 480f), new Vector2(400f, 100f), LabelSize,
             TextAnchor.MiddleCenter, TextColor, verticalOverflow: VerticalWrapMode.Truncate);
-        ui.MusicVolume = Stepper("MusicVolume", panel, new Vector2(220f, 520f));
-        ui.EffectsLabel = Label("EffectsLabel", panel, new Vector2(-200f, 390f), new Vector2(400f, 100f), LabelSize,
+        ui.MusicVolume = Stepper("MusicVolume", panel, new Vector2(220f, 480f));
+        ui.EffectsLabel = Label("EffectsLabel", panel, new Vector2(-200f, 350f), new Vector2(400f, 100f), LabelSize,
             TextAnchor.MiddleCenter, TextColor, verticalOverflow: VerticalWrapMode.Truncate);
-        ui.EffectsVolume = Stepper("EffectsVolume", panel, new Vector2(220f, 390f));
+        ui.EffectsVolume = Stepper("EffectsVolume", panel, new Vector2(220f, 350f));
 
-        ui.DifficultyLabel = Label("DifficultyLabel", panel, new Vector2(0f, 270f), new Vector2(800f, 100f), LabelSize,
+        ui.DifficultyLabel = Label("DifficultyLabel", panel, new Vector2(0f, 230f), new Vector2(800f, 100f), LabelSize,
             TextAnchor.MiddleCenter, TextColor, verticalOverflow: VerticalWrapMode.Truncate);
-        ui.DifficultyTab = Tabs("DifficultyTab", panel, 125f, SettingUI.DifficultyTabTexts.Length, ui.DifficultyTabLabels);
+        ui.DifficultyTab = Tabs("DifficultyTab", panel, 85f, SettingUI.DifficultyTabTexts.Length, ui.DifficultyTabLabels);
 
-        ui.QualityLabel = Label("QualityLabel", panel, new Vector2(0f, -5f), new Vector2(800f, 100f), LabelSize,
+        ui.QualityLabel = Label("QualityLabel", panel, new Vector2(0f, -45f), new Vector2(800f, 100f), LabelSize,
             TextAnchor.MiddleCenter, TextColor, verticalOverflow: VerticalWrapMode.Truncate);
-        ui.QualityTab = Tabs("QualityTab", panel, -150f, SettingUI.QualityTabTexts.Length, ui.QualityTabLabels);
+        ui.QualityTab = Tabs("QualityTab", panel, -190f, SettingUI.QualityTabTexts.Length, ui.QualityTabLabels);
 
-        ui.LanguageLabel = Label("LanguageLabel", panel, new Vector2(0f, -280f), new Vector2(800f, 100f), LabelSize,
+        ui.LanguageLabel = Label("LanguageLabel", panel, new Vector2(0f, -320f), new Vector2(800f, 100f), LabelSize,
             TextAnchor.MiddleCenter, TextColor, verticalOverflow: VerticalWrapMode.Truncate);
-        ui.LanguageTab = Tabs("LanguageTab", panel, -425f, LangLocalizer.Languages.Count, ui.LanguageTabLabels);
+        ui.LanguageTab = Tabs("LanguageTab", panel, -465f, LangLocalizer.Languages.Count, ui.LanguageTabLabels);
 
-        var back = Effect<EffectButton>("BackButton", panel, new Vector2(0f, -665f), new Vector2(420f, 140f));
+        var back = Effect<EffectButton>("BackButton", panel, new Vector2(0f, -680f), new Vector2(420f, 140f));
         back.SetColor(BackCap);
         ui.BackButton = back;
         back.isBackButton = true;
@@ -79,7 +80,7 @@ public static class SettingScreen
             TextAnchor.MiddleCenter, TextColor, verticalOverflow: VerticalWrapMode.Truncate);
 
         // Small, under the back button: which build a player reports a problem against.
-        Label("Version", panel, new Vector2(0f, -800f), new Vector2(820f, 48f), 30, TextAnchor.MiddleCenter, VersionColor,
+        Label("Version", panel, new Vector2(0f, -790f), new Vector2(820f, 48f), 30, TextAnchor.MiddleCenter, VersionColor,
             text: $"Korvalo {Application.version}", verticalOverflow: VerticalWrapMode.Truncate);
         return ui;
     }
