@@ -27,9 +27,6 @@ public sealed class AIInputWrapper : ISnowBallInput
     /// </summary>
     public AiType startType = AiType.Random;
 
-    /// <summary>The match's difficulty: how often <see cref="AiType.Random"/> becomes AttackPlayer.</summary>
-    public Difficulty difficulty = Difficulty.Normal;
-
     bool started;
 
     /// <summary>The stick; behaviours write it (length capped at 1).</summary>
@@ -49,11 +46,11 @@ public sealed class AIInputWrapper : ISnowBallInput
 
     protected override void Update() => ai?.Update();
 
-    /// <summary>Replaces the behaviour; Random picks RandomWalk or AttackPlayer (see <see cref="PickRandom"/>).</summary>
+    /// <summary>Replaces the behaviour; Random picks RandomWalk or AttackPlayer.</summary>
     public void ChangeAI(AiType type)
     {
         if (!started) startType = type;
-        if (type == AiType.Random) type = PickRandom(difficulty);
+        if (type == AiType.Random) type = (AiType)Random.Range(2, 4);
         switch (type)
         {
             case AiType.Stay: ai = new AIControllerStay(); break;
@@ -62,13 +59,4 @@ public sealed class AIInputWrapper : ISnowBallInput
         }
         ai?.Init(this, character, layerMask);
     }
-
-    /// <summary>
-    /// What Random becomes: AttackPlayer for one bot in two at Normal, one in four at Easy, RandomWalk otherwise.
-    /// Normal draws exactly as it always has, so a seeded Normal match plays as before.
-    /// </summary>
-    public static AiType PickRandom(Difficulty difficulty) =>
-        difficulty == Difficulty.Easy
-            ? Random.Range(0, 4) == 0 ? AiType.AttackPlayer : AiType.RandomWalk
-            : (AiType)Random.Range(2, 4);
 }

@@ -72,26 +72,6 @@ public class AIControllerTests
         Assert.Equal(new[] { typeof(AIControllerAttackPlayer), typeof(AIControllerRandomWalk) }, kinds.OrderBy(k => k.Name));
     }
 
-    [Theory]
-    [InlineData(Difficulty.Normal, 0.5)]
-    [InlineData(Difficulty.Easy, 0.25)]
-    public void Random_makes_the_difficulty_s_share_of_bots_attack_the_player_and_the_rest_walk(Difficulty difficulty, double share)
-    {
-        var (m, _, input) = Duel(0.6f, seed: 11);
-        using var _m = m;
-        input.difficulty = difficulty;
-        const int Draws = 800;
-        int attackers = 0;
-        for (int i = 0; i < Draws; i++)
-        {
-            input.ChangeAI(AiType.Random);
-            if (input.ai is AIControllerAttackPlayer) attackers++;
-            else Assert.IsType<AIControllerRandomWalk>(input.ai);
-        }
-        // Seeded: the same count every run; the margin is about three standard errors of 800 draws.
-        Assert.InRange(attackers / (double)Draws, share - 0.05, share + 0.05);
-    }
-
     [Fact]
     public void A_decision_comes_when_the_interval_is_up_and_the_rest_of_the_time_carries_over()
     {

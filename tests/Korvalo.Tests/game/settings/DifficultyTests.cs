@@ -65,7 +65,8 @@ public class DifficultyTests
             s.Click(s.UI.StartButton);
             s.RunUntil(StateManager.Game, 15f);
             Assert.Equal(difficulty, s.Rules.difficulty);
-            Assert.All(s.Rules.ActiveEnemies, bot => Assert.Equal(difficulty, bot.GetComponent<AIInputWrapper>()!.difficulty));
+            int attackers = s.Rules.ActiveEnemies.Count(b => b.GetComponent<AIInputWrapper>()!.ai is AIControllerAttackPlayer);
+            if (difficulty == Difficulty.Easy) Assert.Equal(GameRuleController.EasyAttackers(4), attackers);
             s.Drop(s.Player);
             s.RunUntil(StateManager.Result, 3f);
             s.Host.Step(2);
