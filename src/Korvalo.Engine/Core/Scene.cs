@@ -383,6 +383,7 @@ public sealed partial class Scene : IDisposable
                 try { c.InvokeOnDestroy(); }
                 catch (Exception e) { Debug.LogException(e); }
             }
+            c.EndLifetime();
         }
         var children = go.transform.children;
         for (int i = 0; i < children.Count; i++) DestroyTree(children[i].gameObject);
@@ -400,6 +401,7 @@ public sealed partial class Scene : IDisposable
             try { c.InvokeOnDestroy(); }
             catch (Exception e) { Debug.LogException(e); }
         }
+        c.EndLifetime();
         c.gameObject.components.Remove(c);
     }
 

@@ -47,13 +47,18 @@ public sealed class GameRuleController : SingletonBehaviour<GameRuleController>
     protected override void Start()
     {
         Debug.LogDebug("system.out GameRuleController Start...........");
-        StateManager.Title.OnStart.Subscribe(_ => ClearEnemies());
-        StateManager.Matching.OnStart.Subscribe(_ => CreateEnemies());
-        StateManager.CountDown.OnStart.Subscribe(_ => PlaceEnemies());
+        StateManager.Title.OnStart.Subscribe(_ => ClearEnemies()).AddTo(this);
+        StateManager.Matching.OnStart.Subscribe(_ => CreateEnemies()).AddTo(this);
+        StateManager.CountDown.OnStart.Subscribe(_ => PlaceEnemies()).AddTo(this);
         player.OnDead += OnPlayerDeadFirst;
         Observable.Merge(StateManager.Game.OnFixedUpdate, StateManager.LosePlayer.OnFixedUpdate, StateManager.Result.OnFixedUpdate)
-            .Subscribe(_ => DriveEnemies());
+            .Subscribe(_ => DriveEnemies()).AddTo(this);
         player.OnDead += OnPlayerDeadSecond;
+        Disposable.Create(() =>
+        {
+            player.OnDead -= OnPlayerDeadFirst;
+            player.OnDead -= OnPlayerDeadSecond;
+        }).AddTo(this);
     }
 
     /// <summary>Sets the behaviour of every bot still in play, in list order.</summary>

@@ -117,9 +117,9 @@ public sealed class StateManager : SingletonBehaviour<StateManager>
 
     protected override void Start()
     {
-        Observable.TimerFrame(2).Subscribe(_ => ShiftTo(Title));
-        LosePlayer.OnStart.Delay(TimeSpan.FromSeconds(1.0)).Subscribe(_ => ShiftTo(Result));
-        Back.OnStart.Subscribe(_ => ShiftTo(Title));
+        Observable.TimerFrame(2).Subscribe(_ => ShiftTo(Title)).AddTo(this);
+        LosePlayer.OnStart.Delay(TimeSpan.FromSeconds(1.0)).Subscribe(_ => ShiftTo(Result)).AddTo(this);
+        Back.OnStart.Subscribe(_ => ShiftTo(Title)).AddTo(this);
     }
 
     protected override void Update() => current?.EmitUpdate();

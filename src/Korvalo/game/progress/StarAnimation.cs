@@ -12,7 +12,7 @@ public sealed class StarAnimation : Component
     {
         transform.localPosition = start;
         var offset = Random.insideUnitCircle * startCircleDistance;
-        Fly(transform.DOLocalMove(new Vector3(offset.X, offset.Y, 0f), 0.35f).SetRelative().SetEase(Ease.OutQuint), goal);
+        Fly(transform.DOLocalMove(new Vector3(offset.X, offset.Y, 0f), 0.35f).AddTo(this).SetRelative().SetEase(Ease.OutQuint), goal);
     }
 
     /// <summary>As <see cref="PlayLocal"/> with the start as a world position.</summary>
@@ -20,16 +20,17 @@ public sealed class StarAnimation : Component
     {
         transform.position = start;
         var offset = Random.insideUnitCircle * startCircleDistance;
-        Fly(transform.DOLocalMove(start + new Vector3(offset.X, offset.Y, 0f), 0.35f).SetEase(Ease.OutQuint), goal);
+        Fly(transform.DOLocalMove(start + new Vector3(offset.X, offset.Y, 0f), 0.35f).AddTo(this).SetEase(Ease.OutQuint), goal);
     }
 
-    void Fly(Tween burst, Vector3 goal)
+    void Fly(TweenHandle burst, Vector3 goal)
     {
         Tween.Sequence()
             .Append(burst)
-            .Append(transform.DOLocalMove(goal, 0.25f))
+            .Append(transform.DOLocalMove(goal, 0.25f).AddTo(this))
             .AppendCallback(Arrive)
-            .SetLink(gameObject);
+            .SetLink(gameObject)
+            .AddTo(this);
     }
 
     // Stars arriving close together ring a rising run; a pause starts it again from the bottom.

@@ -83,32 +83,33 @@ public sealed class SettingManager : SingletonBehaviour<SettingManager>
             VibrationManager.Instance.SetEnable(v);
             kvs.Set(Keys.vibration, v);
             kvs.Save();
-        });
+        }).AddTo(this);
         // The host draws with a chosen level from the next frame on; with none stored it keeps its own until the
         // player picks one or the host announces its pick.
-        RPRenderQuality.Skip(qualityStored ? 0 : 1).Subscribe(q => QualitySettings.level = QualitySettings.FromIndex(q));
+        RPRenderQuality.Skip(qualityStored ? 0 : 1).Subscribe(q => QualitySettings.level = QualitySettings.FromIndex(q)).AddTo(this);
         // Only a choice the player makes (or the host's pick) is written; the start value is left as the file has it.
         RPRenderQuality.Skip(1).Subscribe(q =>
         {
             kvs.Set(Keys.renderQuality, q);
             kvs.Save();
-        });
+        }).AddTo(this);
         QualitySettings.Picked += OnQualityPicked;
+        Disposable.Create(() => QualitySettings.Picked -= OnQualityPicked).AddTo(this);
 
         RPMusicVolume.Value = ReadVolume(kvs, Keys.musicVolume, DefaultMusicVolume);
         RPEffectsVolume.Value = ReadVolume(kvs, Keys.effectsVolume, DefaultEffectsVolume);
-        RPMusicVolume.Subscribe(static v => Audio.MusicVolume = v / (float)VolumeStepper.MaxStep);
-        RPEffectsVolume.Subscribe(static v => Audio.EffectsVolume = v / (float)VolumeStepper.MaxStep);
+        RPMusicVolume.Subscribe(static v => Audio.MusicVolume = v / (float)VolumeStepper.MaxStep).AddTo(this);
+        RPEffectsVolume.Subscribe(static v => Audio.EffectsVolume = v / (float)VolumeStepper.MaxStep).AddTo(this);
         RPMusicVolume.Skip(1).Subscribe(v =>
         {
             kvs.Set(Keys.musicVolume, v);
             kvs.Save();
-        });
+        }).AddTo(this);
         RPEffectsVolume.Skip(1).Subscribe(v =>
         {
             kvs.Set(Keys.effectsVolume, v);
             kvs.Save();
-        });
+        }).AddTo(this);
 
         // A value no tab has (a hand-edited file) reads Normal, as a file without the key does.
         RPDifficulty.Value = kvs.HasKey(Keys.difficulty) && kvs.GetInt(Keys.difficulty, (int)Difficulty.Normal) == (int)Difficulty.Easy
@@ -126,12 +127,6 @@ public sealed class SettingManager : SingletonBehaviour<SettingManager>
     bool ReadSnowballBounce() => enableSnowballBounce;
 
     void OnQualityPicked(RenderQuality quality) => RPRenderQuality.Value = (int)quality;
-
-    protected override void OnDestroy()
-    {
-        QualitySettings.Picked -= OnQualityPicked;
-        base.OnDestroy();
-    }
 
     // A value out of range (a hand-edited file) is brought into it rather than dropped.
     static int ReadVolume(KeyValueStore kvs, string key, int fallback) =>

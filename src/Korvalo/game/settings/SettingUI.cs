@@ -62,11 +62,11 @@ public sealed class SettingUI : Component
     protected override void Start()
     {
         SetLabels(LangLocalizer.CurrentLanguage);
-        LangLocalizer.OnLanguageChanged.Subscribe(this, static (lang, ui) => ui.SetLabels(lang));
+        LangLocalizer.OnLanguageChanged.Subscribe(this, static (lang, ui) => ui.SetLabels(lang)).AddTo(this);
 
         Screen.SetActive(false);
-        StateManager.SettingUI.OnStart.Subscribe(_ => Screen.SetActive(true));
-        StateManager.SettingUI.OnEnd.Subscribe(_ => Screen.SetActive(false));
+        StateManager.SettingUI.OnStart.Subscribe(_ => Screen.SetActive(true)).AddTo(this);
+        StateManager.SettingUI.OnEnd.Subscribe(_ => Screen.SetActive(false)).AddTo(this);
 
         BackButton?.onClick.AddListener(static () => StateManager.Instance.ShiftTo(StateManager.Title));
 
@@ -82,7 +82,7 @@ public sealed class SettingUI : Component
 
         RPLanguage.Value = IndexOfLanguage(LangLocalizer.GetLangByUser() ?? LangLocalizer.CurrentLanguage);
         LanguageTab?.Init(RPLanguage);
-        RPLanguage.Skip(1).Subscribe(ChooseLanguage);
+        RPLanguage.Skip(1).Subscribe(ChooseLanguage).AddTo(this);
     }
 
     void SetLabels(int lang)
