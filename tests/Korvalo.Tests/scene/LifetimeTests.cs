@@ -10,18 +10,23 @@ public class LifetimeTests
 {
     const BindingFlags Instance = BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public;
 
-    /// <summary>Every stream the game keeps in static state (the states' five streams, the language change), by name.</summary>
-    static List<(string name, object subject)> StaticStreams()
+    /// <summary>The class-level state objects of a scene (its context's slots).</summary>
+    static IEnumerable<object> SceneState(EngineContext context) =>
+        ((object?[])typeof(EngineContext).GetField("slots", Instance)!.GetValue(context)!).OfType<object>();
+
+    /// <summary>Every stream the game keeps in class-level state (the states' five streams, the language change), by name.</summary>
+    static List<(string name, object subject)> StaticStreams(EngineContext context)
     {
         var found = new List<(string, object)>();
-        foreach (var type in typeof(StateManager).Assembly.GetTypes())
+        foreach (var held in SceneState(context))
         {
-            if (type.ContainsGenericParameters) continue;
-            foreach (var f in type.GetFields(BindingFlags.Static | BindingFlags.NonPublic | BindingFlags.Public))
+            var type = held.GetType();
+            if (type.Assembly != typeof(StateManager).Assembly) continue;
+            var owner = type.DeclaringType ?? type;
+            foreach (var f in type.GetFields(Instance))
             {
-                if (f.FieldType.IsGenericTypeDefinition || f.IsLiteral) continue;
-                var value = f.GetValue(null);
-                string name = $"{type.Name}.{f.Name.Replace("k__BackingField", "").Trim('<', '>')}";
+                var value = f.GetValue(held);
+                string name = $"{owner.Name}.{f.Name}";
                 if (IsSubject(value)) found.Add((name, value!));
                 else if (value is StateManager.State state)
                     foreach (var sf in typeof(StateManager.State).GetFields(Instance))
@@ -80,7 +85,7 @@ public class LifetimeTests
         host.RunUntil(() => host.RunningRoutines > 0 && host.Scene.Tweens.ActiveCount > 0, 30f, "a routine and a tween running");
         Assert.True(StateManager.Instance.NowStateIs(StateManager.Game), "still in the match");
 
-        var streams = StaticStreams();
+        var streams = StaticStreams(host.Scene.Context);
         Assert.Contains(streams, s => s.name == "StateManager.Game.StartSubject");
         Assert.Contains(streams, s => s.name == "LangLocalizer.changed");
         int subscribed = Count(streams);
@@ -103,7 +108,8 @@ public class LifetimeTests
 
         var left = streams.SelectMany(s => Observers(s.subject).Select(o => $"{o} on {s.name}")).ToList();
         Assert.Empty(left);
-        Assert.Null(typeof(QualitySettings).GetField(nameof(QualitySettings.Picked), BindingFlags.Static | BindingFlags.NonPublic)!.GetValue(null));
+        var quality = SceneState(host.Scene.Context).Single(o => o.GetType().DeclaringType == typeof(QualitySettings));
+        Assert.Null(quality.GetType().GetField("picked", Instance)!.GetValue(quality));
         Assert.Equal(0, host.RunningRoutines);
         Assert.Equal(0, host.Scene.Tweens.ActiveCount);
         Assert.DoesNotContain(host.Log, GameSceneTests.IsFault);
