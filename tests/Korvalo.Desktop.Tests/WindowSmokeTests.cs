@@ -324,4 +324,131 @@ public class WindowSmokeTests
         Assert.True(RingLuminance(shaded) < RingLuminance(lit) - 8,
             $"no darker ground around the ball: {RingLuminance(shaded):0} with the blob against {RingLuminance(lit):0} without");
     }
+
+    /// <summary>One mesh of two cubes: part 0 (blue) left of the view's middle, part 1 (red) on the middle, posed
+    /// to the right by <paramref name="shift"/>; with a sun shadow so the shadow pass draws it too.</summary>
+    static void PosedScene(Scene scene, float shift)
+    {
+        var cam = new GameObject("Main Camera") { tag = "MainCamera" };
+        var camera = cam.AddComponent<Korvalo.Engine.Camera>();
+        camera.backgroundColor = Korvalo.Engine.Color.black;
+        camera.fieldOfView = 60f;
+        var sun = new GameObject("Sun").AddComponent<Light>();
+        sun.transform.rotation = Quaternion.Euler(90f, 0f, 0f);
+        sun.shadows = LightShadows.Soft;
+
+        var cube = Korvalo.Engine.Mesh.GetPrimitive(PrimitiveType.Cube);
+        var p = cube.vertices;
+        var n = cube.normals;
+        var t = cube.triangles;
+        var positions = new Vector3[p.Length * 2];
+        var normals = new Vector3[p.Length * 2];
+        var parts = new byte[p.Length * 2];
+        for (int i = 0; i < p.Length; i++)
+        {
+            positions[i] = p[i] * 1.5f + new Vector3(-3f, 0f, 0f);
+            positions[p.Length + i] = p[i] * 1.5f;
+            normals[i] = normals[p.Length + i] = n[i];
+            parts[p.Length + i] = 1;
+        }
+        var mesh = new Korvalo.Engine.Mesh("posed");
+        mesh.vertices = positions;
+        mesh.normals = normals;
+        mesh.vertexParts = parts;
+        mesh.SetTriangles(t, 0);
+        mesh.SetTriangles(t.Select(i => i + p.Length).ToArray(), 1);
+
+        var go = new GameObject("Posed");
+        go.transform.position = new Vector3(0f, 0f, 10f);
+        go.AddComponent<MeshFilter>().sharedMesh = mesh;
+        var renderer = go.AddComponent<MeshRenderer>();
+        renderer.sharedMaterials =
+        [
+            new Korvalo.Engine.Material(ShaderKind.Unlit) { color = new Korvalo.Engine.Color(0f, 0f, 1f) },
+            new Korvalo.Engine.Material(ShaderKind.Unlit) { color = new Korvalo.Engine.Color(1f, 0f, 0f) },
+        ];
+        renderer.partPoses = [Matrix4x4.Identity, Matrix4x4.CreateRotationY(0.3f) * Matrix4x4.CreateTranslation(shift, 0f, 0f)];
+    }
+
+    [DisplayTheory]
+    [InlineData(3f)]
+    [InlineData(0f)]
+    public void A_part_of_a_mesh_is_drawn_where_its_pose_puts_it_and_the_rest_where_the_mesh_has_it(float shift)
+    {
+        var shot = RunAndCapture(s => PosedScene(s, shift), frames: 3, width: 600, height: 600, quality: RenderQuality.High);
+        int w = shot.width, h = shot.height;
+        // The still part stays left of the middle, whatever the other's pose.
+        Assert.True(shot.Count(Bluish, 0, 0, w / 2, h) > 500, "the still part is missing");
+        Assert.Equal(0, shot.Count(Bluish, w / 2, 0, w, h));
+        int inMiddle = shot.Count(Reddish, w / 2 - 40, 0, w / 2 + 40, h);
+        int farRight = shot.Count(Reddish, w * 3 / 4, 0, w, h);
+        if (shift > 0f)
+        {
+            Assert.Equal(0, inMiddle);
+            Assert.True(farRight > 500, "the posed part is not where its pose puts it");
+        }
+        else
+        {
+            Assert.True(inMiddle > 500, "the posed part left its place");
+            Assert.Equal(0, farRight);
+        }
+    }
+
+    /// <summary>Every skin in colour, walking forward in a row of eight under a camera that goes with them, so
+    /// their moving parts are caught mid-step (KORVALO_KEEP_SHOTS keeps the sheet).</summary>
+    static void SkinSheetScene(Scene scene)
+    {
+        var rig = new GameObject("Treadmill");
+        rig.AddComponent<Carry>().velocity = new Vector3(0f, 0f, 3.5f);
+        var cam = new GameObject("Main Camera", rig.transform) { tag = "MainCamera" };
+        var camera = cam.AddComponent<Korvalo.Engine.Camera>();
+        camera.backgroundColor = new Korvalo.Engine.Color(0.78f, 0.86f, 0.94f);
+        camera.orthographic = true;
+        camera.orthographicSize = SheetHalfHeight;
+        camera.nearClipPlane = 0.1f;
+        camera.farClipPlane = 60f;
+        var view = Quaternion.Euler(SheetPitch, SheetYaw, 0f);
+        cam.transform.localRotation = view;
+        cam.transform.localPosition = view * new Vector3(0f, 0f, -20f);
+        var sun = new GameObject("Sun").AddComponent<Light>();
+        sun.transform.rotation = Quaternion.Euler(50f, 150f, 0f);
+        sun.shadows = LightShadows.None;
+        RenderSettings.ambientLight = new Korvalo.Engine.Color(0.45f, 0.47f, 0.52f, 1f);
+
+        // Placed along the camera's right and up, so each sits in its own cell of the picture.
+        var right = view * Vector3.UnitX;
+        var up = view * Vector3.UnitY;
+        var content = global::Skins.Build();
+        for (int i = 0; i < content.Data.Count; i++)
+        {
+            var model = Component.Instantiate(content.Data[i].SkinTemplate!, rig.transform);
+            int row = i / 8, column = i % 8;
+            model.transform.localPosition = right * (SheetColumn * (column - 3.5f)) + up * (SheetRow * (1 - row) - 0.75f);
+        }
+    }
+
+    const float SheetPitch = 20f, SheetYaw = 145f, SheetColumn = 1.45f, SheetRow = 2.2f, SheetHalfHeight = 3.3f;
+
+    sealed class Carry : Component
+    {
+        public Vector3 velocity;
+
+        protected override void Update() => transform.position += velocity * Korvalo.Engine.Time.deltaTime;
+    }
+
+    [DisplayFact]
+    public void Every_skin_draws_in_colour_while_its_parts_move()
+    {
+        var shot = RunAndCapture(SkinSheetScene, frames: 40, width: 1280, height: 720, quality: RenderQuality.High);
+        static bool Background(Raylib_cs.Color c) => Math.Abs(c.R - 199) < 8 && Math.Abs(c.G - 219) < 8 && Math.Abs(c.B - 240) < 8;
+        float pixels = shot.height / (2f * SheetHalfHeight);
+        for (int i = 0; i < 23; i++)
+        {
+            int row = i / 8, column = i % 8;
+            int x0 = (int)(shot.width / 2f + SheetColumn * (column - 4f) * pixels), x1 = x0 + (int)(SheetColumn * pixels);
+            int y0 = (int)(shot.height / 2f - SheetRow * (1.5f - row) * pixels), y1 = y0 + (int)(SheetRow * pixels);
+            int drawn = (x1 - x0) * (y1 - y0) - shot.Count(Background, x0, y0, x1, y1);
+            Assert.True(drawn > 2000, $"skin {i} is missing from its place ({drawn} pixels)");
+        }
+    }
 }

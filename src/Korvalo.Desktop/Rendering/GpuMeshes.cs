@@ -65,6 +65,7 @@ internal sealed unsafe class GpuMeshes : IDisposable
         var normals = mesh.GetNormals();
         var positions = mesh.positionSpan;
         var colors = mesh.colorSpan;
+        var partOf = mesh.partSpan;
         for (int s = 0; s < parts.Length; s++)
         {
             var indices = mesh.SubMeshSpan(s);
@@ -74,7 +75,7 @@ internal sealed unsafe class GpuMeshes : IDisposable
             m.AllocNormals();
             m.AllocIndices();
             positions.CopyTo(m.VerticesAs<Vector3>());
-            normals.AsSpan().CopyTo(m.NormalsAs<Vector3>());
+            normals.CopyTo(m.NormalsAs<Vector3>());
             var ix = m.IndicesAs<ushort>();
             for (int i = 0; i < indices.Length; i++) ix[i] = (ushort)indices[i];
             if (colors.Length == n)
@@ -82,6 +83,13 @@ internal sealed unsafe class GpuMeshes : IDisposable
                 m.AllocColors();
                 var c = m.ColorsAs<Raylib_cs.Color>();
                 for (int i = 0; i < n; i++) c[i] = Convert.ToLibrary(colors[i]);
+            }
+            if (partOf.Length == n)
+            {
+                // The part number rides in the texture coordinates, which the shaders use for nothing else.
+                m.AllocTexCoords();
+                var t = m.TexCoordsAs<Vector2>();
+                for (int i = 0; i < n; i++) t[i] = new Vector2(partOf[i], 0f);
             }
             Raylib.UploadMesh(ref m, false);
             parts[s] = m;

@@ -54,6 +54,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public int tint, waterSun, time, sunDirection, sunColor, ambient, fogOn, fogColor, fogRange, viewPosition, detail;
     }
 
+    /// <summary>Where one shader takes the moving parts' poses, and what it was last sent.</summary>
+    struct PoseUniforms
+    {
+        public int posed, pose;
+        public MeshRenderer? sentFor;
+        public int sentIn;
+        public bool on;
+    }
+
     struct Pending
     {
         public MeshRenderer renderer;
@@ -68,12 +77,19 @@ internal sealed unsafe class SceneRenderer : IDisposable
     RlMaterial litMaterial, waterMaterial, depthMaterial;
     readonly Lit lit;
     readonly Water water;
+    PoseUniforms litPose, depthPose;
+    readonly Vector4[] poseRows = new Vector4[MeshRenderer.MaxParts * 3];
+    // Bumped by every pass, so poses that moved since are sent again.
+    int poseSerial;
     readonly int fixedShadowResolution;
     int shadowResolution;
     RenderTexture2D shadowTarget;
     readonly Raylib_cs.Texture2D particleTexture;
     readonly EffectDrawer effects;
     readonly BlobShadows blobs;
+
+    /// <summary>What the UI draws in canvas space this frame (marked by the UI renderer before <see cref="Draw"/>).</summary>
+    public CanvasObjects canvasObjects { get; } = new();
 
     Pending[] transparent = new Pending[64];
     int transparentCount;
@@ -147,6 +163,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             fogColor = Loc(waterShader, "fogColor"), fogRange = Loc(waterShader, "fogRange"),
             viewPosition = Loc(waterShader, "viewPosition"), detail = Loc(waterShader, "detail"),
         };
+        litPose = new PoseUniforms { posed = Loc(litShader, "posed"), pose = Loc(litShader, "partPose") };
+        depthPose = new PoseUniforms { posed = Loc(depthShader, "posed"), pose = Loc(depthShader, "partPose") };
         litMaterial = MakeMaterial(litShader);
         waterMaterial = MakeMaterial(waterShader);
         depthMaterial = MakeMaterial(depthShader);
@@ -156,8 +174,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         particleTexture = Raylib.LoadTextureFromImage(img);
         Raylib.UnloadImage(img);
         Raylib.SetTextureFilter(particleTexture, TextureFilter.Bilinear);
-        effects = new EffectDrawer(particleTexture);
-        blobs = new BlobShadows(particleTexture);
+        effects = new EffectDrawer(particleTexture, canvasObjects);
+        blobs = new BlobShadows(particleTexture, canvasObjects);
     }
 
     static int Loc(RlShader s, string name) => Raylib.GetShaderLocation(s, name);
@@ -210,6 +228,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             return;
         }
         meshes.BeginFrame();
+        poseSerial++;
         frame = Korvalo.Engine.Time.frameCount;
         stats = default;
         var ct = cam.transform;
@@ -276,13 +295,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     bool RenderShadowMap(Light sun)
     {
-        var list = RenderRegistry.meshRenderers;
+        var list = RenderView.meshRenderers;
         bool anyReceiver = false;
         Bounds receivers = default;
-        for (int i = 0; i < list.Count; i++)
+        for (int i = 0; i < list.Length; i++)
         {
             var r = list[i];
-            if (!r.receiveShadows || r.canvasFrame == frame || r.drawnMesh is null) continue;
+            if (!r.receiveShadows || canvasObjects.Contains(r, frame) || r.drawnMesh is null) continue;
             var mat = r.SlotMaterial(0);
             if (mat is null || mat.shader == ShaderKind.Water) continue;
             var b = r.bounds;
@@ -296,10 +315,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (!ShadowFit.Begin(sun.direction, receivers, volume, out var fit)) return false;
 
         casters.Clear();
-        for (int i = 0; i < list.Count; i++)
+        for (int i = 0; i < list.Length; i++)
         {
             var r = list[i];
-            if (!r.castShadows || r.canvasFrame == frame || r.drawnMesh is null || !CastsFromAnySlot(r)) continue;
+            if (!r.castShadows || canvasObjects.Contains(r, frame) || r.drawnMesh is null || !CastsFromAnySlot(r)) continue;
             if (fit.Catches(r.bounds)) casters.Add(r);
         }
         if (!fit.Finish(shadowResolution, out lightView, out lightProjection)) return false;
@@ -314,8 +333,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             var r = casters[i];
             var mesh = r.drawnMesh!;
-            var entry = meshes.Get(mesh.primitive is { } kind ? Mesh.GetPrimitiveLowDetail(kind) : mesh.lowDetailVersion ?? mesh);
+            var drawn = mesh.primitive is { } kind ? Mesh.GetPrimitiveLowDetail(kind) : mesh.lowDetailVersion ?? mesh;
+            var entry = meshes.Get(drawn);
             var world = ViewMath.ToLibrary(r.transform.localToWorldMatrix);
+            UsePoses(depthShader, ref depthPose, r, drawn);
             int slots = r.materialCount;
             for (int s = 0; s < slots; s++)
             {
@@ -391,13 +412,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     void DrawOpaque()
     {
-        var list = RenderRegistry.meshRenderers;
+        var list = RenderView.meshRenderers;
         transparentCount = 0;
         waterCount = 0;
-        for (int i = 0; i < list.Count; i++)
+        for (int i = 0; i < list.Length; i++)
         {
             var r = list[i];
-            if (r.canvasFrame == frame) continue;
+            if (canvasObjects.Contains(r, frame)) continue;
             var mesh = r.drawnMesh;
             if (mesh is null) continue;
             int slots = r.materialCount;
@@ -478,6 +499,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             stats.triangles += part.TriangleCount;
             return;
         }
+        UsePoses(litShader, ref litPose, item.renderer, item.mesh);
         int kind = (int)mat.GetFloat(EngineMaterial.SurfaceName);
         int flags = (item.renderer.receiveShadows ? 1 : 0) | (mat.shader == ShaderKind.Unlit ? 2 : 0) | (kind & 3) << 2;
         var e = mat.emissionColor;
@@ -488,6 +510,33 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.DrawMesh(part, litMaterial, world);
         stats.draws++;
         stats.triangles += part.TriangleCount;
+    }
+
+    /// <summary>Sends the renderer's part poses when its mesh has moving parts (once per renderer and pass: its
+    /// slots are drawn one after another), or turns posing off for a mesh without them.</summary>
+    void UsePoses(RlShader shader, ref PoseUniforms uniforms, MeshRenderer renderer, Mesh mesh)
+    {
+        var poses = mesh.hasParts ? renderer.partPoses : null;
+        if (poses is null)
+        {
+            if (uniforms.on) Raylib.SetShaderValue(shader, uniforms.posed, 0, ShaderUniformDataType.Int);
+            uniforms.on = false;
+            return;
+        }
+        if (uniforms.on && ReferenceEquals(uniforms.sentFor, renderer) && uniforms.sentIn == poseSerial) return;
+        int count = Math.Min(poses.Length, MeshRenderer.MaxParts);
+        for (int i = 0; i < MeshRenderer.MaxParts; i++)
+        {
+            var m = i < count ? poses[i] : Matrix4x4.Identity;
+            poseRows[3 * i] = new Vector4(m.M11, m.M21, m.M31, m.M41);
+            poseRows[3 * i + 1] = new Vector4(m.M12, m.M22, m.M32, m.M42);
+            poseRows[3 * i + 2] = new Vector4(m.M13, m.M23, m.M33, m.M43);
+        }
+        Raylib.SetShaderValueV(shader, uniforms.pose, poseRows.AsSpan(), ShaderUniformDataType.Vec4, poseRows.Length);
+        if (!uniforms.on) Raylib.SetShaderValue(shader, uniforms.posed, 1, ShaderUniformDataType.Int);
+        uniforms.on = true;
+        uniforms.sentFor = renderer;
+        uniforms.sentIn = poseSerial;
     }
 
     /// <summary>
@@ -506,6 +555,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         canvasProjection.M33 *= squeeze;
         canvasProjection.M43 = canvasProjection.M43 * squeeze + (squeeze - 1f);
 
+        poseSerial++;
         Raylib.SetShaderValue(litShader, lit.shadowMode, 0, ShaderUniformDataType.Int);
         Raylib.SetShaderValue(litShader, lit.fogOn, 0, ShaderUniformDataType.Int);
         Raylib.SetShaderValue(waterShader, water.fogOn, 0, ShaderUniformDataType.Int);

@@ -3,6 +3,27 @@ namespace Korvalo.Desktop.Rendering;
 /// <summary>GLSL 330 sources. Lighting happens in world space; the sun direction is the way light travels.</summary>
 internal static class ShaderCode
 {
+    /// <summary>Moving parts: with <c>posed</c> 1, the vertex's part number (texture coordinate x) picks one of
+    /// the rigid poses, three rows of a 3 x 4 matrix each, that place the part in the mesh's space.</summary>
+    const string Pose = """
+        in vec2 vertexTexCoord;
+        uniform int posed;
+        uniform vec4 partPose[72];
+        vec3 posedPoint(vec3 p)
+        {
+            if (posed == 0) return p;
+            int k = int(vertexTexCoord.x + 0.5) * 3;
+            vec4 q = vec4(p, 1.0);
+            return vec3(dot(partPose[k], q), dot(partPose[k + 1], q), dot(partPose[k + 2], q));
+        }
+        vec3 posedDirection(vec3 d)
+        {
+            if (posed == 0) return d;
+            int k = int(vertexTexCoord.x + 0.5) * 3;
+            return vec3(dot(partPose[k].xyz, d), dot(partPose[k + 1].xyz, d), dot(partPose[k + 2].xyz, d));
+        }
+        """;
+
     /// <summary>Shared by the lit and the water shader: world position, normal, colour and the position seen
     /// from the sun (nudged along the normal, which keeps lit faces from shadowing themselves).</summary>
     public const string LitVertex = """
@@ -19,14 +40,16 @@ internal static class ShaderCode
         out vec3 fragNormal;
         out vec4 fragColor;
         out vec4 fragLight;
+        """ + "\n" + Pose + "\n" + """
         void main()
         {
-            vec4 world = matModel * vec4(vertexPosition, 1.0);
+            vec3 local = posedPoint(vertexPosition);
+            vec4 world = matModel * vec4(local, 1.0);
             fragPosition = world.xyz;
-            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            fragNormal = normalize(vec3(matNormal * vec4(posedDirection(vertexNormal), 0.0)));
             fragColor = vertexColor;
             fragLight = lightViewProjection * vec4(world.xyz + fragNormal * normalOffset, 1.0);
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
+            gl_Position = mvp * vec4(local, 1.0);
         }
         """;
 
@@ -209,7 +232,8 @@ internal static class ShaderCode
         #version 330
         in vec3 vertexPosition;
         uniform mat4 mvp;
-        void main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }
+        """ + "\n" + Pose + "\n" + """
+        void main() { gl_Position = mvp * vec4(posedPoint(vertexPosition), 1.0); }
         """;
 
     public const string DepthFragment = """

@@ -132,9 +132,11 @@ public static class DataFile
     /// <summary>
     /// A temporary name beside <paramref name="path"/> for one write: hidden (leading dot), never a store's name
     /// (suffix), and unique to this write, so concurrent writers each rename their own whole file into place.
-    /// One string per call: the name is built in a reused buffer.
     /// </summary>
-    public static string TemporaryPath(string path)
+    public static string TemporaryPath(string path) => new(TemporaryName(path));
+
+    // The temporary name in a buffer of this thread that its next call reuses.
+    static ReadOnlySpan<char> TemporaryName(string path)
     {
         var dir = Path.GetDirectoryName(path.AsSpan());
         var name = Path.GetFileName(path.AsSpan());
@@ -158,15 +160,22 @@ public static class DataFile
         at += n;
         TempSuffix.CopyTo(span[at..]);
         at += TempSuffix.Length;
-        return new string(buffer, 0, at);
+        return span[..at];
     }
 
     /// <summary>
     /// Replaces the file at <paramref name="path"/> with <paramref name="bytes"/> atomically: a temporary file of
     /// this write beside it, flushed to the disk, then renamed over it, so a crash leaves the old or the new file.
-    /// Throws on failure, after deleting the temporary file.
+    /// Throws on failure, after deleting the temporary file. Allocates nothing on Unix (the game saves in a match).
     /// </summary>
     public static void WriteAtomically(string path, ReadOnlySpan<byte> bytes)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        if (UnixFiles.Available) UnixFiles.WriteAtomically(path, bytes);
+        else WriteAtomicallyManaged(path, bytes);
+    }
+
+    static void WriteAtomicallyManaged(string path, ReadOnlySpan<byte> bytes)
     {
         var tmp = TemporaryPath(path);
         try
@@ -185,6 +194,94 @@ public static class DataFile
             catch (IOException) { }
             catch (UnauthorizedAccessException) { }
             throw;
+        }
+    }
+
+    // The C library's file calls on the names' UTF-8 bytes: the runtime's own take strings and a handle object
+    // per file, so every write would allocate a name and a handle.
+    static unsafe class UnixFiles
+    {
+        static readonly delegate* unmanaged<byte*, uint, int> creat = (delegate* unmanaged<byte*, uint, int>)Export("creat");
+        static readonly delegate* unmanaged<int, byte*, nuint, nint> write = (delegate* unmanaged<int, byte*, nuint, nint>)Export("write");
+        static readonly delegate* unmanaged<int, int> fsync = (delegate* unmanaged<int, int>)Export("fsync");
+        static readonly delegate* unmanaged<int, int> close = (delegate* unmanaged<int, int>)Export("close");
+        static readonly delegate* unmanaged<byte*, byte*, int> rename = (delegate* unmanaged<byte*, byte*, int>)Export("rename");
+        static readonly delegate* unmanaged<byte*, int> unlink = (delegate* unmanaged<byte*, int>)Export("unlink");
+
+        internal static readonly bool Available = !OperatingSystem.IsWindows()
+            && creat != null && write != null && fsync != null && close != null && rename != null && unlink != null;
+
+        const uint CreateMode = 0x1B6; // 0666, less the umask: what the runtime creates files with
+        const int EINTR = 4;
+
+        [ThreadStatic] static byte[]? names;
+
+        static void* Export(string name) =>
+            !OperatingSystem.IsWindows() && NativeLibrary.TryGetExport(NativeLibrary.GetMainProgramHandle(), name, out var address)
+                ? (void*)address
+                : null;
+
+        internal static void WriteAtomically(string path, ReadOnlySpan<byte> bytes)
+        {
+            if (path.Contains('\0')) throw new ArgumentException("a path holds no NUL character", nameof(path));
+            var tmpName = TemporaryName(path);
+            var utf8 = System.Text.Encoding.UTF8;
+            int capacity = utf8.GetMaxByteCount(path.Length) + utf8.GetMaxByteCount(tmpName.Length) + 2;
+            var buffer = names;
+            if (buffer is null || buffer.Length < capacity) names = buffer = new byte[Math.Max(capacity, 512)];
+            int at = utf8.GetBytes(path, buffer);
+            buffer[at++] = 0;
+            int tmpAt = at;
+            at += utf8.GetBytes(tmpName, buffer.AsSpan(at));
+            buffer[at] = 0;
+            fixed (byte* names = buffer)
+            fixed (byte* data = bytes)
+            {
+                byte* target = names, tmp = names + tmpAt;
+                int fd = creat(tmp, CreateMode);
+                if (fd < 0) throw Failure("cannot create", tmpName);
+                bool written = false;
+                try
+                {
+                    for (nuint done = 0, length = (nuint)bytes.Length; done < length;)
+                    {
+                        nint n = write(fd, data + done, length - done);
+                        if (n < 0)
+                        {
+                            if (Marshal.GetLastSystemError() == EINTR) continue;
+                            throw Failure("cannot write", tmpName);
+                        }
+                        done += (nuint)n;
+                    }
+                    // The rename must not reach the disk before the data it points to.
+                    if (fsync(fd) != 0) throw Failure("cannot flush", tmpName);
+                    written = true;
+                }
+                finally
+                {
+                    int closed = close(fd);
+                    if (!written) unlink(tmp);
+                    else if (closed != 0)
+                    {
+                        var failure = Failure("cannot close", tmpName);
+                        unlink(tmp);
+                        throw failure;
+                    }
+                }
+                if (rename(tmp, target) != 0)
+                {
+                    var failure = Failure("cannot rename", tmpName);
+                    unlink(tmp);
+                    throw failure;
+                }
+            }
+        }
+
+        static IOException Failure(string what, ReadOnlySpan<char> name)
+        {
+            int errno = Marshal.GetLastSystemError();
+            var message = $"{what} {name}: {Marshal.GetPInvokeErrorMessage(errno)}";
+            return errno == ENOENT ? new DirectoryNotFoundException(message) : new IOException(message);
         }
     }
 

@@ -18,41 +18,50 @@ public static class PlayerPrefs
     const string OldTempName = FileName + ".tmp";
     const string BadSuffix = ".bad";
 
-    static Dictionary<string, string>? entries;
-    // Reused by every save (the main thread's): the text is not rebuilt from new buffers each time.
+    // The scene's: a new game booted in the same process reads the file again, as a new process would.
+    sealed class State
+    {
+        // Values rewritten on every game (an encrypted record) keep their bytes and reuse their buffer.
+        public Dictionary<string, StoredText>? entries;
+        public string? pathBase, filePath;
+        public string? loadedFrom;
+    }
+
+    static State S => EngineContext.Local<State>();
+
+    // Reused by every save: the text is not rebuilt from new buffers each time.
     static readonly ArrayBufferWriter<byte> jsonBuffer = new(4096);
     static Utf8JsonWriter? jsonWriter;
-    static string? pathBase, filePath;
-    static string? loadedFrom;
 
-    static Dictionary<string, string> Entries
+    static Dictionary<string, StoredText> Entries
     {
         get
         {
-            var path = FilePath();
-            if (entries is null || loadedFrom != path)
+            var s = S;
+            var path = FilePath(s);
+            if (s.entries is null || s.loadedFrom != path)
             {
-                entries = path is null ? new() : Read(path);
-                loadedFrom = path;
-                // A new game booted in the same process reads the file again, as a new process would.
-                EngineStatics.OnReset(static () => Unload());
+                s.entries = path is null ? new() : Read(path);
+                s.loadedFrom = path;
             }
-            return entries;
+            return s.entries;
         }
     }
 
-    static string? FilePath()
+    static string? FilePath() => FilePath(S);
+
+    static string? FilePath(State s)
     {
         try
         {
             // Looked up on every access: cached while the data directory stays the same string.
             var dataPath = Application.persistentDataPath;
-            if (filePath is null || !string.Equals(dataPath, pathBase, StringComparison.Ordinal))
+            if (s.filePath is null || !string.Equals(dataPath, s.pathBase, StringComparison.Ordinal))
             {
-                filePath = Path.Combine(dataPath, FileName);
-                pathBase = dataPath;
+                s.filePath = Path.Combine(dataPath, FileName);
+                s.pathBase = dataPath;
             }
-            return filePath;
+            return s.filePath;
         }
         catch (Exception e)
         {
@@ -65,16 +74,37 @@ public static class PlayerPrefs
     public static void DeleteKey(string key) => Entries.Remove(key);
     public static void DeleteAll() => Entries.Clear();
 
-    public static void SetString(string key, string value) => Entries[key] = value ?? "";
-    public static string GetString(string key, string defaultValue = "") => Entries.TryGetValue(key, out var v) ? v : defaultValue;
+    public static void SetString(string key, string value) => Put(key, value ?? "");
+    public static string GetString(string key, string defaultValue = "") => Entries.TryGetValue(key, out var v) ? v.Text : defaultValue;
 
-    public static void SetInt(string key, int value) => Entries[key] = value.ToString(CultureInfo.InvariantCulture);
+    /// <summary>
+    /// Sets the value to the text of these UTF-8 bytes (valid UTF-8), kept as bytes in the entry's reused buffer:
+    /// rewriting a value does not allocate a new string.
+    /// </summary>
+    public static void SetUtf8String(string key, ReadOnlySpan<byte> utf8)
+    {
+        if (Entries.TryGetValue(key, out var entry)) entry.Set(utf8);
+        else
+        {
+            entry = new StoredText("");
+            entry.Set(utf8);
+            Entries.Add(key, entry);
+        }
+    }
+
+    public static void SetInt(string key, int value) => Put(key, value.ToString(CultureInfo.InvariantCulture));
     public static int GetInt(string key, int defaultValue = 0) =>
-        Entries.TryGetValue(key, out var v) && int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var i) ? i : defaultValue;
+        Entries.TryGetValue(key, out var v) && int.TryParse(v.Text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var i) ? i : defaultValue;
 
-    public static void SetFloat(string key, float value) => Entries[key] = value.ToString("R", CultureInfo.InvariantCulture);
+    public static void SetFloat(string key, float value) => Put(key, value.ToString("R", CultureInfo.InvariantCulture));
     public static float GetFloat(string key, float defaultValue = 0f) =>
-        Entries.TryGetValue(key, out var v) && float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) ? f : defaultValue;
+        Entries.TryGetValue(key, out var v) && float.TryParse(v.Text, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) ? f : defaultValue;
+
+    static void Put(string key, string value)
+    {
+        if (Entries.TryGetValue(key, out var entry)) entry.Set(value);
+        else Entries.Add(key, new StoredText(value));
+    }
 
     /// <summary>
     /// Writes the store to disk atomically: a temporary file in the same directory, flushed to the disk, then
@@ -94,7 +124,14 @@ public static class PlayerPrefs
                 jsonBuffer.ResetWrittenCount();
                 writer.Reset(jsonBuffer);
             }
-            JsonSerializer.Serialize(writer, Entries);
+            // What the serializer writes of a string dictionary: one object, the entries in order.
+            writer.WriteStartObject();
+            foreach (var pair in Entries)
+            {
+                writer.WritePropertyName(pair.Key);
+                pair.Value.WriteValue(writer);
+            }
+            writer.WriteEndObject();
             writer.Flush();
             DataFile.WriteAtomically(path, jsonBuffer.WrittenSpan);
         }
@@ -107,8 +144,9 @@ public static class PlayerPrefs
     /// <summary>Forgets the in-memory copy so the next read loads the file again (a new process, in tests).</summary>
     public static void Unload()
     {
-        entries = null;
-        loadedFrom = null;
+        var s = S;
+        s.entries = null;
+        s.loadedFrom = null;
     }
 
     /// <summary>
@@ -125,7 +163,7 @@ public static class PlayerPrefs
         catch (UnauthorizedAccessException) { }
     }
 
-    static Dictionary<string, string> Read(string path)
+    static Dictionary<string, StoredText> Read(string path)
     {
         var status = DataFile.Read(path, out var bytes, out var problem);
         if (status == DataFileStatus.Missing) return new();
@@ -140,14 +178,14 @@ public static class PlayerPrefs
             using var doc = JsonDocument.Parse(bytes);
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
                 throw new JsonException($"expected a JSON object, found {doc.RootElement.ValueKind}");
-            var result = new Dictionary<string, string>();
+            var result = new Dictionary<string, StoredText>();
             foreach (var p in doc.RootElement.EnumerateObject())
-                result[p.Name] = p.Value.ValueKind switch
+                result[p.Name] = new StoredText(p.Value.ValueKind switch
                 {
                     JsonValueKind.String => p.Value.GetString()!,
                     JsonValueKind.Null => "",
                     _ => p.Value.GetRawText(),
-                };
+                });
             return result;
         }
         catch (Exception e)

@@ -29,6 +29,7 @@ public sealed class Mesh
     Vector3[] positions = [];
     Vector3[] normalData = [];
     Color[] colorData = [];
+    byte[] partData = [];
     int[][] subMeshes = [[]];
     Bounds localBounds;
 
@@ -68,7 +69,7 @@ public sealed class Mesh
 
     /// <summary>A coarser version of a built-in shape, for what is drawn small (and for the shadow map); the
     /// same mesh for the flat shapes.</summary>
-    internal static Mesh GetPrimitiveLowDetail(PrimitiveType kind)
+    public static Mesh GetPrimitiveLowDetail(PrimitiveType kind)
     {
         if (!PrimitiveBuilder.IsCurved(kind)) return GetPrimitive(kind);
         int i = (int)kind;
@@ -79,7 +80,7 @@ public sealed class Mesh
 
     /// <summary>A finer version of a built-in shape, for what covers much of the screen; the same mesh for the
     /// flat shapes.</summary>
-    internal static Mesh GetPrimitiveHighDetail(PrimitiveType kind)
+    public static Mesh GetPrimitiveHighDetail(PrimitiveType kind)
     {
         if (!PrimitiveBuilder.IsCurved(kind)) return GetPrimitive(kind);
         int i = (int)kind;
@@ -181,6 +182,26 @@ public sealed class Mesh
         }
     }
 
+    /// <summary>Per-vertex part numbers: a <see cref="MeshRenderer"/> with <see cref="MeshRenderer.partPoses"/>
+    /// moves the vertices of part k by pose k (a wheel turning, a foot stepping) without a draw of its own. Empty,
+    /// or part 0, means the vertex stays where the mesh has it.</summary>
+    public byte[] vertexParts
+    {
+        get => (byte[])partData.Clone();
+        set
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            CheckWritable();
+            if (value.Length != 0 && value.Length != positions.Length)
+                throw new ArgumentException($"vertexParts: {value.Length} given for {positions.Length} vertices");
+            partData = (byte[])value.Clone();
+            version++;
+        }
+    }
+
+    /// <summary>Whether any vertex belongs to a moving part.</summary>
+    public bool hasParts => partData.Length != 0;
+
     /// <summary>All sub-meshes' indices in order; setting makes a single sub-mesh.</summary>
     public int[] triangles
     {
@@ -217,6 +238,7 @@ public sealed class Mesh
                     throw new InvalidOperationException($"the triangles refer to vertex {i} but only {value.Length} are given: Clear() the mesh first");
         if (normalData.Length != value.Length) normalData = [];
         if (colorData.Length != value.Length) colorData = [];
+        if (partData.Length != value.Length) partData = [];
         positions = (Vector3[])value.Clone();
         RecalculateBounds();
         version++;
@@ -274,6 +296,7 @@ public sealed class Mesh
         positions = [];
         normalData = [];
         colorData = [];
+        partData = [];
         subMeshes = [[]];
         localBounds = default;
         version++;
@@ -303,12 +326,13 @@ public sealed class Mesh
 
     // ---- read access for the host, without copies ----
 
-    internal ReadOnlySpan<Vector3> positionSpan => positions;
-    internal ReadOnlySpan<Color> colorSpan => colorData;
-    internal ReadOnlySpan<int> SubMeshSpan(int i) => subMeshes[i];
+    public ReadOnlySpan<Vector3> positionSpan => positions;
+    public ReadOnlySpan<Color> colorSpan => colorData;
+    public ReadOnlySpan<byte> partSpan => partData;
+    public ReadOnlySpan<int> SubMeshSpan(int i) => subMeshes[i];
 
     /// <summary>The normals, or computed ones when none were given (a new array in that case).</summary>
-    internal Vector3[] GetNormals() => normalData.Length == positions.Length && positions.Length > 0 ? normalData : ComputeNormals();
+    public ReadOnlySpan<Vector3> GetNormals() => normalData.Length == positions.Length && positions.Length > 0 ? normalData : ComputeNormals();
 
     Vector3[] ComputeNormals()
     {
@@ -335,6 +359,7 @@ public sealed class Mesh
         positions = (Vector3[])src.positions.Clone();
         normalData = (Vector3[])src.normalData.Clone();
         colorData = (Color[])src.colorData.Clone();
+        partData = (byte[])src.partData.Clone();
         subMeshes = new int[src.subMeshes.Length][];
         for (int i = 0; i < subMeshes.Length; i++) subMeshes[i] = (int[])src.subMeshes[i].Clone();
         localBounds = src.localBounds;

@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Korvalo.Engine;
 
 /// <summary>Holds the mesh a <see cref="MeshRenderer"/> on the same object draws.</summary>
@@ -24,6 +26,7 @@ public sealed class MeshFilter : Component
                 copy.vertices = shared.vertices;
                 copy.normals = shared.normals;
                 copy.colors = shared.colors;
+                copy.vertexParts = shared.vertexParts;
                 for (int i = 0; i < shared.subMeshCount; i++) copy.SetTriangles(shared.GetTriangles(i), i);
                 shared = copy;
                 owned = true;
@@ -40,14 +43,25 @@ public sealed class MeshFilter : Component
 /// </summary>
 public sealed class MeshRenderer : Renderer
 {
+    /// <summary>Most parts a mesh can move by <see cref="partPoses"/> (part 0, the still body, included).</summary>
+    public const int MaxParts = 24;
+
     MeshFilter? filter;
+
+    /// <summary>
+    /// Moves the parts of the mesh (<see cref="Mesh.vertexParts"/>): vertices of part k are drawn through pose k,
+    /// in the mesh's own space, before the object's transform. Null, or a part beyond the array, draws as the mesh
+    /// has it. Poses are rigid (rotation and translation); the array is read at draw time, so its owner updates it
+    /// in place rather than replacing it each frame. At most <see cref="MaxParts"/> are used.
+    /// </summary>
+    public Matrix4x4[]? partPoses { get; set; }
 
     protected override void OnEnable() => RenderRegistry.Add(this);
 
     protected override void OnDisable() => RenderRegistry.Remove(this);
 
     /// <summary>The mesh drawn, from the filter on the same object (looked up once found).</summary>
-    internal Mesh? drawnMesh
+    public Mesh? drawnMesh
     {
         get
         {

@@ -54,8 +54,8 @@ public static class GameScene
         options ??= new Options();
         StartUp(options);
 
-        // Characters carry drag 4 (their knock-back distance is tuned by it), which caps a fall at g / 4: at the
-        // standard 9.81 a knocked character floats down at 2.5 units/s. Three times that brings a size-1 hit back to
+        // Characters carry drag 5 (their knock-back distance is tuned by it), which caps a fall at g / 5: at the
+        // standard 9.81 a knocked character floats down at 2 units/s. −30 (6 units/s) brings a size-1 hit back to
         // the ground in about a second, as on the phone.
         Physics.gravity = new Vector3(0f, -30f, 0f);
 

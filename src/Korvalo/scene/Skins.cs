@@ -96,22 +96,32 @@ public static class Skins
         {
             var root = new GameObject(design.Name);
             root.AddComponent<MeshFilter>().sharedMesh = baked.Body;
-            root.AddComponent<MeshRenderer>().sharedMaterials = materials;
+            var renderer = root.AddComponent<MeshRenderer>();
+            renderer.sharedMaterials = materials;
             var model = root.AddComponent<Model>();
             if (baked.Parts.Count > 0)
             {
                 var motion = root.AddComponent<SkinMotion>();
                 model.motion = motion;
-                foreach (var (part, mesh) in baked.Parts)
+                motion.PoseOn(renderer, baked.Parts.Count);
+                for (int i = 0; i < baked.Parts.Count; i++)
                 {
-                    var go = new GameObject(part.Name, root.transform);
-                    go.transform.localPosition = part.Pivot;
-                    go.AddComponent<MeshFilter>().sharedMesh = mesh;
-                    var renderer = go.AddComponent<MeshRenderer>();
-                    renderer.sharedMaterials = materials;
-                    model.partRenderers.Add(renderer);
-                    if (part.Kind == SkinShapes.PartKind.Wheel) motion.AddWheel(go.transform, part.Radius);
-                    else motion.AddFoot(go.transform, part.Side);
+                    // The part's transform only carries its pose: the model's mesh draws it.
+                    var part = baked.Parts[i];
+                    var t = new GameObject(part.Name, root.transform).transform;
+                    t.localPosition = part.Pivot;
+                    t.localRotation = part.Rest;
+                    int number = i + 1;
+                    switch (part.Kind)
+                    {
+                        case SkinShapes.PartKind.Wheel: motion.AddWheel(t, part.Radius, number); break;
+                        case SkinShapes.PartKind.Foot: motion.AddFoot(t, part.Side, number); break;
+                        case SkinShapes.PartKind.Cleat: motion.AddPlate(t, part.Loop, part.Phase, number); break;
+                        case SkinShapes.PartKind.Ski: motion.AddSki(t, part.Side, number); break;
+                        case SkinShapes.PartKind.Leg: motion.AddLeg(t, part.Phase, number); break;
+                        case SkinShapes.PartKind.Bob: motion.AddBob(t, number); break;
+                        default: motion.AddSway(t, number); break;
+                    }
                 }
             }
             model.bodyMaterialIndex = bodyIndex;
@@ -186,7 +196,7 @@ public static class Skins
 
         yield return new Design("Tank", true, [Palette[3], dark, white], s =>
         {
-            for (int x = -1; x <= 1; x += 2) s.Add(PrimitiveType.Cube, 1, V(x * 0.38f, 0.18f, 0), V(0.22f, 0.36f, 1f));
+            s.Treads(1, 2, 0.38f, 0f, 1f, 0.36f, 0.22f, 12);
             s.Add(PrimitiveType.Cube, 0, V(0, 0.42f, 0), V(0.6f, 0.3f, 0.85f));
             s.Add(PrimitiveType.Cylinder, 0, V(0, 0.68f, -0.05f), V(0.5f, 0.12f, 0.5f));
             s.Add(PrimitiveType.Cylinder, 1, V(0, 0.72f, 0.4f), V(0.1f, 0.3f, 0.1f), V(90, 0, 0));
@@ -195,8 +205,16 @@ public static class Skins
 
         yield return new Design("Snowman", false, [white, dark, orange, red], s =>
         {
-            for (int x = -1; x <= 1; x += 2) s.Add(PrimitiveType.Cube, 1, V(x * 0.3f, 0.04f, 0), V(0.06f, 0.06f, 1f));
+            for (int x = -1; x <= 1; x += 2)
+            {
+                s.BeginSki(x * 0.3f);
+                s.Add(PrimitiveType.Cube, 1, V(x * 0.3f, 0.03f, -0.04f), V(0.09f, 0.05f, 0.92f));
+                // The tip curls up in front.
+                s.Add(PrimitiveType.Cube, 1, V(x * 0.3f, 0.07f, 0.47f), V(0.09f, 0.04f, 0.16f), V(-35, 0, 0));
+                s.EndPart();
+            }
             s.Add(PrimitiveType.Cube, 3, V(0, 0.12f, 0), V(0.7f, 0.06f, 0.8f));
+            s.BeginSway(V(0, 0.15f, 0));
             s.Add(PrimitiveType.Sphere, 0, V(0, 0.45f, 0), S(0.7f));
             s.Add(PrimitiveType.Sphere, 0, V(0, 0.92f, 0), S(0.52f));
             s.Add(PrimitiveType.Sphere, 0, V(0, 1.3f, 0), S(0.38f));
@@ -206,6 +224,7 @@ public static class Skins
             for (int x = -1; x <= 1; x += 2) s.Add(PrimitiveType.Sphere, 1, V(x * 0.08f, 1.37f, 0.16f), S(0.06f));
             s.Add(PrimitiveType.Cylinder, 1, V(0, 1.62f, 0), V(0.28f, 0.14f, 0.28f));
             s.Add(PrimitiveType.Cylinder, 1, V(0, 1.49f, 0), V(0.42f, 0.02f, 0.42f));
+            s.EndPart();
         }, Pair(0.3f, -0.45f));
 
         yield return new Design("Robot", true, [Palette[6], dark, white, yellow], s =>
@@ -275,8 +294,11 @@ public static class Skins
             {
                 float a = (i * 120f + 60f) * Mathf.Deg2Rad;
                 float x = MathF.Sin(a), z = MathF.Cos(a);
+                // Each leg hangs from the saucer's rim and steps in its turn.
+                s.BeginLeg(V(x * 0.245f, 0.49f, z * 0.245f), i / 3f);
                 s.Add(PrimitiveType.Cylinder, 1, V(x * 0.32f, 0.28f, z * 0.32f), V(0.05f, 0.22f, 0.05f), V(z * -20f, 0, x * 20f));
                 s.Add(PrimitiveType.Cylinder, 1, V(x * 0.4f, 0.03f, z * 0.4f), V(0.16f, 0.03f, 0.16f));
+                s.EndPart();
             }
         }, [V(-0.35f, 0.02f, -0.2f), V(0.35f, 0.02f, -0.2f)]));
 
@@ -318,9 +340,9 @@ public static class Skins
         {
             for (int x = -1; x <= 1; x += 2)
             {
-                s.Add(PrimitiveType.Cube, 1, V(x * 0.35f, 0.18f, -0.05f), V(0.2f, 0.36f, 0.85f));
                 s.Add(PrimitiveType.Cube, 1, V(x * 0.25f, 0.3f, 0.38f), V(0.06f, 0.06f, 0.35f));
             }
+            s.Treads(1, 3, 0.35f, -0.05f, 0.85f, 0.36f, 0.2f, 11);
             s.Add(PrimitiveType.Cube, 0, V(0, 0.55f, -0.1f), V(0.55f, 0.45f, 0.6f));
             s.Add(PrimitiveType.Cube, 2, V(0, 0.72f, 0.2f), V(0.4f, 0.18f, 0.02f));
             s.Add(PrimitiveType.Cube, 3, V(0, 0.3f, 0.55f), V(0.95f, 0.45f, 0.08f), V(-10, 0, 0));
@@ -420,10 +442,13 @@ public static class Skins
 
         yield return new Unlock("Rank3Diamond", "Achieve diamond rank.", new Design("Rank3Diamond", false, [new(0.55f, 0.9f, 1f), dark, white, new(0.8f, 0.97f, 1f)], s =>
         {
+            // The gem hovers over its stand.
+            s.BeginBob(V(0, 0.3f, 0));
             s.Add(PrimitiveType.Cone, 0, V(0, 0.55f, 0), V(0.8f, 0.5f, 0.8f), V(180, 0, 0));
             s.Add(PrimitiveType.Cylinder, 3, V(0, 0.85f, 0), V(0.8f, 0.05f, 0.8f));
             s.Add(PrimitiveType.Cone, 0, V(0, 1.02f, 0), V(0.8f, 0.3f, 0.8f));
             s.Eyes(2, 1, 0.95f, 0.36f, 0.14f, 0.12f);
+            s.EndPart();
             s.Add(PrimitiveType.Cylinder, 1, V(0, 0.2f, 0), V(0.08f, 0.1f, 0.08f));
             for (int x = -1; x <= 1; x += 2)
             {
@@ -451,9 +476,12 @@ public static class Skins
 
         yield return new Unlock("Rank5Master", "Achieve master rank.", new Design("Rank5Master", true, [Palette[7], dark, white, yellow, skin], s =>
         {
+            // The robe hangs from the shoulders and swings as the master walks.
+            s.BeginSway(V(0, 1f, 0));
             s.Add(PrimitiveType.Cone, 0, V(0, 0.5f, 0), V(0.9f, 1f, 0.9f));
-            s.Add(PrimitiveType.Sphere, 4, V(0, 1.05f, 0), S(0.4f));
             s.Add(PrimitiveType.Cone, 2, V(0, 0.85f, 0.17f), V(0.35f, 0.45f, 0.2f), V(180, 0, 0));
+            s.EndPart();
+            s.Add(PrimitiveType.Sphere, 4, V(0, 1.05f, 0), S(0.4f));
             s.Eyes(2, 1, 1.1f, 0.17f, 0.1f, 0.08f);
             s.Add(PrimitiveType.Cylinder, 0, V(0, 1.22f, 0), V(0.65f, 0.02f, 0.65f));
             s.Add(PrimitiveType.Cone, 0, V(0, 1.55f, -0.05f), V(0.4f, 0.65f, 0.4f), V(-12, 0, 0));

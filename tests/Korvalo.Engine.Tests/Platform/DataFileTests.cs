@@ -87,4 +87,37 @@ public class DataFileTests : IDisposable
         Assert.Equal(2, DataFile.RemoveTemporaryFiles(dir));
         Assert.Equal(["DefaultKVS", "notes.tmp"], Directory.GetFiles(dir).Select(Path.GetFileName).Order(StringComparer.Ordinal));
     }
+
+    [Theory]
+    [InlineData(Kind.Missing, 0)]
+    [InlineData(Kind.Regular, 5000)]
+    [InlineData(Kind.Empty, 0)]
+    [InlineData(Kind.Missing, 70_000)]
+    public void A_write_replaces_whatever_file_was_there_with_exactly_its_bytes_and_leaves_nothing_else(Kind before, int length)
+    {
+        var path = Path.Combine(dir, "störe ü");
+        Assert.True(Make(before, path));
+        var bytes = new byte[length];
+        new System.Random(length).NextBytes(bytes);
+
+        DataFile.WriteAtomically(path, bytes);
+        DataFile.WriteAtomically(path, bytes.AsSpan(0, length / 2));
+
+        Assert.Equal(bytes.AsSpan(0, length / 2).ToArray(), File.ReadAllBytes(path));
+        Assert.Equal([Path.GetFileName(path)], Directory.GetFileSystemEntries(dir).Select(Path.GetFileName));
+    }
+
+    [Theory]
+    [InlineData("no such directory/store")]
+    [InlineData("a directory")]
+    public void A_write_that_cannot_happen_throws_and_leaves_no_temporary_file(string name)
+    {
+        Directory.CreateDirectory(Path.Combine(dir, "a directory"));
+        var path = Path.Combine(dir, name);
+
+        Assert.ThrowsAny<IOException>(() => DataFile.WriteAtomically(path, "x"u8));
+
+        Assert.Equal(["a directory"], Directory.GetFileSystemEntries(dir).Select(Path.GetFileName));
+        Assert.Empty(Directory.GetFileSystemEntries(Path.Combine(dir, "a directory")));
+    }
 }

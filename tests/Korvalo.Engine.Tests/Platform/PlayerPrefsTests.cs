@@ -39,6 +39,24 @@ public class PlayerPrefsTests : IDisposable
         entries.Remove("long");
         PlayerPrefs.Save();
         Assert.Equal(System.Text.Json.JsonSerializer.SerializeToUtf8Bytes(entries), File.ReadAllBytes(PrefsFile));
+
+        // Values given as UTF-8 bytes, rewritten longer and shorter in their buffer, and as a string again.
+        (string Key, string Value, bool AsBytes)[] writes =
+        [
+            ("b64", "a+b/c==", true), ("u", "ümlaut \"😀\" \u0001 </x>", true), ("b64", new string('+', 3000), true),
+            ("b64", "Q/+=", true), ("u", "plain again", false), ("s", "from bytes", true),
+        ];
+        foreach (var (k, v, asBytes) in writes)
+        {
+            if (asBytes) PlayerPrefs.SetUtf8String(k, System.Text.Encoding.UTF8.GetBytes(v));
+            else PlayerPrefs.SetString(k, v);
+            entries[k] = v;
+            Assert.Equal(v, PlayerPrefs.GetString(k));
+        }
+        PlayerPrefs.Save();
+        Assert.Equal(System.Text.Json.JsonSerializer.SerializeToUtf8Bytes(entries), File.ReadAllBytes(PrefsFile));
+        PlayerPrefs.Unload();
+        Assert.Equal("Q/+=", PlayerPrefs.GetString("b64"));
     }
 
     [Fact]

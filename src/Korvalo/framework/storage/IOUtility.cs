@@ -32,8 +32,11 @@ public static class IOUtility
             }
         }
 
-        public static void SetEncryptedString(string key, string value) =>
-            PlayerPrefs.SetString(PrefKey(key), Cipher.EncryptString(value ?? ""));
+        public static void SetEncryptedString(string key, string value)
+        {
+            var prefKey = PrefKey(key);
+            lock (objectGate) PlayerPrefs.SetString(prefKey, Cipher.EncryptString(value ?? ""));
+        }
 
         public static void SetEncryptedInt(string key, int value) => SetEncryptedString(key, ValueText.Format(value));
 
@@ -41,21 +44,29 @@ public static class IOUtility
 
         public static void SetEncryptedBool(string key, bool value) => SetEncryptedString(key, value ? TrueString : FalseString);
 
+        // The cipher's Base64 buffer is reused by its next call: held until the entry has copied it.
+        static readonly object objectGate = new();
+
         public static void SetEncryptedObject<T>(string key, T obj) where T : class
         {
-            string text;
-            try
+            var prefKey = PrefKey(key);
+            lock (objectGate)
             {
-                // Serialised into a reused buffer and encrypted from it: only the stored text is a new string.
-                text = Cipher.EncryptToBase64String(StorageJson.SerializeToUtf8(obj));
+                ReadOnlySpan<byte> text;
+                try
+                {
+                    // Serialised, encrypted and Base64-encoded in reused buffers, and kept as bytes by the entry:
+                    // rewriting a record allocates nothing.
+                    text = Cipher.EncryptToBase64Utf8(StorageJson.SerializeToUtf8(obj));
+                }
+                catch (Exception e)
+                {
+                    Debug.LogError($"Fail to serialize preference:{key}");
+                    Debug.LogException(e);
+                    return;
+                }
+                PlayerPrefs.SetUtf8String(prefKey, text);
             }
-            catch (Exception e)
-            {
-                Debug.LogError($"Fail to serialize preference:{key}");
-                Debug.LogException(e);
-                return;
-            }
-            PlayerPrefs.SetString(PrefKey(key), text);
         }
 
         public static void SaveEncryptedString(string key, string value) { SetEncryptedString(key, value); Save(); }

@@ -10,14 +10,20 @@ namespace Velmora.Storages;
 /// </summary>
 public class KeyValueStore : IStorageDeserializationCallback, IStorageJsonWriter
 {
-    static KeyValueStoreRepository? repository;
+    // The scene's: a new boot opens it again.
+    sealed class Shared
+    {
+        public KeyValueStoreRepository? value;
+    }
 
     // The serialised form: pair i of the two lists, rebuilt on every save and filled on every load.
     [JsonInclude, JsonPropertyOrder(0)] List<string>? keys = new();
     [JsonInclude, JsonPropertyOrder(1)] List<string>? values = new();
 
-    Dictionary<string, string> keyValues = new();
+    // An object's JSON (a stage's record, rewritten on every play) is kept as UTF-8 bytes in its value's buffer.
+    Dictionary<string, StoredText> keyValues = new();
     bool isDirty;
+    int version;
     readonly string key;
     readonly ObjectStorage storage;
 
@@ -34,12 +40,7 @@ public class KeyValueStore : IStorageDeserializationCallback, IStorageJsonWriter
     {
         get
         {
-            if (repository is null)
-            {
-                repository = new KeyValueStoreRepository(ObjectStorage.Default);
-                EngineStatics.OnReset(static () => repository = null);
-            }
-            return repository;
+            return EngineContext.Local<Shared>().value ??= new KeyValueStoreRepository(ObjectStorage.Default);
         }
     }
 
@@ -52,6 +53,9 @@ public class KeyValueStore : IStorageDeserializationCallback, IStorageJsonWriter
 
     [JsonIgnore] public IReadOnlyCollection<string> Keys => keyValues.Keys;
 
+    /// <summary>Counts up on every change of the content (a set, a removal, a load).</summary>
+    [JsonIgnore] internal int Version => version;
+
     public void Set<T>(string key, T value)
     {
         if (value is null)
@@ -59,16 +63,22 @@ public class KeyValueStore : IStorageDeserializationCallback, IStorageJsonWriter
             Debug.LogError($"KVS:{this.key} refused a null value for {key}");
             return;
         }
-        string text;
+        keyValues.TryGetValue(key, out var stored);
         try
         {
             // An int (the common case: counts, ids) equal to the stored one keeps the stored text: no new string.
-            if (typeof(T) == typeof(int) && keyValues.TryGetValue(key, out var stored) && ValueText.Is(stored, (int)(object)value))
-                text = stored;
-            else if (typeof(T) == typeof(int))
-                text = ValueText.Format((int)(object)value);
-            else
-                text = ValueText.Format(value);
+            if (typeof(T) == typeof(int))
+            {
+                if (stored is null || !ValueText.Is(stored.Text, (int)(object)value)) Put(key, stored, ValueText.Format((int)(object)value));
+            }
+            else if (!typeof(T).IsValueType && value is not string && !value.GetType().IsPrimitive)
+            {
+                // An object's JSON goes straight from the serializer's buffer into the value's own.
+                var json = StorageJson.SerializeToUtf8(value);
+                if (stored is null) keyValues.Add(key, stored = new StoredText(""));
+                stored.Set(json);
+            }
+            else Put(key, stored, ValueText.Format(value));
         }
         catch (Exception e)
         {
@@ -76,22 +86,28 @@ public class KeyValueStore : IStorageDeserializationCallback, IStorageJsonWriter
             Debug.LogException(e);
             return;
         }
-        keyValues[key] = text;
+        version++;
         isDirty = true;
         if (AutoSave) Save();
     }
 
+    void Put(string key, StoredText? stored, string text)
+    {
+        if (stored is null) keyValues.Add(key, new StoredText(text));
+        else stored.Set(text);
+    }
+
     public int GetInt(string key, int defaultValue) =>
-        keyValues.TryGetValue(key, out var text) && ValueText.TryParseInt(text, out var v) ? v : defaultValue;
+        keyValues.TryGetValue(key, out var stored) && ValueText.TryParseInt(stored.Text, out var v) ? v : defaultValue;
 
     public float GetFloat(string key, float defaultValue) =>
-        keyValues.TryGetValue(key, out var text) && ValueText.TryParseFloat(text, out var v) ? v : defaultValue;
+        keyValues.TryGetValue(key, out var stored) && ValueText.TryParseFloat(stored.Text, out var v) ? v : defaultValue;
 
     public bool GetBool(string key, bool defaultValue) =>
-        keyValues.TryGetValue(key, out var text) && ValueText.TryParseBool(text, out var v) ? v : defaultValue;
+        keyValues.TryGetValue(key, out var stored) && ValueText.TryParseBool(stored.Text, out var v) ? v : defaultValue;
 
     public string GetString(string key, string defaultValue) =>
-        keyValues.TryGetValue(key, out var text) ? text : defaultValue;
+        keyValues.TryGetValue(key, out var stored) ? stored.Text : defaultValue;
 
     /// <summary>
     /// The value read as a T: int, long, float, double and bool parsed, strings as stored, other types from JSON.
@@ -99,13 +115,13 @@ public class KeyValueStore : IStorageDeserializationCallback, IStorageJsonWriter
     /// </summary>
     public T Get<T>(string key)
     {
-        if (!keyValues.TryGetValue(key, out var text)) return default!;
+        if (!keyValues.TryGetValue(key, out var stored)) return default!;
         var type = typeof(T);
-        if (type == typeof(string)) return (T)(object)text;
-        if (type.IsPrimitive) return ParsePrimitive<T>(key, text);
+        if (type == typeof(string)) return (T)(object)stored.Text;
+        if (type.IsPrimitive) return ParsePrimitive<T>(key, stored.Text);
         try
         {
-            return StorageJson.Deserialize<T>(text)!;
+            return (stored.TryGetUtf8(out var json) ? StorageJson.Deserialize<T>(json) : StorageJson.Deserialize<T>(stored.Text))!;
         }
         catch (Exception e)
         {
@@ -140,6 +156,7 @@ public class KeyValueStore : IStorageDeserializationCallback, IStorageJsonWriter
     public bool Remove(string key)
     {
         if (!keyValues.Remove(key)) return false;
+        version++;
         isDirty = true;
         if (AutoSave) Save();
         return true;
@@ -154,7 +171,8 @@ public class KeyValueStore : IStorageDeserializationCallback, IStorageJsonWriter
         if (GetType() != typeof(KeyValueStore))
         {
             keys = new List<string>(keyValues.Keys);
-            values = new List<string>(keyValues.Values);
+            values = new List<string>(keyValues.Count);
+            foreach (var stored in keyValues.Values) values.Add(stored.Text);
         }
         // A failed write keeps the store dirty so the next change or save tries again.
         if (storage.Save(key, this)) isDirty = false;
@@ -175,6 +193,7 @@ public class KeyValueStore : IStorageDeserializationCallback, IStorageJsonWriter
     {
         Debug.Log("Remove all keys of KVS:" + key);
         keyValues.Clear();
+        version++;
         storage.Remove(key);
         isDirty = false;
     }
@@ -190,6 +209,22 @@ public class KeyValueStore : IStorageDeserializationCallback, IStorageJsonWriter
         try
         {
             Set(key, value);
+        }
+        finally
+        {
+            Save();
+            AutoSave = wasAutoSave;
+        }
+    }
+
+    /// <summary>Runs a batch of changes and saves once at its end; the state spares the batch a closure.</summary>
+    public void SetMultiKeysScope<TState>(TState state, Action<KeyValueStore, TState> scope)
+    {
+        var wasAutoSave = AutoSave;
+        AutoSave = false;
+        try
+        {
+            scope(this, state);
         }
         finally
         {
@@ -224,7 +259,7 @@ public class KeyValueStore : IStorageDeserializationCallback, IStorageJsonWriter
         foreach (var pair in keyValues) writer.WriteStringValue(pair.Key);
         writer.WriteEndArray();
         writer.WriteStartArray("values");
-        foreach (var pair in keyValues) writer.WriteStringValue(pair.Value);
+        foreach (var pair in keyValues) pair.Value.WriteValue(writer);
         writer.WriteEndArray();
         writer.WriteEndObject();
     }
@@ -235,12 +270,13 @@ public class KeyValueStore : IStorageDeserializationCallback, IStorageJsonWriter
     {
         if (keys is null || values is null) throw new InvalidDataException("keys or values missing");
         if (values.Count != keys.Count) throw new InvalidDataException($"{keys.Count} keys but {values.Count} values");
-        var map = new Dictionary<string, string>(keys.Count);
+        var map = new Dictionary<string, StoredText>(keys.Count);
         for (int i = 0; i < keys.Count; i++)
         {
             if (keys[i] is null || values[i] is null) throw new InvalidDataException($"null entry at {i}");
-            map.Add(keys[i], values[i]);
+            map.Add(keys[i], new StoredText(values[i]));
         }
         keyValues = map;
+        version++;
     }
 }

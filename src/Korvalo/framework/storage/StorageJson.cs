@@ -62,6 +62,8 @@ internal static class StorageJson
 
     internal static T? Deserialize<T>(string json) => JsonSerializer.Deserialize<T>(json, Options);
 
+    internal static T? Deserialize<T>(ReadOnlySpan<byte> utf8Json) => JsonSerializer.Deserialize<T>(utf8Json, Options);
+
     /// <summary>
     /// Fills an existing object from a JSON object: each member present in the text replaces the object's member of
     /// that name; absent members keep their value. Every member is read before any is assigned, so a bad value

@@ -82,51 +82,77 @@ public class AchievementManager : SettingsObject<AchievementManager>
         return found;
     }
 
+    // The checks run on every counted game: they gather into this list and hand out a copy only when something
+    // was completed, so a game that unlocks nothing allocates and writes nothing.
+    readonly List<AchievementBase> checkScratch = new();
+
     public void CheckLoginAchievements()
     {
         var user = UserDataManager.Instance;
-        var completed = new List<AchievementBase>();
-        AddNew(completed, FindCompletedAchievements(AchievementType.TotalLoginDays, user.GetTotalLoginDays(), ""));
-        AddNew(completed, FindCompletedAchievements(AchievementType.ContinuousLoginDays, user.GetContinuousLoginDays(), ""));
-        UnlockAchievement(completed);
+        var completed = checkScratch;
+        completed.Clear();
+        AddCompleted(completed, AchievementType.TotalLoginDays, user.GetTotalLoginDays(), "");
+        AddCompleted(completed, AchievementType.ContinuousLoginDays, user.GetContinuousLoginDays(), "");
+        UnlockChecked(completed);
     }
 
     public void CheckGameAchievements()
     {
         var user = UserDataManager.Instance;
-        var completed = new List<AchievementBase>();
-        AddNew(completed, FindCompletedAchievements(AchievementType.TotalGames, user.GetTotalGames(), ""));
-        AddNew(completed, FindCompletedAchievements(AchievementType.BestScore, user.GetBestScore(), ""));
-        AddNew(completed, FindCompletedAchievements(AchievementType.TotalScore, user.GetTotalScore(), ""));
-        AddNew(completed, FindCompletedAchievements(AchievementType.TotalContinueTimes, user.GetTotalContinues(), ""));
+        var completed = checkScratch;
+        completed.Clear();
+        AddCompleted(completed, AchievementType.TotalGames, user.GetTotalGames(), "");
+        AddCompleted(completed, AchievementType.BestScore, user.GetBestScore(), "");
+        AddCompleted(completed, AchievementType.TotalScore, user.GetTotalScore(), "");
+        AddCompleted(completed, AchievementType.TotalContinueTimes, user.GetTotalContinues(), "");
         foreach (var param in user.Data.ExtensionKeys)
         {
             if (param is null) continue;
-            AddNew(completed, FindCompletedAchievements(AchievementType.TotalExtensionParam, user.GetTotalValue(param), param));
-            AddNew(completed, FindCompletedAchievements(AchievementType.BestExtensionParam, user.GetBestValue(param), param));
+            AddCompleted(completed, AchievementType.TotalExtensionParam, user.GetTotalValue(param), param);
+            AddCompleted(completed, AchievementType.BestExtensionParam, user.GetBestValue(param), param);
         }
-        UnlockAchievement(completed);
+        UnlockChecked(completed);
     }
 
+    void UnlockChecked(List<AchievementBase> completed)
+    {
+        if (completed.Count == 0) return;
+        var unlocked = new List<AchievementBase>(completed);
+        completed.Clear();
+        UnlockAchievement(unlocked);
+    }
+
+    /// <summary>
+    /// Marks the achievements unlocked and raises <see cref="OnAchievementUnlocked"/> with them; the record is
+    /// written only when it gained a key.
+    /// </summary>
     public void UnlockAchievement(List<AchievementBase> completed)
     {
         ArgumentNullException.ThrowIfNull(completed);
+        bool added = false;
         foreach (var a in completed)
         {
             var key = a.GetKey(false);
-            if (!data.UnlockedAchievementKeys.Contains(key)) data.UnlockedAchievementKeys.Add(key);
+            if (!data.UnlockedAchievementKeys.Contains(key))
+            {
+                data.UnlockedAchievementKeys.Add(key);
+                added = true;
+            }
             a.isUnlocked = true;
         }
         // A failing listener must not cost the record its new keys.
         try { OnAchievementUnlocked?.Invoke(completed); }
         catch (Exception e) { Debug.LogException(e); }
-        SaveData();
+        if (added) SaveData();
     }
 
     // The union of the checks: an entry found twice is unlocked once.
-    static void AddNew(List<AchievementBase> into, List<AchievementBase> found)
+    void AddCompleted(List<AchievementBase> into, AchievementType type, int value, string key)
     {
-        foreach (var a in found)
-            if (!into.Contains(a)) into.Add(a);
+        foreach (var a in achievements)
+        {
+            if (a is null || a.isUnlocked) continue;
+            if (a is Achievement typed && typed.type == type && a.IsCompleted(value, key) && !into.Contains(a)) into.Add(a);
+        }
     }
 }

@@ -27,7 +27,11 @@ public class StageScoreManager
         public bool isStartStageCalled;
     }
 
-    static StageScoreManager? defaultManager;
+    // The scene's: a new boot opens it again.
+    sealed class Shared
+    {
+        public StageScoreManager? value;
+    }
 
     readonly string name;
     readonly Func<long, long, bool> isBetterScore;
@@ -35,6 +39,14 @@ public class StageScoreManager
     readonly Dictionary<string, KeyValueStore> stores = new();
     readonly Dictionary<int, KeyValueStore> storesByStage = new();
     KeyValueStore? metaData;
+    readonly Dictionary<int, string> stageKeys = new();
+
+    // The set this manager stored last, and its store's version right after: while nothing else changed that
+    // store, the next play of the stage starts from it instead of reading its JSON back into a new set.
+    ScoreSet? lastSet;
+    int lastStage;
+    KeyValueStore? lastStore;
+    int lastVersion;
 
     public bool CoorperateWithUserDataManager;
     public bool CoorperateWithAnalyticsManager;
@@ -55,12 +67,7 @@ public class StageScoreManager
     {
         get
         {
-            if (defaultManager is null)
-            {
-                defaultManager = new StageScoreManager("Normal", static (best, score) => best < score, KeyValueStore.Repo, true, false);
-                EngineStatics.OnReset(static () => defaultManager = null);
-            }
-            return defaultManager;
+            return EngineContext.Local<Shared>().value ??= new StageScoreManager("Normal", static (best, score) => best < score, KeyValueStore.Repo, true, false);
         }
     }
 
@@ -85,26 +92,51 @@ public class StageScoreManager
 
     KeyValueStore MetaData => metaData ??= repository.Get(name + ".MetaData");
 
-    static string StageKey(int stageId) => stageId.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    string StageKey(int stageId)
+    {
+        if (!stageKeys.TryGetValue(stageId, out var text))
+        {
+            text = stageId.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            stageKeys.Add(stageId, text);
+        }
+        return text;
+    }
 
     /// <summary>The stored set of a stage, or null when the stage has none. Counts and totals read as at least 0.</summary>
     public ScoreSet? GetScoreSet(int stageId)
     {
         var set = StoreOf(stageId).Get<ScoreSet>(StageKey(stageId));
         if (set is null) return null;
+        ReadCounts(set);
+        return set;
+    }
+
+    static void ReadCounts(ScoreSet set)
+    {
         set.playCount = StoredCount.Read(set.playCount);
         set.clearCount = StoredCount.Read(set.clearCount);
         set.lastContinueCount = StoredCount.Read(set.lastContinueCount);
         set.totalContinueCount = StoredCount.Read(set.totalContinueCount);
         set.totalScore = StoredCount.Read(set.totalScore);
-        return set;
+    }
+
+    // The stored set to change and store again: the one stored last when the store is as it left it.
+    ScoreSet? SetToUpdate(int stageId)
+    {
+        if (lastSet is not null && lastStage == stageId && lastStore is { } store && store.Version == lastVersion
+            && ReferenceEquals(store, StoreOf(stageId)))
+        {
+            ReadCounts(lastSet);
+            return lastSet;
+        }
+        return GetScoreSet(stageId);
     }
 
     static void CountPlay(ScoreSet set) => set.playCount = StoredCount.Add(set.playCount, 1);
 
     public void StartStage(int stageId)
     {
-        var set = GetScoreSet(stageId);
+        var set = SetToUpdate(stageId);
         if (set is null) set = new ScoreSet { playCount = 1 };
         else CountPlay(set);
         set.isStartStageCalled = true;
@@ -114,7 +146,7 @@ public class StageScoreManager
 
     public void Fail(int stageId)
     {
-        var set = GetScoreSet(stageId);
+        var set = SetToUpdate(stageId);
         if (set is null) set = new ScoreSet { clearCount = 0, playCount = 1 };
         else if (!set.isStartStageCalled) CountPlay(set);
         set.isStartStageCalled = false;
@@ -126,7 +158,7 @@ public class StageScoreManager
     /// <summary>Counts a clear; true when <paramref name="score"/> became the stage's new best.</summary>
     public bool Success(int stageId, long score, int continueCount)
     {
-        var set = GetScoreSet(stageId);
+        var set = SetToUpdate(stageId);
         bool isBest;
         if (set is null)
         {
@@ -157,7 +189,7 @@ public class StageScoreManager
         Store(stageId, set);
 
         var meta = MetaData;
-        meta.SetMultiKeysScope(() =>
+        meta.SetMultiKeysScope(stageId, static (meta, stageId) =>
         {
             meta.Set(LastPlayStageIdKey, stageId);
             meta.Set(LastClearStageIdKey, stageId);
@@ -175,6 +207,14 @@ public class StageScoreManager
 
     void Store(int stageId, ScoreSet set)
     {
-        StoreOf(stageId).SetAndSave(StageKey(stageId), set);
+        var store = StoreOf(stageId);
+        int before = store.Version;
+        store.SetAndSave(StageKey(stageId), set);
+        // A set the store refused is not the stored one.
+        bool stored = store.Version != before;
+        lastSet = stored ? set : null;
+        lastStage = stageId;
+        lastStore = store;
+        lastVersion = store.Version;
     }
 }

@@ -13,7 +13,7 @@ public class UserDataManager : SettingsObject<UserDataManager>
     const string NegativeDeltaMessage = "Must greater than 0";
 
     /// <summary>The stored record. Dates are texts; see <see cref="ParseDate"/>.</summary>
-    public class UserData
+    public class UserData : IStorageJsonWriter
     {
         public int TotalGames;
         public int TotalLoginDays;
@@ -27,6 +27,54 @@ public class UserDataManager : SettingsObject<UserDataManager>
         public List<int> ExtensionBestValues = new();
         public List<int> ExtensionTotalValues = new();
         public Dictionary<string, int> VirtualCoins = new();
+
+        // Saved after every counted game: written here as the serializer writes it, without its allocations.
+        bool IStorageJsonWriter.WritesOwnJson => GetType() == typeof(UserData);
+
+        void IStorageJsonWriter.WriteJson(System.Text.Json.Utf8JsonWriter writer)
+        {
+            writer.WriteStartObject();
+            writer.WriteNumber(nameof(TotalGames), TotalGames);
+            writer.WriteNumber(nameof(TotalLoginDays), TotalLoginDays);
+            writer.WriteNumber(nameof(ContinuousLoginDays), ContinuousLoginDays);
+            writer.WriteString(nameof(FirstLoginDate), FirstLoginDate);
+            writer.WriteString(nameof(LastLoginDate), LastLoginDate);
+            writer.WriteNumber(nameof(BestScore), BestScore);
+            writer.WriteNumber(nameof(TotalScore), TotalScore);
+            writer.WriteNumber(nameof(TotalContinues), TotalContinues);
+            writer.WritePropertyName(nameof(ExtensionKeys));
+            if (ExtensionKeys is null) writer.WriteNullValue();
+            else
+            {
+                writer.WriteStartArray();
+                foreach (var key in ExtensionKeys) writer.WriteStringValue(key);
+                writer.WriteEndArray();
+            }
+            WriteInts(writer, nameof(ExtensionBestValues), ExtensionBestValues);
+            WriteInts(writer, nameof(ExtensionTotalValues), ExtensionTotalValues);
+            writer.WritePropertyName(nameof(VirtualCoins));
+            if (VirtualCoins is null) writer.WriteNullValue();
+            else
+            {
+                writer.WriteStartObject();
+                foreach (var pair in VirtualCoins) writer.WriteNumber(pair.Key, pair.Value);
+                writer.WriteEndObject();
+            }
+            writer.WriteEndObject();
+        }
+
+        static void WriteInts(System.Text.Json.Utf8JsonWriter writer, string name, List<int>? values)
+        {
+            writer.WritePropertyName(name);
+            if (values is null)
+            {
+                writer.WriteNullValue();
+                return;
+            }
+            writer.WriteStartArray();
+            foreach (var v in values) writer.WriteNumberValue(v);
+            writer.WriteEndArray();
+        }
     }
 
     /// <summary>Score thresholds of the score groups, sorted at initialisation.</summary>
@@ -39,12 +87,21 @@ public class UserDataManager : SettingsObject<UserDataManager>
     /// The achievement manager's login and game checks, run after a login and after a game or continue count.
     /// The achievement list sets them when it initialises.
     /// </summary>
-    public static Action? LoginAchievementCheck { get; set; }
-    public static Action? GameAchievementCheck { get; set; }
-
-    static UserDataManager()
+    public static Action? LoginAchievementCheck
     {
-        EngineStatics.OnReset(static () => { LoginAchievementCheck = null; GameAchievementCheck = null; });
+        get => EngineContext.Local<Checks>().login;
+        set => EngineContext.Local<Checks>().login = value;
+    }
+
+    public static Action? GameAchievementCheck
+    {
+        get => EngineContext.Local<Checks>().game;
+        set => EngineContext.Local<Checks>().game = value;
+    }
+
+    sealed class Checks
+    {
+        public Action? login, game;
     }
 
     /// <summary>The record as it stands (read-only use).</summary>

@@ -24,9 +24,6 @@ public sealed class Model : Component, ISkinModel
     /// <summary>Trails currently attached.</summary>
     public List<TrailForPool> trails = new();
 
-    /// <summary>Renderers of the moving parts (wheels, feet); the body colour goes to their body slot too.</summary>
-    public List<Renderer> partRenderers = new();
-
     /// <summary>The wheels, feet and squash of this model, if it has them.</summary>
     public SkinMotion? motion;
 
@@ -46,8 +43,6 @@ public sealed class Model : Component, ISkinModel
         if (bodyMaterialIndex < 0) return;
         var material = BodyRenderer?.GetMaterial(bodyMaterialIndex);
         if (material is not null) material.color = color;
-        for (int i = 0; i < partRenderers.Count; i++)
-            if (partRenderers[i] is { isDestroyed: false } part && part.GetMaterial(bodyMaterialIndex) is { } m) m.color = color;
     }
 
     public Color GetColor()
@@ -78,7 +73,7 @@ public sealed class Model : Component, ISkinModel
         character.OnDead += onDead;
         character.OnKillPlayer += onKillPlayer;
 
-        rxEvent = StateManager.CountDown.OnStart.Subscribe(this, static (_, model) => model.SetTrail());
+        rxEvent = StateManager.CountDown.OnStart.Subscribe(this, static (_, model) => model.SetTrail()).AddTo(this);
     }
 
     /// <summary>Attaches a fresh trail at every anchor.</summary>

@@ -47,6 +47,18 @@ public class KeyValueStoreTests : IDisposable
             form.keys.Add("k" + texts[i]);
             form.values.Add(texts[i]);
         }
+        // Objects are kept as their JSON's bytes: longer, then shorter, then a text again under one key.
+        foreach (var name in new[] { "long name ü \"😀\"", "s" })
+        {
+            store.Set("o", new Record { level = name.Length, name = name });
+            Assert.Equal(name, store.Get<Record>("o")!.name);
+        }
+        store.Set("o2", new Record { name = "<kept as bytes>" });
+        store.Set("o", "a text after an object");
+        form.keys.Add("o");
+        form.values.Add("a text after an object");
+        form.keys.Add("o2");
+        form.values.Add(StorageJson.Serialize(new Record { name = "<kept as bytes>" }));
         store.Set("n", 12);
         form.keys.Add("n");
         form.values.Add("12");
@@ -60,6 +72,7 @@ public class KeyValueStoreTests : IDisposable
         var again = KeyValueStore.Get("Tricky");
         foreach (var t in texts) Assert.Equal(t, again.GetString("k" + t, "missing"));
         Assert.Equal(7, again.GetInt("n", 0));
+        Assert.Equal("<kept as bytes>", again.Get<Record>("o2")!.name);
     }
 
     [Fact]

@@ -102,6 +102,34 @@ public class AssetAchievementTests : IDisposable
     }
 
     [Fact]
+    public void The_record_is_written_only_when_a_check_unlocks_something_new()
+    {
+        var games2 = Make(AchievementType.TotalGames, 2);
+        var heard = new List<int>();
+        var m = Launch(Day1, games2);
+        m.OnAchievementUnlocked += list => heard.Add(list.Count);
+        // Taken out behind the manager's back: only a write brings it back.
+        IOUtility.EncryptedPrefs.DeleteEncryptedKey(AchievementManager.AchievementDataKey);
+
+        UserDataManager.Instance.IncrementGamePlayCount(1);
+        Assert.False(IOUtility.EncryptedPrefs.HasEncryptedKey(AchievementManager.AchievementDataKey));
+        Assert.Empty(heard);
+
+        UserDataManager.Instance.IncrementGamePlayCount(1);
+        Assert.Equal([1], heard);
+        Assert.Equal(["TotalGames_GTE_2"],
+            IOUtility.EncryptedPrefs.LoadEncryptedObject<AchievementManager.AchievementData>(AchievementManager.AchievementDataKey)!.UnlockedAchievementKeys);
+
+        // Already unlocked: later games, and an unlock of nothing or of a key already kept, write nothing.
+        IOUtility.EncryptedPrefs.DeleteEncryptedKey(AchievementManager.AchievementDataKey);
+        UserDataManager.Instance.IncrementGamePlayCount(1);
+        m.UnlockAchievement([]);
+        m.UnlockAchievement([Make(AchievementType.TotalGames, 2)]);
+        Assert.False(IOUtility.EncryptedPrefs.HasEncryptedKey(AchievementManager.AchievementDataKey));
+        Assert.Equal([1, 0, 1], heard);
+    }
+
+    [Fact]
     public void Missing_entries_and_unknown_stored_keys_are_passed_over()
     {
         IOUtility.EncryptedPrefs.SaveEncryptedObject(AchievementManager.AchievementDataKey,

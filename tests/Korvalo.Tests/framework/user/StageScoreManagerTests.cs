@@ -77,6 +77,32 @@ public class StageScoreManagerTests : IDisposable
         Assert.Equal((0, 150), (meta.GetInt("LastClearStageID", -1), meta.GetInt("MaxClearStageID", -1)));
     }
 
+    [Fact]
+    public void Each_play_counts_from_what_the_store_holds_when_it_was_changed_or_reloaded_in_between()
+    {
+        var til0 = KeyValueStore.Get("Normal.Normal.Til0");
+        Stages.Fail(0);
+        Stages.Fail(0);
+        Assert.Equal(2, Stages.GetScoreSet(0)!.playCount);
+
+        // Changed by someone else between two plays.
+        til0.Set("0", new StageScoreManager.ScoreSet { playCount = 40, clearCount = 2 });
+        Stages.Fail(0);
+        Assert.Equal((41, 2), (Stages.GetScoreSet(0)!.playCount, Stages.GetScoreSet(0)!.clearCount));
+
+        // Reloaded: an unsaved change is dropped and the file's content counts.
+        til0.AutoSave = false;
+        til0.Set("0", new StageScoreManager.ScoreSet { playCount = 7 });
+        til0.Load();
+        til0.AutoSave = true;
+        Stages.StartStage(0);
+        Stages.Fail(0);
+        Assert.Equal(42, Stages.GetScoreSet(0)!.playCount);
+        box.Restart();
+        Assert.Equal("{\"playCount\":42,\"clearCount\":2,\"lastScore\":0,\"lastContinueCount\":0,\"totalScore\":0,\"totalContinueCount\":0,\"bestScore\":0,\"isStartStageCalled\":false}",
+            KeyValueStore.Get("Normal.Normal.Til0").GetString("0", ""));
+    }
+
     // stored count, what it reads as, what a played and cleared match makes of it
     [Theory]
     [InlineData(7, 7, 8)]

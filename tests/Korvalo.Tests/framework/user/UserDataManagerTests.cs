@@ -157,4 +157,37 @@ public class UserDataManagerTests : IDisposable
         var json = ReferenceCipher.ForPrefs().Decrypt(PlayerPrefs.GetString(ReferenceCipher.ForPrefs().Encrypt("UserData")));
         Assert.StartsWith("{\"TotalGames\":0,\"TotalLoginDays\":1,\"ContinuousLoginDays\":1,\"FirstLoginDate\":\"2025-03-10T09:00:00.0000000\",\"LastLoginDate\":\"2025-03-10T09:00:00.0000000\",", json);
     }
+
+    public sealed class WiderRecord : UserDataManager.UserData
+    {
+        public int Gems = 4;
+    }
+
+    public static TheoryData<string, UserDataManager.UserData> Records => new()
+    {
+        { "new", new UserDataManager.UserData() },
+        { "filled", new UserDataManager.UserData
+            {
+                TotalGames = int.MaxValue, TotalLoginDays = 3, ContinuousLoginDays = -2, BestScore = 17, TotalScore = 170, TotalContinues = 1,
+                FirstLoginDate = "10/03/2025 09:00:00", LastLoginDate = "q\"uote\\ <&> ü 😀 \u0001",
+                ExtensionKeys = ["coins", "日本", ""], ExtensionBestValues = [1, -5], ExtensionTotalValues = [0, 0, 9],
+                VirtualCoins = new() { ["gold"] = 12, ["\"odd\" key"] = -1 },
+            } },
+        { "nulls", new UserDataManager.UserData
+            {
+                FirstLoginDate = null!, LastLoginDate = null!, ExtensionKeys = ["a", null!], ExtensionBestValues = null!,
+                ExtensionTotalValues = null!, VirtualCoins = null!,
+            } },
+        // A wider record is left to the serializer.
+        { "subclass", new WiderRecord { TotalGames = 2 } },
+    };
+
+    [Theory]
+    [MemberData(nameof(Records))]
+    public void The_record_is_saved_as_the_bytes_the_serializer_gives(string name, UserDataManager.UserData record)
+    {
+        var expected = System.Text.Json.JsonSerializer.Serialize(record, record.GetType(), StorageJson.Options);
+        Assert.True(expected.Length > 0, name);
+        Assert.Equal(expected, System.Text.Encoding.UTF8.GetString(StorageJson.SerializeToUtf8(record)));
+    }
 }

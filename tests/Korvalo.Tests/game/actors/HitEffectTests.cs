@@ -97,7 +97,8 @@ public class HitEffectTests
         // The top of the drawn body: the placeholder's shell, from its pivot up the character's height.
         var body = c.transform.Find(ActorTemplates.PlaceholderBodyName)!;
         float Top() => body.position.Y + ActorTemplates.CharacterHeight * c.transform.localScale.Y;
-        host.RunUntil(() => Top() < Pools.waterLevel, 0.5f, "going under"); // 30 frames
+        // Without a life it simply falls on, at most g / drag (2 units/s at the fixture's standard gravity).
+        host.RunUntil(() => Top() < Pools.waterLevel, 0.75f, "going under"); // 45 frames
         if (lives == 0) return;
         // Rescued: it comes back up with the claw and stands whole again.
         host.RunUntil(() => !c.IsRescued, 4f, "the rescue");

@@ -168,8 +168,9 @@ public class SoundCueTests : IDisposable
         Assert.Equal(0f, Korvalo.Engine.Audio.MusicIntensity);
         s.RunUntil(StateManager.Game, 5f);
         s.Host.RunSeconds(6f);
-        // Shrinking by a 60th of its size a second down to a quarter: six seconds are 0.1 of 0.75.
-        Assert.InRange(Korvalo.Engine.Audio.MusicIntensity, 0.1f, 0.2f);
+        // Shrinking by 1 / TimeOfOnePlay of its size a second down to a quarter: the share of 0.75 six seconds take.
+        float expected = 6f / Stages.TimeOfOnePlay / 0.75f;
+        Assert.InRange(Korvalo.Engine.Audio.MusicIntensity, expected * 0.75f, expected * 1.5f);
         s.Drop(s.Player);
         Assert.True(Korvalo.Engine.Audio.CurrentMusic.IsNone, "the defeat stinger replaces the match music");
         s.RunUntil(StateManager.Result, 3f);

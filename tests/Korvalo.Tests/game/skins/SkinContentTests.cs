@@ -101,6 +101,14 @@ public class SkinContentTests : IDisposable
                 Assert.Equal(mesh.subMeshCount, low.subMeshCount);
                 Assert.True(low.triangles.Length <= mesh.triangles.Length, $"{mesh.name}: the low detail version is finer");
                 for (int s = 0; s < slots; s++) Assert.Equal(mesh.GetTriangles(s).Length > 0, low.GetTriangles(s).Length > 0);
+                // Both bakes number the same moving parts, each with geometry, none beyond the poses.
+                int poses = (r as MeshRenderer)?.partPoses?.Length ?? 1;
+                foreach (var m in new[] { mesh, low })
+                {
+                    var numbers = m.vertexParts;
+                    Assert.Equal(poses > 1 ? m.vertexCount : 0, numbers.Length);
+                    if (poses > 1) Assert.Equal(Enumerable.Range(0, poses).Select(i => (byte)i), numbers.Distinct().Order());
+                }
             }
 
             // The body colour reaches the parts drawn in the body slot as well.
