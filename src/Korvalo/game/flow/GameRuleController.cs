@@ -5,7 +5,16 @@
 public sealed class GameRuleController : SingletonBehaviour<GameRuleController>
 {
     /// <summary>Bot nicknames, shuffled anew for every match; the scene fills the table.</summary>
-    public static string[] nameList = [];
+    public static string[] nameList
+    {
+        get => EngineContext.Local<Names>().list;
+        set => EngineContext.Local<Names>().list = value;
+    }
+
+    sealed class Names
+    {
+        public string[] list = [];
+    }
 
     /// <summary>Raised once per counted elimination, with the eliminated character (player or bot).</summary>
     public event Action<BallHolderController>? OnDeadPlayer;
@@ -39,7 +48,6 @@ public sealed class GameRuleController : SingletonBehaviour<GameRuleController>
     /// <summary>Bots of the current match still in play, in creation order (iterate, never modify).</summary>
     public IReadOnlyList<BallHolderController> ActiveEnemies => activeEnemies;
 
-    static GameRuleController() => EngineStatics.OnReset(static () => nameList = []);
 
     protected override void Start()
     {

@@ -34,15 +34,19 @@ public sealed class StarAnimation : Component
     }
 
     // Stars arriving close together ring a rising run; a pause starts it again from the bottom.
-    static float lastArrival = float.NegativeInfinity;
-    static int run;
+    sealed class Run
+    {
+        public float lastArrival = float.NegativeInfinity;
+        public int length;
+    }
 
     void Arrive()
     {
+        var run = EngineContext.Local<Run>();
         float now = Time.unscaledTime;
-        run = now - lastArrival < 0.4f ? Math.Min(run + 1, 12) : 0;
-        lastArrival = now;
-        Sfx.Play(SoundCue.Star, 0.8f, MathF.Pow(2f, run / 12f));
+        run.length = now - run.lastArrival < 0.4f ? Math.Min(run.length + 1, 12) : 0;
+        run.lastArrival = now;
+        Sfx.Play(SoundCue.Star, 0.8f, MathF.Pow(2f, run.length / 12f));
         OnComplete?.Invoke();
         Destroy(gameObject);
     }

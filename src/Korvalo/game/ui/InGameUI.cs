@@ -27,13 +27,21 @@ public sealed class InGameUI : SingletonBehaviour<InGameUI>
     public Vector3 scaleupTextDefPos;
 
     /// <summary>Presses of the result screen's continue button since start-up (counted there, for the log).</summary>
-    public static int playTimes;
+    public static int playTimes
+    {
+        get => EngineContext.Local<Plays>().count;
+        set => EngineContext.Local<Plays>().count = value;
+    }
+
+    sealed class Plays
+    {
+        public int count;
+    }
 
     // Pooled tweens: a kill starts them again, and the handles go inert once their use ended.
     TweenHandle popUpRise, popUpHide;
     Action? startPopUpHide, hidePopUp;
 
-    static InGameUI() => EngineStatics.OnReset(static () => playTimes = 0);
 
     /// <summary>Characters in a match: the match rules' count, or just the player without them.</summary>
     static int PlayerNum => GameRuleController.HasInstance ? GameRuleController.Instance.PlayerNum : 1;
