@@ -104,7 +104,13 @@ public sealed class SettingManager : SingletonBehaviour<SettingManager>
         }).AddTo(this);
 
         RemoteConfigManager.Instance.RegisterRemoteConfigValuesInCurrentScene();
-        SnowBallSettings.EnableSnowballBounce = ReadSnowballBounce;
+        Func<bool> bounce = ReadSnowballBounce, before = SnowBallSettings.EnableSnowballBounce;
+        SnowBallSettings.EnableSnowballBounce = bounce;
+        // A destroyed component no longer answers.
+        Disposable.Create(() =>
+        {
+            if (SnowBallSettings.EnableSnowballBounce == bounce) SnowBallSettings.EnableSnowballBounce = before;
+        }).AddTo(this);
     }
 
     bool ReadSnowballBounce() => enableSnowballBounce;
