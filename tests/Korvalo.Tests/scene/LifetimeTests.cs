@@ -14,10 +14,10 @@ public class LifetimeTests
     /// Every stream and event the game keeps in class-level state (held by the scene's context): the states' five
     /// streams, the language change, the quality pick, by holder and field name.
     /// </summary>
-    static List<(string name, object source)> ClassLevelSources()
+    static List<(string name, object source)> ClassLevelSources(EngineContext context)
     {
         var found = new List<(string, object)>();
-        var slots = (object?[])typeof(EngineContext).GetField("slots", Instance)!.GetValue(EngineContext.Current)!;
+        var slots = (object?[])typeof(EngineContext).GetField("slots", Instance)!.GetValue(context)!;
         foreach (var holder in slots)
         {
             if (holder is null) continue;
@@ -98,7 +98,7 @@ public class LifetimeTests
         host.RunUntil(() => host.RunningRoutines > 0 && host.Scene.Tweens.ActiveCount > 0, 30f, "a routine and a tween running");
         Assert.True(StateManager.Instance.NowStateIs(StateManager.Game), "still in the match");
 
-        var streams = ClassLevelSources();
+        var streams = ClassLevelSources(host.Scene.Context);
         Assert.Contains(streams, s => s.name == "StateManager.Game.StartSubject");
         Assert.Contains(streams, s => s.name == "LangLocalizer.changed");
         Assert.Contains(streams, s => s.name == "QualitySettings.picked" && Observers(s.source).Contains(nameof(SettingManager)));
@@ -121,7 +121,7 @@ public class LifetimeTests
         host.Step(120); // two seconds: a delay, timer, routine or tween left over would come due
 
         // Read again: an event's handlers are a new delegate after each change.
-        var left = ClassLevelSources().SelectMany(s => Observers(s.source).Select(o => $"{o} on {s.name}")).ToList();
+        var left = ClassLevelSources(host.Scene.Context).SelectMany(s => Observers(s.source).Select(o => $"{o} on {s.name}")).ToList();
         Assert.Empty(left);
         Assert.Equal(0, host.RunningRoutines);
         Assert.Equal(0, host.Scene.Tweens.ActiveCount);
