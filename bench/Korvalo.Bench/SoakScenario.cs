@@ -224,7 +224,7 @@ public sealed class SoakScenario : IScenario
             pools?.crashEffectPool.Count ?? 0, pools?.crashEffectPool.CreatedCount ?? 0,
             pools?.blowEffectPool.Count ?? 0, pools?.blowEffectPool.CreatedCount ?? 0,
             pools?.wheelTrailPool.Count ?? 0, pools?.wheelTrailPool.CreatedCount ?? 0,
-            run.Scene.Tweens.ActiveCount, ReactiveBinding.frames.Count, ReactiveBinding.time.ActiveTimers,
+            run.Scene.Tweens.ActiveCount, run.Scene.Context.reactive.frames.Count, run.Scene.Context.reactive.time.ActiveTimers,
             run.Scene.routines.Count, run.Scene.Physics.bodyCount, roots, objects, botObjects, bots);
     }
 

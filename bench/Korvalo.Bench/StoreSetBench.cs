@@ -30,7 +30,7 @@ public sealed class StoreSetBench : IScenario
         dir = Path.Combine(dir ?? Path.GetTempPath(), "korvalo-bench-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
         Application.SetPersistentDataPath(dir);
-        EngineStatics.ResetAll();
+        EngineContext.Renew();
         Korvalo.Engine.Debug.MinimumLevel = LogLevel.Error;
         try
         {
@@ -68,7 +68,7 @@ public sealed class StoreSetBench : IScenario
         finally
         {
             Application.SetPersistentDataPath(null);
-            EngineStatics.ResetAll();
+            EngineContext.Renew();
             try { Directory.Delete(dir, recursive: true); }  // always the bench's own subdirectory
             catch (IOException) { }
         }

@@ -57,10 +57,10 @@ public sealed class TweenScenario : IScenario
         long perTween = (GC.GetAllocatedBytesForCurrentThread() - createBefore) / count;
 
         // Pooled tweens: a first round fills the pool as it ends; a second round of starts takes from it.
-        for (int i = 0; i < count; i++) objects[i].PooledMoveX(1f, 0.05f);
+        for (int i = 0; i < count; i++) objects[i].DOMoveX(1f, 0.05f);
         host.Step(5);
         long pooledBefore = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < count; i++) objects[i].PooledMoveX(2f, 0.05f).SetEase(Ease.OutBack);
+        for (int i = 0; i < count; i++) objects[i].DOMoveX(2f, 0.05f).SetEase(Ease.OutBack);
         long perPooled = (GC.GetAllocatedBytesForCurrentThread() - pooledBefore) / count;
 
         Console.WriteLine($"tweens running: {running}");

@@ -106,7 +106,7 @@ public static class Program
             StateManager.Title.OnStart.Subscribe(this, static (_, self) =>
             {
                 if (self.reporter.finishedMatches >= self.limit) Application.Quit();
-            });
+            }).AddTo(this);
     }
 
     /// <summary>Tells the host when the title first shows and when a match runs (its frame figures are taken
@@ -115,10 +115,10 @@ public static class Program
     {
         protected override void Start()
         {
-            StateManager.Title.OnStart.Subscribe(this, static (_, _) => DesktopHost.NoteTitleStarted());
-            StateManager.Game.OnStart.Subscribe(this, static (_, _) => DesktopHost.NoteMatch(true));
-            StateManager.LosePlayer.OnStart.Subscribe(this, static (_, _) => DesktopHost.NoteMatch(false));
-            StateManager.Success.OnStart.Subscribe(this, static (_, _) => DesktopHost.NoteMatch(false));
+            StateManager.Title.OnStart.Subscribe(this, static (_, _) => DesktopHost.NoteTitleStarted()).AddTo(this);
+            StateManager.Game.OnStart.Subscribe(this, static (_, _) => DesktopHost.NoteMatch(true)).AddTo(this);
+            StateManager.LosePlayer.OnStart.Subscribe(this, static (_, _) => DesktopHost.NoteMatch(false)).AddTo(this);
+            StateManager.Success.OnStart.Subscribe(this, static (_, _) => DesktopHost.NoteMatch(false)).AddTo(this);
         }
     }
 

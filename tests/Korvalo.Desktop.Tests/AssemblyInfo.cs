@@ -1,2 +1,2 @@
-// The engine and the game keep process-wide state (time, random, preferences, the data directory): tests run one at a time.
+// The window, its GL context and the audio device belong to the process: these tests run one at a time.
 [assembly: CollectionBehavior(DisableTestParallelization = true)]

@@ -148,6 +148,9 @@ public sealed class GameHost : IDisposable
         Step();
     }
 
+    /// <summary>Timed routines the scene is running.</summary>
+    public int RunningRoutines => Scene.routines.Count;
+
     public void Dispose()
     {
         Scene.Dispose();

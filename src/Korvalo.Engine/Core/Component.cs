@@ -19,6 +19,22 @@ namespace Korvalo.Engine;
 /// </list>
 /// Only callbacks a type overrides are called; the set is found once per type. An exception in a callback is
 /// logged and does not stop the loop. Frame order: <see cref="Scene.Frame"/>.
+/// <para>Lifetime. What a component starts ends with it: its routines (<see cref="StartCoroutine(IEnumerator)"/>)
+/// by construction, stream subscriptions registered with <c>.AddTo(this)</c>, tweens with
+/// <see cref="TweenHandle.AddTo"/>(this). The lifetime ends when the component is destroyed (with its object or
+/// alone), after its OnDestroy; a subscription registered to an already destroyed component is disposed at once.
+/// Routines also stop when the object goes inactive; subscriptions and tweens do not.</para>
+/// <para>Later. One form per need, all on game time, main thread, deterministic:
+/// <list type="bullet">
+/// <item>a reaction to a stream, some frames or seconds after it: the stream's <c>DelayFrame(n)</c> or
+/// <c>Delay(seconds)</c>, or <c>Observable.TimerFrame(n)</c>, registered to the component;</item>
+/// <item>a sequence of timed steps, or logic that waits for seconds, a frame or a condition: a routine;</item>
+/// <item>a single call after some seconds: <c>RunAfter</c> (a routine of the component);</item>
+/// <item>motion that starts later: the tween's <see cref="TweenHandle.SetDelay"/> or a <see cref="Sequence"/>;</item>
+/// <item>an object that disappears later: <see cref="Destroy(GameObject?, float)"/> with a delay.</item>
+/// </list>
+/// Frame counts are for "the next frame(s)" after a state change (the order of a frame matters); seconds for
+/// anything a player times by eye. Nothing reads the wall clock.</para>
 /// </summary>
 public abstract class Component
 {
@@ -30,6 +46,8 @@ public abstract class Component
     internal int lastUpdateFrame = -1, lastFixedStep = -1, lastLateFrame = -1;
     internal List<Coroutine>? routines;
     internal readonly Callbacks callbacks;
+    List<IDisposable>? owned;
+    bool lifetimeEnded;
 
     protected Component() => callbacks = CallbackTable.For(GetType());
 
@@ -117,6 +135,35 @@ public abstract class Component
     {
         if (routines is null) return;
         for (int i = routines.Count - 1; i >= 0; i--) routines[i].Stop();
+    }
+
+    /// <summary>
+    /// Ties <paramref name="disposable"/> (a subscription) to this component's lifetime: it is disposed when the
+    /// component is destroyed, or at once if it already was. Usually written <c>.AddTo(this)</c>.
+    /// </summary>
+    public void Own(IDisposable disposable)
+    {
+        ArgumentNullException.ThrowIfNull(disposable);
+        if (lifetimeEnded) disposable.Dispose();
+        else (owned ??= new List<IDisposable>(4)).Add(disposable);
+    }
+
+    /// <summary>Things registered to the lifetime and not yet disposed.</summary>
+    internal int OwnedCount => owned?.Count ?? 0;
+
+    /// <summary>Ends the lifetime: what was registered is disposed, in order (one that throws is logged and the
+    /// rest still go); anything registered later is disposed at once.</summary>
+    internal void EndLifetime()
+    {
+        lifetimeEnded = true;
+        var list = owned;
+        if (list is null) return;
+        owned = null;
+        for (int i = 0; i < list.Count; i++)
+        {
+            try { list[i].Dispose(); }
+            catch (Exception e) { Debug.LogException(e); }
+        }
     }
 
     public static void Destroy(GameObject? obj, float delaySeconds = 0f) => GameObject.Destroy(obj, delaySeconds);

@@ -189,20 +189,21 @@ public sealed class GameObject
 /// <summary>Named layers, 0..31. Names get indices on first use, in the order the scene defines them.</summary>
 public static class LayerMask
 {
-    static readonly string?[] names = new string?[32];
-
-    static LayerMask() => Reset();
-
-    internal static void Reset()
+    sealed class Names
     {
-        Array.Clear(names);
-        names[0] = "Default";
-        names[5] = "UI";
+        public readonly string?[] names = new string?[32];
+
+        public Names()
+        {
+            names[0] = "Default";
+            names[5] = "UI";
+        }
     }
 
     /// <summary>The index of a named layer, defining it when new; -1 when all 32 are taken.</summary>
     public static int NameToLayer(string layerName)
     {
+        var names = EngineContext.Local<Names>().names;
         int free = -1;
         for (int i = 0; i < 32; i++)
         {
@@ -214,7 +215,7 @@ public static class LayerMask
         return free;
     }
 
-    public static string LayerToName(int layer) => layer is >= 0 and < 32 ? names[layer] ?? "" : "";
+    public static string LayerToName(int layer) => layer is >= 0 and < 32 ? EngineContext.Local<Names>().names[layer] ?? "" : "";
 
     /// <summary>A mask with the bits of the named layers.</summary>
     public static int GetMask(params string[] layerNames)

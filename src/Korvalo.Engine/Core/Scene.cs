@@ -8,8 +8,13 @@ namespace Korvalo.Engine;
 /// </summary>
 public sealed partial class Scene : IDisposable
 {
-    /// <summary>The scene the engine runs; game code reaches it implicitly through the static facades.</summary>
-    public static Scene? Current { get; private set; }
+    /// <summary>The scene the engine runs in this flow of execution (see <see cref="EngineContext"/>); game code
+    /// reaches it implicitly through the static facades.</summary>
+    public static Scene? Current => EngineContext.Current.scene;
+
+    /// <summary>The class-level state this scene owns.</summary>
+    public EngineContext Context => context;
+    readonly EngineContext context;
 
     internal readonly List<GameObject> roots = new();
     readonly ComponentList updateList = new(ComponentList.Kind.Update);
@@ -32,31 +37,27 @@ public sealed partial class Scene : IDisposable
 
     record struct PendingDestroy(GameObject? obj, Component? component, double due);
 
-    Scene()
+    Scene(EngineContext context)
     {
+        this.context = context;
+        context.scene = this;
         physics = new PhysicsWorld(this);
         navigation = new FocusNavigation(pointer);
     }
 
     /// <summary>
-    /// Starts a new scene and makes it current. Class-level state of an earlier scene in this process is reset,
-    /// game time starts at zero, the random sequence restarts from <paramref name="seed"/>, and the reactive
-    /// library's frame and time providers are bound to this loop.
+    /// Starts a new scene and makes it current in this flow of execution. The scene gets a fresh
+    /// <see cref="EngineContext"/> (only the host settings carry over): game time starts at zero, the random
+    /// sequence restarts from <paramref name="seed"/>, and the reactive library's frame and time providers run
+    /// on this loop.
     /// </summary>
     public static Scene Boot(int seed = 0)
     {
         Current?.Dispose();
-        EngineStatics.ResetAll();
-        Time.Reset();
-        Input.Reset();
-        Haptics.Reset();
-        LayerMask.Reset();
-        Application.ResetQuit();
+        var context = EngineContext.Renew();
         Random.InitState(seed);
         ReactiveBinding.Bind();
-        var scene = new Scene();
-        Current = scene;
-        return scene;
+        return new Scene(context);
     }
 
     /// <summary>
@@ -115,15 +116,18 @@ public sealed partial class Scene : IDisposable
     public void Frame(float realDeltaSeconds, Action? draw = null)
     {
         if (disposed) throw new ObjectDisposedException(nameof(Scene));
+        // The scene being run is the current one, whichever thread runs it.
+        context.MakeCurrent();
+        var time = context.time;
         if (!float.IsFinite(realDeltaSeconds) || realDeltaSeconds < 0f) realDeltaSeconds = 0f;
-        Time.frameCount++;
-        Time.unscaledFrameDelta = realDeltaSeconds;
-        Time.unscaledGameTime += realDeltaSeconds;
-        Time.framePaused = Time.paused;
-        bool paused = Time.framePaused;
-        float dt = paused ? 0f : MathF.Min(realDeltaSeconds, Time.maximumDeltaTime) * Time.timeScale;
-        Time.frameDelta = dt;
-        Time.gameTime += dt;
+        time.frameCount++;
+        time.unscaledFrameDelta = realDeltaSeconds;
+        time.unscaledGameTime += realDeltaSeconds;
+        time.framePaused = time.paused;
+        bool paused = time.framePaused;
+        float dt = paused ? 0f : MathF.Min(realDeltaSeconds, time.maximumDeltaTime) * time.timeScale;
+        time.frameDelta = dt;
+        time.gameTime += dt;
 
         // 1. input
         Input.Sample();
@@ -132,17 +136,17 @@ public sealed partial class Scene : IDisposable
 
         // 2. fixed steps
         FlushStarts();
-        double step = Time.fixedDeltaTime;
+        double step = time.fixedDeltaTime;
         int steps = 0;
-        while (Time.fixedGameTime + step <= Time.gameTime + 1e-7)
+        while (time.fixedGameTime + step <= time.gameTime + 1e-7)
         {
-            if (steps == Time.maximumFixedStepsPerFrame)
+            if (steps == time.maximumFixedStepsPerFrame)
             {
                 // Drop the backlog rather than spiral: the simulation falls behind game time for this frame.
-                Time.fixedGameTime = Time.gameTime - (Time.gameTime - Time.fixedGameTime) % step;
+                time.fixedGameTime = time.gameTime - (time.gameTime - time.fixedGameTime) % step;
                 break;
             }
-            Time.fixedGameTime += step;
+            time.fixedGameTime += step;
             FixedStep();
             steps++;
         }
@@ -154,8 +158,8 @@ public sealed partial class Scene : IDisposable
         // 4. reactive timers, routines, tweens
         if (!paused)
         {
-            ReactiveBinding.frames.Advance();
-            ReactiveBinding.time.AdvanceTo(Time.gameTime);
+            context.reactive.frames.Advance();
+            context.reactive.time.AdvanceTo(time.gameTime);
             routines.RunFrame();
         }
         tweens.Update(paused);
@@ -178,7 +182,8 @@ public sealed partial class Scene : IDisposable
     void FixedStep()
     {
         fixedStepIndex++;
-        Time.inFixedStep = true;
+        var time = context.time;
+        time.inFixedStep = true;
         try
         {
             var items = fixedList.items;
@@ -190,17 +195,17 @@ public sealed partial class Scene : IDisposable
                 try { c.InvokeFixedUpdate(); }
                 catch (Exception e) { Debug.LogException(e); }
             }
-            physics.Step(Time.fixedDeltaTime);
+            physics.Step(time.fixedDeltaTime);
         }
-        finally { Time.inFixedStep = false; }
+        finally { time.inFixedStep = false; }
     }
 
     void RunList(ComponentList list)
     {
-        int frame = Time.frameCount;
+        int frame = context.time.frameCount;
         var items = list.items;
         bool late = list.kind == ComponentList.Kind.Late;
-        bool paused = Time.framePaused;
+        bool paused = context.time.framePaused;
         for (int i = 0; i < items.Count; i++)
         {
             var c = items[i];
@@ -335,13 +340,13 @@ public sealed partial class Scene : IDisposable
             if (c is not null) c.destroyQueued = true;
             destroyQueue.Add(new PendingDestroy(go, c, 0));
         }
-        else destroyQueue.Add(new PendingDestroy(go, c, Time.gameTime + delaySeconds));
+        else destroyQueue.Add(new PendingDestroy(go, c, context.time.gameTime + delaySeconds));
     }
 
     void ProcessDestroys()
     {
         // Same tolerance as routine waits and tweens: float frame times may sum a hair short.
-        double now = Time.gameTime + 1e-5;
+        double now = context.time.gameTime + 1e-5;
         int keep = 0;
         // Index loop: OnDestroy may queue more; those run in this same pass when due.
         for (int i = 0; i < destroyQueue.Count; i++)
@@ -383,6 +388,7 @@ public sealed partial class Scene : IDisposable
                 try { c.InvokeOnDestroy(); }
                 catch (Exception e) { Debug.LogException(e); }
             }
+            c.EndLifetime();
         }
         var children = go.transform.children;
         for (int i = 0; i < children.Count; i++) DestroyTree(children[i].gameObject);
@@ -400,6 +406,7 @@ public sealed partial class Scene : IDisposable
             try { c.InvokeOnDestroy(); }
             catch (Exception e) { Debug.LogException(e); }
         }
+        c.EndLifetime();
         c.gameObject.components.Remove(c);
     }
 
@@ -455,7 +462,8 @@ public sealed partial class Scene : IDisposable
         tweens.KillAll();
         physics.Dispose();
         disposed = true;
-        if (Current == this) Current = null;
+        context.End();
+        if (context.scene == this) context.scene = null;
     }
 }
 

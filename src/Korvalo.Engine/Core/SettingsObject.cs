@@ -7,40 +7,41 @@ namespace Korvalo.Engine;
 /// </summary>
 public abstract class SettingsObject<T> where T : SettingsObject<T>, new()
 {
-    static T? asset;
-    static T? instance;
+    // The scene's: a new boot starts afresh.
+    sealed class Holder
+    {
+        public T? asset;
+        public T? instance;
+    }
 
     public static T Instance
     {
         get
         {
-            if (instance is null)
+            var h = EngineContext.Local<Holder>();
+            if (h.instance is null)
             {
-                var created = asset ?? new T();
-                instance = created;
-                // An instance made without a registered asset is class-level state too: a new boot starts afresh.
-                EngineStatics.OnReset(ResetState);
+                var created = h.asset ?? new T();
+                h.instance = created;
                 created.Init();
             }
-            return instance;
+            return h.instance;
         }
     }
 
     /// <summary>True when an asset was registered (or the instance already exists).</summary>
-    public static bool Exists() => asset is not null || instance is not null;
+    public static bool Exists()
+    {
+        var h = EngineContext.Local<Holder>();
+        return h.asset is not null || h.instance is not null;
+    }
 
     /// <summary>Registers the asset; the next <see cref="Instance"/> read initialises it.</summary>
     public static void Provide(T value)
     {
-        asset = value;
-        instance = null;
-        EngineStatics.OnReset(ResetState);
-    }
-
-    static void ResetState()
-    {
-        asset = null;
-        instance = null;
+        var h = EngineContext.Local<Holder>();
+        h.asset = value;
+        h.instance = null;
     }
 
     protected virtual void Init() { }

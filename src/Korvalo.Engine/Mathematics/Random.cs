@@ -8,30 +8,47 @@ namespace Korvalo.Engine;
 /// </summary>
 public static class Random
 {
-    static uint s0, s1, s2, s3;
-    // The second stream: effects that draw from it leave the game's sequence untouched.
-    static uint e0, e1, e2, e3;
+    /// <summary>One scene's generator (see <see cref="EngineContext"/>).</summary>
+    internal sealed class State
+    {
+        public uint s0, s1, s2, s3;
+        // The second stream: effects that draw from it leave the game's sequence untouched.
+        public uint e0, e1, e2, e3;
 
-    static Random() => InitState(12345);
+        public State() => Init(12345);
+
+        public void Init(int seed)
+        {
+            // splitmix32 spreads one seed over the four words; an all-zero state is impossible.
+            uint x = (uint)seed;
+            s0 = SplitMix(ref x); s1 = SplitMix(ref x); s2 = SplitMix(ref x); s3 = SplitMix(ref x);
+            if ((s0 | s1 | s2 | s3) == 0) s0 = 1;
+            e0 = SplitMix(ref x); e1 = SplitMix(ref x); e2 = SplitMix(ref x); e3 = SplitMix(ref x);
+            if ((e0 | e1 | e2 | e3) == 0) e0 = 1;
+        }
+
+        public uint Next()
+        {
+            uint result = BitOperations.RotateLeft(s1 * 5, 7) * 9;
+            uint t = s1 << 9;
+            s2 ^= s0; s3 ^= s1; s1 ^= s2; s0 ^= s3;
+            s2 ^= t;
+            s3 = BitOperations.RotateLeft(s3, 11);
+            return result;
+        }
+    }
 
     /// <summary>Restarts the sequence (and the effects' own stream) from a seed.</summary>
-    public static void InitState(int seed)
-    {
-        // splitmix32 spreads one seed over the four words; an all-zero state is impossible.
-        uint x = (uint)seed;
-        s0 = SplitMix(ref x); s1 = SplitMix(ref x); s2 = SplitMix(ref x); s3 = SplitMix(ref x);
-        if ((s0 | s1 | s2 | s3) == 0) s0 = 1;
-        e0 = SplitMix(ref x); e1 = SplitMix(ref x); e2 = SplitMix(ref x); e3 = SplitMix(ref x);
-        if ((e0 | e1 | e2 | e3) == 0) e0 = 1;
-    }
+    public static void InitState(int seed) => EngineContext.Current.random.Init(seed);
 
     /// <summary>Swaps the game's stream with the effects' own: draws between two swaps come from the other one.</summary>
     internal static void SwapStreams()
     {
-        (s0, e0) = (e0, s0);
-        (s1, e1) = (e1, s1);
-        (s2, e2) = (e2, s2);
-        (s3, e3) = (e3, s3);
+        var r = EngineContext.Current.random;
+        (r.s0, r.e0) = (r.e0, r.s0);
+        (r.s1, r.e1) = (r.e1, r.s1);
+        (r.s2, r.e2) = (r.e2, r.s2);
+        (r.s3, r.e3) = (r.e3, r.s3);
     }
 
     static uint SplitMix(ref uint x)
@@ -42,15 +59,7 @@ public static class Random
         return z ^ (z >> 16);
     }
 
-    public static uint NextUInt()
-    {
-        uint result = BitOperations.RotateLeft(s1 * 5, 7) * 9;
-        uint t = s1 << 9;
-        s2 ^= s0; s3 ^= s1; s1 ^= s2; s0 ^= s3;
-        s2 ^= t;
-        s3 = BitOperations.RotateLeft(s3, 11);
-        return result;
-    }
+    public static uint NextUInt() => EngineContext.Current.random.Next();
 
     /// <summary>A float in [0, 1], both ends included.</summary>
     public static float value => (NextUInt() >> 8) * (1f / 16777215f);

@@ -7,7 +7,28 @@ namespace Korvalo.Engine;
 /// <summary>Process-wide platform services: data directory, system language, frame rate, quitting, URLs.</summary>
 public static class Application
 {
-    static string? dataPathOverride;
+    // What the host sets: kept when a new scene boots.
+    sealed class HostState
+    {
+        public string? dataPathOverride;
+        public SystemLanguage? languageOverride;
+        public int targetFrameRate = -1;
+        public bool backButtonLeavesApp;
+        public Action<string> urlOpener = DefaultUrlOpener;
+        public Action<string>? clipboardWriter;
+        public string clipboardText = "";
+    }
+
+    // The scene's.
+    sealed class SceneState
+    {
+        public bool quitRequested;
+        public bool isFocused = true;
+        public readonly HashSet<string> notOpened = new(StringComparer.Ordinal);
+    }
+
+    static HostState H => EngineContext.Current.host.Get<HostState>();
+    static SceneState S => EngineContext.Local<SceneState>();
 
     /// <summary>
     /// The persistent data directory: the override when set, else $XDG_DATA_HOME/Korvalo, else
@@ -17,7 +38,7 @@ public static class Application
     {
         get
         {
-            var path = dataPathOverride ?? DefaultDataPath();
+            var path = H.dataPathOverride ?? DefaultDataPath();
             // Read on every preference access: the check does not allocate, the creation's result does.
             if (!Directory.Exists(path)) Directory.CreateDirectory(path);
             return path;
@@ -25,7 +46,7 @@ public static class Application
     }
 
     /// <summary>Points the data directory elsewhere (command line, tests); null restores the default.</summary>
-    public static void SetPersistentDataPath(string? path) => dataPathOverride = path is null ? null : Path.GetFullPath(path);
+    public static void SetPersistentDataPath(string? path) => H.dataPathOverride = path is null ? null : Path.GetFullPath(path);
 
     static string DefaultDataPath()
     {
@@ -40,15 +61,13 @@ public static class Application
     public static string version { get; } =
         typeof(Application).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "0.0.0";
 
-    static SystemLanguage? languageOverride;
-
     /// <summary>The language of the system: the override when set, else the process culture, else LANG.</summary>
     public static SystemLanguage systemLanguage
     {
-        get => languageOverride ?? DetectLanguage();
+        get => H.languageOverride ?? DetectLanguage();
     }
 
-    public static void SetSystemLanguage(SystemLanguage? language) => languageOverride = language;
+    public static void SetSystemLanguage(SystemLanguage? language) => H.languageOverride = language;
 
     internal static SystemLanguage DetectLanguage()
     {
@@ -76,28 +95,21 @@ public static class Application
     }
 
     /// <summary>Frames per second the host aims for; -1 leaves it to the host.</summary>
-    public static int targetFrameRate { get; set; } = -1;
+    public static int targetFrameRate { get => H.targetFrameRate; set => H.targetFrameRate = value; }
 
     /// <summary>When true the platform back button (Esc on the desktop) leaves the app.</summary>
-    public static bool backButtonLeavesApp { get; set; }
+    public static bool backButtonLeavesApp { get => H.backButtonLeavesApp; set => H.backButtonLeavesApp = value; }
 
     /// <summary>Set when something asked the app to quit; the host ends its loop.</summary>
-    public static bool quitRequested { get; private set; }
+    public static bool quitRequested => S.quitRequested;
 
-    public static void Quit() => quitRequested = true;
-
-    internal static void ResetQuit()
-    {
-        quitRequested = false;
-        isFocused = true;
-        lock (notOpened) notOpened.Clear();
-    }
+    public static void Quit() => S.quitRequested = true;
 
     /// <summary>The window has the input focus and is not minimised (always true headless).</summary>
-    public static bool isFocused { get; private set; } = true;
+    public static bool isFocused => S.isFocused;
 
     /// <summary>The host reports the window's focus each frame, before the frame runs.</summary>
-    public static void SetFocus(bool focused) => isFocused = focused;
+    public static void SetFocus(bool focused) => S.isFocused = focused;
 
     /// <summary>The desktop's opener: xdg-open, whose failure (missing, or no program for web addresses) is
     /// reported through <see cref="ReportUrlNotOpened"/>.</summary>
@@ -105,7 +117,7 @@ public static class Application
 
     /// <summary>Receives addresses to open; the default is <see cref="DefaultUrlOpener"/>. An opener that finds it
     /// cannot open one says so through <see cref="ReportUrlNotOpened"/>, from any thread.</summary>
-    public static Action<string> UrlOpener { get; set; } = DefaultUrlOpener;
+    public static Action<string> UrlOpener { get => H.urlOpener; set => H.urlOpener = value; }
 
     public static void OpenURL(string url)
     {
@@ -118,12 +130,11 @@ public static class Application
         UrlOpener(address);
     }
 
-    static readonly HashSet<string> notOpened = new(StringComparer.Ordinal);
-
     /// <summary>The opener could not open <paramref name="url"/> (no opener, no browser). Any thread.</summary>
     public static void ReportUrlNotOpened(string url)
     {
         ArgumentNullException.ThrowIfNull(url);
+        var notOpened = S.notOpened;
         lock (notOpened) notOpened.Add(url);
     }
 
@@ -134,6 +145,7 @@ public static class Application
     /// </summary>
     public static bool TakeUrlNotOpened(string url)
     {
+        var notOpened = S.notOpened;
         lock (notOpened) return notOpened.Count > 0 && notOpened.Remove(url);
     }
 
@@ -145,6 +157,8 @@ public static class Application
 
     static void DefaultOpenUrl(string url)
     {
+        // The exit is reported on another thread: it belongs to the scene that asked.
+        var context = EngineContext.Current;
         try
         {
             var psi = new ProcessStartInfo("xdg-open") { UseShellExecute = false, RedirectStandardError = true };
@@ -153,6 +167,7 @@ public static class Application
             // xdg-open answers whether it found something to open the address with by its exit status.
             opener.Exited += (_, _) =>
             {
+                context.MakeCurrent();
                 int status = opener.ExitCode;
                 opener.Dispose();
                 if (status == 0) return;
@@ -171,15 +186,16 @@ public static class Application
 
     /// <summary>Receives text to put on the system clipboard; the host sets the window's, headless keeps it in
     /// <see cref="clipboardText"/> only.</summary>
-    public static Action<string>? ClipboardWriter { get; set; }
+    public static Action<string>? ClipboardWriter { get => H.clipboardWriter; set => H.clipboardWriter = value; }
 
     /// <summary>The text last copied through <see cref="CopyToClipboard"/> in this process.</summary>
-    public static string clipboardText { get; private set; } = "";
+    public static string clipboardText => H.clipboardText;
 
     public static void CopyToClipboard(string text)
     {
-        clipboardText = text ?? "";
-        ClipboardWriter?.Invoke(clipboardText);
+        var h = H;
+        h.clipboardText = text ?? "";
+        h.clipboardWriter?.Invoke(h.clipboardText);
     }
 
     /// <summary>Calls a method of the host activity on platforms that have one; the desktop has none.</summary>

@@ -5,16 +5,22 @@ namespace Korvalo.Engine;
 /// </summary>
 public static class Clock
 {
-    static Func<DateTime>? fixedNow;
+    // The host's (a test's): kept when a new scene boots.
+    sealed class Fixed
+    {
+        public Func<DateTime>? now;
+    }
+
+    static Fixed H => EngineContext.Current.host.Get<Fixed>();
 
     /// <summary>Local date and time.</summary>
-    public static DateTime Now => fixedNow?.Invoke() ?? SystemNow();
+    public static DateTime Now => H.now?.Invoke() ?? SystemNow();
 
     /// <summary>Universal time.</summary>
-    public static DateTime UtcNow => fixedNow is { } f ? f().ToUniversalTime() : SystemUtcNow();
+    public static DateTime UtcNow => H.now is { } f ? f().ToUniversalTime() : SystemUtcNow();
 
     /// <summary>Replaces the clock (tests); null restores the system clock.</summary>
-    public static void Set(Func<DateTime>? now) => fixedNow = now;
+    public static void Set(Func<DateTime>? now) => H.now = now;
 
 #pragma warning disable RS0030 // the one sanctioned read of the system clock
     static DateTime SystemNow() => DateTime.Now;

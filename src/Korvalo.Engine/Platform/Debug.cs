@@ -6,19 +6,26 @@ public enum LogLevel { Debug, Info, Warning, Error }
 /// <summary>Developer log. Lines go to every registered sink; the default sink writes to standard error.</summary>
 public static class Debug
 {
-    static readonly object Gate = new();
-    static Action<LogLevel, string>[] sinks = [DefaultSink];
+    // The host's (a test's): kept when a new scene boots, reached from the scene's other threads too.
+    sealed class Sinks
+    {
+        public Action<LogLevel, string>[] sinks = [DefaultSink];
+        public bool isDebugBuild =
+#if DEBUG
+            true;
+#else
+            false;
+#endif
+        public LogLevel minimumLevel = LogLevel.Info;
+    }
+
+    static Sinks H => EngineContext.Current.host.Get<Sinks>();
 
     /// <summary>True in development builds; framework services log only when this and their own switch are on.</summary>
-    public static bool isDebugBuild { get; set; } =
-#if DEBUG
-        true;
-#else
-        false;
-#endif
+    public static bool isDebugBuild { get => H.isDebugBuild; set => H.isDebugBuild = value; }
 
     /// <summary>Lowest level written by the default sink.</summary>
-    public static LogLevel MinimumLevel { get; set; } = LogLevel.Info;
+    public static LogLevel MinimumLevel { get => H.minimumLevel; set => H.minimumLevel = value; }
 
     /// <summary>A developer's trace print: below info, so a normal session's log shows it only when asked to.</summary>
     public static void LogDebug(string message) => Write(LogLevel.Debug, message);
@@ -29,22 +36,25 @@ public static class Debug
 
     public static void Write(LogLevel level, string message)
     {
+        var h = H;
         Action<LogLevel, string>[] current;
-        lock (Gate) current = sinks;
+        lock (h) current = h.sinks;
         foreach (var sink in current) sink(level, message);
     }
 
     /// <summary>Adds a sink; dispose the handle to remove it. Sinks may be called from any thread.</summary>
     public static IDisposable AddSink(Action<LogLevel, string> sink)
     {
-        lock (Gate) sinks = [.. sinks, sink];
-        return new SinkHandle(sink);
+        var h = H;
+        lock (h) h.sinks = [.. h.sinks, sink];
+        return new SinkHandle(h, sink);
     }
 
     /// <summary>Silences the default standard-error sink (tests and headless runs capture logs themselves).</summary>
     public static void RemoveDefaultSink()
     {
-        lock (Gate) sinks = Array.FindAll(sinks, s => s != (Action<LogLevel, string>)DefaultSink);
+        var h = H;
+        lock (h) h.sinks = Array.FindAll(h.sinks, s => s != (Action<LogLevel, string>)DefaultSink);
     }
 
     static void DefaultSink(LogLevel level, string message)
@@ -54,11 +64,11 @@ public static class Debug
         Console.Error.WriteLine(prefix + message);
     }
 
-    sealed class SinkHandle(Action<LogLevel, string> sink) : IDisposable
+    sealed class SinkHandle(Sinks owner, Action<LogLevel, string> sink) : IDisposable
     {
         public void Dispose()
         {
-            lock (Gate) sinks = Array.FindAll(sinks, s => s != sink);
+            lock (owner) owner.sinks = Array.FindAll(owner.sinks, s => s != sink);
         }
     }
 }

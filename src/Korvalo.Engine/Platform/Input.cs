@@ -33,116 +33,134 @@ public enum GamepadButton
 /// </summary>
 public static class Input
 {
-    static readonly object gate = new();
-    // Written by the host (any thread), read at sampling.
-    static Vector2 queuedPosition;
-    static bool queuedHeld, queuedDown, queuedUp;
-    static readonly List<(KeyCode key, bool down)> queuedKeys = new();
-    static readonly StringBuilder queuedText = new();
-    static float queuedScroll;
-
     public const int MaxGamepads = 4;
     /// <summary>Stick length below which a pad counts as idle for choosing the active pad.</summary>
     const float ActivityThreshold = 0.3f;
-    struct PadState { public bool connected; public Vector2 stick; public uint buttons; }
-    static readonly PadState[] queuedPads = new PadState[MaxGamepads];
-    static readonly uint[] prevPadButtons = new uint[MaxGamepads];
-    static int activePad = -1;
-    static Vector2 padStick;
-    static uint padHeld, padDown, padUp;
+    internal struct PadState { public bool connected; public Vector2 stick; public uint buttons; }
 
-    // The frame's view.
-    static Vector2 position;
-    static bool held, down, up;
-    static readonly bool[] keysHeld = new bool[128];
-    static readonly bool[] keysDown = new bool[128];
-    static readonly bool[] keysUp = new bool[128];
-    static string text = "";
-    static float scroll;
+    /// <summary>One scene's input (see <see cref="EngineContext"/>).</summary>
+    internal sealed class State
+    {
+        public readonly object gate = new();
+        // Written by the host (any thread), read at sampling.
+        public Vector2 queuedPosition;
+        public bool queuedHeld, queuedDown, queuedUp;
+        public readonly List<(KeyCode key, bool down)> queuedKeys = new();
+        public readonly StringBuilder queuedText = new();
+        public float queuedScroll;
 
-    public static Vector2 mousePosition => position;
-    public static string inputString => text;
-    public static float mouseScrollDelta => scroll;
+        public readonly PadState[] queuedPads = new PadState[MaxGamepads];
+        public readonly uint[] prevPadButtons = new uint[MaxGamepads];
+        public int activePad = -1;
+        public Vector2 padStick;
+        public uint padHeld, padDown, padUp;
 
-    public static bool GetMouseButtonDown(int button) => button == 0 && down;
-    public static bool GetMouseButton(int button) => button == 0 && held;
-    public static bool GetMouseButtonUp(int button) => button == 0 && up;
+        // The frame's view.
+        public Vector2 position;
+        public bool held, down, up;
+        public readonly bool[] keysHeld = new bool[128];
+        public readonly bool[] keysDown = new bool[128];
+        public readonly bool[] keysUp = new bool[128];
+        public string text = "";
+        public float scroll;
+    }
 
-    public static bool GetKeyDown(KeyCode k) => keysDown[(int)k];
-    public static bool GetKey(KeyCode k) => keysHeld[(int)k];
-    public static bool GetKeyUp(KeyCode k) => keysUp[(int)k];
+    static State S => EngineContext.Current.input;
+
+    public static Vector2 mousePosition => S.position;
+    public static string inputString => S.text;
+    public static float mouseScrollDelta => S.scroll;
+
+    public static bool GetMouseButtonDown(int button) => button == 0 && S.down;
+    public static bool GetMouseButton(int button) => button == 0 && S.held;
+    public static bool GetMouseButtonUp(int button) => button == 0 && S.up;
+
+    public static bool GetKeyDown(KeyCode k) => S.keysDown[(int)k];
+    public static bool GetKey(KeyCode k) => S.keysHeld[(int)k];
+    public static bool GetKeyUp(KeyCode k) => S.keysUp[(int)k];
 
     public static bool anyKeyDown
     {
         get
         {
-            if (down || padDown != 0) return true;
-            foreach (var k in keysDown) if (k) return true;
+            var s = S;
+            if (s.down || s.padDown != 0) return true;
+            foreach (var k in s.keysDown) if (k) return true;
             return false;
         }
     }
 
     /// <summary>The slot of the pad the game listens to, or -1 when none has shown input (or it was unplugged).</summary>
-    public static int activeGamepad => activePad;
+    public static int activeGamepad => S.activePad;
 
     /// <summary>The active pad's left stick: x right, y up, length up to about 1 (no dead zone applied).</summary>
-    public static Vector2 gamepadStick => padStick;
+    public static Vector2 gamepadStick => S.padStick;
 
-    public static bool GetGamepadButton(GamepadButton b) => (padHeld & (1u << (int)b)) != 0;
-    public static bool GetGamepadButtonDown(GamepadButton b) => (padDown & (1u << (int)b)) != 0;
-    public static bool GetGamepadButtonUp(GamepadButton b) => (padUp & (1u << (int)b)) != 0;
+    public static bool GetGamepadButton(GamepadButton b) => (S.padHeld & (1u << (int)b)) != 0;
+    public static bool GetGamepadButtonDown(GamepadButton b) => (S.padDown & (1u << (int)b)) != 0;
+    public static bool GetGamepadButtonUp(GamepadButton b) => (S.padUp & (1u << (int)b)) != 0;
 
     /// <summary>A key pressed this frame was used by the interface: game code no longer sees it go down.</summary>
-    public static void ConsumeKeyDown(KeyCode k) => keysDown[(int)k] = false;
+    public static void ConsumeKeyDown(KeyCode k) => S.keysDown[(int)k] = false;
 
-    public static void ConsumeGamepadButtonDown(GamepadButton b) => padDown &= ~(1u << (int)b);
+    public static void ConsumeGamepadButtonDown(GamepadButton b) => S.padDown &= ~(1u << (int)b);
 
     // ---- host side ----
 
     /// <summary>Moves the primary pointer (screen pixels, origin bottom-left).</summary>
     public static void QueuePointerMove(Vector2 screenPosition)
     {
-        lock (gate) queuedPosition = screenPosition;
+        var s = S;
+        lock (s.gate) s.queuedPosition = screenPosition;
     }
 
     public static void QueuePointerDown(Vector2 screenPosition)
     {
-        lock (gate) { queuedPosition = screenPosition; queuedDown = true; queuedHeld = true; }
+        var s = S;
+        lock (s.gate) { s.queuedPosition = screenPosition; s.queuedDown = true; s.queuedHeld = true; }
     }
 
     public static void QueuePointerUp(Vector2 screenPosition)
     {
-        lock (gate) { queuedPosition = screenPosition; queuedUp = true; queuedHeld = false; }
+        var s = S;
+        lock (s.gate) { s.queuedPosition = screenPosition; s.queuedUp = true; s.queuedHeld = false; }
     }
 
     public static void QueueKey(KeyCode key, bool pressed)
     {
-        lock (gate) queuedKeys.Add((key, pressed));
+        var s = S;
+        lock (s.gate) s.queuedKeys.Add((key, pressed));
     }
 
     /// <summary>Text typed since the last frame (any Unicode; control characters are dropped at sampling).</summary>
     public static void QueueText(string typed)
     {
-        lock (gate) queuedText.Append(typed);
+        var s = S;
+        lock (s.gate) s.queuedText.Append(typed);
     }
 
     public static void QueueScroll(float delta)
     {
-        lock (gate) queuedScroll += delta;
+        var s = S;
+        lock (s.gate) s.queuedScroll += delta;
     }
 
     /// <summary>The state of one gamepad slot this frame; <paramref name="stick"/> has y up.</summary>
     public static void QueueGamepad(int slot, bool connected, Vector2 stick, uint buttonMask)
     {
         if ((uint)slot >= MaxGamepads) return;
-        lock (gate) queuedPads[slot] = new PadState { connected = connected, stick = connected ? stick : default, buttons = connected ? buttonMask : 0 };
+        var s = S;
+        lock (s.gate) s.queuedPads[slot] = new PadState { connected = connected, stick = connected ? stick : default, buttons = connected ? buttonMask : 0 };
     }
 
     /// <summary>The bit of a button in the mask given to <see cref="QueueGamepad"/>.</summary>
     public static uint ButtonBit(GamepadButton b) => 1u << (int)b;
 
-    static void SamplePads()
+    static void SamplePads(State s)
     {
+        var queuedPads = s.queuedPads;
+        var prevPadButtons = s.prevPadButtons;
+        int activePad = s.activePad;
         bool activeIdle = activePad < 0 || !queuedPads[activePad].connected
             || (queuedPads[activePad].buttons == 0 && queuedPads[activePad].stick.LengthSquared() < ActivityThreshold * ActivityThreshold);
         if (activePad >= 0 && !queuedPads[activePad].connected) activePad = -1;
@@ -157,39 +175,45 @@ public static class Input
                 if (pressed || p.stick.LengthSquared() >= ActivityThreshold * ActivityThreshold) { activePad = i; break; }
             }
         }
+        s.activePad = activePad;
         if (activePad >= 0)
         {
             var p = queuedPads[activePad];
             uint prev = prevPadButtons[activePad];
-            padStick = p.stick;
-            padHeld = p.buttons;
-            padDown = p.buttons & ~prev;
-            padUp = prev & ~p.buttons;
+            s.padStick = p.stick;
+            s.padHeld = p.buttons;
+            s.padDown = p.buttons & ~prev;
+            s.padUp = prev & ~p.buttons;
         }
         else
         {
-            padStick = default;
-            padDown = 0;
-            padUp = padHeld;
-            padHeld = 0;
+            s.padStick = default;
+            s.padDown = 0;
+            s.padUp = s.padHeld;
+            s.padHeld = 0;
         }
         for (int i = 0; i < MaxGamepads; i++) prevPadButtons[i] = queuedPads[i].buttons;
     }
 
     internal static void Sample()
     {
-        lock (gate)
+        var s = S;
+        lock (s.gate)
         {
-            SamplePads();
-            position = queuedPosition;
-            down = queuedDown;
-            up = queuedUp;
+            SamplePads(s);
+            s.position = s.queuedPosition;
+            s.down = s.queuedDown;
+            s.up = s.queuedUp;
             // The frame it went down counts as held, even when it also came up within the frame.
-            held = queuedHeld || down;
-            queuedDown = queuedUp = false;
+            s.held = s.queuedHeld || s.down;
+            s.queuedDown = s.queuedUp = false;
 
+            var keysHeld = s.keysHeld;
+            var keysDown = s.keysDown;
+            var keysUp = s.keysUp;
             Array.Clear(keysDown);
             Array.Clear(keysUp);
+            var queuedKeys = s.queuedKeys;
             for (int i = 0; i < queuedKeys.Count; i++)
             {
                 var (k, pressed) = queuedKeys[i];
@@ -199,34 +223,17 @@ public static class Input
             }
             queuedKeys.Clear();
 
-            if (queuedText.Length == 0) text = "";
+            var queuedText = s.queuedText;
+            if (queuedText.Length == 0) s.text = "";
             else
             {
                 for (int i = queuedText.Length - 1; i >= 0; i--)
                     if (char.IsControl(queuedText[i])) queuedText.Remove(i, 1);
-                text = queuedText.ToString();
+                s.text = queuedText.ToString();
                 queuedText.Clear();
             }
-            scroll = queuedScroll;
-            queuedScroll = 0;
-        }
-    }
-
-    internal static void Reset()
-    {
-        lock (gate)
-        {
-            queuedPosition = position = default;
-            queuedHeld = queuedDown = queuedUp = held = down = up = false;
-            queuedKeys.Clear();
-            queuedText.Clear();
-            Array.Clear(keysHeld); Array.Clear(keysDown); Array.Clear(keysUp);
-            text = "";
-            scroll = queuedScroll = 0;
-            Array.Clear(queuedPads); Array.Clear(prevPadButtons);
-            activePad = -1;
-            padStick = default;
-            padHeld = padDown = padUp = 0;
+            s.scroll = s.queuedScroll;
+            s.queuedScroll = 0;
         }
     }
 }
@@ -234,30 +241,53 @@ public static class Input
 /// <summary>The window (or virtual screen) size in pixels, set by the host.</summary>
 public static class Screen
 {
-    public static int width { get; private set; } = 1080;
-    public static int height { get; private set; } = 1920;
+    // The host's: kept when a new scene boots.
+    sealed class Size
+    {
+        public int width = 1080, height = 1920;
+    }
+
+    static Size S => EngineContext.Current.host.Get<Size>();
+
+    public static int width => S.width;
+    public static int height => S.height;
 
     public static void SetSize(int w, int h)
     {
         if (w <= 0 || h <= 0) throw new ArgumentOutOfRangeException(nameof(w), "screen size must be positive");
-        width = w;
-        height = h;
+        var s = S;
+        s.width = w;
+        s.height = h;
     }
 }
 
 /// <summary>Device vibration. The desktop host turns each request into a camera shake and gamepad rumble.</summary>
 public static class Haptics
 {
-    /// <summary>Raised on every vibration request, on the main thread.</summary>
-    public static event Action? Vibrated;
+    // The host listens for the process; the count is the scene's.
+    sealed class Listeners
+    {
+        public Action? vibrated;
+    }
 
-    public static int count { get; private set; }
+    sealed class Count
+    {
+        public int value;
+    }
+
+    /// <summary>Raised on every vibration request, on the main thread.</summary>
+    public static event Action? Vibrated
+    {
+        add => EngineContext.Current.host.Get<Listeners>().vibrated += value;
+        remove => EngineContext.Current.host.Get<Listeners>().vibrated -= value;
+    }
+
+    /// <summary>Requests since the scene booted.</summary>
+    public static int count => EngineContext.Local<Count>().value;
 
     public static void Vibrate()
     {
-        count++;
-        Vibrated?.Invoke();
+        EngineContext.Local<Count>().value++;
+        EngineContext.Current.host.Get<Listeners>().vibrated?.Invoke();
     }
-
-    internal static void Reset() => count = 0;
 }

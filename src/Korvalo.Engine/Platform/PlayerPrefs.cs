@@ -18,42 +18,50 @@ public static class PlayerPrefs
     const string OldTempName = FileName + ".tmp";
     const string BadSuffix = ".bad";
 
-    // Values rewritten on every game (an encrypted record) keep their bytes and reuse their buffer.
-    static Dictionary<string, StoredText>? entries;
-    // Reused by every save (the main thread's): the text is not rebuilt from new buffers each time.
+    // The scene's: a new game booted in the same process reads the file again, as a new process would.
+    sealed class State
+    {
+        // Values rewritten on every game (an encrypted record) keep their bytes and reuse their buffer.
+        public Dictionary<string, StoredText>? entries;
+        public string? pathBase, filePath;
+        public string? loadedFrom;
+    }
+
+    static State S => EngineContext.Local<State>();
+
+    // Reused by every save: the text is not rebuilt from new buffers each time.
     static readonly ArrayBufferWriter<byte> jsonBuffer = new(4096);
     static Utf8JsonWriter? jsonWriter;
-    static string? pathBase, filePath;
-    static string? loadedFrom;
 
     static Dictionary<string, StoredText> Entries
     {
         get
         {
-            var path = FilePath();
-            if (entries is null || loadedFrom != path)
+            var s = S;
+            var path = FilePath(s);
+            if (s.entries is null || s.loadedFrom != path)
             {
-                entries = path is null ? new() : Read(path);
-                loadedFrom = path;
-                // A new game booted in the same process reads the file again, as a new process would.
-                EngineStatics.OnReset(static () => Unload());
+                s.entries = path is null ? new() : Read(path);
+                s.loadedFrom = path;
             }
-            return entries;
+            return s.entries;
         }
     }
 
-    static string? FilePath()
+    static string? FilePath() => FilePath(S);
+
+    static string? FilePath(State s)
     {
         try
         {
             // Looked up on every access: cached while the data directory stays the same string.
             var dataPath = Application.persistentDataPath;
-            if (filePath is null || !string.Equals(dataPath, pathBase, StringComparison.Ordinal))
+            if (s.filePath is null || !string.Equals(dataPath, s.pathBase, StringComparison.Ordinal))
             {
-                filePath = Path.Combine(dataPath, FileName);
-                pathBase = dataPath;
+                s.filePath = Path.Combine(dataPath, FileName);
+                s.pathBase = dataPath;
             }
-            return filePath;
+            return s.filePath;
         }
         catch (Exception e)
         {
@@ -136,8 +144,9 @@ public static class PlayerPrefs
     /// <summary>Forgets the in-memory copy so the next read loads the file again (a new process, in tests).</summary>
     public static void Unload()
     {
-        entries = null;
-        loadedFrom = null;
+        var s = S;
+        s.entries = null;
+        s.loadedFrom = null;
     }
 
     /// <summary>

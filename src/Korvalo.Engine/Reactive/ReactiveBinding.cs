@@ -9,20 +9,46 @@ namespace Korvalo.Engine;
 /// </summary>
 internal static class ReactiveBinding
 {
-    internal static readonly GameFrameProvider frames = new();
-    internal static readonly GameTimeProvider time = new();
+    /// <summary>One scene's providers (see <see cref="EngineContext"/>).</summary>
+    internal sealed class Providers
+    {
+        public readonly GameFrameProvider frames = new();
+        public readonly GameTimeProvider time = new();
+    }
+
+    static readonly object gate = new();
     static bool bound;
 
     public static void Bind()
     {
-        frames.Reset();
-        time.Reset();
-        if (bound) return;
-        // The handler must be in place before anything subscribes: it is captured at subscription.
-        ObservableSystem.RegisterUnhandledExceptionHandler(static e => Debug.LogException(e));
-        ObservableSystem.DefaultFrameProvider = frames;
-        ObservableSystem.DefaultTimeProvider = time;
-        bound = true;
+        lock (gate)
+        {
+            if (bound) return;
+            // The handler must be in place before anything subscribes: it is captured at subscription.
+            ObservableSystem.RegisterUnhandledExceptionHandler(static e => Debug.LogException(e));
+            // The library's defaults are process-wide: they hand each registration to the scene current where
+            // it is made, so scenes on two threads keep their own frames and timers.
+            ObservableSystem.DefaultFrameProvider = new CurrentFrameProvider();
+            ObservableSystem.DefaultTimeProvider = new CurrentTimeProvider();
+            bound = true;
+        }
+    }
+
+    static Providers Current => EngineContext.Current.reactive;
+
+    sealed class CurrentFrameProvider : FrameProvider
+    {
+        public override long GetFrameCount() => Current.frames.GetFrameCount();
+        public override void Register(IFrameRunnerWorkItem callback) => Current.frames.Register(callback);
+    }
+
+    sealed class CurrentTimeProvider : TimeProvider
+    {
+        public override long TimestampFrequency => TimeSpan.TicksPerSecond;
+        public override long GetTimestamp() => Current.time.GetTimestamp();
+        public override DateTimeOffset GetUtcNow() => Current.time.GetUtcNow();
+        public override ITimer CreateTimer(TimerCallback callback, object? state, TimeSpan dueTime, TimeSpan period) =>
+            Current.time.CreateTimer(callback, state, dueTime, period);
     }
 }
 

@@ -8,14 +8,18 @@ namespace Korvalo.Engine;
 /// </summary>
 public sealed class Camera : Component
 {
-    static Camera? mainCamera;
+    sealed class Main
+    {
+        public Camera? camera;
+    }
 
     /// <summary>The first enabled camera tagged "MainCamera", else the first enabled camera.</summary>
     public static Camera? main
     {
         get
         {
-            if (mainCamera is { isActiveAndEnabled: true }) return mainCamera;
+            var c = EngineContext.Local<Main>().camera;
+            if (c is { isActiveAndEnabled: true }) return c;
             return null;
         }
     }
@@ -35,13 +39,14 @@ public sealed class Camera : Component
 
     protected override void OnEnable()
     {
-        if (mainCamera is null || !mainCamera.isActiveAndEnabled || CompareTag("MainCamera")) mainCamera = this;
-        EngineStatics.OnReset(static () => mainCamera = null);
+        var m = EngineContext.Local<Main>();
+        if (m.camera is null || !m.camera.isActiveAndEnabled || CompareTag("MainCamera")) m.camera = this;
     }
 
     protected override void OnDisable()
     {
-        if (mainCamera == this) mainCamera = null;
+        var m = EngineContext.Local<Main>();
+        if (m.camera == this) m.camera = null;
     }
 
     /// <summary>

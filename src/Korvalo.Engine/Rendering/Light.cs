@@ -44,32 +44,28 @@ public sealed class Light : Component
 /// <summary>Scene-wide lighting: ambient colour, the sun, and optional linear distance fog.</summary>
 public static class RenderSettings
 {
-    static RenderSettings()
-    {
-        Reset();
-        EngineStatics.OnReset(Reset);
-    }
-
-    /// <summary>Light that reaches every surface from all around (multiplies the surface colour).</summary>
-    public static Color ambientLight { get; set; }
-
-    /// <summary>The light treated as the sun; null: the first enabled light.</summary>
-    public static Light? sun { get; set; }
-
-    public static bool fog { get; set; }
-    public static Color fogColor { get; set; }
-    /// <summary>Distance from the camera where fog starts, and where it is complete.</summary>
-    public static float fogStartDistance { get; set; }
-    public static float fogEndDistance { get; set; }
-
-    static void Reset()
+    sealed class State
     {
         // The platform's default ambient grey.
-        ambientLight = new Color(0.212f, 0.227f, 0.259f, 1f);
-        sun = null;
-        fog = false;
-        fogColor = new Color(0.5f, 0.5f, 0.5f, 1f);
-        fogStartDistance = 0f;
-        fogEndDistance = 300f;
+        public Color ambientLight = new(0.212f, 0.227f, 0.259f, 1f);
+        public Light? sun;
+        public bool fog;
+        public Color fogColor = new(0.5f, 0.5f, 0.5f, 1f);
+        public float fogStartDistance;
+        public float fogEndDistance = 300f;
     }
+
+    static State S => EngineContext.Local<State>();
+
+    /// <summary>Light that reaches every surface from all around (multiplies the surface colour).</summary>
+    public static Color ambientLight { get => S.ambientLight; set => S.ambientLight = value; }
+
+    /// <summary>The light treated as the sun; null: the first enabled light.</summary>
+    public static Light? sun { get => S.sun; set => S.sun = value; }
+
+    public static bool fog { get => S.fog; set => S.fog = value; }
+    public static Color fogColor { get => S.fogColor; set => S.fogColor = value; }
+    /// <summary>Distance from the camera where fog starts, and where it is complete.</summary>
+    public static float fogStartDistance { get => S.fogStartDistance; set => S.fogStartDistance = value; }
+    public static float fogEndDistance { get => S.fogEndDistance; set => S.fogEndDistance = value; }
 }

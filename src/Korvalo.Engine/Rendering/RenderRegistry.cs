@@ -7,20 +7,21 @@ namespace Korvalo.Engine;
 /// </summary>
 internal static class RenderRegistry
 {
-    public static readonly List<MeshRenderer> meshRenderers = new();
-    public static readonly List<TrailRenderer> trails = new();
-    public static readonly List<ParticleSystem> particleSystems = new();
-    public static readonly List<Light> lights = new();
-
-    static RenderRegistry() => EngineStatics.OnReset(Clear);
-
-    static void Clear()
+    /// <summary>One scene's lists (see <see cref="EngineContext"/>).</summary>
+    internal sealed class Lists
     {
-        meshRenderers.Clear();
-        trails.Clear();
-        particleSystems.Clear();
-        lights.Clear();
+        public readonly List<MeshRenderer> meshRenderers = new();
+        public readonly List<TrailRenderer> trails = new();
+        public readonly List<ParticleSystem> particleSystems = new();
+        public readonly List<Light> lights = new();
     }
+
+    static Lists L => EngineContext.Current.render;
+
+    public static List<MeshRenderer> meshRenderers => L.meshRenderers;
+    public static List<TrailRenderer> trails => L.trails;
+    public static List<ParticleSystem> particleSystems => L.particleSystems;
+    public static List<Light> lights => L.lights;
 
     public static void Add(MeshRenderer r) { if (!meshRenderers.Contains(r)) meshRenderers.Add(r); }
     public static void Remove(MeshRenderer r) => meshRenderers.Remove(r);

@@ -67,10 +67,14 @@ public sealed class WaitForSeconds(float seconds)
     /// </summary>
     public static WaitForSeconds Shared(float seconds)
     {
-        if (shared.TryGetValue(seconds, out var wait)) return wait;
-        wait = new WaitForSeconds(seconds);
-        if (shared.Count < SharedLimit) shared[seconds] = wait;
-        return wait;
+        // Scenes on other threads (parallel tests) share the cache: a wait holds no state.
+        lock (shared)
+        {
+            if (shared.TryGetValue(seconds, out var wait)) return wait;
+            wait = new WaitForSeconds(seconds);
+            if (shared.Count < SharedLimit) shared[seconds] = wait;
+            return wait;
+        }
     }
 }
 

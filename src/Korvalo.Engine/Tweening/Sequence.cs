@@ -1,7 +1,7 @@
 namespace Korvalo.Engine;
 
 /// <summary>
-/// A timeline of tweens and callbacks played as one tween. Its children stop being stepped on their own: the
+/// A timeline of tweens and callbacks played as one tween (made whole and not pooled, unlike the tweens it holds). Its children stop being stepped on their own: the
 /// sequence moves each one to its place on the timeline, so a child reads its start value when the timeline
 /// reaches it (after the child's own delay). Build it before its first frame; adding to a started sequence
 /// throws. Killing the sequence kills the children that have not ended; completing it completes them in timeline
@@ -16,6 +16,8 @@ public sealed class Sequence : Tween
     {
         public double at;
         public Tween? tween;
+        /// <summary>The use of the tween object this entry is (it may be recycled after it ended on its own).</summary>
+        public int generation;
         public Action? callback;
         public bool done;
     }
@@ -23,13 +25,13 @@ public sealed class Sequence : Tween
     internal Sequence() : base(Kind.Sequence, 0f, null) { }
 
     /// <summary>Places a tween at the end of the timeline.</summary>
-    public Sequence Append(Tween tween) => Place(duration, tween, join: false);
+    public Sequence Append(TweenHandle tween) => Place(duration, tween, join: false);
 
     /// <summary>Places a tween at the start of the previously appended or joined one, so both play together.</summary>
-    public Sequence Join(Tween tween) => Place(lastStart, tween, join: true);
+    public Sequence Join(TweenHandle tween) => Place(lastStart, tween, join: true);
 
     /// <summary>Places a tween at a time on the timeline (seconds from the sequence's start).</summary>
-    public Sequence Insert(float atSeconds, Tween tween) => Place(Seconds(atSeconds), tween, join: true);
+    public Sequence Insert(float atSeconds, TweenHandle tween) => Place(Seconds(atSeconds), tween, join: true);
 
     /// <summary>Adds a pause at the end of the timeline.</summary>
     public Sequence AppendInterval(float seconds)
@@ -48,9 +50,9 @@ public sealed class Sequence : Tween
         return this;
     }
 
-    Sequence Place(double at, Tween tween, bool join)
+    Sequence Place(double at, TweenHandle handle, bool join)
     {
-        ArgumentNullException.ThrowIfNull(tween);
+        var tween = handle.Live ?? throw new InvalidOperationException("only a fresh tween of this scene can join a sequence");
         RequireOpen();
         if (tween == this || tween.owner is not null) throw new InvalidOperationException("the tween already belongs to a sequence");
         if (tween.state != State.Waiting || tween.elapsed > 0 || tween.runner != runner)
@@ -58,7 +60,7 @@ public sealed class Sequence : Tween
         double length = tween.FullLength;
         if (double.IsInfinity(length)) throw new InvalidOperationException("an endlessly looping tween cannot join a sequence");
         tween.owner = this;
-        entries.Add(new Entry { at = at, tween = tween });
+        entries.Add(new Entry { at = at, tween = tween, generation = tween.generation });
         if (!join) lastStart = at;
         duration = (float)Math.Max(duration, at + length);
         return this;
@@ -86,7 +88,7 @@ public sealed class Sequence : Tween
                 continue;
             }
             var t = e.tween!;
-            if (!t.IsActive()) { MarkDone(i); continue; }
+            if (t.generation != e.generation || !t.IsActive()) { MarkDone(i); continue; }
             t.elapsed = local - e.at;
             t.Step();
             if (!IsActive()) return; // the child's callback killed the sequence
@@ -105,7 +107,7 @@ public sealed class Sequence : Tween
             if (e.done) continue;
             MarkDone(i);
             if (e.callback is not null) Invoke(e.callback);
-            else e.tween!.Complete();
+            else if (e.tween!.generation == e.generation) e.tween.Complete();
         }
     }
 
@@ -114,7 +116,7 @@ public sealed class Sequence : Tween
         for (int i = 0; i < entries.Count; i++)
         {
             var t = entries[i].tween;
-            if (t is null || !t.IsActive()) continue;
+            if (t is null || t.generation != entries[i].generation || !t.IsActive()) continue;
             if (fireKill) t.Kill();
             else t.End(State.Killed, fireKill: false);
         }

@@ -3,20 +3,23 @@ using System.Numerics;
 namespace Korvalo.Engine;
 
 /// <summary>
-/// A running interpolation and its handle. Made by <see cref="To(Func{float}, Action{float}, float, float, object?)"/>
-/// and its overloads, <see cref="DelayedCall"/> or the <c>DO…</c> methods on <see cref="Transform"/>; the settings
-/// (<see cref="SetEase"/>, <see cref="SetDelay"/>, callbacks…) chain and take effect before the first step.
+/// A running interpolation. Made by <see cref="To(Func{float}, Action{float}, float, float, object?)"/> and its
+/// overloads, <see cref="DelayedCall"/> or the <c>DO…</c> methods on <see cref="Transform"/>, which hand out a
+/// <see cref="TweenHandle"/>; the settings (<see cref="SetEase"/>, <see cref="SetDelay"/>, callbacks…) chain and take
+/// effect before the first step.
 /// <para>Timing. A tween counts game time (scaled and capped, as <see cref="Time.deltaTime"/>) from the moment it is
 /// made, or real time with <see cref="SetUpdate"/>(true); it first moves on the frame after the one that made it, in
 /// the tween pass of the routine phase (so a tween made inside a tween callback also starts on the next frame). The
 /// start value is read when the delay is over. The last step writes exactly the end value, on the frame where the
 /// elapsed time reaches delay + duration; then OnUpdate, OnComplete and OnKill run once each, in that order.</para>
-/// <para>Ending. A finished, killed or completed tween is inert: its handle may be kept and every call on it is
-/// harmless. Tweens made here are not recycled, so an old handle can never reach a newer tween; the pooled forms
-/// (<see cref="PooledTweens"/>) recycle theirs and hand out a <see cref="TweenHandle"/> that goes inert instead.
-/// A tween linked to an object (automatically its target, or <see cref="SetLink"/>) dies silently, without
-/// callbacks, once that object is destroyed; an inactive object's tweens keep running. Exceptions in callbacks are logged and do not stop other
-/// tweens; a getter or setter that throws kills its tween.</para>
+/// <para>Pooling. Tween objects come from the scene's pool and go back to it once they ended, so starting one
+/// allocates nothing once the pool has grown to the most tweens alive at once (callbacks are the caller's to cache).
+/// A finished, killed or completed tween is inert: its handle may be kept and every call on it is harmless, also
+/// after the object went to a newer tween. A <see cref="Sequence"/> is the exception: made whole, not pooled.</para>
+/// <para>Ending. A tween linked to an object (automatically its target, or <see cref="SetLink"/>) or registered to
+/// a component (<see cref="AddTo"/>) dies silently, without callbacks, once that object or component is destroyed;
+/// an inactive object's tweens keep running. Exceptions in callbacks are logged and do not stop other tweens; a
+/// getter or setter that throws kills its tween.</para>
 /// </summary>
 public class Tween
 {
@@ -40,7 +43,7 @@ public class Tween
     internal double elapsed;
     /// <summary>The sequence that drives this tween instead of the runner.</summary>
     internal Sequence? owner;
-    /// <summary>Returns to the runner's pool once it left the list; only <see cref="TweenHandle"/>s reach it.</summary>
+    /// <summary>Returns to the runner's pool once it left the list (every tween but a sequence).</summary>
     internal bool pooled;
     /// <summary>Counts the uses of a pooled tween object; a handle of an earlier use no longer matches.</summary>
     internal int generation;
@@ -50,6 +53,8 @@ public class Tween
     Delegate? getter, setter;
     GameObject? linkObject;
     Component? linkComponent;
+    /// <summary>The component the tween is registered to (<see cref="AddTo"/>).</summary>
+    Component? holder;
     Vector4 endInput, startValue, endValue;
     Quaternion startRotation, endRotation;
     private protected Action? onUpdate;
@@ -85,6 +90,7 @@ public class Tween
         getter = setter = null;
         linkObject = null;
         linkComponent = null;
+        holder = null;
         endInput = startValue = endValue = default;
         startRotation = endRotation = default;
         onUpdate = onComplete = onKill = null;
@@ -95,14 +101,18 @@ public class Tween
         ease = Ease.OutQuad;
     }
 
-    /// <summary>A new tween, or with <paramref name="pooled"/> one taken from the scene's pool of ended pooled tweens.</summary>
-    static Tween Make(Kind kind, float duration, object? target, bool pooled)
+    /// <summary>A tween from the scene's pool of ended ones, or a new one while the pool is empty.</summary>
+    static Tween Make(Kind kind, float duration, object? target)
     {
         var scene = Scene.Current ?? throw new InvalidOperationException("no scene is running: boot one with Scene.Boot()");
-        if (!pooled) return new Tween(kind, duration, target);
         var t = scene.tweens.TakePooled();
         if (t is null) t = new Tween(kind, duration, target);
-        else t.Init(kind, duration, target);
+        else
+        {
+            // Reset only now, so that a handle of the ended use still reads its final state until the object is reused.
+            t.Recycle();
+            t.Init(kind, duration, target);
+        }
         t.pooled = true;
         return t;
     }
@@ -165,6 +175,15 @@ public class Tween
     public Tween SetUpdate(bool unscaledTime)
     {
         unscaled = unscaledTime;
+        return this;
+    }
+
+    /// <summary>Registers the tween to the component that started it: it dies silently, without callbacks, once that
+    /// component is destroyed (alongside any link to an object).</summary>
+    public Tween AddTo(Component owner)
+    {
+        ArgumentNullException.ThrowIfNull(owner);
+        if (IsActive()) holder = owner;
         return this;
     }
 
@@ -253,32 +272,30 @@ public class Tween
     /// <summary>
     /// Tweens a float through a getter and a setter. <paramref name="target"/> is optional: a component or game
     /// object links the tween (it dies with it), and any object lets <see cref="Kill(object, bool)"/> find it.
-    /// </summary>
-    public static Tween To(Func<float> getter, Action<float> setter, float endValue, float duration, object? target = null) =>
-        Generic(Kind.Float, getter, setter, new Vector4(endValue, 0, 0, 0), duration, target);
+    /// The getter and setter are the caller's to keep (cached delegates), or each start allocates them anew.</summary>
+    public static TweenHandle To(Func<float> getter, Action<float> setter, float endValue, float duration, object? target = null) =>
+        new(Generic(Kind.Float, getter, setter, new Vector4(endValue, 0, 0, 0), duration, target));
 
-    public static Tween To(Func<Vector2> getter, Action<Vector2> setter, Vector2 endValue, float duration, object? target = null) =>
-        Generic(Kind.Vector2, getter, setter, new Vector4(endValue, 0, 0), duration, target);
+    public static TweenHandle To(Func<Vector2> getter, Action<Vector2> setter, Vector2 endValue, float duration, object? target = null) =>
+        new(Generic(Kind.Vector2, getter, setter, new Vector4(endValue, 0, 0), duration, target));
 
-    public static Tween To(Func<Vector3> getter, Action<Vector3> setter, Vector3 endValue, float duration, object? target = null) =>
-        Generic(Kind.Vector3, getter, setter, new Vector4(endValue, 0), duration, target);
+    public static TweenHandle To(Func<Vector3> getter, Action<Vector3> setter, Vector3 endValue, float duration, object? target = null) =>
+        new(Generic(Kind.Vector3, getter, setter, new Vector4(endValue, 0), duration, target));
 
     /// <summary>Tweens a colour channel by channel (alpha included). Relative adds the end colour to the start.</summary>
-    public static Tween To(Func<Color> getter, Action<Color> setter, Color endValue, float duration, object? target = null) =>
-        Generic(Kind.Color, getter, setter, endValue.ToVector4(), duration, target);
+    public static TweenHandle To(Func<Color> getter, Action<Color> setter, Color endValue, float duration, object? target = null) =>
+        new(Generic(Kind.Color, getter, setter, endValue.ToVector4(), duration, target));
 
     /// <summary>Calls <paramref name="callback"/> once after <paramref name="delay"/> seconds (through OnComplete; game
-    /// time unless <see cref="SetUpdate"/>(true)).</summary>
-    public static Tween DelayedCall(float delay, Action callback, object? target = null) => DelayedCall(delay, callback, target, pooled: false);
-
-    internal static Tween DelayedCall(float delay, Action callback, object? target, bool pooled)
+    /// time unless <see cref="SetUpdate"/>(true)): the call that belongs to an animation, timed with the tweens.</summary>
+    public static TweenHandle DelayedCall(float delay, Action callback, object? target = null)
     {
         ArgumentNullException.ThrowIfNull(callback);
-        var t = Make(Kind.Callback, 0f, target, pooled);
+        var t = Make(Kind.Callback, 0f, target);
         t.delay = SanitizeSeconds(delay);
         t.onComplete = callback;
         Register(t);
-        return t;
+        return new TweenHandle(t);
     }
 
     /// <summary>Kills every active tween made for <paramref name="target"/> (see <see cref="Kill(bool)"/>); returns how many.</summary>
@@ -288,11 +305,11 @@ public class Tween
         return Scene.Current?.tweens.KillTarget(target, complete) ?? 0;
     }
 
-    internal static Tween Generic(Kind kind, Delegate getter, Delegate setter, Vector4 end, float duration, object? target, bool pooled = false)
+    static Tween Generic(Kind kind, Delegate getter, Delegate setter, Vector4 end, float duration, object? target)
     {
         ArgumentNullException.ThrowIfNull(getter);
         ArgumentNullException.ThrowIfNull(setter);
-        var t = Make(kind, duration, target, pooled);
+        var t = Make(kind, duration, target);
         t.getter = getter;
         t.setter = setter;
         t.endInput = end;
@@ -300,24 +317,27 @@ public class Tween
         return t;
     }
 
-    internal static Tween ForTransform(Transform transform, Property property, int axis, Vector4 end, float duration, bool pooled = false)
+    internal static TweenHandle ForTransform(Transform transform, Property property, int axis, Vector4 end, float duration)
     {
         ArgumentNullException.ThrowIfNull(transform);
-        var t = Make(Kind.Vector3, duration, transform, pooled);
+        var t = Make(Kind.Vector3, duration, transform);
         t.property = property;
         t.axis = (sbyte)axis;
         t.transformTarget = transform;
         t.endInput = end;
         Register(t);
-        return t;
+        return new TweenHandle(t);
     }
 
-    internal static Tween ForRotation(Transform transform, Quaternion end, float duration)
+    internal static TweenHandle ForRotation(Transform transform, Quaternion end, float duration)
     {
         ArgumentNullException.ThrowIfNull(transform);
-        var t = new Tween(Kind.Quaternion, duration, transform) { property = Property.Rotation, transformTarget = transform, endRotation = end };
+        var t = Make(Kind.Quaternion, duration, transform);
+        t.property = Property.Rotation;
+        t.transformTarget = transform;
+        t.endRotation = end;
         Register(t);
-        return t;
+        return new TweenHandle(t);
     }
 
     /// <summary>An empty sequence: fill it with Append, Join, Insert, AppendInterval and AppendCallback.</summary>
@@ -342,7 +362,8 @@ public class Tween
     internal double FullLength => loops < 0 ? double.PositiveInfinity : delay + (double)duration * loops;
 
     internal bool IsLinkDestroyed() =>
-        (linkComponent is not null && linkComponent.isDestroyed) || (linkObject is not null && linkObject.isDestroyed);
+        (linkComponent is not null && linkComponent.isDestroyed) || (linkObject is not null && linkObject.isDestroyed)
+        || (holder is not null && holder.isDestroyed);
 
     /// <summary>Advances by <paramref name="dt"/> seconds and writes the value for the new time.</summary>
     internal void Advance(float dt)
@@ -447,6 +468,7 @@ public class Tween
         transformTarget = null;
         linkObject = null;
         linkComponent = null;
+        holder = null;
         if (fireKill) Invoke(kill);
     }
 

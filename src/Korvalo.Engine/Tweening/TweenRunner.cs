@@ -2,9 +2,9 @@ namespace Korvalo.Engine;
 
 /// <summary>
 /// Advances the scene's tweens once per frame, in the routine phase (after routines, before LateUpdate). Tweens
-/// sit in one flat list in creation order; ended ones leave it after the pass, so the pass allocates nothing. Pooled
-/// tweens that left the list wait in a pool for the next pooled tween (never earlier: a tween still listed must not
-/// be listed twice).
+/// sit in one flat list in creation order; ended ones leave it after the pass, so the pass allocates nothing. Ended
+/// tweens that left the list wait in a pool for the next tween (never earlier: a tween still listed must not be
+/// listed twice); sequences are not pooled.
 /// </summary>
 public sealed class TweenRunner
 {
@@ -92,11 +92,7 @@ public sealed class TweenRunner
         {
             var t = tweens[r];
             if (t.IsActive()) tweens[w++] = t;
-            else if (t.pooled)
-            {
-                t.Recycle();
-                pool.Push(t);
-            }
+            else if (t.pooled) pool.Push(t); // reset when reused
         }
         tweens.RemoveRange(w, tweens.Count - w);
         ended = 0;

@@ -10,7 +10,10 @@ public static class EventSystem
 {
     const int DefaultDragThreshold = 10;
 
-    static EventSystem() => EngineStatics.OnReset(static () => pixelDragThreshold = DefaultDragThreshold);
+    sealed class Settings
+    {
+        public int pixelDragThreshold = DefaultDragThreshold;
+    }
 
     internal static PointerEvents? Events => Scene.Current?.pointer;
 
@@ -53,7 +56,11 @@ public static class EventSystem
     public static IReadOnlyList<UIBehaviour> FocusOrder() => (IReadOnlyList<UIBehaviour>?)Scene.Current?.navigation.Gather() ?? [];
 
     /// <summary>Screen pixels the pointer must move from the press before a drag begins.</summary>
-    public static int pixelDragThreshold { get; set; } = DefaultDragThreshold;
+    public static int pixelDragThreshold
+    {
+        get => EngineContext.Local<Settings>().pixelDragThreshold;
+        set => EngineContext.Local<Settings>().pixelDragThreshold = value;
+    }
 
     /// <summary>Moves the keyboard focus (null: none). The old widget is told first, then the new one.</summary>
     public static void SetSelected(Selectable? selectable) => Events?.SetSelected(selectable);

@@ -121,7 +121,16 @@ public class Selectable : UIBehaviour
 public class Button : Selectable
 {
     /// <summary>Played on a click when this button names none of its own (the game sets it once).</summary>
-    public static SoundId defaultClickSound { get; set; } = SoundId.None;
+    public static SoundId defaultClickSound
+    {
+        get => EngineContext.Local<DefaultClick>().sound;
+        set => EngineContext.Local<DefaultClick>().sound = value;
+    }
+
+    sealed class DefaultClick
+    {
+        public SoundId sound = SoundId.None;
+    }
 
     public UIEvent onClick { get; set; } = new();
 

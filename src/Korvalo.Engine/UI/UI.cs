@@ -3,16 +3,19 @@ namespace Korvalo.Engine;
 /// <summary>Entry points for building UI and for the host that draws it.</summary>
 public static class UI
 {
-    static ITextMeasurer measurer = ApproximateTextMeasurer.Instance;
+    sealed class Measurer
+    {
+        public ITextMeasurer value = ApproximateTextMeasurer.Instance;
+    }
 
     /// <summary>
     /// Measures text for best fit, preferred sizes and the caret. The host sets its font-backed measurer once;
-    /// null restores the headless approximation. Kept across scene boots (it belongs to the process, like fonts).
+    /// null restores the headless approximation. Kept across scene boots (it belongs to the host, like fonts).
     /// </summary>
     public static ITextMeasurer TextMeasurer
     {
-        get => measurer;
-        set => measurer = value ?? ApproximateTextMeasurer.Instance;
+        get => EngineContext.Current.host.Get<Measurer>().value;
+        set => EngineContext.Current.host.Get<Measurer>().value = value ?? ApproximateTextMeasurer.Instance;
     }
 
     /// <summary>A new UI object (with a <see cref="RectTransform"/>) under <paramref name="parent"/>.</summary>

@@ -28,8 +28,8 @@ public sealed class MatchReporter : Component
 
     protected override void Start()
     {
-        StateManager.Game.OnStart.Subscribe(this, static (_, r) => r.gameStartedAt = Time.timeAsDouble);
-        StateManager.Result.OnStart.Subscribe(this, static (_, r) => r.Report());
+        StateManager.Game.OnStart.Subscribe(this, static (_, r) => r.gameStartedAt = Time.timeAsDouble).AddTo(this);
+        StateManager.Result.OnStart.Subscribe(this, static (_, r) => r.Report()).AddTo(this);
     }
 
     void Report()

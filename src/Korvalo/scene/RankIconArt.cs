@@ -20,17 +20,19 @@ public static class RankIconArt
         new(0.92f, 0.26f, 0.32f, 1f), // legend
     ];
 
-    static Sprite[]? icons;
+    sealed class Icons
+    {
+        public Sprite[]? icons;
+    }
 
-    static RankIconArt() => EngineStatics.OnReset(static () => icons = null);
-
-    /// <summary>One icon per rank, index = rank; made once and shared.</summary>
+    /// <summary>One icon per rank, index = rank; made once per scene and shared.</summary>
     public static Sprite[] Build()
     {
-        if (icons is not null) return icons;
+        var held = EngineContext.Local<Icons>();
+        if (held.icons is not null) return held.icons;
         var result = new Sprite[RankCount];
         for (int rank = 0; rank < RankCount; rank++) result[rank] = Paint(rank);
-        return icons = result;
+        return held.icons = result;
     }
 
     static Sprite Paint(int rank)

@@ -1,7 +1,7 @@
 /// <summary>
 /// Pictures the screens around the match draw, painted in code: shapes are described as coverage functions over
 /// a square from −1 to 1 (y up) and sampled a few times per pixel for smooth edges. Shapes meant to be tinted are
-/// painted white. Each picture is made once per process and shared.
+/// painted white. Each picture is made once per scene and shared.
 /// </summary>
 public static class ScreenArt
 {
@@ -10,12 +10,13 @@ public static class ScreenArt
 
     const int Samples = 3;
 
-    static Sprite? disc, star, headerTop3, headerUnder4, rowPlayer, rowEnemy, lifeSaver, video, dice, gear, pointer, rays, expIcon, padlock, edgeArrow;
-
-    static ScreenArt() => EngineStatics.OnReset(static () =>
+    // The scene's pictures: a new boot paints its own.
+    sealed class Pictures
     {
-        disc = star = headerTop3 = headerUnder4 = rowPlayer = rowEnemy = lifeSaver = video = dice = gear = pointer = rays = expIcon = padlock = edgeArrow = null;
-    });
+        public Sprite? disc, star, headerTop3, headerUnder4, rowPlayer, rowEnemy, lifeSaver, video, dice, gear, pointer, rays, expIcon, padlock, edgeArrow;
+    }
+
+    static Pictures P => EngineContext.Local<Pictures>();
 
     /// <summary>Paints a texture by averaging <see cref="Samples"/>² samples per pixel (premultiplied, then undone).</summary>
     public static Texture2D Paint(string name, int width, int height, Shader shader)
@@ -82,11 +83,11 @@ public static class ScreenArt
     // ---- pictures -----------------------------------------------------------------------------------------
 
     /// <summary>A white disc: the wheel's sectors are radial fills of it.</summary>
-    public static Sprite Disc => disc ??= new Sprite(Paint("disc", 256, 256, static (x, y) =>
+    public static Sprite Disc => P.disc ??= new Sprite(Paint("disc", 256, 256, static (x, y) =>
         x * x + y * y <= 1f ? Color.white : clear), "disc");
 
     /// <summary>A golden star with a pale centre: the flying experience stars.</summary>
-    public static Sprite Star => star ??= new Sprite(Paint("star", 64, 64, static (x, y) =>
+    public static Sprite Star => P.star ??= new Sprite(Paint("star", 64, 64, static (x, y) =>
     {
         if (!InStar(x, y, 0f, -0.05f, 0.98f)) return clear;
         if (InStar(x, y, 0f, -0.05f, 0.62f)) return new Color(1f, 0.97f, 0.72f, 1f);
@@ -94,7 +95,7 @@ public static class ScreenArt
     }), "star");
 
     /// <summary>Header banner of a top-three placing: a ribbon with swallow-tail ends and a shine; white, tinted by placing.</summary>
-    public static Sprite HeaderTop3 => headerTop3 ??= new Sprite(Paint("header top3", 256, 64, static (x, y) =>
+    public static Sprite HeaderTop3 => P.headerTop3 ??= new Sprite(Paint("header top3", 256, 64, static (x, y) =>
     {
         // The ribbon body, with notched ends.
         float notch = 0.94f - 0.1f * (1f - MathF.Abs(y));
@@ -105,14 +106,14 @@ public static class ScreenArt
     }), "header top3") { border = (48, 0, 48, 0) };
 
     /// <summary>Header banner of placing 4 and worse: a plain rounded plate; white, tinted by placing.</summary>
-    public static Sprite HeaderUnder4 => headerUnder4 ??= new Sprite(Paint("header under4", 256, 64, static (x, y) =>
+    public static Sprite HeaderUnder4 => P.headerUnder4 ??= new Sprite(Paint("header under4", 256, 64, static (x, y) =>
     {
         if (!InRoundedRect(x, y, 0.98f, 0.9f, 0.4f)) return clear;
         return y > 0.55f ? Color.white : Shade(Color.white, 0.9f);
     }), "header under4") { border = (32, 0, 32, 0) };
 
     /// <summary>Background of the player's row: bright sky blue with a white edge, so the gold placing and experience still read on it.</summary>
-    public static Sprite RowPlayer => rowPlayer ??= new Sprite(Paint("row player", 64, 64, static (x, y) =>
+    public static Sprite RowPlayer => P.rowPlayer ??= new Sprite(Paint("row player", 64, 64, static (x, y) =>
     {
         if (!InRoundedRect(x, y, 0.98f, 0.98f, 0.45f)) return clear;
         if (!InRoundedRect(x, y, 0.84f, 0.84f, 0.34f)) return Color.white;
@@ -120,11 +121,11 @@ public static class ScreenArt
     }), "row player") { border = (20, 20, 20, 20) };
 
     /// <summary>Background of every other row: a quiet translucent plate.</summary>
-    public static Sprite RowEnemy => rowEnemy ??= new Sprite(Paint("row enemy", 64, 64, static (x, y) =>
+    public static Sprite RowEnemy => P.rowEnemy ??= new Sprite(Paint("row enemy", 64, 64, static (x, y) =>
         InRoundedRect(x, y, 0.98f, 0.98f, 0.45f) ? new Color(0.16f, 0.24f, 0.38f, 0.78f) : clear), "row enemy") { border = (20, 20, 20, 20) };
 
     /// <summary>A life saver: a ring in red and white quarters.</summary>
-    public static Sprite LifeSaver => lifeSaver ??= new Sprite(Paint("life saver", 128, 128, static (x, y) =>
+    public static Sprite LifeSaver => P.lifeSaver ??= new Sprite(Paint("life saver", 128, 128, static (x, y) =>
     {
         float r = MathF.Sqrt(x * x + y * y);
         if (r > 0.95f || r < 0.45f) return clear;
@@ -135,7 +136,7 @@ public static class ScreenArt
     }), "life saver");
 
     /// <summary>The sign of a rewarded video: a white play triangle on a rounded plate.</summary>
-    public static Sprite Video => video ??= new Sprite(Paint("video", 96, 96, static (x, y) =>
+    public static Sprite Video => P.video ??= new Sprite(Paint("video", 96, 96, static (x, y) =>
     {
         if (!InRoundedRect(x, y, 0.95f, 0.75f, 0.25f)) return clear;
         bool triangle = x > -0.3f && x < 0.45f && MathF.Abs(y) < (0.45f - x) * 0.72f;
@@ -143,7 +144,7 @@ public static class ScreenArt
     }), "video");
 
     /// <summary>A die showing five: the random-name button.</summary>
-    public static Sprite Dice => dice ??= new Sprite(Paint("dice", 96, 96, static (x, y) =>
+    public static Sprite Dice => P.dice ??= new Sprite(Paint("dice", 96, 96, static (x, y) =>
     {
         if (!InRoundedRect(x, y, 0.85f, 0.85f, 0.25f)) return clear;
         ReadOnlySpan<float> pips = [-0.42f, 0.42f, 0.42f, 0.42f, 0f, 0f, -0.42f, -0.42f, 0.42f, -0.42f];
@@ -156,7 +157,7 @@ public static class ScreenArt
     }), "dice");
 
     /// <summary>A gear: the settings button.</summary>
-    public static Sprite Gear => gear ??= new Sprite(Paint("gear", 96, 96, static (x, y) =>
+    public static Sprite Gear => P.gear ??= new Sprite(Paint("gear", 96, 96, static (x, y) =>
     {
         float r = MathF.Sqrt(x * x + y * y);
         float angle = MathF.Atan2(y, x);
@@ -166,7 +167,7 @@ public static class ScreenArt
     }), "gear");
 
     /// <summary>The wheel's pointer: a triangle pointing down with a dark edge.</summary>
-    public static Sprite Pointer => pointer ??= new Sprite(Paint("pointer", 64, 64, static (x, y) =>
+    public static Sprite Pointer => P.pointer ??= new Sprite(Paint("pointer", 64, 64, static (x, y) =>
     {
         float half = (y + 0.9f) * 0.5f;
         if (y < -0.9f || y > 0.9f || MathF.Abs(x) > half) return clear;
@@ -174,7 +175,7 @@ public static class ScreenArt
     }), "pointer");
 
     /// <summary>Soft light rays fading out from the centre: the light behind the reward announcement.</summary>
-    public static Sprite Rays => rays ??= new Sprite(Paint("rays", 256, 256, static (x, y) =>
+    public static Sprite Rays => P.rays ??= new Sprite(Paint("rays", 256, 256, static (x, y) =>
     {
         float r = MathF.Sqrt(x * x + y * y);
         if (r > 1f) return clear;
@@ -184,7 +185,7 @@ public static class ScreenArt
     }), "rays");
 
     /// <summary>The experience sign on the wheel: a star with a dark outline.</summary>
-    public static Sprite ExpIcon => expIcon ??= new Sprite(Paint("exp", 128, 128, static (x, y) =>
+    public static Sprite ExpIcon => P.expIcon ??= new Sprite(Paint("exp", 128, 128, static (x, y) =>
     {
         if (!InStar(x, y, 0f, -0.05f, 0.98f)) return clear;
         if (!InStar(x, y, 0f, -0.05f, 0.8f)) return new Color(0.5f, 0.32f, 0.05f, 1f);
@@ -192,7 +193,7 @@ public static class ScreenArt
     }), "exp");
 
     /// <summary>A padlock with a dark keyhole, white to be tinted: the mark of a locked skin.</summary>
-    public static Sprite Padlock => padlock ??= new Sprite(Paint("padlock", 96, 96, static (x, y) =>
+    public static Sprite Padlock => P.padlock ??= new Sprite(Paint("padlock", 96, 96, static (x, y) =>
     {
         bool body = y < 0.12f && InRoundedRect(x, y + 0.4f, 0.72f, 0.52f, 0.16f);
         if (body)
@@ -213,7 +214,7 @@ public static class ScreenArt
     /// An arrowhead pointing up with a notched base, white with a dark rim, to be tinted: the edge arrows. Unlike an
     /// equilateral triangle it reads the same way at any turn.
     /// </summary>
-    public static Sprite EdgeArrow => edgeArrow ??= new Sprite(Paint("edge arrow", 64, 64, static (x, y) =>
+    public static Sprite EdgeArrow => P.edgeArrow ??= new Sprite(Paint("edge arrow", 64, 64, static (x, y) =>
     {
         if (!InArrowhead(x, y, 1f)) return clear;
         return InArrowhead(x, (y - 0.02f) / 0.72f + 0.02f, 0.72f) ? Color.white : new Color(0.12f, 0.13f, 0.18f, 1f);

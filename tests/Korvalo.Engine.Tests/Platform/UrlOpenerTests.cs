@@ -3,6 +3,7 @@ using Korvalo.Engine;
 namespace Korvalo.Engine.Tests.Platform;
 
 /// <summary>The desktop's opener against stand-ins for xdg-open put first on the PATH.</summary>
+[Collection(ProcessWide.Name)]
 public class UrlOpenerTests
 {
     [Theory]

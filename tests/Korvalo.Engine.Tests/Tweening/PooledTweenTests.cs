@@ -15,13 +15,13 @@ public class PooledTweenTests
         var first = new GameObject("first").transform;
         var second = new GameObject("second").transform;
         int firstDone = 0, secondDone = 0;
-        var stale = first.PooledMoveX(10f, 0.1f).OnComplete(() => firstDone++);
+        var stale = first.DOMoveX(10f, 0.1f).OnComplete(() => firstDone++);
         host.Step(3);
         if (killed) stale.Kill();
         host.Step(10); // ends, leaves the list, goes to the pool
         Assert.Equal(1, host.Scene.Tweens.PooledCount);
 
-        var fresh = second.PooledMoveX(20f, 0.5f).SetEase(Ease.Linear).OnComplete(() => secondDone++);
+        var fresh = second.DOMoveX(20f, 0.5f).SetEase(Ease.Linear).OnComplete(() => secondDone++);
         Assert.Equal(0, host.Scene.Tweens.PooledCount); // the same object, now second's
         Assert.False(stale.IsActive());
         stale.Kill();
@@ -46,7 +46,7 @@ public class PooledTweenTests
         using var host = new GameHost();
         var used = new GameObject("used").transform;
         int oldCallbacks = 0;
-        used.PooledMoveY(3f, 2f).SetDelay(1f).SetRelative().SetUpdate(true).SetEase(Ease.InBack)
+        used.DOMoveY(3f, 2f).SetDelay(1f).SetRelative().SetUpdate(true).SetEase(Ease.InBack)
             .OnComplete(() => oldCallbacks++).OnUpdate(() => oldCallbacks++).OnKill(() => oldCallbacks++).Pause();
         used.DOKill(); // runs its OnKill once
         host.Step();
@@ -56,7 +56,7 @@ public class PooledTweenTests
         var plain = new GameObject("plain").transform;
         pooled.position = plain.position = new Vector3(1f, 2f, 3f);
         Time.timeScale = 0.5f; // a leftover real-time setting would show as a different pace
-        pooled.PooledMoveY(8f, 0.3f);
+        pooled.DOMoveY(8f, 0.3f);
         plain.DOMoveY(8f, 0.3f);
         Assert.Equal(0, host.Scene.Tweens.PooledCount);
         for (int i = 0; i < 40; i++)

@@ -45,7 +45,7 @@ public class SequenceTests
         using var host = new GameHost();
         var starts = new Dictionary<string, int>();
         float a = 0f, b = 0f, c = 0f, d = 0f;
-        Tween Track(string name, Func<float> get, Action<float> set, float seconds) =>
+        TweenHandle Track(string name, Func<float> get, Action<float> set, float seconds) =>
             Tween.To(get, v => { set(v); starts.TryAdd(name, Time.frameCount); }, 1f, seconds);
         var seq = Tween.Sequence()
             .Append(Track("a", () => a, v => a = v, 0.5f))

@@ -168,7 +168,7 @@ public class TweenTests
         Assert.Equal(new Vector3(0, 4, 0), body.transform.position);
     }
 
-    public static TheoryData<string, Func<Transform, Tween>, Func<Transform, Vector3>, Vector3> TransformCases() => new()
+    public static TheoryData<string, Func<Transform, TweenHandle>, Func<Transform, Vector3>, Vector3> TransformCases() => new()
     {
         { "DOMove", t => t.DOMove(new Vector3(1, 2, 3), 0.1f), t => t.position, new Vector3(1, 2, 3) },
         { "DOMoveX", t => t.DOMoveX(9f, 0.1f), t => t.position, new Vector3(9, 10, 0) },
@@ -188,7 +188,7 @@ public class TweenTests
     [Theory]
     [MemberData(nameof(TransformCases))]
     public void Transform_tweens_change_their_own_property_and_axis_and_end_exactly(
-        string name, Func<Transform, Tween> start, Func<Transform, Vector3> read, Vector3 expected)
+        string name, Func<Transform, TweenHandle> start, Func<Transform, Vector3> read, Vector3 expected)
     {
         using var host = new GameHost();
         var parent = new GameObject("parent");

@@ -56,7 +56,6 @@ public partial class AdManager : SettingsObject<AdManager>
     AdUnitIds? ids;
 
     IAdNetwork? network;
-    static IAdNetwork? liveNetwork;
     Action? reloadInterstitial, reloadRewardBasedVideo;
 
     /// <summary>The ad network's published test units, one set per platform (configuration, not logic).</summary>
@@ -73,20 +72,19 @@ public partial class AdManager : SettingsObject<AdManager>
     public static AdUnitIds UnexpectedAdIds => new("unexpected", "unexpected", "unexpected");
 
     /// <summary>The platform this build runs on; the desktop has no identifier set of its own.</summary>
-    public static AdPlatform RunningPlatform { get; internal set; } = AdPlatform.Other;
-
-    static AdManager()
+    public static AdPlatform RunningPlatform
     {
-        EngineStatics.OnReset(static () =>
-        {
-            // An old manager's network thread must not post into a new scene.
-            var old = liveNetwork;
-            liveNetwork = null;
-            old?.Dispose();
-            MainThreadActionQueue.ClearPending();
-            RunningPlatform = AdPlatform.Other;
-        });
+        get => EngineContext.Local<Platform>().value;
+        internal set => EngineContext.Local<Platform>().value = value;
     }
+
+    sealed class Platform
+    {
+        public AdPlatform value = AdPlatform.Other;
+    }
+
+    // The network's thread outlives no scene: it stops when the scene that started it ends.
+    static void Live(IAdNetwork network) => EngineContext.Current.OnEnd(network.Dispose);
 
     /// <summary>The ad units have been created (<see cref="InitAdUnits"/> ran).</summary>
     public bool IsInitedAds { get; private set; }
@@ -114,7 +112,7 @@ public partial class AdManager : SettingsObject<AdManager>
             {
                 var demo = new DemoAdNetwork(this, demoNetwork);
                 network = demo;
-                liveNetwork = demo;
+                Live(demo);
                 if (Scene.Current is not null) DemoAdScreen.EnsureExists(demo);
             }
             return network;
@@ -127,7 +125,7 @@ public partial class AdManager : SettingsObject<AdManager>
         ArgumentNullException.ThrowIfNull(replacement);
         if (network is not null && network != replacement) network.Dispose();
         network = replacement;
-        liveNetwork = replacement;
+        Live(replacement);
     }
 
     protected override void Init()

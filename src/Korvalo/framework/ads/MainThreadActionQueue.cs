@@ -4,23 +4,33 @@ namespace Velmora;
 /// Hands work from other threads (the ad network's) to the main thread. <see cref="Add"/> may be called from any
 /// thread; the scene's one queue component runs what was added, once per frame in its Update, in the order it
 /// was added. Its pending list is the one lock of the system.
+/// <para>
+/// The queue is the scene's: a thread started from a scene keeps reaching that scene's context, so what it adds
+/// runs in the scene that started it, never in one booted after it.
+/// </para>
 /// </summary>
 public sealed class MainThreadActionQueue : SingletonBehaviour<MainThreadActionQueue>
 {
-    static readonly object gate = new();
-    static List<Action> pending = new();
-    static List<Action> working = new();
-    static volatile bool hasPending;
-    static bool running;
+    sealed class Pending
+    {
+        public readonly object gate = new();
+        public List<Action> pending = new();
+        public List<Action> working = new();
+        public volatile bool hasPending;
+        public bool running;
+    }
+
+    static Pending Q => EngineContext.Local<Pending>();
 
     /// <summary>Queues an action to run on the main thread at the next frame update.</summary>
     public static void Add(Action action)
     {
         ArgumentNullException.ThrowIfNull(action);
-        lock (gate)
+        var q = Q;
+        lock (q.gate)
         {
-            pending.Add(action);
-            hasPending = true;
+            q.pending.Add(action);
+            q.hasPending = true;
         }
     }
 
@@ -28,14 +38,17 @@ public sealed class MainThreadActionQueue : SingletonBehaviour<MainThreadActionQ
     public static MainThreadActionQueue EnsureExists()
     {
         if (HasInstance && !Instance.isDestroyed) return Instance;
-        EngineStatics.OnReset(ClearPending);
         return new GameObject(nameof(MainThreadActionQueue)).AddComponent<MainThreadActionQueue>();
     }
 
     /// <summary>Actions added and not yet run.</summary>
     public static int PendingCount
     {
-        get { lock (gate) return pending.Count; }
+        get
+        {
+            var q = Q;
+            lock (q.gate) return q.pending.Count;
+        }
     }
 
     protected override void Update() => RunPending();
@@ -46,15 +59,16 @@ public sealed class MainThreadActionQueue : SingletonBehaviour<MainThreadActionQ
     /// </summary>
     internal static void RunPending()
     {
-        if (!hasPending || running) return;
-        lock (gate)
+        var q = Q;
+        if (!q.hasPending || q.running) return;
+        lock (q.gate)
         {
             // Swap rather than copy: the producers' list becomes the empty working list of last time.
-            (pending, working) = (working, pending);
-            hasPending = false;
+            (q.pending, q.working) = (q.working, q.pending);
+            q.hasPending = false;
         }
-        running = true;
-        var list = working;
+        q.running = true;
+        var list = q.working;
         try
         {
             for (int i = 0; i < list.Count; i++)
@@ -67,18 +81,8 @@ public sealed class MainThreadActionQueue : SingletonBehaviour<MainThreadActionQ
         {
             // Whatever happens, an action never runs twice.
             list.Clear();
-            running = false;
+            q.running = false;
         }
     }
 
-    /// <summary>Forgets queued actions (a new scene in the same process must not run an old scene's work).</summary>
-    internal static void ClearPending()
-    {
-        lock (gate)
-        {
-            pending.Clear();
-            hasPending = false;
-        }
-        if (!running) working.Clear();
-    }
 }

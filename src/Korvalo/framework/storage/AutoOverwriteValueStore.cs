@@ -6,7 +6,11 @@ namespace Velmora.Storages;
 /// </summary>
 public class AutoOverwriteValueStore
 {
-    static AutoOverwriteValueStore? defaultStore;
+    // The scene's: a new boot opens it again.
+    sealed class Shared
+    {
+        public AutoOverwriteValueStore? value;
+    }
 
     readonly Dictionary<string, object> overwriteCheckers = new();
     readonly Dictionary<Type, object> defaultChckers = new();
@@ -27,12 +31,7 @@ public class AutoOverwriteValueStore
     {
         get
         {
-            if (defaultStore is null)
-            {
-                defaultStore = new AutoOverwriteValueStore(KeyValueStore.Get("DefaultKVS"));
-                EngineStatics.OnReset(static () => defaultStore = null);
-            }
-            return defaultStore;
+            return EngineContext.Local<Shared>().value ??= new AutoOverwriteValueStore(KeyValueStore.Get("DefaultKVS"));
         }
     }
 

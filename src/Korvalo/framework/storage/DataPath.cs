@@ -6,25 +6,25 @@ public abstract class DataPath
     public abstract string Path { get; }
 }
 
-/// <summary>The platform's persistent data directory, read once and cached for the process.</summary>
+/// <summary>The platform's persistent data directory, read once and cached for the scene.</summary>
 public sealed class PersistentDataPath : DataPath
 {
     static PersistentDataPath? instance;
-    static string? path;
 
     public static PersistentDataPath Instance => instance ??= new PersistentDataPath();
+
+    sealed class Cached
+    {
+        public string? path;
+    }
 
     public override string Path
     {
         get
         {
-            if (path is null)
-            {
-                path = Application.persistentDataPath;
-                // A test host that boots a new game points the platform elsewhere and must see the new directory.
-                EngineStatics.OnReset(static () => path = null);
-            }
-            return path;
+            // Read once per scene: a test host that boots a new game points the platform elsewhere.
+            var held = EngineContext.Local<Cached>();
+            return held.path ??= Application.persistentDataPath;
         }
     }
 }

@@ -10,7 +10,11 @@ namespace Velmora.Storages;
 /// </summary>
 public class KeyValueStore : IStorageDeserializationCallback, IStorageJsonWriter
 {
-    static KeyValueStoreRepository? repository;
+    // The scene's: a new boot opens it again.
+    sealed class Shared
+    {
+        public KeyValueStoreRepository? value;
+    }
 
     // The serialised form: pair i of the two lists, rebuilt on every save and filled on every load.
     [JsonInclude, JsonPropertyOrder(0)] List<string>? keys = new();
@@ -36,12 +40,7 @@ public class KeyValueStore : IStorageDeserializationCallback, IStorageJsonWriter
     {
         get
         {
-            if (repository is null)
-            {
-                repository = new KeyValueStoreRepository(ObjectStorage.Default);
-                EngineStatics.OnReset(static () => repository = null);
-            }
-            return repository;
+            return EngineContext.Local<Shared>().value ??= new KeyValueStoreRepository(ObjectStorage.Default);
         }
     }
 

@@ -12,7 +12,11 @@ public class ObjectStorage
     public const string DefaultDirName = "ObjectStorage";
 
     static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
-    static ObjectStorage? defaultStorage;
+    // The scene's: a new boot opens it again.
+    sealed class Shared
+    {
+        public ObjectStorage? value;
+    }
 
     readonly Enc enc;
     readonly object saveGate = new();
@@ -32,12 +36,7 @@ public class ObjectStorage
     {
         get
         {
-            if (defaultStorage is null)
-            {
-                defaultStorage = new ObjectStorage(DefaultDirName, PersistentDataPath.Instance);
-                EngineStatics.OnReset(static () => defaultStorage = null);
-            }
-            return defaultStorage;
+            return EngineContext.Local<Shared>().value ??= new ObjectStorage(DefaultDirName, PersistentDataPath.Instance);
         }
     }
 

@@ -9,9 +9,16 @@ public static class StorageLogLevel
         Info = 1,
     }
 
-    static StorageLogLevel() => EngineStatics.OnReset(static () => LogLevel = Level.Info);
+    sealed class Setting
+    {
+        public Level level = Level.Info;
+    }
 
-    public static Level LogLevel { get; set; } = Level.Info;
+    public static Level LogLevel
+    {
+        get => EngineContext.Local<Setting>().level;
+        set => EngineContext.Local<Setting>().level = value;
+    }
 
     internal static bool IsVerbose => LogLevel <= Level.Vorbose;
 }

@@ -41,9 +41,16 @@ public class SkinManager : SettingsObject<SkinManager>
     /// The first touch of the achievement list, which initialises it before the catalogue reads availability.
     /// The achievement list sets it when it exists.
     /// </summary>
-    public static Action? InitAchievementsHook { get; set; }
+    public static Action? InitAchievementsHook
+    {
+        get => EngineContext.Local<Hook>().init;
+        set => EngineContext.Local<Hook>().init = value;
+    }
 
-    static SkinManager() => EngineStatics.OnReset(static () => InitAchievementsHook = null);
+    sealed class Hook
+    {
+        public Action? init;
+    }
 
     /// <summary>The stored selection as last loaded or saved.</summary>
     public SkinData Data => data;

@@ -27,7 +27,11 @@ public class StageScoreManager
         public bool isStartStageCalled;
     }
 
-    static StageScoreManager? defaultManager;
+    // The scene's: a new boot opens it again.
+    sealed class Shared
+    {
+        public StageScoreManager? value;
+    }
 
     readonly string name;
     readonly Func<long, long, bool> isBetterScore;
@@ -63,12 +67,7 @@ public class StageScoreManager
     {
         get
         {
-            if (defaultManager is null)
-            {
-                defaultManager = new StageScoreManager("Normal", static (best, score) => best < score, KeyValueStore.Repo, true, false);
-                EngineStatics.OnReset(static () => defaultManager = null);
-            }
-            return defaultManager;
+            return EngineContext.Local<Shared>().value ??= new StageScoreManager("Normal", static (best, score) => best < score, KeyValueStore.Repo, true, false);
         }
     }
 

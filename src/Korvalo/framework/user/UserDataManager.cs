@@ -87,12 +87,21 @@ public class UserDataManager : SettingsObject<UserDataManager>
     /// The achievement manager's login and game checks, run after a login and after a game or continue count.
     /// The achievement list sets them when it initialises.
     /// </summary>
-    public static Action? LoginAchievementCheck { get; set; }
-    public static Action? GameAchievementCheck { get; set; }
-
-    static UserDataManager()
+    public static Action? LoginAchievementCheck
     {
-        EngineStatics.OnReset(static () => { LoginAchievementCheck = null; GameAchievementCheck = null; });
+        get => EngineContext.Local<Checks>().login;
+        set => EngineContext.Local<Checks>().login = value;
+    }
+
+    public static Action? GameAchievementCheck
+    {
+        get => EngineContext.Local<Checks>().game;
+        set => EngineContext.Local<Checks>().game = value;
+    }
+
+    sealed class Checks
+    {
+        public Action? login, game;
     }
 
     /// <summary>The record as it stands (read-only use).</summary>

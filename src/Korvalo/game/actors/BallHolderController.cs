@@ -74,7 +74,6 @@ public sealed class BallHolderController : Component
     int onGroundConditionLayerMask;
     bool maskReady;
     Coroutine? snowballMakingReserve;
-    IDisposable? onCountDown, onBack;
     // Making routines started before the last clean-up end without making a ball.
     int makingEpoch;
 
@@ -108,24 +107,20 @@ public sealed class BallHolderController : Component
     {
         rigid = GetComponent<Rigidbody>();
         BuildGroundMask();
-        onCountDown = StateManager.CountDown.OnStart.Subscribe(_ =>
+        StateManager.CountDown.OnStart.Subscribe(_ =>
         {
             isDead = false;
             isStanding = true;
             killCount = 0;
-        });
+        }).AddTo(this);
         OnKillPlayer += GrowOnKill;
-        onBack = StateManager.Back.OnStart.Subscribe(_ => CleanUp());
+        StateManager.Back.OnStart.Subscribe(_ => CleanUp()).AddTo(this);
     }
 
-    // Bots are made for one match and destroyed after it; the states outlive them. The last hitter is let go too:
-    // each removed bot otherwise held the one that hit it, a chain reaching back over past matches.
-    protected override void OnDestroy()
-    {
-        onCountDown?.Dispose();
-        onBack?.Dispose();
-        lastBlow = null;
-    }
+    // Bots are made for one match and destroyed after it; the states outlive them (the subscriptions end with the
+    // component). The last hitter is let go too: each removed bot otherwise held the one that hit it, a chain
+    // reaching back over past matches.
+    protected override void OnDestroy() => lastBlow = null;
 
     void BuildGroundMask()
     {
@@ -393,9 +388,9 @@ public sealed class BallHolderController : Component
         var body = Body;
         body.isKinematic = true;
         // Pooled: the handles are not kept (the transform's DOKill still finds them).
-        transform.PooledMoveX(0f, 2f).SetDelay(0.3f).SetEase(Ease.InOutQuint);
-        transform.PooledMoveZ(0f, 2f).SetDelay(0.3f).SetEase(Ease.InOutQuint);
-        transform.PooledMoveY(4f, 2f).SetDelay(0.3f).SetEase(Ease.OutQuad).OnComplete(rescued);
+        transform.DOMoveX(0f, 2f).AddTo(this).SetDelay(0.3f).SetEase(Ease.InOutQuint);
+        transform.DOMoveZ(0f, 2f).AddTo(this).SetDelay(0.3f).SetEase(Ease.InOutQuint);
+        transform.DOMoveY(4f, 2f).AddTo(this).SetDelay(0.3f).SetEase(Ease.OutQuad).OnComplete(rescued);
         RescueObject?.Rescue();
         GetComponent<HitReaction>()?.SinkUntilLifted();
     }
@@ -417,7 +412,7 @@ public sealed class BallHolderController : Component
         // Each further kill of the match rings a step higher.
         Sfx.PlayAt(SoundCue.Kill, transform.position, 1f, MathF.Pow(2f, Math.Min(killCount - 1, 8) / 12f));
         float target = (victimKillCount + 1) * 0.5f + transform.localScale.X;
-        transform.PooledScale(target, 0.3f).SetEase(Ease.OutBack).OnComplete(grown);
+        transform.DOScale(target, 0.3f).AddTo(this).SetEase(Ease.OutBack).OnComplete(grown);
     }
 
     void Grown() => transform.position += Vector3.UnitY * 0.01f;

@@ -6,10 +6,10 @@ public sealed class CrownMover : Component
 
     protected override void Start()
     {
-        StateManager.Success.OnStart.Subscribe(_ => Show());
+        StateManager.Success.OnStart.Subscribe(_ => Show()).AddTo(this);
         Observable.Merge(StateManager.Success.OnFixedUpdate, StateManager.Result.OnFixedUpdate, StateManager.RouletteUI.OnFixedUpdate)
-            .Subscribe(_ => transform.Rotate(0f, Time.deltaTime * spinSpeed, 0f, Space.Self));
-        StateManager.Back.OnEnd.Subscribe(_ => gameObject.SetActive(false));
+            .Subscribe(_ => transform.Rotate(0f, Time.deltaTime * spinSpeed, 0f, Space.Self)).AddTo(this);
+        StateManager.Back.OnEnd.Subscribe(_ => gameObject.SetActive(false)).AddTo(this);
         gameObject.SetActive(false);
     }
 
@@ -17,6 +17,6 @@ public sealed class CrownMover : Component
     {
         gameObject.SetActive(true);
         transform.localScale = Vector3.Zero;
-        transform.DOScale(1f, 1f).SetEase(Ease.OutElastic);
+        transform.DOScale(1f, 1f).AddTo(this).SetEase(Ease.OutElastic);
     }
 }

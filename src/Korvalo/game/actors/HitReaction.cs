@@ -29,13 +29,10 @@ public sealed class HitReaction : Component
     {
         character = GetComponent<BallHolderController>();
         if (character is null) return;
-        onKnock = OnKnock;
-        character.OnJumping += onKnock;
-    }
-
-    protected override void OnDestroy()
-    {
-        if (character is not null && onKnock is not null) character.OnJumping -= onKnock;
+        var c = character;
+        var knock = onKnock = OnKnock;
+        c.OnJumping += knock;
+        Disposable.Create(() => c.OnJumping -= knock).AddTo(this);
     }
 
     void OnKnock(Vector3 knock)

@@ -5,8 +5,8 @@ public sealed class InputDirector : Component
 
     protected override void Start()
     {
-        StateManager.Title.OnStart.Subscribe(_ => transform.rotation = Quaternion.Euler(0f, 135f, 0f));
-        StateManager.CountDown.OnUpdate.Merge(StateManager.Game.OnUpdate).Subscribe(_ => Turn());
+        StateManager.Title.OnStart.Subscribe(_ => transform.rotation = Quaternion.Euler(0f, 135f, 0f)).AddTo(this);
+        StateManager.CountDown.OnUpdate.Merge(StateManager.Game.OnUpdate).Subscribe(_ => Turn()).AddTo(this);
     }
 
     void Turn()

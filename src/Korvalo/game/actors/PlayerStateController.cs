@@ -22,16 +22,23 @@ public sealed class PlayerStateController : SingletonBehaviour<PlayerStateContro
         // The player stands still on the title screen.
         if (rigid is not null) rigid.isKinematic = true;
 
-        StateManager.Matching.OnStart.Subscribe(_ => OnMatching());
-        StateManager.CountDown.OnStart.Subscribe(_ => OnCountDown());
-        StateManager.Game.OnFixedUpdate.Subscribe(_ => player._FixedUpdate());
-        StateManager.Result.OnEnd.Subscribe(_ => player.LifeCount = 0);
-        StateManager.Back.OnEnd.Subscribe(_ => OnBack());
+        StateManager.Matching.OnStart.Subscribe(_ => OnMatching()).AddTo(this);
+        StateManager.CountDown.OnStart.Subscribe(_ => OnCountDown()).AddTo(this);
+        StateManager.Game.OnFixedUpdate.Subscribe(_ => player._FixedUpdate()).AddTo(this);
+        StateManager.Result.OnEnd.Subscribe(_ => player.LifeCount = 0).AddTo(this);
+        StateManager.Back.OnEnd.Subscribe(_ => OnBack()).AddTo(this);
 
         player.OnJumping += OnJumping;
         player.OnHitSnowballToPlayer += OnHitSnowballToPlayer;
         player.OnHitSnowballToSnowball += OnHitSnowballToSnowball;
         player.OnDead += OnDead;
+        Disposable.Create(() =>
+        {
+            player.OnJumping -= OnJumping;
+            player.OnHitSnowballToPlayer -= OnHitSnowballToPlayer;
+            player.OnHitSnowballToSnowball -= OnHitSnowballToSnowball;
+            player.OnDead -= OnDead;
+        }).AddTo(this);
     }
 
     /// <summary>Replaces the player's skin model.</summary>

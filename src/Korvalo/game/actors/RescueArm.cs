@@ -35,7 +35,7 @@ public sealed class RescueArm : Component
         if (playerConstraint is not null) playerConstraint.constraintActive = true;
         SetClaw(openAngle);
         transform.localPosition = new Vector3(0f, 10f, 0f);
-        transform.PooledLocalMoveY(2f, 0.1f).OnComplete(closeClaw);
+        transform.DOLocalMoveY(2f, 0.1f).AddTo(this).OnComplete(closeClaw);
         Sfx.PlayAt(SoundCue.Claw, transform.position);
     }
 
@@ -46,7 +46,7 @@ public sealed class RescueArm : Component
         if (playerConstraint is not null) playerConstraint.constraintActive = false;
         SetClaw(openAngle);
         Sfx.PlayAt(SoundCue.Claw, transform.position, 0.6f, 1.25f);
-        transform.PooledLocalMoveY(15f, 1f).SetEase(Ease.InCubic).OnComplete(hide);
+        transform.DOLocalMoveY(15f, 1f).AddTo(this).SetEase(Ease.InCubic).OnComplete(hide);
     }
 
     void SetClaw(float angle)

@@ -12,7 +12,7 @@ public sealed class ShootController : Component
     {
         player = GetComponent<BallHolderController>();
         stick = GetComponent<SwipeController>();
-        StateManager.Game.OnUpdate.Subscribe(this, static (_, self) => self.OnGameUpdate());
+        StateManager.Game.OnUpdate.Subscribe(this, static (_, self) => self.OnGameUpdate()).AddTo(this);
     }
 
     void OnGameUpdate()

@@ -44,7 +44,7 @@ public sealed class SnowBall : Component
             StateManager.Title.OnStart.Subscribe(_ =>
             {
                 if (gameObject.activeSelf) ReturnToPool();
-            });
+            }).AddTo(this);
         }
         prevPos = transform.position;
         AccelDirection = Vector3.Zero;

@@ -6,8 +6,15 @@ public static class SnowBallSettings
 {
     static readonly Func<bool> Off = static () => false;
 
-    static SnowBallSettings() => EngineStatics.OnReset(static () => EnableSnowballBounce = Off);
+    sealed class Flag
+    {
+        public Func<bool> value = Off;
+    }
 
     /// <summary>With it on similar snowballs bounce off each other; off, they destroy each other.</summary>
-    public static Func<bool> EnableSnowballBounce { get; set; } = Off;
+    public static Func<bool> EnableSnowballBounce
+    {
+        get => EngineContext.Local<Flag>().value;
+        set => EngineContext.Local<Flag>().value = value;
+    }
 }

@@ -20,14 +20,18 @@ public sealed class AdController : SingletonBehaviour<AdController>
 
     // Seam: the interstitial spacing is a feature flag of the settings manager, which is not part of the game yet.
     // Until it is, the code default applies; then this becomes () => SettingManager.Instance.IntersticialSec.
-    public static Func<float> IntersticialSecSource { get; set; } = DefaultIntersticialSecSource;
+    public static Func<float> IntersticialSecSource
+    {
+        get => EngineContext.Local<Spacing>().source;
+        set => EngineContext.Local<Spacing>().source = value;
+    }
+
+    sealed class Spacing
+    {
+        public Func<float> source = DefaultIntersticialSecSource;
+    }
 
     static float DefaultIntersticialSecSource() => DefaultIntersticialSec;
-
-    static AdController()
-    {
-        EngineStatics.OnReset(static () => IntersticialSecSource = DefaultIntersticialSecSource);
-    }
 
     /// <summary>Seconds that must pass between interstitials at the end of a game.</summary>
     public static float IntersticialSec => IntersticialSecSource();

@@ -46,21 +46,21 @@ public sealed class CameraState : Component
             s.EndKillCam();
             s.SetRig(false);
             s.ChangeTitleState();
-        });
+        }).AddTo(this);
         StateManager.CountDown.OnStart.Subscribe(this, static (_, s) =>
         {
             s.EndKillCam();
             s.SetRig(true);
             s.cameraRig?.ChangeTarget(s.Player?.transform);
             s.ChangeGameState();
-        });
-        StateManager.Success.OnStart.Subscribe(this, static (_, s) => s.SetRig(false));
+        }).AddTo(this);
+        StateManager.Success.OnStart.Subscribe(this, static (_, s) => s.SetRig(false)).AddTo(this);
         StateManager.LosePlayer.OnStart.Subscribe(this, static (_, s) =>
         {
             s.SetRig(false);
             if (s.Player is not null) s.fallPlace = s.Player.transform.position;
-        });
-        StateManager.Result.OnStart.Subscribe(this, static (_, s) => s.StartKillCam());
+        }).AddTo(this);
+        StateManager.Result.OnStart.Subscribe(this, static (_, s) => s.StartKillCam()).AddTo(this);
     }
 
     public void ChangeTitleState()

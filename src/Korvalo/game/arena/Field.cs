@@ -121,17 +121,17 @@ public sealed class Field : Component
             TweenColor(tints[idx], piece, Color.white);
             yield return WaitForSeconds.Shared(blinkTime);
         }
-        piece.PooledMoveY(fallHeight, fallTime).SetEase(Ease.InQuad);
+        piece.DOMoveY(fallHeight, fallTime).AddTo(this).SetEase(Ease.InQuad);
         Sfx.PlayAt(SoundCue.FieldBreak, piece.position);
         breakRoutines[idx] = null;
         Audio.MusicIntensity = Urgency(currentIndex + 1, BreakableParts.Count);
     }
 
     // Materials 0 and 1 of the piece carry its colours; the tweens are keyed to the piece so Reset can stop them.
-    static void TweenColor(Tint[] tint, Transform piece, Color to)
+    void TweenColor(Tint[] tint, Transform piece, Color to)
     {
         for (int m = 0; m < tint.Length; m++)
-            if (tint[m].renderer.GetMaterial(tint[m].index) is not null) PooledTweens.To(tint[m].get, tint[m].set, to, blinkTime, piece);
+            if (tint[m].renderer.GetMaterial(tint[m].index) is not null) Tween.To(tint[m].get, tint[m].set, to, blinkTime, piece).AddTo(this);
     }
 
     readonly List<Tint[]> tints = new();

@@ -22,9 +22,9 @@ public sealed class FieldManager : SingletonBehaviour<FieldManager>
             stages[i].Init();
             stages[i].gameObject.SetActive(false);
         }
-        StateManager.Matching.OnStart.Subscribe(_ => SelectField());
+        StateManager.Matching.OnStart.Subscribe(_ => SelectField()).AddTo(this);
         Observable.Merge(StateManager.Game.OnUpdate, StateManager.Result.OnUpdate, StateManager.LosePlayer.OnUpdate)
-            .Subscribe(_ => StepField());
+            .Subscribe(_ => StepField()).AddTo(this);
     }
 
     void SelectField()

@@ -49,7 +49,7 @@ public sealed class LightingController : SingletonBehaviour<LightingController>
         playcount = Mathf.Mod(p, MatchesPerLook);
         timeIndex = Mathf.Mod(p, MatchesPerLook * LookCount) / MatchesPerLook;
         ChangeLighting((LightTime)timeIndex);
-        StateManager.Back.OnEnd.Subscribe(this, static (_, c) => c.OnMatchFinished());
+        StateManager.Back.OnEnd.Subscribe(this, static (_, c) => c.OnMatchFinished()).AddTo(this);
     }
 
     void OnMatchFinished()

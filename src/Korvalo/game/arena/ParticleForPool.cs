@@ -17,7 +17,7 @@ public sealed class ParticleForPool : Component
         if (!isFirstStart) return;
         isFirstStart = false;
         FillParticles();
-        StateManager.Title.OnStart.Subscribe(_ => ReturnToPool());
+        StateManager.Title.OnStart.Subscribe(_ => ReturnToPool()).AddTo(this);
     }
 
     /// <summary>Restarts the effect and returns it to <paramref name="pool"/> once <paramref name="deleteTime"/> seconds have passed.</summary>

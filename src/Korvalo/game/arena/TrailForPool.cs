@@ -37,8 +37,8 @@ public sealed class TrailForPool : Component
         {
             time = 0f;
             ReturnToPool();
-        });
-        StateManager.Game.OnStart.Subscribe(_ => time = 5f);
+        }).AddTo(this);
+        StateManager.Game.OnStart.Subscribe(_ => time = 5f).AddTo(this);
     }
 
     /// <summary>Attaches the trail to <paramref name="anchor"/> with a point lifetime of <paramref name="lifetime"/> seconds.</summary>

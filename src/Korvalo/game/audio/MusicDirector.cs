@@ -13,15 +13,15 @@ public sealed class MusicDirector : Component
 
     protected override void Start()
     {
-        StateManager.Title.OnStart.Subscribe(this, static (_, d) => d.Title(d.crossfadeSeconds));
+        StateManager.Title.OnStart.Subscribe(this, static (_, d) => d.Title(d.crossfadeSeconds)).AddTo(this);
         StateManager.CountDown.OnStart.Subscribe(this, static (_, d) =>
         {
             Audio.MusicIntensity = 0f;
             Audio.PlayMusic(Sfx.Id(SoundCue.MatchMusic), Sfx.Id(SoundCue.MatchMusicLayer), d.crossfadeSeconds);
-        });
-        StateManager.Success.OnStart.Subscribe(static _ => Audio.PlayStinger(Sfx.Id(SoundCue.Victory)));
-        StateManager.LosePlayer.OnStart.Subscribe(static _ => Audio.PlayStinger(Sfx.Id(SoundCue.Defeat)));
-        StateManager.Result.OnStart.Subscribe(this, static (_, d) => d.Title(d.resultFadeSeconds));
+        }).AddTo(this);
+        StateManager.Success.OnStart.Subscribe(static _ => Audio.PlayStinger(Sfx.Id(SoundCue.Victory))).AddTo(this);
+        StateManager.LosePlayer.OnStart.Subscribe(static _ => Audio.PlayStinger(Sfx.Id(SoundCue.Defeat))).AddTo(this);
+        StateManager.Result.OnStart.Subscribe(this, static (_, d) => d.Title(d.resultFadeSeconds)).AddTo(this);
         // A state reached before this component started (the title of the first frame) still gets its music.
         if (StateManager.HasInstance && StateManager.Instance.NowStateIs(StateManager.Title)) Title(crossfadeSeconds);
     }

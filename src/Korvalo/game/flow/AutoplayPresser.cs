@@ -17,11 +17,11 @@ public sealed class AutoplayPresser : Component
         StateManager.Title.OnStart.Subscribe(_ =>
         {
             if (pressStart) StartCoroutine(PressStart());
-        });
+        }).AddTo(this);
         StateManager.Result.OnStart.Subscribe(_ =>
         {
             if (pressStart) StartCoroutine(After(resultWait, StateManager.Result, StateManager.Back));
-        });
+        }).AddTo(this);
     }
 
     // A player closes the rank-up popup before starting; it covers the title until closed.

@@ -7,22 +7,32 @@ using Velmora.StageSystem;
 /// </summary>
 public static class MatchLinks
 {
+    // The scene's: a new boot starts from the defaults.
+    sealed class Links
+    {
+        public Func<int> PlayerRank = DefaultRank;
+        public Func<int> RankCount = DefaultRankCount;
+        public Func<int> PlayCount = DefaultPlayCount;
+        public Func<bool> EnableBreakField = DefaultBreakField;
+        public Func<ISkinModel?> GetRandomSkin = DefaultSkin;
+    }
+
+    static Links L => EngineContext.Local<Links>();
+
     /// <summary>The player's rank index (ScoreManager.Instance.Rank).</summary>
-    public static Func<int> PlayerRank = DefaultRank;
+    public static Func<int> PlayerRank { get => L.PlayerRank; set => L.PlayerRank = value; }
 
     /// <summary>Length of the rank table (ScoreManager.requireExp.Length): bot ranks stay below it.</summary>
-    public static Func<int> RankCount = DefaultRankCount;
+    public static Func<int> RankCount { get => L.RankCount; set => L.RankCount = value; }
 
     /// <summary>Matches played so far (ScoreManager.Instance.PlayCount, stage 0's play count): picks the field.</summary>
-    public static Func<int> PlayCount = DefaultPlayCount;
+    public static Func<int> PlayCount { get => L.PlayCount; set => L.PlayCount = value; }
 
     /// <summary>The feature flag that breaks the field instead of shrinking it (SettingManager.Instance.EnableBreakField).</summary>
-    public static Func<bool> EnableBreakField = DefaultBreakField;
+    public static Func<bool> EnableBreakField { get => L.EnableBreakField; set => L.EnableBreakField = value; }
 
     /// <summary>A random skin model for a bot (SkinManager.Instance.GetRandomSkin()); null leaves the bot undressed.</summary>
-    public static Func<ISkinModel?> GetRandomSkin = DefaultSkin;
-
-    static MatchLinks() => EngineStatics.OnReset(Reset);
+    public static Func<ISkinModel?> GetRandomSkin { get => L.GetRandomSkin; set => L.GetRandomSkin = value; }
 
     public static void Reset()
     {

@@ -30,7 +30,7 @@ public sealed class StateManager : SingletonBehaviour<StateManager>
         {
             if (next is null || !CanShiftTo(next)) return;
             EndSubject.OnNext(Unit.Default);
-            current = next;
+            S.current = next;
             next.StartSubject.OnNext(Unit.Default);
         }
 
@@ -49,54 +49,48 @@ public sealed class StateManager : SingletonBehaviour<StateManager>
         public override string ToString() => Name;
     }
 
-    public static State Init { get; private set; } = null!;
-    public static State Title { get; private set; } = null!;
-    public static State SkinUI { get; private set; } = null!;
-    public static State SettingUI { get; private set; } = null!;
-    public static State Matching { get; private set; } = null!;
-    public static State CountDown { get; private set; } = null!;
-    public static State Game { get; private set; } = null!;
-    public static State LosePlayer { get; private set; } = null!;
-    public static State Success { get; private set; } = null!;
-    public static State Result { get; private set; } = null!;
-    public static State RouletteUI { get; private set; } = null!;
-    public static State Back { get; private set; } = null!;
-
-    static State? current;
-
-    static StateManager()
+    // The states of one scene: subscriptions to them are never removed, so a new scene gets fresh ones.
+    sealed class States
     {
-        CreateStates();
-        // The states live as long as the process on a phone; a new scene in the same process (tests) needs fresh
-        // ones, since subscriptions are never removed.
-        EngineStatics.OnReset(CreateStates);
+        public readonly State Init = new("Init");
+        public readonly State Title = new("Title");
+        public readonly State SkinUI = new("Skin");
+        public readonly State SettingUI = new("Setting");
+        public readonly State Matching = new("Matching");
+        public readonly State CountDown = new("CountDown");
+        public readonly State Game = new("Game");
+        public readonly State LosePlayer = new("Lose");
+        public readonly State Success = new("Success");
+        public readonly State Result = new("Result");
+        public readonly State RouletteUI = new("Roulette");
+        public readonly State Back = new("Back");
+        public State? current;
     }
 
-    static void CreateStates()
-    {
-        Init = new State("Init");
-        Title = new State("Title");
-        SkinUI = new State("Skin");
-        SettingUI = new State("Setting");
-        Matching = new State("Matching");
-        CountDown = new State("CountDown");
-        Game = new State("Game");
-        LosePlayer = new State("Lose");
-        Success = new State("Success");
-        Result = new State("Result");
-        RouletteUI = new State("Roulette");
-        Back = new State("Back");
-        current = null;
-    }
+    static States S => EngineContext.Local<States>();
+
+    public static State Init => S.Init;
+    public static State Title => S.Title;
+    public static State SkinUI => S.SkinUI;
+    public static State SettingUI => S.SettingUI;
+    public static State Matching => S.Matching;
+    public static State CountDown => S.CountDown;
+    public static State Game => S.Game;
+    public static State LosePlayer => S.LosePlayer;
+    public static State Success => S.Success;
+    public static State Result => S.Result;
+    public static State RouletteUI => S.RouletteUI;
+    public static State Back => S.Back;
 
     /// <summary>The current state (for diagnostics; game code asks <see cref="NowStateIs"/>).</summary>
-    public static State? Current => current;
+    public static State? Current => S.current;
 
     protected override void Awake()
     {
         Application.targetFrameRate = 60;
         Application.backButtonLeavesApp = true;
-        current = Init;
+        var s = S;
+        s.current = s.Init;
         _ = Init > Title;
         _ = Title > SkinUI;
         _ = SkinUI > Title;
@@ -117,17 +111,17 @@ public sealed class StateManager : SingletonBehaviour<StateManager>
 
     protected override void Start()
     {
-        Observable.TimerFrame(2).Subscribe(_ => ShiftTo(Title));
-        LosePlayer.OnStart.Delay(TimeSpan.FromSeconds(1.0)).Subscribe(_ => ShiftTo(Result));
-        Back.OnStart.Subscribe(_ => ShiftTo(Title));
+        Observable.TimerFrame(2).Subscribe(_ => ShiftTo(Title)).AddTo(this);
+        LosePlayer.OnStart.Delay(TimeSpan.FromSeconds(1.0)).Subscribe(_ => ShiftTo(Result)).AddTo(this);
+        Back.OnStart.Subscribe(_ => ShiftTo(Title)).AddTo(this);
     }
 
-    protected override void Update() => current?.EmitUpdate();
-    protected override void FixedUpdate() => current?.EmitFixedUpdate();
-    protected override void LateUpdate() => current?.EmitLateUpdate();
+    protected override void Update() => S.current?.EmitUpdate();
+    protected override void FixedUpdate() => S.current?.EmitFixedUpdate();
+    protected override void LateUpdate() => S.current?.EmitLateUpdate();
 
     /// <summary>Requests a shift along the graph; anything else is silently refused.</summary>
-    public void ShiftTo(State next) => current?.ShiftTo(next);
+    public void ShiftTo(State next) => S.current?.ShiftTo(next);
 
-    public bool NowStateIs(State dest) => ReferenceEquals(current, dest);
+    public bool NowStateIs(State dest) => ReferenceEquals(S.current, dest);
 }

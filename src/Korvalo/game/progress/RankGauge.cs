@@ -24,8 +24,8 @@ public sealed class RankGauge : SingletonBehaviour<RankGauge>
     {
         currentExp = ScoreManager.Instance.Exp;
         InitView();
-        StateManager.CountDown.OnStart.Subscribe(_ => gameObject.SetActive(false));
-        StateManager.Result.OnStart.Subscribe(_ => gameObject.SetActive(true));
+        StateManager.CountDown.OnStart.Subscribe(_ => gameObject.SetActive(false)).AddTo(this);
+        StateManager.Result.OnStart.Subscribe(_ => gameObject.SetActive(true)).AddTo(this);
     }
 
     /// <summary>Total experience at which a rank is left (the rank table's running sum); the last entry closes the table.</summary>

@@ -35,8 +35,8 @@ public sealed class RankUpPopup : SingletonBehaviour<RankUpPopup>
         BlindForRankUpView.gameObject.SetActive(false);
         LocalizedText.Set(textHeader, "rankup.title");
         LocalizedText.Set(textCloseButton, "rankup.ok");
-        StateManager.Title.OnStart.Subscribe(_ => Open());
-        ScoreManager.Instance.OnUpdateRank.Subscribe(SetRankUpView);
+        StateManager.Title.OnStart.Subscribe(_ => Open()).AddTo(this);
+        ScoreManager.Instance.OnUpdateRank.Subscribe(SetRankUpView).AddTo(this);
         // The stream delivered the current rank at once: that is no change.
         rankUpFlag = 0;
     }
@@ -66,13 +66,13 @@ public sealed class RankUpPopup : SingletonBehaviour<RankUpPopup>
         BlindForRankUpView.alpha = 0f;
         FadeBlind(1f);
         transform.localScale = Vector3.One * 0.2f;
-        transform.DOScale(1f, 0.6f).SetEase(Ease.OutBack);
+        transform.DOScale(1f, 0.6f).AddTo(this).SetEase(Ease.OutBack);
         if (transform.parent is { } parent) transform.position = parent.position;
         SetRank(prevRank);
         yield return new WaitForSeconds(0.5f);
 
         var home = icon.position;
-        icon.DOMoveX(-step, 0.25f).SetRelative().SetEase(Ease.InExpo);
+        icon.DOMoveX(-step, 0.25f).AddTo(this).SetRelative().SetEase(Ease.InExpo);
         yield return new WaitForSeconds(0.5f);
 
         for (int i = 1; i < nextRank - prevRank; i++)
@@ -82,7 +82,7 @@ public sealed class RankUpPopup : SingletonBehaviour<RankUpPopup>
             // Each rank passed ticks a step higher on the way to the fanfare.
             Sfx.Play(SoundCue.RouletteTick, 0.8f, MathF.Pow(2f, Math.Min(i, 12) / 12f));
             icon.position += new Vector3(2f * step, 0f, 0f);
-            icon.DOMoveX(-2f * step, duration).SetRelative();
+            icon.DOMoveX(-2f * step, duration).AddTo(this).SetRelative();
             yield return new WaitForSeconds(0.32f);
         }
         yield return new WaitForSeconds(0.2f);
@@ -92,7 +92,7 @@ public sealed class RankUpPopup : SingletonBehaviour<RankUpPopup>
         icon.DOKill();
         icon.position = home;
         icon.localScale = Vector3.One * 1.5f;
-        icon.DOScale(1f, 1f).SetEase(Ease.OutBounce);
+        icon.DOScale(1f, 1f).AddTo(this).SetEase(Ease.OutBounce);
     }
 
     void SetRank(int rank)
@@ -110,8 +110,8 @@ public sealed class RankUpPopup : SingletonBehaviour<RankUpPopup>
     /// <summary>Handler of the close button: shrink into the rank gauge, then hide.</summary>
     public void OnClickCloseRankUp()
     {
-        transform.DOScale(0.2f, 0.5f).SetEase(Ease.InBack);
-        if (RankGauge.HasInstance) transform.DOMove(RankGauge.Instance.transform.position, 0.5f).SetEase(Ease.InQuint);
+        transform.DOScale(0.2f, 0.5f).AddTo(this).SetEase(Ease.InBack);
+        if (RankGauge.HasInstance) transform.DOMove(RankGauge.Instance.transform.position, 0.5f).AddTo(this).SetEase(Ease.InQuint);
         FadeBlind(1f).OnComplete(() =>
         {
             BlindForRankUpView.gameObject.SetActive(false);
@@ -119,10 +119,10 @@ public sealed class RankUpPopup : SingletonBehaviour<RankUpPopup>
         });
     }
 
-    Tween FadeBlind(float to)
+    TweenHandle FadeBlind(float to)
     {
         var blind = BlindForRankUpView;
-        return Tween.To(() => blind.alpha, a => blind.alpha = a, to, 0.5f, blind);
+        return Tween.To(() => blind.alpha, a => blind.alpha = a, to, 0.5f, blind).AddTo(this);
     }
 
     /// <summary>

@@ -66,9 +66,11 @@ public sealed class ResultUI : Component
         LocalizedText.Set(textFreeRouletteButton, "result.freeroulette");
 
         // One frame late, so the match's experience has been granted.
-        StateManager.Result.OnStart.DelayFrame(1).Subscribe(_ => Show());
-        StateManager.Result.OnEnd.Subscribe(_ => Hide());
-        ScoreManager.Instance.OnAddPlayerName += FillRow;
+        StateManager.Result.OnStart.DelayFrame(1).Subscribe(_ => Show()).AddTo(this);
+        StateManager.Result.OnEnd.Subscribe(_ => Hide()).AddTo(this);
+        var score = ScoreManager.Instance;
+        score.OnAddPlayerName += FillRow;
+        Disposable.Create(() => score.OnAddPlayerName -= FillRow).AddTo(this);
 
         for (int i = 0; i < PlayerNum; i++)
         {
@@ -79,7 +81,7 @@ public sealed class ResultUI : Component
         }
 
         RewardRouletteButton.onClick.AddListener(OnClickFreeRoulette);
-        StateManager.Result.OnUpdate.Subscribe(_ => RouletteButotnIcon.Rotate(0f, 0f, 180f * Time.deltaTime));
+        StateManager.Result.OnUpdate.Subscribe(_ => RouletteButotnIcon.Rotate(0f, 0f, 180f * Time.deltaTime)).AddTo(this);
 
         for (int i = 0; i < orders.Count; i++) orders[i].Reset();
     }
@@ -145,11 +147,11 @@ public sealed class ResultUI : Component
         var prize = RewardRouletteButton.transform;
         RewardRouletteButton.gameObject.SetActive(true);
         prize.localScale = Vector3.Zero;
-        prize.DOScale(1f, 0.4f).SetEase(Ease.OutBack);
+        prize.DOScale(1f, 0.4f).AddTo(this).SetEase(Ease.OutBack);
         yield return new WaitForSeconds(0.6f);
         var next = ContinueButton.transform;
         next.localScale = Vector3.Zero;
-        next.DOScale(1f, 0.4f);
+        next.DOScale(1f, 0.4f).AddTo(this);
         ContinueButton.gameObject.SetActive(true);
     }
 

@@ -41,9 +41,9 @@ public sealed partial class RouletteUI : Component
         LocalizedText.Set(textReSpinButton, "roulette.respin");
         LocalizedText.Set(textNoThanksButton, "roulette.nothanks");
 
-        StateManager.RouletteUI.OnStart.Subscribe(_ => Open());
-        StateManager.RouletteUI.OnEnd.Subscribe(_ => gameObject.SetActive(false));
-        StateManager.RouletteUI.OnFixedUpdate.Subscribe(_ => RewardViewLight.Rotate(0f, 0f, -100f * Time.fixedDeltaTime));
+        StateManager.RouletteUI.OnStart.Subscribe(_ => Open()).AddTo(this);
+        StateManager.RouletteUI.OnEnd.Subscribe(_ => gameObject.SetActive(false)).AddTo(this);
+        StateManager.RouletteUI.OnFixedUpdate.Subscribe(_ => RewardViewLight.Rotate(0f, 0f, -100f * Time.fixedDeltaTime)).AddTo(this);
 
         StartSpinButton.onClick.AddListener(StartSpinRoulette);
         EndButton.onClick.AddListener(static () => StateManager.Instance.ShiftTo(StateManager.Back));
@@ -92,7 +92,7 @@ public sealed partial class RouletteUI : Component
         StartSpinButton.interactable = true;
         StartSpinButton.gameObject.SetActive(true);
         button.localPosition += new Vector3(0f, -80f, 0f);
-        button.DOLocalMoveY(80f, 0.8f).SetRelative().SetEase(Ease.OutBack);
+        button.DOLocalMoveY(80f, 0.8f).AddTo(this).SetRelative().SetEase(Ease.OutBack);
         buttonAnimationRoutine = null;
     }
 
@@ -112,7 +112,7 @@ public sealed partial class RouletteUI : Component
         // A press during its entrance would otherwise leave the button off its place; and it takes no second press.
         button.DOKill(complete: true);
         StartSpinButton.interactable = false;
-        button.DOLocalMoveY(-600f, 0.8f).SetRelative().SetEase(Ease.InBack).OnComplete(() =>
+        button.DOLocalMoveY(-600f, 0.8f).AddTo(this).SetRelative().SetEase(Ease.InBack).OnComplete(() =>
         {
             button.localPosition += new Vector3(0f, 600f, 0f);
             StartSpinButton.gameObject.SetActive(false);
@@ -132,8 +132,8 @@ public sealed partial class RouletteUI : Component
         Tween.Kill(wheel);
         wheelAngle = ((wheel.localEulerAngles.Z % 360f) + 360f) % 360f;
         wheelSector = ChooseReward(rewards, wheelAngle / 360f);
-        Tween.To(GetWheelAngle, SetWheelAngle, target * 0.4f, 1.4f, wheel).SetEase(Ease.InQuad);
-        Tween.To(GetWheelAngle, SetWheelAngle, target, 7f, wheel).SetDelay(1.4f).SetEase(Ease.OutExpo).OnComplete(() =>
+        Tween.To(GetWheelAngle, SetWheelAngle, target * 0.4f, 1.4f, wheel).AddTo(this).SetEase(Ease.InQuad);
+        Tween.To(GetWheelAngle, SetWheelAngle, target, 7f, wheel).AddTo(this).SetDelay(1.4f).SetEase(Ease.OutExpo).OnComplete(() =>
         {
             Sfx.Play(SoundCue.RoulettePrize);
             buttonAnimationRoutine = StartCoroutine(RewardAnimation(reward));
@@ -177,22 +177,22 @@ public sealed partial class RouletteUI : Component
 
         RewardViewBase.gameObject.SetActive(true);
         RewardViewBase.localScale = Vector3.Zero;
-        RewardViewBase.DOScale(1f, 0.7f).SetEase(Ease.OutBack);
+        RewardViewBase.DOScale(1f, 0.7f).AddTo(this).SetEase(Ease.OutBack);
         var icon = RewardViewIcon.transform;
         RewardViewIcon.gameObject.SetActive(true);
         // From nothing, so its late entrance shows on every announcement.
         icon.localScale = Vector3.Zero;
-        icon.DOScale(1f, 0.7f).SetEase(Ease.OutBack).SetDelay(0.45f);
+        icon.DOScale(1f, 0.7f).AddTo(this).SetEase(Ease.OutBack).SetDelay(0.45f);
 
         yield return new WaitForSeconds(2.2f);
         ReSpinButton.gameObject.SetActive(true);
         ReSpinButton.transform.localScale = Vector3.Zero;
-        ReSpinButton.transform.DOScale(1f, 0.4f);
+        ReSpinButton.transform.DOScale(1f, 0.4f).AddTo(this);
 
         yield return new WaitForSeconds(1f);
         EndButton.gameObject.SetActive(true);
         EndButton.transform.localScale = Vector3.Zero;
-        EndButton.transform.DOScale(1f, 0.4f);
+        EndButton.transform.DOScale(1f, 0.4f).AddTo(this);
         buttonAnimationRoutine = null;
     }
 

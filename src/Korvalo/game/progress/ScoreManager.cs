@@ -132,13 +132,13 @@ public sealed class ScoreManager : SingletonBehaviour<ScoreManager>
 
     protected override void Start()
     {
-        StateManager.CountDown.OnStart.Subscribe(_ => ResetScoreOnStartGame());
-        StateManager.Game.OnStart.Subscribe(_ => OnStartGame());
-        StateManager.Game.OnUpdate.Subscribe(_ => UpdateScore());
-        StateManager.LosePlayer.OnStart.Subscribe(_ => stageScoreManager.Fail(0));
-        StateManager.Success.OnStart.Subscribe(_ => OnSuccess());
-        StateManager.Result.OnStart.Subscribe(_ => OnResult());
-        StateManager.Back.OnStart.Subscribe(_ => SaveScore());
+        StateManager.CountDown.OnStart.Subscribe(_ => ResetScoreOnStartGame()).AddTo(this);
+        StateManager.Game.OnStart.Subscribe(_ => OnStartGame()).AddTo(this);
+        StateManager.Game.OnUpdate.Subscribe(_ => UpdateScore()).AddTo(this);
+        StateManager.LosePlayer.OnStart.Subscribe(_ => stageScoreManager.Fail(0)).AddTo(this);
+        StateManager.Success.OnStart.Subscribe(_ => OnSuccess()).AddTo(this);
+        StateManager.Result.OnStart.Subscribe(_ => OnResult()).AddTo(this);
+        StateManager.Back.OnStart.Subscribe(_ => SaveScore()).AddTo(this);
 
         if (GameRuleController.HasInstance)
         {
@@ -146,6 +146,11 @@ public sealed class ScoreManager : SingletonBehaviour<ScoreManager>
             player ??= rules.Player;
             rules.OnDeadPlayer += OnDeadPlayer;
             rules.OnWonPlayer += AddPlayerToOrder;
+            Disposable.Create(() =>
+            {
+                rules.OnDeadPlayer -= OnDeadPlayer;
+                rules.OnWonPlayer -= AddPlayerToOrder;
+            }).AddTo(this);
         }
         else Debug.LogWarning("ScoreManager: no GameRuleController in the scene; eliminations are not counted");
 
@@ -155,6 +160,12 @@ public sealed class ScoreManager : SingletonBehaviour<ScoreManager>
             // Before the title shows it: a life saver earned before the last quit is still there.
             player.LifeCount = StoredCount.Read(store.GetInt(Keys.lifeSaver, 0));
             player.OnLifeCountChanged += SaveLifeSaver;
+            var p = player;
+            Disposable.Create(() =>
+            {
+                p.OnKillPlayer -= OnKill;
+                p.OnLifeCountChanged -= SaveLifeSaver;
+            }).AddTo(this);
         }
         else Debug.LogWarning("ScoreManager: no player; kills and snowball sizes are not counted");
     }

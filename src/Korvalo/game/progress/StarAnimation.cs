@@ -12,7 +12,7 @@ public sealed class StarAnimation : Component
     {
         transform.localPosition = start;
         var offset = Random.insideUnitCircle * startCircleDistance;
-        Fly(transform.DOLocalMove(new Vector3(offset.X, offset.Y, 0f), 0.35f).SetRelative().SetEase(Ease.OutQuint), goal);
+        Fly(transform.DOLocalMove(new Vector3(offset.X, offset.Y, 0f), 0.35f).AddTo(this).SetRelative().SetEase(Ease.OutQuint), goal);
     }
 
     /// <summary>As <see cref="PlayLocal"/> with the start as a world position.</summary>
@@ -20,28 +20,33 @@ public sealed class StarAnimation : Component
     {
         transform.position = start;
         var offset = Random.insideUnitCircle * startCircleDistance;
-        Fly(transform.DOLocalMove(start + new Vector3(offset.X, offset.Y, 0f), 0.35f).SetEase(Ease.OutQuint), goal);
+        Fly(transform.DOLocalMove(start + new Vector3(offset.X, offset.Y, 0f), 0.35f).AddTo(this).SetEase(Ease.OutQuint), goal);
     }
 
-    void Fly(Tween burst, Vector3 goal)
+    void Fly(TweenHandle burst, Vector3 goal)
     {
         Tween.Sequence()
             .Append(burst)
-            .Append(transform.DOLocalMove(goal, 0.25f))
+            .Append(transform.DOLocalMove(goal, 0.25f).AddTo(this))
             .AppendCallback(Arrive)
-            .SetLink(gameObject);
+            .SetLink(gameObject)
+            .AddTo(this);
     }
 
     // Stars arriving close together ring a rising run; a pause starts it again from the bottom.
-    static float lastArrival = float.NegativeInfinity;
-    static int run;
+    sealed class Run
+    {
+        public float lastArrival = float.NegativeInfinity;
+        public int length;
+    }
 
     void Arrive()
     {
+        var run = EngineContext.Local<Run>();
         float now = Time.unscaledTime;
-        run = now - lastArrival < 0.4f ? Math.Min(run + 1, 12) : 0;
-        lastArrival = now;
-        Sfx.Play(SoundCue.Star, 0.8f, MathF.Pow(2f, run / 12f));
+        run.length = now - run.lastArrival < 0.4f ? Math.Min(run.length + 1, 12) : 0;
+        run.lastArrival = now;
+        Sfx.Play(SoundCue.Star, 0.8f, MathF.Pow(2f, run.length / 12f));
         OnComplete?.Invoke();
         Destroy(gameObject);
     }

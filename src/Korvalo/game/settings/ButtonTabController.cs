@@ -27,7 +27,7 @@ public class ButtonTabController : Component
                 ChangeState(button);
             });
         }
-        setting.Subscribe(Show);
+        setting.Subscribe(Show).AddTo(this);
     }
 
     void Show(int index)

@@ -32,6 +32,6 @@ public class EffectButtonToggle : EffectButton
             state.Value = !state.Value;
             ChangeContents(state.Value);
         });
-        state.Subscribe(ChangeContents);
+        state.Subscribe(ChangeContents).AddTo(this);
     }
 }

@@ -2,9 +2,9 @@ using Velmora.RemoteConfig;
 using Velmora.Storages;
 
 /// <summary>
-/// The player's settings (vibration on/off, a rendering-quality choice, music and effects volumes), kept in the store
-/// "SnowballSetting", and the game's feature flags, which have code or scene defaults and may be replaced by
-/// remote configuration when the game starts. Other components read the flags through the accessors.
+/// The player's settings (vibration on/off, a rendering-quality choice, music and effects volumes, the
+/// difficulty), kept in the store "SnowballSetting", and the game's feature flags, which have code or scene
+/// defaults and may be replaced by remote configuration when the game starts. Other components read the flags through the accessors.
 /// </summary>
 [RemoteConfigurable]
 public sealed class SettingManager : SingletonBehaviour<SettingManager>
@@ -19,6 +19,8 @@ public sealed class SettingManager : SingletonBehaviour<SettingManager>
         /// <summary>Volumes in steps of a tenth; files from before sound was added lack them and get the defaults.</summary>
         public const string musicVolume = "MusicVolume";
         public const string effectsVolume = "EffectsVolume";
+        /// <summary>The <see cref="global::Difficulty"/> as its number; older files lack it and read Normal.</summary>
+        public const string difficulty = "Difficulty";
     }
 
     /// <summary>Volume steps before the player has set them (0 silent .. <see cref="VolumeStepper.MaxStep"/> full).</summary>
@@ -36,6 +38,12 @@ public sealed class SettingManager : SingletonBehaviour<SettingManager>
 
     /// <summary>Effects volume step, applied and saved as the music's.</summary>
     public readonly ReactiveProperty<int> RPEffectsVolume = new(DefaultEffectsVolume);
+
+    /// <summary>The difficulty's tab (its <see cref="global::Difficulty"/> value); a changed one is saved and counts from the next match.</summary>
+    public readonly ReactiveProperty<int> RPDifficulty = new((int)Difficulty.Normal);
+
+    /// <summary>The chosen difficulty; anything but Easy reads Normal.</summary>
+    public Difficulty Difficulty => RPDifficulty.Value == (int)Difficulty.Easy ? Difficulty.Easy : Difficulty.Normal;
 
     KeyValueStore? store;
 
@@ -75,30 +83,40 @@ public sealed class SettingManager : SingletonBehaviour<SettingManager>
             VibrationManager.Instance.SetEnable(v);
             kvs.Set(Keys.vibration, v);
             kvs.Save();
-        });
+        }).AddTo(this);
         // The host draws with a chosen level from the next frame on; with none stored it keeps its own until the
         // player picks one or the host announces its pick.
-        RPRenderQuality.Skip(qualityStored ? 0 : 1).Subscribe(q => QualitySettings.level = QualitySettings.FromIndex(q));
+        RPRenderQuality.Skip(qualityStored ? 0 : 1).Subscribe(q => QualitySettings.level = QualitySettings.FromIndex(q)).AddTo(this);
         // Only a choice the player makes (or the host's pick) is written; the start value is left as the file has it.
         RPRenderQuality.Skip(1).Subscribe(q =>
         {
             kvs.Set(Keys.renderQuality, q);
             kvs.Save();
-        });
+        }).AddTo(this);
         QualitySettings.Picked += OnQualityPicked;
+        Disposable.Create(() => QualitySettings.Picked -= OnQualityPicked).AddTo(this);
 
         RPMusicVolume.Value = ReadVolume(kvs, Keys.musicVolume, DefaultMusicVolume);
         RPEffectsVolume.Value = ReadVolume(kvs, Keys.effectsVolume, DefaultEffectsVolume);
-        RPMusicVolume.Subscribe(static v => Audio.MusicVolume = v / (float)VolumeStepper.MaxStep);
-        RPEffectsVolume.Subscribe(static v => Audio.EffectsVolume = v / (float)VolumeStepper.MaxStep);
+        RPMusicVolume.Subscribe(static v => Audio.MusicVolume = v / (float)VolumeStepper.MaxStep).AddTo(this);
+        RPEffectsVolume.Subscribe(static v => Audio.EffectsVolume = v / (float)VolumeStepper.MaxStep).AddTo(this);
         RPMusicVolume.Skip(1).Subscribe(v =>
         {
             kvs.Set(Keys.musicVolume, v);
             kvs.Save();
-        });
+        }).AddTo(this);
         RPEffectsVolume.Skip(1).Subscribe(v =>
         {
             kvs.Set(Keys.effectsVolume, v);
+            kvs.Save();
+        }).AddTo(this);
+
+        // A value no tab has (a hand-edited file) reads Normal, as a file without the key does.
+        RPDifficulty.Value = kvs.HasKey(Keys.difficulty) && kvs.GetInt(Keys.difficulty, (int)Difficulty.Normal) == (int)Difficulty.Easy
+            ? (int)Difficulty.Easy : (int)Difficulty.Normal;
+        RPDifficulty.Skip(1).Subscribe(v =>
+        {
+            kvs.Set(Keys.difficulty, v);
             kvs.Save();
         });
 
@@ -109,12 +127,6 @@ public sealed class SettingManager : SingletonBehaviour<SettingManager>
     bool ReadSnowballBounce() => enableSnowballBounce;
 
     void OnQualityPicked(RenderQuality quality) => RPRenderQuality.Value = (int)quality;
-
-    protected override void OnDestroy()
-    {
-        QualitySettings.Picked -= OnQualityPicked;
-        base.OnDestroy();
-    }
 
     // A value out of range (a hand-edited file) is brought into it rather than dropped.
     static int ReadVolume(KeyValueStore kvs, string key, int fallback) =>

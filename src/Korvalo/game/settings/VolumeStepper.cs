@@ -18,7 +18,7 @@ public sealed class VolumeStepper : Component
         ArgumentNullException.ThrowIfNull(setting);
         Minus?.onClick.AddListener(() => setting.Value = Math.Max(0, setting.Value - 1));
         Plus?.onClick.AddListener(() => setting.Value = Math.Min(MaxStep, setting.Value + 1));
-        setting.Subscribe(this, static (step, self) => self.Show(step));
+        setting.Subscribe(this, static (step, self) => self.Show(step)).AddTo(this);
     }
 
     void Show(int step)

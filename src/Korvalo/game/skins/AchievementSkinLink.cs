@@ -8,9 +8,16 @@ public sealed class AchievementSkinLink : Velmora.User.ISkinAchievement
     public string Description { get; }
 
     /// <summary>Whether the achievement of a link name is achieved; nothing is until the achievements answer.</summary>
-    public static Func<string, bool> IsAchieved { get; set; } = NotAchieved;
+    public static Func<string, bool> IsAchieved
+    {
+        get => EngineContext.Local<Answer>().isAchieved;
+        set => EngineContext.Local<Answer>().isAchieved = value;
+    }
 
-    static AchievementSkinLink() => EngineStatics.OnReset(static () => IsAchieved = NotAchieved);
+    sealed class Answer
+    {
+        public Func<string, bool> isAchieved = NotAchieved;
+    }
 
     public AchievementSkinLink(string linkName, string description)
     {

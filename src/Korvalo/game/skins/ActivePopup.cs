@@ -61,8 +61,8 @@ public sealed class ActivePopup : SingletonBehaviour<ActivePopup>
 
         transform.DOKill();
         transform.localPosition = defPos + Vector3.up * Rise;
-        transform.DOLocalMoveY(defPos.Y, MoveSeconds).SetEase(Ease.OutBack);
-        transform.DOLocalMoveY(defPos.Y + Rise, MoveSeconds).SetEase(Ease.InBack).SetDelay(ShowSeconds).OnComplete(Close);
+        transform.DOLocalMoveY(defPos.Y, MoveSeconds).AddTo(this).SetEase(Ease.OutBack);
+        transform.DOLocalMoveY(defPos.Y + Rise, MoveSeconds).AddTo(this).SetEase(Ease.InBack).SetDelay(ShowSeconds).OnComplete(Close);
     }
 
     /// <summary>Whether the popup is showing an achievement now.</summary>

@@ -73,7 +73,7 @@ public sealed class Model : Component, ISkinModel
         character.OnDead += onDead;
         character.OnKillPlayer += onKillPlayer;
 
-        rxEvent = StateManager.CountDown.OnStart.Subscribe(this, static (_, model) => model.SetTrail());
+        rxEvent = StateManager.CountDown.OnStart.Subscribe(this, static (_, model) => model.SetTrail()).AddTo(this);
     }
 
     /// <summary>Attaches a fresh trail at every anchor.</summary>

@@ -24,9 +24,9 @@ public sealed class NotificationIconMover : Component
     {
         while (true)
         {
-            transform.DOScale(GrowScale, GrowSeconds).SetEase(Ease.OutQuad);
+            transform.DOScale(GrowScale, GrowSeconds).AddTo(this).SetEase(Ease.OutQuad);
             yield return growWait;
-            transform.DOScale(1f, ShrinkSeconds).SetEase(Ease.OutBounce);
+            transform.DOScale(1f, ShrinkSeconds).AddTo(this).SetEase(Ease.OutBounce);
             yield return restWait;
         }
     }

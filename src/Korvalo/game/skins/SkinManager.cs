@@ -110,18 +110,18 @@ public sealed class SkinManager : SingletonBehaviour<SkinManager>
         }
         else
         {
-            viewer.DOScaleY(0f, 0.3f).SetEase(Ease.InCubic);
-            viewer.DOScaleX(0f, 0.3f).SetEase(Ease.InCubic);
-            viewer.DOScaleZ(0f, 0.3f).SetEase(Ease.InCubic);
+            viewer.DOScaleY(0f, 0.3f).AddTo(this).SetEase(Ease.InCubic);
+            viewer.DOScaleX(0f, 0.3f).AddTo(this).SetEase(Ease.InCubic);
+            viewer.DOScaleZ(0f, 0.3f).AddTo(this).SetEase(Ease.InCubic);
             yield return new WaitForSeconds(0.3f);
             Destroy(shown.gameObject);
         }
         if (model.isDestroyed) yield break;
         var copy = Instantiate(model.gameObject, viewer).GetComponent<Model>();
         copy?.SetColor(model.GetColor());
-        viewer.DOScaleY(1f, 1.3f).SetEase(Ease.OutElastic);
-        viewer.DOScaleX(1f, 0.7f).SetEase(Ease.OutQuint);
-        viewer.DOScaleZ(1f, 0.7f).SetEase(Ease.OutQuint);
+        viewer.DOScaleY(1f, 1.3f).AddTo(this).SetEase(Ease.OutElastic);
+        viewer.DOScaleX(1f, 0.7f).AddTo(this).SetEase(Ease.OutQuint);
+        viewer.DOScaleZ(1f, 0.7f).AddTo(this).SetEase(Ease.OutQuint);
         yield return new WaitForSeconds(0.4f);
         changeAnimation = null;
     }

@@ -86,9 +86,9 @@ public sealed class SkinUI : SingletonBehaviour<SkinUI>
     {
         if (textSelectButton is not null) LocalizedText.Set(textSelectButton, SelectLabelKey);
 
-        StateManager.Title.OnStart.Subscribe(this, static (_, ui) => ui.UpdateSkinUIFromStatus());
-        StateManager.SkinUI.OnStart.Subscribe(this, static (_, ui) => ui.OpenUI());
-        StateManager.SkinUI.OnEnd.Subscribe(this, static (_, ui) => ui.CloseUI());
+        StateManager.Title.OnStart.Subscribe(this, static (_, ui) => ui.UpdateSkinUIFromStatus()).AddTo(this);
+        StateManager.SkinUI.OnStart.Subscribe(this, static (_, ui) => ui.OpenUI()).AddTo(this);
+        StateManager.SkinUI.OnEnd.Subscribe(this, static (_, ui) => ui.CloseUI()).AddTo(this);
 
         wrap.localScale = new Vector3(1f, ClosedScaleY, 1f);
         gameObject.SetActive(false);
@@ -286,14 +286,14 @@ public sealed class SkinUI : SingletonBehaviour<SkinUI>
         scrollSnap.SetPagePosition(currentIndex, 0);
         // Also brings back the colour row of a page whose glide was cut short by the last closing.
         ShowEntry(currentIndex);
-        wrap.DOScaleY(1f, OpenSeconds).SetEase(Ease.OutBack);
+        wrap.DOScaleY(1f, OpenSeconds).AddTo(this).SetEase(Ease.OutBack);
     }
 
     public void CloseUI()
     {
         // A close that is still running when the screen opens again must not switch it off afterwards.
         wrap.DOKill();
-        wrap.DOScaleY(ClosedScaleY, OpenSeconds).SetEase(Ease.InBack).OnComplete(() => gameObject.SetActive(false));
+        wrap.DOScaleY(ClosedScaleY, OpenSeconds).AddTo(this).SetEase(Ease.InBack).OnComplete(() => gameObject.SetActive(false));
     }
 
     public void OnClickCancelButton()

@@ -47,7 +47,7 @@ public sealed class SnowballAchievement : SingletonBehaviour<SnowballAchievement
             var a = manager.MakeNewAchievement(row.Key, row.Description, row.Condition, GroupName);
             achievements.Add(a);
             byLinkName[row.LinkName ?? row.Key] = a;
-            row.Trigger().Subscribe(a, static (_, achievement) => achievement.TryAchieving());
+            row.Trigger().Subscribe(a, static (_, achievement) => achievement.TryAchieving()).AddTo(this);
             a.RegisterRatioFunc(row.Ratio);
             a.RegisterRatioTextFunc(row.RatioText);
             a.AddListenerOnAchieved(static achievement =>

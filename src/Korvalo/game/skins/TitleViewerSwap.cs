@@ -12,8 +12,8 @@ public sealed class TitleViewerSwap : Component
 
     protected override void Start()
     {
-        StateManager.Title.OnStart.Subscribe(this, static (_, swap) => swap.onTitle = true);
-        StateManager.Matching.OnStart.Subscribe(this, static (_, swap) => swap.Show(false));
+        StateManager.Title.OnStart.Subscribe(this, static (_, swap) => swap.onTitle = true).AddTo(this);
+        StateManager.Matching.OnStart.Subscribe(this, static (_, swap) => swap.Show(false)).AddTo(this);
     }
 
     // Checked every frame: a skin chosen on the skin screen brings a new, active model to the character.

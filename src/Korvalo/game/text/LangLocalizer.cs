@@ -39,26 +39,20 @@ public static class LangLocalizer
 
     internal static readonly IReadOnlyDictionary<string, LangSet> langMap = BuildMap();
 
-    static int? currentLanguage;
-    static Subject<int> changed = new();
-
-    static LangLocalizer()
+    // A new game booted in the same process reads the system language and preference afresh.
+    sealed class State
     {
-        // A new game booted in the same process reads the system language and preference afresh; the old
-        // scene's texts stop listening.
-        EngineStatics.OnReset(static () =>
-        {
-            currentLanguage = null;
-            changed.Dispose();
-            changed = new Subject<int>();
-        });
+        public int? currentLanguage;
+        public readonly Subject<int> changed = new();
     }
 
+    static State S => EngineContext.Local<State>();
+
     /// <summary>The new language code, each time the user's choice changes the language texts are given in.</summary>
-    public static Observable<int> OnLanguageChanged => changed;
+    public static Observable<int> OnLanguageChanged => S.changed;
 
     /// <summary>The language code texts are given in; decided on first use, changed by <see cref="SetLangByUser"/>.</summary>
-    public static int CurrentLanguage => currentLanguage ??= GetLang();
+    public static int CurrentLanguage => S.currentLanguage ??= GetLang();
 
     /// <summary>
     /// The localised text of <paramref name="id"/>, with <c>param[0]</c> in place of "{0}" when an argument is
@@ -101,8 +95,10 @@ public static class LangLocalizer
         {
             Debug.LogWarning($"language choice not saved, it lasts until the game quits: {e.Message}");
         }
-        currentLanguage = GetLang();
-        if (currentLanguage != before) changed.OnNext(currentLanguage.Value);
+        var s = S;
+        int now = GetLang();
+        s.currentLanguage = now;
+        if (now != before) s.changed.OnNext(now);
     }
 
     /// <summary>

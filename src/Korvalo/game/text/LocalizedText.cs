@@ -11,7 +11,6 @@ public sealed class LocalizedText : Component
     string? argument;
     Func<string>? make;
     string shown = "";
-    IDisposable? subscription;
 
     /// <summary>Shows the text of <paramref name="key"/> (with <paramref name="argument"/> for "{0}") on the label.</summary>
     public static void Set(Text label, string key, string? argument = null)
@@ -40,7 +39,7 @@ public sealed class LocalizedText : Component
         binding = label.gameObject.AddComponent<LocalizedText>();
         binding.label = label;
         // Subscribed here, not when the object wakes: a label on a hidden screen must follow the change too.
-        binding.subscription = LangLocalizer.OnLanguageChanged.Subscribe(binding, static (_, b) => b.Refresh());
+        LangLocalizer.OnLanguageChanged.Subscribe(binding, static (_, b) => b.Refresh()).AddTo(binding);
         return binding;
     }
 
@@ -48,9 +47,8 @@ public sealed class LocalizedText : Component
 
     void Refresh()
     {
-        if (isDestroyed) { subscription?.Dispose(); return; }
+        // Destroyed this frame: the subscription ends with the frame.
+        if (isDestroyed) return;
         if (label.text == shown) Show();
     }
-
-    protected override void OnDestroy() => subscription?.Dispose();
 }

@@ -19,20 +19,20 @@ public sealed class CountDownUI : Component
         if (textReady is not null) LocalizedText.Set(textReady, "countdown.ready");
         if (textGo is not null) LocalizedText.Set(textGo, "countdown.go");
 
-        StateManager.CountDown.OnStart.Subscribe(this, static (_, ui) => ui.OnCountDown());
+        StateManager.CountDown.OnStart.Subscribe(this, static (_, ui) => ui.OnCountDown()).AddTo(this);
         // Two ticks a second apart, then Go as the match starts.
-        StateManager.CountDown.OnStart.Subscribe(static _ => Sfx.Play(SoundCue.CountTick));
+        StateManager.CountDown.OnStart.Subscribe(static _ => Sfx.Play(SoundCue.CountTick)).AddTo(this);
         StateManager.CountDown.OnStart.Delay(TimeSpan.FromSeconds(CountDownSeconds / 2f))
-            .Subscribe(static _ => Sfx.Play(SoundCue.CountTick));
-        StateManager.Game.OnStart.Subscribe(static _ => Sfx.Play(SoundCue.CountGo));
+            .Subscribe(static _ => Sfx.Play(SoundCue.CountTick)).AddTo(this);
+        StateManager.Game.OnStart.Subscribe(static _ => Sfx.Play(SoundCue.CountGo)).AddTo(this);
         StateManager.CountDown.OnStart.Delay(TimeSpan.FromSeconds(CountDownSeconds))
-            .Subscribe(static _ => StateManager.Instance.ShiftTo(StateManager.Game));
-        StateManager.Game.OnStart.Subscribe(this, static (_, ui) => ui.OnGame());
+            .Subscribe(static _ => StateManager.Instance.ShiftTo(StateManager.Game)).AddTo(this);
+        StateManager.Game.OnStart.Subscribe(this, static (_, ui) => ui.OnGame()).AddTo(this);
         StateManager.Game.OnStart.Delay(TimeSpan.FromSeconds(GoSeconds)).Subscribe(this, static (_, ui) =>
         {
             ui.GoText?.SetActive(false);
             ui.gameObject.SetActive(false);
-        });
+        }).AddTo(this);
     }
 
     void OnCountDown()
@@ -43,7 +43,7 @@ public sealed class CountDownUI : Component
         if (ReadyText is null) return;
         ReadyText.gameObject.SetActive(true);
         ReadyText.localScale = Vector3.One * 0.1f;
-        ReadyText.DOScale(1f, 0.7f).SetEase(Ease.OutBack);
+        ReadyText.DOScale(1f, 0.7f).AddTo(this).SetEase(Ease.OutBack);
     }
 
     void OnGame()
@@ -53,6 +53,6 @@ public sealed class CountDownUI : Component
         GoText.SetActive(true);
         var t = GoText.transform;
         t.localScale = Vector3.One * 0.1f;
-        t.DOScale(1f, 0.3f).SetEase(Ease.OutBack);
+        t.DOScale(1f, 0.3f).AddTo(this).SetEase(Ease.OutBack);
     }
 }

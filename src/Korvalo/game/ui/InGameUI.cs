@@ -27,13 +27,21 @@ public sealed class InGameUI : SingletonBehaviour<InGameUI>
     public Vector3 scaleupTextDefPos;
 
     /// <summary>Presses of the result screen's continue button since start-up (counted there, for the log).</summary>
-    public static int playTimes;
+    public static int playTimes
+    {
+        get => EngineContext.Local<Plays>().count;
+        set => EngineContext.Local<Plays>().count = value;
+    }
+
+    sealed class Plays
+    {
+        public int count;
+    }
 
     // Pooled tweens: a kill starts them again, and the handles go inert once their use ended.
     TweenHandle popUpRise, popUpHide;
     Action? startPopUpHide, hidePopUp;
 
-    static InGameUI() => EngineStatics.OnReset(static () => playTimes = 0);
 
     /// <summary>Characters in a match: the match rules' count, or just the player without them.</summary>
     static int PlayerNum => GameRuleController.HasInstance ? GameRuleController.Instance.PlayerNum : 1;
@@ -61,20 +69,24 @@ public sealed class InGameUI : SingletonBehaviour<InGameUI>
             dirGuideList.Add(arrow);
         }
 
-        StateManager.Title.OnStart.Subscribe(this, static (_, ui) => ui.gameObject.SetActive(false));
-        StateManager.CountDown.OnStart.Subscribe(this, static (_, ui) => ui.gameObject.SetActive(true));
-        StateManager.CountDown.OnStart.DelayFrame(1).Subscribe(this, static (_, ui) => ui.AssignPlayers());
+        StateManager.Title.OnStart.Subscribe(this, static (_, ui) => ui.gameObject.SetActive(false)).AddTo(this);
+        StateManager.CountDown.OnStart.Subscribe(this, static (_, ui) => ui.gameObject.SetActive(true)).AddTo(this);
+        StateManager.CountDown.OnStart.DelayFrame(1).Subscribe(this, static (_, ui) => ui.AssignPlayers()).AddTo(this);
         Observable.Merge(StateManager.CountDown.OnFixedUpdate, StateManager.Game.OnFixedUpdate)
-            .Subscribe(this, static (_, ui) => ui.UpdateGuides());
+            .Subscribe(this, static (_, ui) => ui.UpdateGuides()).AddTo(this);
         Observable.Merge(StateManager.LosePlayer.OnStart, StateManager.Success.OnStart)
-            .Subscribe(this, static (_, ui) => ui.gameObject.SetActive(false));
+            .Subscribe(this, static (_, ui) => ui.gameObject.SetActive(false)).AddTo(this);
 
-        if (player is not null) player.OnKillPlayer += ShowScaleUp;
+        if (player is { } p)
+        {
+            p.OnKillPlayer += ShowScaleUp;
+            Disposable.Create(() => p.OnKillPlayer -= ShowScaleUp).AddTo(this);
+        }
         PresentationLinks.KillPerOneGame().Subscribe(this, static (kills, ui) =>
         {
             // Fixed text: it does not follow the language setting.
             if (ui.killCountText is not null) ui.killCountText.text = CachedText(killTexts, "打败:{0}", kills);
-        });
+        }).AddTo(this);
     }
 
     /// <summary>Tag 0 to the player; tag i + 1 and arrow i to opponent i, each arrow in a new random colour.</summary>
@@ -271,13 +283,13 @@ public sealed class InGameUI : SingletonBehaviour<InGameUI>
         t.localPosition = scaleupTextDefPos;
         popUp.gameObject.SetActive(true);
         popUp.text = CachedText(plusTexts, "+{0}", victimKillCount + 1);
-        popUpRise = t.PooledLocalMoveY(scaleupTextDefPos.Y + PopUpRise, PopUpRiseSeconds).SetEase(Ease.OutExpo)
+        popUpRise = t.DOLocalMoveY(scaleupTextDefPos.Y + PopUpRise, PopUpRiseSeconds).AddTo(this).SetEase(Ease.OutExpo)
             .OnComplete(startPopUpHide);
     }
 
     void StartPopUpHide()
     {
-        if (scaleUpText is { } popUp) popUpHide = PooledTweens.DelayedCall(PopUpStaySeconds, hidePopUp!, popUp).SetUpdate(true);
+        if (scaleUpText is { } popUp) popUpHide = Tween.DelayedCall(PopUpStaySeconds, hidePopUp!, popUp).AddTo(this).SetUpdate(true);
     }
 
     void HidePopUp()

@@ -43,10 +43,10 @@ public sealed class MatchingUI : Component
         LocalizedText.Set(textMatching, "matching.title");
         InitUI(GameRuleController.Instance.PlayerNum);
 
-        StateManager.Matching.OnStart.Subscribe(_ => OnMatchingStart());
-        StateManager.Matching.OnStart.DelayFrame(2).Subscribe(_ => OnCharactersReady());
-        StateManager.Matching.OnEnd.Subscribe(_ => gameObject.SetActive(false));
-        StateManager.Matching.OnUpdate.Subscribe(_ => PassOn());
+        StateManager.Matching.OnStart.Subscribe(_ => OnMatchingStart()).AddTo(this);
+        StateManager.Matching.OnStart.DelayFrame(2).Subscribe(_ => OnCharactersReady()).AddTo(this);
+        StateManager.Matching.OnEnd.Subscribe(_ => gameObject.SetActive(false)).AddTo(this);
+        StateManager.Matching.OnUpdate.Subscribe(_ => PassOn()).AddTo(this);
     }
 
     /// <summary>Creates one hidden slot and one hidden join line per character, in list order.</summary>
@@ -152,7 +152,7 @@ public sealed class MatchingUI : Component
     {
         var slot = matchingPlayerUIs[i];
         slot.localScale = new Vector3(1f, startHeight, 0.4f);
-        slot.DOScaleY(1f, 0.2f).SetEase(Ease.OutBack);
+        slot.DOScaleY(1f, 0.2f).AddTo(this).SetEase(Ease.OutBack);
         slot.gameObject.SetActive(true);
         joinedPlayerNames[i].gameObject.SetActive(true);
     }

@@ -26,7 +26,7 @@ public sealed class NameAnchor : Component
     {
         Observable.Merge(StateManager.CountDown.OnLateUpdate, StateManager.Game.OnLateUpdate,
                 StateManager.LosePlayer.OnLateUpdate, StateManager.Result.OnLateUpdate)
-            .Subscribe(this, static (_, tag) => tag.UpdatePosition());
+            .Subscribe(this, static (_, tag) => tag.UpdatePosition()).AddTo(this);
     }
 
     /// <summary>

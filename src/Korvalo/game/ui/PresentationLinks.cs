@@ -8,24 +8,33 @@ using Velmora.StageSystem;
 /// </summary>
 public static class PresentationLinks
 {
+    // The scene's: a new boot starts from the defaults.
+    sealed class Links
+    {
+        public Func<int> PlayCount = DefaultPlayCount;
+        public Func<int> PlayerOrder = DefaultPlayerOrder;
+        public Func<bool> EnableKillCameraResult = DefaultKillCamera;
+        public Func<Observable<int>> KillPerOneGame = DefaultKills;
+        public Func<int, Sprite?> RankIcon = DefaultRankIcon;
+        public Sprite? placeholderIcon;
+    }
+
+    static Links L => EngineContext.Local<Links>();
+
     /// <summary>Matches played so far (ScoreManager.Instance.PlayCount): stage 0's play count.</summary>
-    public static Func<int> PlayCount = DefaultPlayCount;
+    public static Func<int> PlayCount { get => L.PlayCount; set => L.PlayCount = value; }
 
     /// <summary>The player's placing in the current or last match (ScoreManager.Instance.playerOrder); 0 = not decided.</summary>
-    public static Func<int> PlayerOrder = DefaultPlayerOrder;
+    public static Func<int> PlayerOrder { get => L.PlayerOrder; set => L.PlayerOrder = value; }
 
     /// <summary>The kill-camera flag (SettingManager.Instance.EnableKillCameraResult); on by default.</summary>
-    public static Func<bool> EnableKillCameraResult = DefaultKillCamera;
+    public static Func<bool> EnableKillCameraResult { get => L.EnableKillCameraResult; set => L.EnableKillCameraResult = value; }
 
     /// <summary>The player's kills in this match (ScoreManager.Instance.RPkillPerOneGame).</summary>
-    public static Func<Observable<int>> KillPerOneGame = DefaultKills;
+    public static Func<Observable<int>> KillPerOneGame { get => L.KillPerOneGame; set => L.KillPerOneGame = value; }
 
     /// <summary>The icon of a rank index (RankIcons.GetImageFromIdx).</summary>
-    public static Func<int, Sprite?> RankIcon = DefaultRankIcon;
-
-    static Sprite? placeholderIcon;
-
-    static PresentationLinks() => EngineStatics.OnReset(Reset);
+    public static Func<int, Sprite?> RankIcon { get => L.RankIcon; set => L.RankIcon = value; }
 
     public static void Reset()
     {
@@ -47,11 +56,12 @@ public static class PresentationLinks
     // One white dot for every rank until the rank icons exist.
     static Sprite DefaultRankIcon(int rank)
     {
-        if (placeholderIcon is not null) return placeholderIcon;
+        var links = L;
+        if (links.placeholderIcon is not null) return links.placeholderIcon;
         var texture = new Texture2D(4, 4, "rank placeholder");
         for (int y = 0; y < 4; y++)
             for (int x = 0; x < 4; x++) texture.SetPixel(x, y, Color.white);
         texture.Apply();
-        return placeholderIcon = new Sprite(texture, "rank placeholder");
+        return links.placeholderIcon = new Sprite(texture, "rank placeholder");
     }
 }

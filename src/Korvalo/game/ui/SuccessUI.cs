@@ -10,11 +10,11 @@ public sealed class SuccessUI : Component
     protected override void Start()
     {
         gameObject.SetActive(false);
-        StateManager.Success.OnStart.Subscribe(this, static (_, ui) => ui.OnSuccess());
+        StateManager.Success.OnStart.Subscribe(this, static (_, ui) => ui.OnSuccess()).AddTo(this);
         StateManager.Success.OnStart.Delay(TimeSpan.FromSeconds(ResultDelaySeconds))
-            .Subscribe(static _ => StateManager.Instance.ShiftTo(StateManager.Result));
-        StateManager.Success.OnEnd.Subscribe(this, static (_, ui) => ui.gameObject.SetActive(false));
-        StateManager.Title.OnStart.Subscribe(this, static (_, ui) => ui.Confetti?.Stop());
+            .Subscribe(static _ => StateManager.Instance.ShiftTo(StateManager.Result)).AddTo(this);
+        StateManager.Success.OnEnd.Subscribe(this, static (_, ui) => ui.gameObject.SetActive(false)).AddTo(this);
+        StateManager.Title.OnStart.Subscribe(this, static (_, ui) => ui.Confetti?.Stop()).AddTo(this);
     }
 
     void OnSuccess()
@@ -25,12 +25,12 @@ public sealed class SuccessUI : Component
         if (group is not null)
         {
             group.alpha = 0f;
-            Tween.To(() => group.alpha, a => group.alpha = a, 1f, 0.4f, group).SetEase(Ease.OutCubic);
+            Tween.To(() => group.alpha, a => group.alpha = a, 1f, 0.4f, group).AddTo(this).SetEase(Ease.OutCubic);
         }
         if (HeaderTransform is not null)
         {
             HeaderTransform.localScale = Vector3.One * 3f;
-            HeaderTransform.DOScale(1f, 0.4f).SetEase(Ease.OutQuad);
+            HeaderTransform.DOScale(1f, 0.4f).AddTo(this).SetEase(Ease.OutQuad);
         }
     }
 }

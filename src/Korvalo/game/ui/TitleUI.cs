@@ -53,9 +53,9 @@ public sealed class TitleUI : SingletonBehaviour<TitleUI>
         Player.PlayerName = PlayerNameField.text;
         extendLifeRestY = ExtendLifeViewer.transform.localPosition.Y;
 
-        StateManager.Title.OnStart.Subscribe(_ => OnShowTitle());
-        StateManager.Matching.OnStart.Subscribe(_ => gameObject.SetActive(false));
-        StateManager.CountDown.OnStart.Subscribe(_ => TitleScene.SetActive(false));
+        StateManager.Title.OnStart.Subscribe(_ => OnShowTitle()).AddTo(this);
+        StateManager.Matching.OnStart.Subscribe(_ => gameObject.SetActive(false)).AddTo(this);
+        StateManager.CountDown.OnStart.Subscribe(_ => TitleScene.SetActive(false)).AddTo(this);
 
         OpenSettingButton.onClick.AddListener(static () => StateManager.Instance.ShiftTo(StateManager.SettingUI));
         PreviousRewardButton.onClick.AddListener(OnClickPreviousReward);
@@ -82,7 +82,7 @@ public sealed class TitleUI : SingletonBehaviour<TitleUI>
         t.DOKill();
         var p = t.localPosition;
         t.localPosition = new Vector3(p.X, extendLifeRestY + extendLifeDropHeight, p.Z);
-        t.DOLocalMoveY(extendLifeRestY, 1.2f).SetEase(Ease.OutElastic);
+        t.DOLocalMoveY(extendLifeRestY, 1.2f).AddTo(this).SetEase(Ease.OutElastic);
         Sfx.Play(SoundCue.LifeSaver);
     }
 

@@ -161,7 +161,7 @@ public sealed class AdSandbox : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        EngineStatics.ResetAll();
+        EngineContext.Renew();
         Clock.Set(null);
         Debug.isDebugBuild = oldDebugBuild;
         Debug.MinimumLevel = oldMinimum;

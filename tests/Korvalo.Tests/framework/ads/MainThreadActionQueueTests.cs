@@ -93,4 +93,28 @@ public class MainThreadActionQueueTests
         host.Step(2);
         Assert.False(ran);
     }
+
+    [Fact]
+    public void A_thread_of_the_old_scene_posting_after_a_restart_reaches_the_old_scene_only()
+    {
+        using var host = new GameHost();
+        MainThreadActionQueue.EnsureExists();
+        var old = host.Scene.Context;
+        using var go = new ManualResetEventSlim();
+        bool ran = false;
+        // As the ad network's thread: started by the scene, it posts whenever its answer comes.
+        var network = new Thread(() => { go.Wait(); MainThreadActionQueue.Add(() => ran = true); });
+        network.Start();
+
+        host.Restart();
+        MainThreadActionQueue.EnsureExists();
+        go.Set();
+        network.Join();
+        host.Step(2);
+
+        Assert.False(ran);
+        Assert.Equal(0, MainThreadActionQueue.PendingCount);
+        old.MakeCurrent();
+        Assert.Equal(1, MainThreadActionQueue.PendingCount);
+    }
 }

@@ -21,7 +21,7 @@ public sealed class StorageSandbox : IDisposable
         DataDir = Path.Combine(root, "korvalo-test-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataDir);
         Application.SetPersistentDataPath(DataDir);
-        EngineStatics.ResetAll();
+        EngineContext.Renew();
         PlayerPrefs.Unload();
         Clock.Set(null);
         oldMinimum = Debug.MinimumLevel;
@@ -50,7 +50,7 @@ public sealed class StorageSandbox : IDisposable
     /// <summary>What a new process would see: class-level caches and the in-memory preferences dropped.</summary>
     public void Restart()
     {
-        EngineStatics.ResetAll();
+        EngineContext.Renew();
         PlayerPrefs.Unload();
     }
 
@@ -68,7 +68,7 @@ public sealed class StorageSandbox : IDisposable
         Debug.MinimumLevel = oldMinimum;
         CultureInfo.CurrentCulture = oldCulture;
         Clock.Set(null);
-        EngineStatics.ResetAll();
+        EngineContext.Renew();
         PlayerPrefs.Unload();
         Application.SetPersistentDataPath(null);
         try { Directory.Delete(DataDir, recursive: true); }

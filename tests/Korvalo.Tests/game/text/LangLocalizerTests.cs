@@ -25,7 +25,7 @@ public sealed class LangLocalizerTests : IDisposable
         Application.SetSystemLanguage(null);
         Application.SetPersistentDataPath(null);
         PlayerPrefs.Unload();
-        EngineStatics.ResetAll();
+        EngineContext.Renew();
         Directory.Delete(dataDir, recursive: true);
     }
 
@@ -33,7 +33,7 @@ public sealed class LangLocalizerTests : IDisposable
     static void Restart()
     {
         PlayerPrefs.Unload();
-        EngineStatics.ResetAll();
+        EngineContext.Renew();
     }
 
     static void OnDevice(SystemLanguage language)
