@@ -48,21 +48,22 @@ internal sealed class UiRenderer : IDisposable
 
     public int itemCount => items.Count;
 
-    /// <summary>Collects this frame's draw list and marks the renderers drawn in canvas space, which the world
-    /// pass then leaves out. Call before the scene renderer draws.</summary>
-    public void Prepare()
+    /// <summary>Collects this frame's draw list and marks, for <paramref name="scene"/>, the renderers drawn in
+    /// canvas space, which the world pass then leaves out. Call before the scene renderer draws.</summary>
+    public void Prepare(SceneRenderer scene)
     {
         textures.BeginFrame();
         UI.CollectDrawList(items);
-        int frame = Korvalo.Engine.Time.frameCount;
+        var marks = scene.canvasObjects;
+        marks.Begin(Korvalo.Engine.Time.frameCount);
         for (int i = 0; i < items.Count; i++)
         {
             var item = items[i];
             if (item.kind != UIDrawKind.Object3D || item.object3D is null) continue;
             Gather(item.object3D);
-            foreach (var r in subtree) r.canvasFrame = frame;
-            foreach (var t in subtreeTrails) t.canvasFrame = frame;
-            foreach (var p in subtreeParticles) p.canvasFrame = frame;
+            foreach (var r in subtree) marks.Add(r);
+            foreach (var t in subtreeTrails) marks.Add(t);
+            foreach (var p in subtreeParticles) marks.Add(p);
         }
         Release();
     }
@@ -341,9 +342,9 @@ internal sealed class UiRenderer : IDisposable
     {
         if (graphic is null) return 0f;
         float r = graphic is EngineImage own ? own.cornerRadius : 0f;
-        var kids = graphic.transform.children;
-        for (int i = 0; i < kids.Count; i++)
-            if (kids[i].OwnerObject.GetComponent<EngineImage>() is { } kid) r = MathF.Max(r, kid.cornerRadius);
+        var t = graphic.transform;
+        for (int i = 0; i < t.childCount; i++)
+            if (t.GetChild(i).GetComponent<EngineImage>() is { } kid) r = MathF.Max(r, kid.cornerRadius);
         return r;
     }
 

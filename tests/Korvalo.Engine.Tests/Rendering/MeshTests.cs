@@ -94,7 +94,7 @@ public class MeshTests
         m.colors = [Color.red, Color.green, Color.blue];
         Assert.Equal(v0 + 3, m.version);
         // Clockwise seen from -Z, so the front faces -Z.
-        Assert.All(m.GetNormals(), n => Assert.Equal(-Vector3.UnitZ, n));
+        Assert.All(m.GetNormals().ToArray(), n => Assert.Equal(-Vector3.UnitZ, n));
         m.RecalculateNormals();
         Assert.Equal(-Vector3.UnitZ, m.normals[1]);
     }
