@@ -532,7 +532,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             poseRows[3 * i + 1] = new Vector4(m.M12, m.M22, m.M32, m.M42);
             poseRows[3 * i + 2] = new Vector4(m.M13, m.M23, m.M33, m.M43);
         }
-        Raylib.SetShaderValueV(shader, uniforms.pose, poseRows.AsSpan(), ShaderUniformDataType.Vec4, poseRows.Length);
+        fixed (Vector4* rows = poseRows) Raylib.SetShaderValueV(shader, uniforms.pose, rows, ShaderUniformDataType.Vec4, poseRows.Length);
         if (!uniforms.on) Raylib.SetShaderValue(shader, uniforms.posed, 1, ShaderUniformDataType.Int);
         uniforms.on = true;
         uniforms.sentFor = renderer;
