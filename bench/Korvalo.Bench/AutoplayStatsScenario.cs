@@ -178,8 +178,9 @@ public sealed class AutoplayStatsScenario : IScenario
     /// Scene values tried for one run without changing the game: set after the scene is composed (and on each
     /// match's bots at the countdown). gravity (y), drag (characters' linear drag), move (characters' move
     /// sensitivity), fieldtime (the field's shrink time scale, s), fieldscale (the fields' width and depth, spawn
-    /// points included); and one rule, attack (the share of bots attacking the player from the start, 0..1; the
-    /// game picks about half at Normal, a quarter at Easy).
+    /// points included), spawnscale (the spawn points alone, about the field's centre); and two rules, attack (the
+    /// share of bots attacking the player from the start, 0..1; the game picks about half at Normal, a quarter at
+    /// Easy) and grace (seconds after "Go" in which snowballs do not knock the player; Easy has 5).
     /// </summary>
     sealed class Probe
     {
