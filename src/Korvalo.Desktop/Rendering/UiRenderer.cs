@@ -377,8 +377,11 @@ internal sealed class UiRenderer : IDisposable
         float sx = ax.Length(), sy = ay.Length();
         if (sx < 1e-6f || sy < 1e-6f) return;
         var r = text.rectTransform.rect;
-        float size = text.resolvedFontSize * sy;
-        if (size < 1f) return;
+        if (text.resolvedFontSize * sy < 1f) return;
+        // Laid out at its size at rest (the canvas's scale) and drawn larger or smaller by the transforms' own
+        // scale: a scale tween draws one layout all the way instead of a new one at every pixel size it passes.
+        float size = text.resolvedFontSize * scale;
+        float grow = sy / scale;
         var origin = LocalToScreen(m, new Vector2(r.xMin, r.yMax));
         var box = new Rectangle(0, 0, r.width * sx, r.height * sy);
         var renderer = text.fontStyle is FontStyle.Bold or FontStyle.BoldAndItalic ? bold : regular;
@@ -402,7 +405,7 @@ internal sealed class UiRenderer : IDisposable
 
         // Lines that do not fit are cut at the rectangle's edge (the clip is the rectangle's bounds).
         bool truncate = text.verticalOverflow == VerticalWrapMode.Truncate &&
-            renderer.Layout(value, size, wrap ? box.Width : float.PositiveInfinity).Height(text.lineSpacing) > box.Height + 0.5f;
+            renderer.Layout(value, size, wrap ? box.Width / grow : float.PositiveInfinity).Height(text.lineSpacing) * grow > box.Height + 0.5f;
         if (truncate)
         {
             var bounds = item.quad.bounds;
@@ -423,7 +426,7 @@ internal sealed class UiRenderer : IDisposable
             box.X = origin.X;
             box.Y = origin.Y;
         }
-        renderer.Draw(value, box, size, Convert.ToLibrary(item.color), h, v, wrap, text.lineSpacing, outlineFx, shadowFx);
+        renderer.Draw(value, box, size, Convert.ToLibrary(item.color), h, v, wrap, text.lineSpacing, outlineFx, shadowFx, grow);
         if (turned)
         {
             Rlgl.DrawRenderBatchActive();
