@@ -1,6 +1,8 @@
 using System.Reflection;
 using Korvalo.Engine;
 using Korvalo.TestSupport;
+using Velmora.Ads;
+using Velmora.Consent;
 
 namespace Korvalo.Tests.Scene;
 
@@ -13,16 +15,22 @@ public class SceneWiringTests
     [Fact]
     public void Every_reference_the_scene_sets_is_set()
     {
-        // The consent region and waiting ads build the consent dialog and the ad screen as well.
+        // A first start in a consent region: the consent dialog is up at the title. Then the ad screen, as in the
+        // window (ads wait for its close button).
         using var host = GameHost.ForGame(sensitiveRegion: true, adScreens: true);
         host.RunUntil(() => StateManager.Instance.NowStateIs(StateManager.Title), 5f, "title");
         host.Step();
-
         var missing = new List<string>();
-        var components = new List<Component>();
-        host.Scene.FindObjectsOfType(components, includeInactive: true);
         var templates = new List<Prefab>();
-        foreach (var c in components) Check(c, "scene", missing, templates);
+        var seen = new HashSet<Type>();
+        CheckScene(host, missing, templates, seen);
+
+        ConsentManager.Instance.Dialog!.AcceptButton.Click();
+        // The network, and with it the ad screen, is made at its first use.
+        _ = AdManager.Instance.Network;
+        host.RunUntil(() => DemoAdScreen.HasInstance && DemoAdScreen.Instance.View is not null, 10f, "the ad screen");
+        host.Step();
+        CheckScene(host, missing, templates, seen);
 
         // Templates are built into an inactive holder, so nothing in them wakes or runs.
         var holder = new GameObject("TemplateCheck");
@@ -35,8 +43,21 @@ public class SceneWiringTests
         }
 
         Assert.True(missing.Count == 0, "left null:\n" + string.Join("\n", missing.Distinct()));
-        // The walk reached the screens' templates, not only the scene's own objects.
+        // The walk reached the screens' templates and the dialogs the managers build, not only the scene's own objects.
         Assert.Contains(templates, t => t.name == "OrderRow");
+        Assert.Contains(typeof(ConsentDialogView), seen);
+        Assert.Contains(typeof(DemoAdScreenView), seen);
+    }
+
+    static void CheckScene(GameHost host, List<string> missing, List<Prefab> templates, HashSet<Type> seen)
+    {
+        var components = new List<Component>();
+        host.Scene.FindObjectsOfType(components, includeInactive: true);
+        foreach (var c in components)
+        {
+            seen.Add(c.GetType());
+            Check(c, "scene", missing, templates);
+        }
     }
 
     static readonly NullabilityInfoContext nullability = new();
