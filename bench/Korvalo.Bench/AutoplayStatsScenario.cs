@@ -18,7 +18,7 @@ namespace Korvalo.Bench;
 public sealed class AutoplayStatsScenario : IScenario
 {
     public string Name => "autoplay-stats";
-    public string Description => "survival, wins, placings and match length for the AI, standing and plain-human players [--matches N] [--scripted-matches N] [--kinds ai,standing,human] [--seed S] [--per-seed N] [--workers N]";
+    public string Description => "survival, wins, placings and match length for the AI, standing and plain-human players [--matches N] [--scripted-matches N] [--kinds ai,standing,human] [--difficulty easy|normal] [--seed S] [--per-seed N] [--workers N] [--probe k=v,...]";
 
     const double QuickOutSeconds = 10;
 
@@ -38,6 +38,7 @@ public sealed class AutoplayStatsScenario : IScenario
 
         string probeText = Text(args, "--probe", "");
         if (probeText.Length > 0) Probe.Parse(probeText); // fails early on an unknown value
+        var difficulty = ParseDifficulty(Text(args, "--difficulty", "normal"));
         var wall = Stopwatch.StartNew();
         var jobs = new List<(string kind, int seed, int count)>();
         foreach (var kind in kinds)
@@ -45,7 +46,7 @@ public sealed class AutoplayStatsScenario : IScenario
             int n = kind == "ai" ? aiMatches : scriptedMatches;
             for (int done = 0, s = seed; done < n; done += perSeed, s++) jobs.Add((kind, s, Math.Min(perSeed, n - done)));
         }
-        Console.WriteLine($"autoplay-stats: kinds {string.Join(", ", kinds)}; {aiMatches} AI matches, {scriptedMatches} scripted; blocks of {perSeed} matches per seed from {seed}; {workers} worker processes; load average {LoadAverage()}");
+        Console.WriteLine($"autoplay-stats: kinds {string.Join(", ", kinds)}; difficulty {difficulty}; {aiMatches} AI matches, {scriptedMatches} scripted; blocks of {perSeed} matches per seed from {seed}; {workers} worker processes; load average {LoadAverage()}");
 
         var rows = new List<Row>();
         var errors = new List<string>();
@@ -64,7 +65,7 @@ public sealed class AutoplayStatsScenario : IScenario
                         if (next >= jobs.Count) return;
                         job = jobs[next++];
                     }
-                    var (got, error) = RunWorker(job.kind, job.seed, job.count, probeText);
+                    var (got, error) = RunWorker(job.kind, job.seed, job.count, difficulty, probeText);
                     lock (gate)
                     {
                         rows.AddRange(got);
@@ -112,13 +113,14 @@ public sealed class AutoplayStatsScenario : IScenario
         }
         Console.WriteLine($"wall time {wall.Elapsed.TotalSeconds:0.0} s");
         figures.Add(("wallSeconds", wall.Elapsed.TotalSeconds));
+        figures.Add(("difficulty", difficulty.ToString()));
         if (probeText.Length > 0) figures.Add(("probe", probeText));
         BenchJson.Line("autoplay-stats", figures.ToArray());
         return errors.Count == 0 ? 0 : 1;
     }
 
     /// <summary>Runs one block in a child process of this same program and reads its rows back.</summary>
-    static (List<Row> rows, string? error) RunWorker(string kind, int seed, int count, string probe)
+    static (List<Row> rows, string? error) RunWorker(string kind, int seed, int count, Difficulty difficulty, string probe)
     {
         var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         string exe = Environment.ProcessPath ?? "dotnet";
@@ -127,6 +129,8 @@ public sealed class AutoplayStatsScenario : IScenario
         if (Path.GetFileNameWithoutExtension(exe) == "dotnet") psi.ArgumentList.Add(typeof(AutoplayStatsScenario).Assembly.Location);
         foreach (var a in new[] { "autoplay-stats", "--worker", "--kind", kind, "--seed", seed.ToString(CultureInfo.InvariantCulture), "--count", count.ToString(CultureInfo.InvariantCulture) })
             psi.ArgumentList.Add(a);
+        psi.ArgumentList.Add("--difficulty");
+        psi.ArgumentList.Add(difficulty.ToString());
         if (probe.Length > 0) { psi.ArgumentList.Add("--probe"); psi.ArgumentList.Add(probe); }
         using var p = Process.Start(psi)!;
         var errTask = p.StandardError.ReadToEndAsync();
@@ -157,6 +161,8 @@ public sealed class AutoplayStatsScenario : IScenario
         using var run = new AutoplayMatches(seed, configure: probe.Apply, autoplay: scripted is null, playToEnd: true);
         if (scripted is not null) run.BeforeFrame = scripted.BeforeFrame;
         run.RunToTitle();
+        // Chosen at the title as a player would on the settings screen; the matches that follow play it.
+        SettingManager.Instance.RPDifficulty.Value = (int)ParseDifficulty(Text(args, "--difficulty", "normal"));
         for (int i = 0; i < count; i++)
         {
             var m = run.RunMatch();
@@ -172,7 +178,8 @@ public sealed class AutoplayStatsScenario : IScenario
     /// Scene values tried for one run without changing the game: set after the scene is composed (and on each
     /// match's bots at the countdown). gravity (y), drag (characters' linear drag), move (characters' move
     /// sensitivity), fieldtime (the field's shrink time scale, s), fieldscale (the fields' width and depth, spawn
-    /// points included); and one rule, attack (the share of bots attacking the player from the start, 0..1).
+    /// points included); and one rule, attack (the share of bots attacking the player from the start, 0..1; the
+    /// game picks about half at Normal, a quarter at Easy).
     /// </summary>
     sealed class Probe
     {
@@ -211,7 +218,7 @@ public sealed class AutoplayStatsScenario : IScenario
                 var bots = rules.ActiveEnemies;
                 for (int i = 0; i < bots.Count; i++) Character(bots[i]);
                 // A rule, not a scene value: this share of the bots attacks the player from the start, the others
-                // walk (the game picks either half and half), chosen by index so the run stays seeded.
+                // walk (the game picks one in two at Normal, one in four at Easy), chosen by index so the run stays seeded.
                 if (values.TryGetValue("attack", out float share))
                     for (int i = 0; i < bots.Count; i++)
                         bots[i].GetComponent<AIInputWrapper>()?.ChangeAI((int)((i + 1) * share) > (int)(i * share)
@@ -225,6 +232,10 @@ public sealed class AutoplayStatsScenario : IScenario
             if (values.TryGetValue("drag", out float d) && c.GetComponent<Korvalo.Engine.Rigidbody>() is { } body) body.drag = d;
         }
     }
+
+    static Difficulty ParseDifficulty(string text) =>
+        Enum.TryParse<Difficulty>(text, ignoreCase: true, out var d) && Enum.IsDefined(d)
+            ? d : throw new ArgumentException($"--difficulty '{text}': expected easy or normal");
 
     static string F(double v) => double.IsNaN(v) ? "nan" : v.ToString("0.000", CultureInfo.InvariantCulture);
 

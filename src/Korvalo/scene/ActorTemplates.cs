@@ -89,14 +89,17 @@ public static class ActorTemplates
         shell.localScale = new Vector3(CharacterRadius * 2f, CharacterHeight * 0.5f, CharacterRadius * 2f);
         shell.localPosition = new Vector3(0f, CharacterHeight * 0.5f, 0f);
         var dark = Paint(WheelColor);
+        // A pair of eyes like the skins': white with dark pupils, one mesh.
         var eye = Visual("Eye", look.transform, PrimitiveType.Sphere, dark);
-        eye.localScale = Vector3.One * 0.22f;
-        eye.localPosition = new Vector3(0f, CharacterHeight * 0.72f, CharacterRadius * 0.9f);
+        eye.GetComponent<MeshFilter>()!.sharedMesh = PlaceholderEyes;
+        eye.GetComponent<MeshRenderer>()!.sharedMaterials = [Paint(EyeWhite), dark];
+        eye.localPosition = new Vector3(0f, CharacterHeight * 0.72f, CharacterRadius * 0.86f);
         for (int i = 0; i < 2; i++)
         {
-            var wheel = Visual(i == 0 ? "WheelL" : "WheelR", look.transform, PrimitiveType.Sphere, dark);
+            // A round-rimmed tyre like the skins' wheels, made at its size.
+            var wheel = Visual(i == 0 ? "WheelL" : "WheelR", look.transform, PrimitiveType.Cylinder, dark);
+            wheel.GetComponent<MeshFilter>()!.sharedMesh = PlaceholderWheel;
             wheel.localPosition = i == 0 ? LeftWheel : RightWheel;
-            wheel.localScale = Vector3.One * WheelSize;
         }
 
         character.RescueObject = CreateRescueArm(root.transform);
@@ -144,19 +147,20 @@ public static class ActorTemplates
         arm.playerConstraint = constraint;
         var steel = Paint(ClawColor);
         var head = Visual("Head", go.transform, PrimitiveType.Cube, steel);
-        head.localScale = new Vector3(0.9f, 0.25f, 0.5f);
+        head.GetComponent<MeshFilter>()!.sharedMesh = ClawShapes.Head;
         head.localPosition = new Vector3(0f, 0.6f, 0f);
         var cable = Visual("Cable", go.transform, PrimitiveType.Cylinder, steel);
         cable.localScale = new Vector3(0.08f, 5f, 0.08f);
         cable.localPosition = new Vector3(0f, 5.6f, 0f);
-        // Each half hangs from a hinge at the head; rolling the hinge opens or closes the claw.
+        // Each half hangs from a hinge at the head; rolling the hinge opens or closes the claw. The first half's
+        // roll is positive, which swings a blade on the right outward: it hangs on the right, so the open angle
+        // (the larger) spreads the claw and the grip angle brings the fingers round the head.
         for (int i = 0; i < 2; i++)
         {
             var hinge = new GameObject(i == 0 ? "Arm1" : "Arm2", go.transform).transform;
-            hinge.localPosition = new Vector3(i == 0 ? -0.35f : 0.35f, 0.55f, 0f);
+            hinge.localPosition = new Vector3(i == 0 ? 0.4f : -0.4f, 0.55f, 0f);
             var blade = Visual("Blade", hinge, PrimitiveType.Cube, steel);
-            blade.localScale = new Vector3(0.1f, 0.9f, 0.4f);
-            blade.localPosition = new Vector3(0f, -0.45f, 0f);
+            blade.GetComponent<MeshFilter>()!.sharedMesh = i == 0 ? ClawShapes.RightBlade : ClawShapes.LeftBlade;
             if (i == 0) arm.arm1 = hinge;
             else arm.arm2 = hinge;
         }
@@ -387,6 +391,38 @@ public static class ActorTemplates
             pooled.trail = trail;
             return root;
         });
+
+    static Mesh? placeholderWheel, placeholderEyes;
+    static readonly Color EyeWhite = new(0.96f, 0.96f, 0.98f, 1f);
+
+    static Mesh PlaceholderEyes => placeholderEyes ??= new SkinShapes(2).Eyes(0, 1, 0f, 0f, 0.14f, 0.2f).Build("Placeholder eyes").Body;
+
+    // The stand-in body's tyre: axle along x, rounded rims, as wide as the old ball wheel was round.
+    static Mesh PlaceholderWheel => placeholderWheel ??= new SkinShapes(1)
+        .Add(PrimitiveType.Cylinder, 0, Vector3.Zero, new Vector3(WheelSize, 0.1f, WheelSize), new Vector3(0f, 0f, 90f))
+        .Build("Placeholder wheel").Body;
+
+    /// <summary>The rescue claw's shapes, rounded like the characters', made once and shared by every claw.</summary>
+    static class ClawShapes
+    {
+        // A winch block with a drum on top.
+        public static readonly Mesh Head = new SkinShapes(1)
+            .Add(PrimitiveType.Cube, 0, Vector3.Zero, new Vector3(1f, 0.25f, 0.5f))
+            .Add(PrimitiveType.Cylinder, 0, new Vector3(0f, 0.16f, 0f), new Vector3(0.26f, 0.22f, 0.26f), new Vector3(0f, 0f, 90f))
+            .Build("Claw head").Body;
+
+        public static readonly Mesh RightBlade = Blade(1f);
+        public static readonly Mesh LeftBlade = Blade(-1f);
+
+        // A knuckle at the hinge, a straight blade down and a finger bent in under the middle (towards -x for the
+        // right half), with a knuckle at the bend.
+        static Mesh Blade(float side) => new SkinShapes(1)
+            .Add(PrimitiveType.Sphere, 0, Vector3.Zero, new Vector3(0.16f))
+            .Add(PrimitiveType.Cube, 0, new Vector3(0f, -0.3f, 0f), new Vector3(0.1f, 0.6f, 0.4f))
+            .Add(PrimitiveType.Sphere, 0, new Vector3(0f, -0.6f, 0f), new Vector3(0.13f, 0.13f, 0.38f))
+            .Add(PrimitiveType.Cube, 0, new Vector3(side * -0.19f, -0.76f, 0f), new Vector3(0.1f, 0.5f, 0.36f), new Vector3(0f, 0f, side * -50f))
+            .Build(side > 0f ? "Claw blade (right)" : "Claw blade (left)").Body;
+    }
 
     static Transform Visual(string name, Transform parent, PrimitiveType shape, Material material)
     {

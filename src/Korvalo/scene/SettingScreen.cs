@@ -2,9 +2,8 @@ using static Korvalo.Engine.Widgets;
 
 /// <summary>
 /// Builds the settings screen: a canvas over the game with a dimmed backdrop, a panel with the vibration switch,
-/// music and effects volume steppers,
-/// three quality tabs, one tab per offered language with the next-start note under them, a back button and the
-/// game's version.
+/// music and effects volume steppers, two difficulty tabs, three quality tabs, one tab per offered language, a back
+/// button and the game's version.
 /// </summary>
 public static class SettingScreen
 {
@@ -21,7 +20,7 @@ public static class SettingScreen
     static readonly Color BackCap = new(0.30f, 0.60f, 0.95f, 1f);
 
     static readonly Vector2 TabSize = new(250f, 120f);
-    static readonly float[] TabColumns = [-280f, 0f, 280f];
+    const float TabPitch = 280f;
 
     /// <summary>Builds the screen under its own canvas and returns its component (wired, hidden at its first frame).</summary>
     public static SettingUI Build()
@@ -33,16 +32,19 @@ public static class SettingScreen
         var backdrop = root.gameObject.AddComponent<Image>();
         backdrop.color = Backdrop;
 
-        var panel = Rect("Panel", root, new Vector2(0f, 0f), new Vector2(900f, 1640f));
+        // Three rows and three rows of tabs need more than half the 1920 the canvas always shows; the panel grows
+        // upward so the back button stays clear of the spot where the title's start button lies beneath.
+        var panel = Rect("Panel", root, new Vector2(0f, 40f), new Vector2(900f, 1720f));
         panel.gameObject.AddComponent<Image>().color = PanelColor;
         panel.gameObject.GetComponent<Image>()!.cornerRadius = 40f;
 
-        ui.TitleText = Label("Title", panel, new Vector2(0f, 720f), new Vector2(800f, 120f), 72,
+        ui.TitleText = Label("Title", panel, new Vector2(0f, 760f), new Vector2(800f, 120f), 72,
             TextAnchor.MiddleCenter, TextColor, verticalOverflow: VerticalWrapMode.Truncate);
 
-        ui.VibrationLabel = Label("VibrationLabel", panel, new Vector2(-200f, 565f), new Vector2(400f, 100f), LabelSize,
+        // Level with the switch as drawn, its base and raised cap together, as the volume rows' labels are.
+        ui.VibrationLabel = Label("VibrationLabel", panel, new Vector2(-200f, 630f), new Vector2(400f, 100f), LabelSize,
             TextAnchor.MiddleCenter, TextColor, verticalOverflow: VerticalWrapMode.Truncate);
-        var vibration = Toggle("VibrationButton", panel, new Vector2(220f, 555f), new Vector2(300f, 130f), OnCap, OffCap);
+        var vibration = Toggle("VibrationButton", panel, new Vector2(220f, 605f), new Vector2(300f, 130f), OnCap, OffCap);
         ui.VibrationButton = vibration;
         vibration.ContentsOfOn = Label("On", vibration.Cap!.rectTransform, Vector2.Zero, new Vector2(280f, 110f), LabelSize,
             TextAnchor.MiddleCenter, TextColor, verticalOverflow: VerticalWrapMode.Truncate).gameObject;
@@ -51,22 +53,26 @@ public static class SettingScreen
         vibration.ContentsOfOn.GetComponent<Text>()!.text = "ON";
         vibration.ContentsOfOff.GetComponent<Text>()!.text = "OFF";
 
-        ui.MusicLabel = Label("MusicLabel", panel, new Vector2(-200f, 415f), new Vector2(400f, 100f), LabelSize,
+        ui.MusicLabel = Label("MusicLabel", panel, new Vector2(-200f, 480f), new Vector2(400f, 100f), LabelSize,
             TextAnchor.MiddleCenter, TextColor, verticalOverflow: VerticalWrapMode.Truncate);
-        ui.MusicVolume = Stepper("MusicVolume", panel, new Vector2(220f, 415f));
-        ui.EffectsLabel = Label("EffectsLabel", panel, new Vector2(-200f, 275f), new Vector2(400f, 100f), LabelSize,
+        ui.MusicVolume = Stepper("MusicVolume", panel, new Vector2(220f, 480f));
+        ui.EffectsLabel = Label("EffectsLabel", panel, new Vector2(-200f, 350f), new Vector2(400f, 100f), LabelSize,
             TextAnchor.MiddleCenter, TextColor, verticalOverflow: VerticalWrapMode.Truncate);
-        ui.EffectsVolume = Stepper("EffectsVolume", panel, new Vector2(220f, 275f));
+        ui.EffectsVolume = Stepper("EffectsVolume", panel, new Vector2(220f, 350f));
 
-        ui.QualityLabel = Label("QualityLabel", panel, new Vector2(0f, 145f), new Vector2(800f, 100f), LabelSize,
+        ui.DifficultyLabel = Label("DifficultyLabel", panel, new Vector2(0f, 230f), new Vector2(800f, 100f), LabelSize,
             TextAnchor.MiddleCenter, TextColor, verticalOverflow: VerticalWrapMode.Truncate);
-        ui.QualityTab = Tabs("QualityTab", panel, -15f, SettingUI.QualityTabTexts.Length, ui.QualityTabLabels);
+        ui.DifficultyTab = Tabs("DifficultyTab", panel, 85f, SettingUI.DifficultyTabTexts.Length, ui.DifficultyTabLabels);
 
-        ui.LanguageLabel = Label("LanguageLabel", panel, new Vector2(0f, -165f), new Vector2(800f, 100f), LabelSize,
+        ui.QualityLabel = Label("QualityLabel", panel, new Vector2(0f, -45f), new Vector2(800f, 100f), LabelSize,
             TextAnchor.MiddleCenter, TextColor, verticalOverflow: VerticalWrapMode.Truncate);
-        ui.LanguageTab = Tabs("LanguageTab", panel, -325f, LangLocalizer.Languages.Count, ui.LanguageTabLabels);
+        ui.QualityTab = Tabs("QualityTab", panel, -190f, SettingUI.QualityTabTexts.Length, ui.QualityTabLabels);
 
-        var back = Effect<EffectButton>("BackButton", panel, new Vector2(0f, -640f), new Vector2(420f, 140f));
+        ui.LanguageLabel = Label("LanguageLabel", panel, new Vector2(0f, -320f), new Vector2(800f, 100f), LabelSize,
+            TextAnchor.MiddleCenter, TextColor, verticalOverflow: VerticalWrapMode.Truncate);
+        ui.LanguageTab = Tabs("LanguageTab", panel, -465f, LangLocalizer.Languages.Count, ui.LanguageTabLabels);
+
+        var back = Effect<EffectButton>("BackButton", panel, new Vector2(0f, -680f), new Vector2(420f, 140f));
         back.SetColor(BackCap);
         ui.BackButton = back;
         back.isBackButton = true;
@@ -74,7 +80,7 @@ public static class SettingScreen
             TextAnchor.MiddleCenter, TextColor, verticalOverflow: VerticalWrapMode.Truncate);
 
         // Small, under the back button: which build a player reports a problem against.
-        Label("Version", panel, new Vector2(0f, -750f), new Vector2(820f, 48f), 30, TextAnchor.MiddleCenter, VersionColor,
+        Label("Version", panel, new Vector2(0f, -790f), new Vector2(820f, 48f), 30, TextAnchor.MiddleCenter, VersionColor,
             text: $"Korvalo {Application.version}", verticalOverflow: VerticalWrapMode.Truncate);
         return ui;
     }
@@ -122,7 +128,8 @@ public static class SettingScreen
         var tabs = row.gameObject.AddComponent<ButtonTabController>();
         for (int i = 0; i < count; i++)
         {
-            float x = i < TabColumns.Length ? TabColumns[i] : (i - 1) * 280f;
+            // Centred on the panel whatever their number.
+            float x = (i - (count - 1) / 2f) * TabPitch;
             var tab = Toggle($"Tab{i}", row, new Vector2(x, 0f), TabSize, TabOnCap, OffCap);
             tabs.buttons.Add(tab);
             labels.Add(Label("Label", tab.Cap!.rectTransform, Vector2.Zero, TabSize - new Vector2(20f, 20f), 48,

@@ -34,6 +34,9 @@ public sealed class GameRuleController : SingletonBehaviour<GameRuleController>
     /// <summary>Characters still in the match, the player included.</summary>
     public int nowPlayerCount;
 
+    /// <summary>The current match's difficulty, taken from the settings (when the scene has them) as its bots are made.</summary>
+    public Difficulty difficulty = Difficulty.Normal;
+
     readonly List<BallHolderController> eliminatedEnemies = new();
 
     readonly List<BallHolderController> activeEnemies = new();
@@ -89,14 +92,33 @@ public sealed class GameRuleController : SingletonBehaviour<GameRuleController>
         var shuffled = (string[])nameList.Clone();
         Random.Shuffle(shuffled);
         nameList = shuffled;
+        // A choice made on the settings screen counts from the next match on, never for one under way.
+        if (SettingManager.HasInstance) difficulty = SettingManager.Instance.Difficulty;
         if (nameList.Length < enemyNum)
             Debug.LogWarning($"only {nameList.Length} nicknames for {enemyNum} bots: names repeat");
-        for (int i = 0; i < enemyNum; i++) CreateEnemy(i);
+        // Easy: exactly EasyAttackers of the bots, drawn at random, go for the player; the others walk. Normal
+        // leaves it to each bot's own coin (about half).
+        int attackersLeft = EasyAttackers(enemyNum);
+        for (int i = 0; i < enemyNum; i++)
+        {
+            var start = AIInputWrapper.AiType.Random;
+            if (enemyNum == 1) start = AIInputWrapper.AiType.AttackPlayer;
+            else if (difficulty == Difficulty.Easy)
+            {
+                bool attacks = Random.Range(0, enemyNum - i) < attackersLeft;
+                if (attacks) attackersLeft--;
+                start = attacks ? AIInputWrapper.AiType.AttackPlayer : AIInputWrapper.AiType.RandomWalk;
+            }
+            CreateEnemy(i, start);
+        }
         nowPlayerCount = enemyNum + 1;
         playerCounted = false;
     }
 
-    void CreateEnemy(int i)
+    /// <summary>How many of <paramref name="bots"/> go for the player from the start at Easy: a quarter, rounded.</summary>
+    public static int EasyAttackers(int bots) => Math.Max(0, (bots + 2) / 4);
+
+    void CreateEnemy(int i, AIInputWrapper.AiType start)
     {
         int rank = Math.Clamp(MatchLinks.PlayerRank() + Random.Range(-10, 10), 0, Math.Max(0, MatchLinks.RankCount() - 1));
         var bot = Instantiate(EnemyTemplate, transform);
@@ -108,8 +130,8 @@ public sealed class GameRuleController : SingletonBehaviour<GameRuleController>
         var body = bot.GetComponent<Rigidbody>();
         if (body is not null) body.useGravity = false;
         MatchLinks.GetRandomSkin()?.RegisterController(bot);
-        // A lone bot is asked to attack; the wrapper keeps that choice for its first frame (see AIInputWrapper).
-        bot.GetComponent<AIInputWrapper>()?.ChangeAI(enemyNum == 1 ? AIInputWrapper.AiType.AttackPlayer : AIInputWrapper.AiType.Random);
+        // The wrapper keeps a choice made before its first frame (see AIInputWrapper), so a lone bot really attacks.
+        bot.GetComponent<AIInputWrapper>()?.ChangeAI(start);
         activeEnemies.Add(bot);
     }
 

@@ -2,9 +2,9 @@ using Velmora.RemoteConfig;
 using Velmora.Storages;
 
 /// <summary>
-/// The player's settings (vibration on/off, a rendering-quality choice, music and effects volumes), kept in the store
-/// "SnowballSetting", and the game's feature flags, which have code or scene defaults and may be replaced by
-/// remote configuration when the game starts. Other components read the flags through the accessors.
+/// The player's settings (vibration on/off, a rendering-quality choice, music and effects volumes, the
+/// difficulty), kept in the store "SnowballSetting", and the game's feature flags, which have code or scene
+/// defaults and may be replaced by remote configuration when the game starts. Other components read the flags through the accessors.
 /// </summary>
 [RemoteConfigurable]
 public sealed class SettingManager : SingletonBehaviour<SettingManager>
@@ -19,6 +19,8 @@ public sealed class SettingManager : SingletonBehaviour<SettingManager>
         /// <summary>Volumes in steps of a tenth; files from before sound was added lack them and get the defaults.</summary>
         public const string musicVolume = "MusicVolume";
         public const string effectsVolume = "EffectsVolume";
+        /// <summary>The <see cref="global::Difficulty"/> as its number; older files lack it and read Normal.</summary>
+        public const string difficulty = "Difficulty";
     }
 
     /// <summary>Volume steps before the player has set them (0 silent .. <see cref="VolumeStepper.MaxStep"/> full).</summary>
@@ -36,6 +38,12 @@ public sealed class SettingManager : SingletonBehaviour<SettingManager>
 
     /// <summary>Effects volume step, applied and saved as the music's.</summary>
     public readonly ReactiveProperty<int> RPEffectsVolume = new(DefaultEffectsVolume);
+
+    /// <summary>The difficulty's tab (its <see cref="global::Difficulty"/> value); a changed one is saved and counts from the next match.</summary>
+    public readonly ReactiveProperty<int> RPDifficulty = new((int)Difficulty.Normal);
+
+    /// <summary>The chosen difficulty; anything but Easy reads Normal.</summary>
+    public Difficulty Difficulty => RPDifficulty.Value == (int)Difficulty.Easy ? Difficulty.Easy : Difficulty.Normal;
 
     KeyValueStore? store;
 
@@ -102,6 +110,15 @@ public sealed class SettingManager : SingletonBehaviour<SettingManager>
             kvs.Set(Keys.effectsVolume, v);
             kvs.Save();
         }).AddTo(this);
+
+        // A value no tab has (a hand-edited file) reads Normal, as a file without the key does.
+        RPDifficulty.Value = kvs.HasKey(Keys.difficulty) && kvs.GetInt(Keys.difficulty, (int)Difficulty.Normal) == (int)Difficulty.Easy
+            ? (int)Difficulty.Easy : (int)Difficulty.Normal;
+        RPDifficulty.Skip(1).Subscribe(v =>
+        {
+            kvs.Set(Keys.difficulty, v);
+            kvs.Save();
+        });
 
         RemoteConfigManager.Instance.RegisterRemoteConfigValuesInCurrentScene();
         SnowBallSettings.EnableSnowballBounce = ReadSnowballBounce;

@@ -1,6 +1,6 @@
 /// <summary>
-/// The settings screen, shown during the state of the same name: the vibration switch, music and effects volumes, the rendering-quality
-/// tabs, the language choice and a back button. A language chosen here applies at once, to this screen's labels
+/// The settings screen, shown during the state of the same name: the vibration switch, music and effects volumes, the difficulty
+/// tabs, the rendering-quality tabs, the language choice and a back button. A language chosen here applies at once, to this screen's labels
 /// and to every other text of the game.
 /// </summary>
 public sealed class SettingUI : Component
@@ -14,14 +14,18 @@ public sealed class SettingUI : Component
     public VolumeStepper? EffectsVolume;
     public Text? MusicLabel;
     public Text? EffectsLabel;
+    public ButtonTabController? DifficultyTab;
     public ButtonTabController? QualityTab;
     public ButtonTabController? LanguageTab;
 
     public Text? TitleText;
     public Text? VibrationLabel;
+    public Text? DifficultyLabel;
     public Text? QualityLabel;
     public Text? LanguageLabel;
     public Text? BackLabel;
+    /// <summary>One label per difficulty tab, in tab order (the <see cref="Difficulty"/> values).</summary>
+    public List<Text> DifficultyTabLabels = new();
     /// <summary>One label per quality tab, in tab order.</summary>
     public List<Text> QualityTabLabels = new();
     /// <summary>One label per language tab, in the order of <see cref="LangLocalizer.Languages"/>.</summary>
@@ -35,6 +39,12 @@ public sealed class SettingUI : Component
     internal static readonly LangLocalizer.LangSet VibrationTexts = new("Vibration", "振動", "振动");
     internal static readonly LangLocalizer.LangSet MusicTexts = new("Music", "音楽", "音乐");
     internal static readonly LangLocalizer.LangSet EffectsTexts = new("Effects", "効果音", "音效");
+    internal static readonly LangLocalizer.LangSet DifficultyTexts = new("Difficulty", "難易度", "难度");
+    internal static readonly LangLocalizer.LangSet[] DifficultyTabTexts =
+    [
+        new("Easy", "かんたん", "简单"),
+        new("Normal", "ふつう", "普通"),
+    ];
     internal static readonly LangLocalizer.LangSet QualityTexts = new("Quality", "画質", "画质");
     internal static readonly LangLocalizer.LangSet LanguageTexts = new("Language", "言語", "语言");
     internal static readonly LangLocalizer.LangSet BackTexts = new("Back", "もどる", "返回");
@@ -63,6 +73,7 @@ public sealed class SettingUI : Component
         if (SettingManager.HasInstance)
         {
             VibrationButton?.Init(SettingManager.Instance.RPEnableVibration);
+            DifficultyTab?.Init(SettingManager.Instance.RPDifficulty);
             QualityTab?.Init(SettingManager.Instance.RPRenderQuality);
             MusicVolume?.Init(SettingManager.Instance.RPMusicVolume);
             EffectsVolume?.Init(SettingManager.Instance.RPEffectsVolume);
@@ -78,11 +89,14 @@ public sealed class SettingUI : Component
     {
         if (TitleText is not null) TitleText.text = TitleTexts.For(lang);
         if (VibrationLabel is not null) VibrationLabel.text = VibrationTexts.For(lang);
+        if (DifficultyLabel is not null) DifficultyLabel.text = DifficultyTexts.For(lang);
         if (QualityLabel is not null) QualityLabel.text = QualityTexts.For(lang);
         if (MusicLabel is not null) MusicLabel.text = MusicTexts.For(lang);
         if (EffectsLabel is not null) EffectsLabel.text = EffectsTexts.For(lang);
         if (LanguageLabel is not null) LanguageLabel.text = LanguageTexts.For(lang);
         if (BackLabel is not null) BackLabel.text = BackTexts.For(lang);
+        for (int i = 0; i < DifficultyTabLabels.Count && i < DifficultyTabTexts.Length; i++)
+            DifficultyTabLabels[i].text = DifficultyTabTexts[i].For(lang);
         for (int i = 0; i < QualityTabLabels.Count && i < QualityTabTexts.Length; i++)
             QualityTabLabels[i].text = QualityTabTexts[i].For(lang);
         // Each language is named in itself, so a player who cannot read the current one still finds theirs.

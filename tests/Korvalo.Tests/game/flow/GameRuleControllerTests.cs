@@ -238,5 +238,43 @@ public class GameRuleControllerTests
         else Assert.Equal(new AiType?[] { AiType.AttackPlayer, AiType.RandomWalk }, seen.OrderBy(s => s!.Value.ToString()));
     }
 
+    [Theory]
+    [InlineData(Difficulty.Easy, 9, 2)]
+    [InlineData(Difficulty.Easy, 6, 2)]
+    [InlineData(Difficulty.Easy, 3, 1)]
+    [InlineData(Difficulty.Easy, 1, 1)] // a lone bot attacks at any difficulty
+    [InlineData(Difficulty.Normal, 9, -1)] // each bot's own coin: about half, a different count match to match
+    public void At_Easy_a_quarter_of_the_bots_go_for_the_player_from_the_start_and_at_Normal_about_half(Difficulty difficulty, int enemies, int perMatch)
+    {
+        var counts = new HashSet<int>();
+        var chosen = new HashSet<string>();
+        int attackers = 0;
+        const int Matches = 8;
+        for (int seed = 1; seed <= Matches; seed++)
+        {
+            using var m = MatchScene.Boot(enemies, seed);
+            m.Rules.difficulty = difficulty;
+            m.ToCountDown();
+            m.Host.Step(2);
+            var bots = m.Rules.ActiveEnemies;
+            Assert.All(bots, b => Assert.Contains(m.AiOf(b), new AiType?[] { AiType.AttackPlayer, AiType.RandomWalk }));
+            var attacking = Enumerable.Range(0, bots.Count).Where(i => m.AiOf(bots[i]) == AiType.AttackPlayer).ToArray();
+            counts.Add(attacking.Length);
+            chosen.Add(string.Join(",", attacking));
+            attackers += attacking.Length;
+        }
+        if (perMatch >= 0)
+        {
+            Assert.Equal([perMatch], counts);
+            // Which bots attack is drawn anew for every match.
+            if (perMatch < enemies) Assert.True(chosen.Count > 1, string.Join(" | ", chosen));
+        }
+        else
+        {
+            Assert.InRange(attackers / (double)(Matches * enemies), 0.35, 0.65);
+            Assert.True(counts.Count > 1);
+        }
+    }
+
     static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);
 }

@@ -118,15 +118,18 @@ public class SettingUITests : IDisposable
         s.Click(ui.LanguageTab!.buttons[1]);
         Assert.Equal(LangLocalizer.JapaneseCode, LangLocalizer.GetLangByUser());
         Assert.Equal([false, true, false], Tabs(ui.LanguageTab));
-        Assert.Equal(["設定", "振動", "画質", "言語", "もどる"], Labels(ui));
+        Assert.Equal(["設定", "振動", "難易度", "画質", "言語", "もどる"], Labels(ui));
+        Assert.Equal(["かんたん", "ふつう"], ui.DifficultyTabLabels.Select(t => t.text));
         Assert.Equal(["低", "中", "高"], ui.QualityTabLabels.Select(t => t.text));
         // Each language keeps its own name on its tab.
         Assert.Equal(["English", "日本語", "中文"], ui.LanguageTabLabels.Select(t => t.text));
 
         s.Click(ui.LanguageTab.buttons[2]);
-        Assert.Equal(["设置", "振动", "画质", "语言", "返回"], Labels(ui));
+        Assert.Equal(["设置", "振动", "难度", "画质", "语言", "返回"], Labels(ui));
+        Assert.Equal(["简单", "普通"], ui.DifficultyTabLabels.Select(t => t.text));
         s.Click(ui.LanguageTab.buttons[0]);
-        Assert.Equal(["Settings", "Vibration", "Quality", "Language", "Back"], Labels(ui));
+        Assert.Equal(["Settings", "Vibration", "Difficulty", "Quality", "Language", "Back"], Labels(ui));
+        Assert.Equal(["Easy", "Normal"], ui.DifficultyTabLabels.Select(t => t.text));
         Assert.Equal(LangLocalizer.EnglishCode, LangLocalizer.GetLangByUser());
 
         s.Click(ui.LanguageTab.buttons[1]);
@@ -137,7 +140,7 @@ public class SettingUITests : IDisposable
     }
 
     static string[] Labels(SettingUI ui) =>
-        [ui.TitleText!.text, ui.VibrationLabel!.text, ui.QualityLabel!.text, ui.LanguageLabel!.text, ui.BackLabel!.text];
+        [ui.TitleText!.text, ui.VibrationLabel!.text, ui.DifficultyLabel!.text, ui.QualityLabel!.text, ui.LanguageLabel!.text, ui.BackLabel!.text];
 
     [Theory]
     [InlineData(SystemLanguage.Japanese, 1, "設定")]
