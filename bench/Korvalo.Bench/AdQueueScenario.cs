@@ -54,7 +54,9 @@ public sealed class AdQueueScenario : IScenario
 
         // Idle: the ad components in the scene, nothing queued, no ad on screen.
         ConsentManager.Provide(new ConsentManager());
-        AdManager.Provide(new AdManager { useBanner = false, demoNetwork = DemoAdNetworkSettings.Instant() });
+        var network = DemoAdNetworkSettings.Instant();
+        network.createView = AdScreen.Build;
+        AdManager.Provide(new AdManager { useBanner = false, demoNetwork = network });
         ConsentManager.Instance.Init();
         var wait = Stopwatch.StartNew();
         while (!AdManager.Instance.IsInterstitialLoaded() && wait.Elapsed.TotalSeconds < 5) { host.Step(); Thread.Sleep(1); }

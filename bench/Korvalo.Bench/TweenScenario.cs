@@ -8,7 +8,7 @@ namespace Korvalo.Bench;
 /// <summary>
 /// Tween pass cost and allocation: keeps N tweens running (transform, per-axis, float and colour ones, restarted
 /// as they end) and reports the median and P99 of the tween pass per frame, bytes allocated by the frame loop
-/// while no tween is created, and bytes per created tween, plain and pooled.
+/// while no tween is created, and bytes per started tween while the pool is empty and once it holds enough.
 /// </summary>
 public sealed class TweenScenario : IScenario
 {
@@ -56,7 +56,7 @@ public sealed class TweenScenario : IScenario
         for (int i = 0; i < count; i++) objects[i].DOMoveY(5f, 1f).SetEase(Ease.OutBack);
         long perTween = (GC.GetAllocatedBytesForCurrentThread() - createBefore) / count;
 
-        // Pooled tweens: a first round fills the pool as it ends; a second round of starts takes from it.
+        // A round of short tweens fills the pool as it ends; a second round of starts takes from it.
         for (int i = 0; i < count; i++) objects[i].DOMoveX(1f, 0.05f);
         host.Step(5);
         long pooledBefore = GC.GetAllocatedBytesForCurrentThread();
@@ -67,8 +67,8 @@ public sealed class TweenScenario : IScenario
         Console.WriteLine($"tween pass: median {Stats.Median(times):0.0} us, P99 {Stats.Percentile(times, 0.99):0.0} us " +
             $"({Stats.Median(times) * 1000 / running:0} ns per tween)");
         Console.WriteLine($"bytes allocated over {frames} frames (whole loop, no tween created): {frameBytes}");
-        Console.WriteLine($"bytes per created transform tween (list growth included): {perTween}");
-        Console.WriteLine($"bytes per started pooled transform tween, pool filled: {perPooled}");
+        Console.WriteLine($"bytes per started transform tween, pool empty (list growth included): {perTween}");
+        Console.WriteLine($"bytes per started transform tween, pool filled: {perPooled}");
         BenchJson.Line("tweens", ("running", running), ("passMedianUs", Stats.Median(times)), ("passP99Us", Stats.Percentile(times, 0.99)),
             ("frameBytes", frameBytes), ("bytesPerTween", perTween), ("bytesPerPooledTween", perPooled));
         return frameBytes == 0 ? 0 : 1;

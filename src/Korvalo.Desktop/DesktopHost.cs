@@ -272,7 +272,7 @@ internal sealed class DesktopHost
         var profile = QualityProfile.For(level);
         renderer!.profile = profile;
         Raylib.BeginDrawing();
-        ui!.Prepare();
+        ui!.Prepare(renderer);
         bool offscreen = (profile.renderScale < 1f || profile.samples > 1)
             && target!.Ensure(renderWidth, renderHeight, profile.renderScale, profile.samples);
         if (!offscreen)

@@ -29,7 +29,13 @@ internal sealed class BlobShadows
     int count;
     int groundMask = -1;
 
-    public BlobShadows(Texture2D disc) => this.disc = disc;
+    readonly CanvasObjects canvasObjects;
+
+    public BlobShadows(Texture2D disc, CanvasObjects canvasObjects)
+    {
+        this.disc = disc;
+        this.canvasObjects = canvasObjects;
+    }
 
     public void Draw(int frame, float strength, ref RenderStats stats)
     {
@@ -73,11 +79,11 @@ internal sealed class BlobShadows
     /// <summary>One entry per moving body, its renderers' bounds together.</summary>
     void Collect(int frame)
     {
-        var list = RenderRegistry.meshRenderers;
-        for (int i = 0; i < list.Count; i++)
+        var list = RenderView.meshRenderers;
+        for (int i = 0; i < list.Length; i++)
         {
             var r = list[i];
-            if (!r.castShadows || r.canvasFrame == frame || r.drawnMesh is null) continue;
+            if (!r.castShadows || canvasObjects.Contains(r, frame) || r.drawnMesh is null) continue;
             if (!owners.TryGetValue(r, out var body))
             {
                 body = r.GetComponentInParent<Rigidbody>();

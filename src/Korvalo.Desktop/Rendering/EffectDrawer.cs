@@ -16,25 +16,31 @@ internal sealed class EffectDrawer
     Vector3[] strip = new Vector3[258];
     float[] stripAge = new float[258];
 
-    public EffectDrawer(Raylib_cs.Texture2D particleTexture) => this.particleTexture = particleTexture;
+    readonly CanvasObjects canvasObjects;
+
+    public EffectDrawer(Raylib_cs.Texture2D particleTexture, CanvasObjects canvasObjects)
+    {
+        this.particleTexture = particleTexture;
+        this.canvasObjects = canvasObjects;
+    }
 
     /// <summary>Every n-th particle and trail point of the world is drawn (the lower levels thin effects out).</summary>
     public int stride { get; set; } = 1;
 
     public void Draw(Vector3 eye, Quaternion cameraRotation, ref RenderStats stats)
     {
-        var trails = RenderRegistry.trails;
-        var systems = RenderRegistry.particleSystems;
-        if (trails.Count == 0 && systems.Count == 0) return;
+        var trails = RenderView.trails;
+        var systems = RenderView.particleSystems;
+        if (trails.Length == 0 && systems.Length == 0) return;
         int frame = EngineTime.frameCount;
         var view = new View(Matrix4x4.Identity, eye, Vector3.Zero, Vector3.Transform(Vector3.UnitX, cameraRotation),
             Vector3.Transform(Vector3.UnitY, cameraRotation), 1f, 1f);
         Begin();
-        for (int i = 0; i < trails.Count; i++)
-            if (trails[i].canvasFrame != frame) stats.trailQuads += DrawTrail(trails[i], view, stride);
+        for (int i = 0; i < trails.Length; i++)
+            if (!canvasObjects.Contains(trails[i], frame)) stats.trailQuads += DrawTrail(trails[i], view, stride);
         SwitchToParticles();
-        for (int i = 0; i < systems.Count; i++)
-            if (systems[i].canvasFrame != frame) stats.particles += DrawParticles(systems[i], view, stride);
+        for (int i = 0; i < systems.Length; i++)
+            if (!canvasObjects.Contains(systems[i], frame)) stats.particles += DrawParticles(systems[i], view, stride);
         End();
     }
 

@@ -75,7 +75,7 @@ internal sealed unsafe class GpuMeshes : IDisposable
             m.AllocNormals();
             m.AllocIndices();
             positions.CopyTo(m.VerticesAs<Vector3>());
-            normals.AsSpan().CopyTo(m.NormalsAs<Vector3>());
+            normals.CopyTo(m.NormalsAs<Vector3>());
             var ix = m.IndicesAs<ushort>();
             for (int i = 0; i < indices.Length; i++) ix[i] = (ushort)indices[i];
             if (colors.Length == n)

@@ -88,6 +88,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     readonly EffectDrawer effects;
     readonly BlobShadows blobs;
 
+    /// <summary>What the UI draws in canvas space this frame (marked by the UI renderer before <see cref="Draw"/>).</summary>
+    public CanvasObjects canvasObjects { get; } = new();
+
     Pending[] transparent = new Pending[64];
     int transparentCount;
     Pending[] waters = new Pending[4];
@@ -171,8 +174,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         particleTexture = Raylib.LoadTextureFromImage(img);
         Raylib.UnloadImage(img);
         Raylib.SetTextureFilter(particleTexture, TextureFilter.Bilinear);
-        effects = new EffectDrawer(particleTexture);
-        blobs = new BlobShadows(particleTexture);
+        effects = new EffectDrawer(particleTexture, canvasObjects);
+        blobs = new BlobShadows(particleTexture, canvasObjects);
     }
 
     static int Loc(RlShader s, string name) => Raylib.GetShaderLocation(s, name);
@@ -292,13 +295,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     bool RenderShadowMap(Light sun)
     {
-        var list = RenderRegistry.meshRenderers;
+        var list = RenderView.meshRenderers;
         bool anyReceiver = false;
         Bounds receivers = default;
-        for (int i = 0; i < list.Count; i++)
+        for (int i = 0; i < list.Length; i++)
         {
             var r = list[i];
-            if (!r.receiveShadows || r.canvasFrame == frame || r.drawnMesh is null) continue;
+            if (!r.receiveShadows || canvasObjects.Contains(r, frame) || r.drawnMesh is null) continue;
             var mat = r.SlotMaterial(0);
             if (mat is null || mat.shader == ShaderKind.Water) continue;
             var b = r.bounds;
@@ -312,10 +315,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (!ShadowFit.Begin(sun.direction, receivers, volume, out var fit)) return false;
 
         casters.Clear();
-        for (int i = 0; i < list.Count; i++)
+        for (int i = 0; i < list.Length; i++)
         {
             var r = list[i];
-            if (!r.castShadows || r.canvasFrame == frame || r.drawnMesh is null || !CastsFromAnySlot(r)) continue;
+            if (!r.castShadows || canvasObjects.Contains(r, frame) || r.drawnMesh is null || !CastsFromAnySlot(r)) continue;
             if (fit.Catches(r.bounds)) casters.Add(r);
         }
         if (!fit.Finish(shadowResolution, out lightView, out lightProjection)) return false;
@@ -409,13 +412,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     void DrawOpaque()
     {
-        var list = RenderRegistry.meshRenderers;
+        var list = RenderView.meshRenderers;
         transparentCount = 0;
         waterCount = 0;
-        for (int i = 0; i < list.Count; i++)
+        for (int i = 0; i < list.Length; i++)
         {
             var r = list[i];
-            if (r.canvasFrame == frame) continue;
+            if (canvasObjects.Contains(r, frame)) continue;
             var mesh = r.drawnMesh;
             if (mesh is null) continue;
             int slots = r.materialCount;
@@ -529,7 +532,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             poseRows[3 * i + 1] = new Vector4(m.M12, m.M22, m.M32, m.M42);
             poseRows[3 * i + 2] = new Vector4(m.M13, m.M23, m.M33, m.M43);
         }
-        Raylib.SetShaderValueV(shader, uniforms.pose, poseRows.AsSpan(), ShaderUniformDataType.Vec4, poseRows.Length);
+        fixed (Vector4* rows = poseRows) Raylib.SetShaderValueV(shader, uniforms.pose, rows, ShaderUniformDataType.Vec4, poseRows.Length);
         if (!uniforms.on) Raylib.SetShaderValue(shader, uniforms.posed, 1, ShaderUniformDataType.Int);
         uniforms.on = true;
         uniforms.sentFor = renderer;

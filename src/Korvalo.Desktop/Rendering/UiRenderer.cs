@@ -48,21 +48,22 @@ internal sealed class UiRenderer : IDisposable
 
     public int itemCount => items.Count;
 
-    /// <summary>Collects this frame's draw list and marks the renderers drawn in canvas space, which the world
-    /// pass then leaves out. Call before the scene renderer draws.</summary>
-    public void Prepare()
+    /// <summary>Collects this frame's draw list and marks, for <paramref name="scene"/>, the renderers drawn in
+    /// canvas space, which the world pass then leaves out. Call before the scene renderer draws.</summary>
+    public void Prepare(SceneRenderer scene)
     {
         textures.BeginFrame();
         UI.CollectDrawList(items);
-        int frame = Korvalo.Engine.Time.frameCount;
+        var marks = scene.canvasObjects;
+        marks.Begin(Korvalo.Engine.Time.frameCount);
         for (int i = 0; i < items.Count; i++)
         {
             var item = items[i];
             if (item.kind != UIDrawKind.Object3D || item.object3D is null) continue;
             Gather(item.object3D);
-            foreach (var r in subtree) r.canvasFrame = frame;
-            foreach (var t in subtreeTrails) t.canvasFrame = frame;
-            foreach (var p in subtreeParticles) p.canvasFrame = frame;
+            foreach (var r in subtree) marks.Add(r);
+            foreach (var t in subtreeTrails) marks.Add(t);
+            foreach (var p in subtreeParticles) marks.Add(p);
         }
         Release();
     }
@@ -341,9 +342,9 @@ internal sealed class UiRenderer : IDisposable
     {
         if (graphic is null) return 0f;
         float r = graphic is EngineImage own ? own.cornerRadius : 0f;
-        var kids = graphic.transform.children;
-        for (int i = 0; i < kids.Count; i++)
-            if (kids[i].OwnerObject.GetComponent<EngineImage>() is { } kid) r = MathF.Max(r, kid.cornerRadius);
+        var t = graphic.transform;
+        for (int i = 0; i < t.childCount; i++)
+            if (t.GetChild(i).GetComponent<EngineImage>() is { } kid) r = MathF.Max(r, kid.cornerRadius);
         return r;
     }
 
@@ -376,8 +377,11 @@ internal sealed class UiRenderer : IDisposable
         float sx = ax.Length(), sy = ay.Length();
         if (sx < 1e-6f || sy < 1e-6f) return;
         var r = text.rectTransform.rect;
-        float size = text.resolvedFontSize * sy;
-        if (size < 1f) return;
+        if (text.resolvedFontSize * sy < 1f) return;
+        // Laid out at its size at rest (the canvas's scale) and drawn larger or smaller by the transforms' own
+        // scale: a scale tween draws one layout all the way instead of a new one at every pixel size it passes.
+        float size = text.resolvedFontSize * scale;
+        float grow = sy / scale;
         var origin = LocalToScreen(m, new Vector2(r.xMin, r.yMax));
         var box = new Rectangle(0, 0, r.width * sx, r.height * sy);
         var renderer = text.fontStyle is FontStyle.Bold or FontStyle.BoldAndItalic ? bold : regular;
@@ -401,7 +405,7 @@ internal sealed class UiRenderer : IDisposable
 
         // Lines that do not fit are cut at the rectangle's edge (the clip is the rectangle's bounds).
         bool truncate = text.verticalOverflow == VerticalWrapMode.Truncate &&
-            renderer.Layout(value, size, wrap ? box.Width : float.PositiveInfinity).Height(text.lineSpacing) > box.Height + 0.5f;
+            renderer.Layout(value, size, wrap ? box.Width / grow : float.PositiveInfinity).Height(text.lineSpacing) * grow > box.Height + 0.5f;
         if (truncate)
         {
             var bounds = item.quad.bounds;
@@ -422,7 +426,7 @@ internal sealed class UiRenderer : IDisposable
             box.X = origin.X;
             box.Y = origin.Y;
         }
-        renderer.Draw(value, box, size, Convert.ToLibrary(item.color), h, v, wrap, text.lineSpacing, outlineFx, shadowFx);
+        renderer.Draw(value, box, size, Convert.ToLibrary(item.color), h, v, wrap, text.lineSpacing, outlineFx, shadowFx, grow);
         if (turned)
         {
             Rlgl.DrawRenderBatchActive();

@@ -82,31 +82,34 @@ public sealed class TextRenderer
     public void ClearCache() => cache.Clear();
 
     /// <summary>Draws text inside a box: lines aligned across it, the block aligned in its height, wrapped to its
-    /// width when <paramref name="wrap"/> is set. Nothing is clipped to the box.</summary>
+    /// width when <paramref name="wrap"/> is set. Nothing is clipped to the box. <paramref name="scale"/> draws the
+    /// text laid out at <paramref name="size"/> that many times larger (the box, outline and shadow are in drawn
+    /// pixels): text whose size is animated keeps one layout instead of one per size it passes.</summary>
     public void Draw(string text, Rectangle box, float size, Color color, TextAlign h = TextAlign.Left,
         TextVAlign v = TextVAlign.Top, bool wrap = false, float lineSpacing = 1f,
-        TextOutline outline = default, TextShadow shadow = default)
+        TextOutline outline = default, TextShadow shadow = default, float scale = 1f)
     {
-        if (string.IsNullOrEmpty(text))
+        if (string.IsNullOrEmpty(text) || !(scale > 0) || !float.IsFinite(scale))
         {
             return;
         }
-        var layout = Layout(text, size, wrap ? box.Width : float.PositiveInfinity);
-        Draw(layout, box, color, h, v, lineSpacing, outline, shadow);
+        var layout = Layout(text, size, wrap ? box.Width / scale : float.PositiveInfinity);
+        Draw(layout, box, color, h, v, lineSpacing, outline, shadow, scale);
     }
 
-    /// <summary>Draws a layout made by this renderer inside a box.</summary>
+    /// <summary>Draws a layout made by this renderer inside a box, <paramref name="scale"/> times its laid-out size.</summary>
     public void Draw(TextLayout layout, Rectangle box, Color color, TextAlign h = TextAlign.Left,
         TextVAlign v = TextVAlign.Top, float lineSpacing = 1f,
-        TextOutline outline = default, TextShadow shadow = default)
+        TextOutline outline = default, TextShadow shadow = default, float scale = 1f)
     {
         ArgumentNullException.ThrowIfNull(layout);
-        if (layout.GlyphCount == 0 || !Resolve(layout))
+        if (layout.GlyphCount == 0 || !(scale > 0) || !float.IsFinite(scale) || !Resolve(layout))
         {
             return;
         }
 
-        float step = layout.LineHeight * TextLayout.SanitiseSpacing(lineSpacing);
+        float lineHeight = layout.LineHeight * scale;
+        float step = lineHeight * TextLayout.SanitiseSpacing(lineSpacing);
         float blockHeight = step * layout.LineCount;
         float top = box.Y + v switch
         {
@@ -115,7 +118,7 @@ public sealed class TextRenderer
             _ => 0f,
         };
         // Extra spacing is shared above and below each line so that centred text stays centred.
-        float firstBaseline = top + ((step - layout.LineHeight) * 0.5f) + layout.Ascent;
+        float firstBaseline = top + ((step - lineHeight) * 0.5f) + (layout.Ascent * scale);
 
         Vector2[]? ring = null;
         float radius = 0;
@@ -126,13 +129,13 @@ public sealed class TextRenderer
         }
         if (shadow.IsVisible)
         {
-            DrawPass(layout, box, h, firstBaseline, step, shadow.Offset, shadow.Color, ring, radius, fill: true);
+            DrawPass(layout, box, h, firstBaseline, step, scale, shadow.Offset, shadow.Color, ring, radius, fill: true);
         }
         if (ring is not null)
         {
-            DrawPass(layout, box, h, firstBaseline, step, Vector2.Zero, outline.Color, ring, radius, fill: false);
+            DrawPass(layout, box, h, firstBaseline, step, scale, Vector2.Zero, outline.Color, ring, radius, fill: false);
         }
-        DrawPass(layout, box, h, firstBaseline, step, Vector2.Zero, color, null, 0, fill: true);
+        DrawPass(layout, box, h, firstBaseline, step, scale, Vector2.Zero, color, null, 0, fill: true);
     }
 
     /// <summary>Makes sure every glyph of the layout is in the atlas; false when there is no window to draw into.</summary>
@@ -167,10 +170,10 @@ public sealed class TextRenderer
         return false;
     }
 
-    private void DrawPass(TextLayout layout, Rectangle box, TextAlign h, float firstBaseline, float step,
+    private void DrawPass(TextLayout layout, Rectangle box, TextAlign h, float firstBaseline, float step, float drawScale,
         Vector2 offset, Color color, Vector2[]? ring, float radius, bool fill)
     {
-        float scale = layout.Size / layout.Bucket;
+        float scale = layout.Size / layout.Bucket * drawScale;
         // Text drawn at its rasterised size lands on whole pixels so that the texels map 1:1 and stay sharp.
         bool snap = scale == 1f;
         var glyphs = layout.Glyphs;
@@ -178,10 +181,11 @@ public sealed class TextRenderer
         for (int l = 0; l < lines.Length; l++)
         {
             var line = lines[l];
+            float lineWidth = line.Width * drawScale;
             float lineX = box.X + h switch
             {
-                TextAlign.Center => (box.Width - line.Width) * 0.5f,
-                TextAlign.Right => box.Width - line.Width,
+                TextAlign.Center => (box.Width - lineWidth) * 0.5f,
+                TextAlign.Right => box.Width - lineWidth,
                 _ => 0f,
             };
             float baseline = firstBaseline + (l * step);
@@ -201,8 +205,8 @@ public sealed class TextRenderer
                 {
                     continue;
                 }
-                float x = lineX + g.X + (e.OffsetX * scale);
-                float y = baseline + g.Y + (e.OffsetY * scale);
+                float x = lineX + (g.X * drawScale) + (e.OffsetX * scale);
+                float y = baseline + (g.Y * drawScale) + (e.OffsetY * scale);
                 if (snap)
                 {
                     x = MathF.Round(x);

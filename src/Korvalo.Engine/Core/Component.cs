@@ -20,21 +20,25 @@ namespace Korvalo.Engine;
 /// Only callbacks a type overrides are called; the set is found once per type. An exception in a callback is
 /// logged and does not stop the loop. Frame order: <see cref="Scene.Frame"/>.
 /// <para>Lifetime. What a component starts ends with it: its routines (<see cref="StartCoroutine(IEnumerator)"/>)
-/// by construction, stream subscriptions registered with <c>.AddTo(this)</c>, tweens with
+/// by construction; stream subscriptions, and handlers it adds to other objects' events (through
+/// <c>Disposable.Create(() => x.Event -= handler)</c>), registered with <c>.AddTo(this)</c>; tweens with
 /// <see cref="TweenHandle.AddTo"/>(this). The lifetime ends when the component is destroyed (with its object or
-/// alone), after its OnDestroy; a subscription registered to an already destroyed component is disposed at once.
+/// alone), right after its OnDestroy; what is registered to an already destroyed component is disposed at once.
 /// Routines also stop when the object goes inactive; subscriptions and tweens do not.</para>
-/// <para>Later. One form per need, all on game time, main thread, deterministic:
+/// <para>Later. One form per need, all on the main thread and on game time unless said, so seeded runs replay:
 /// <list type="bullet">
-/// <item>a reaction to a stream, some frames or seconds after it: the stream's <c>DelayFrame(n)</c> or
-/// <c>Delay(seconds)</c>, or <c>Observable.TimerFrame(n)</c>, registered to the component;</item>
-/// <item>a sequence of timed steps, or logic that waits for seconds, a frame or a condition: a routine;</item>
-/// <item>a single call after some seconds: <c>RunAfter</c> (a routine of the component);</item>
-/// <item>motion that starts later: the tween's <see cref="TweenHandle.SetDelay"/> or a <see cref="Sequence"/>;</item>
+/// <item>a reaction to a stream some frames or seconds after it: the stream's <c>DelayFrame(n)</c> or
+/// <c>Delay(seconds)</c> (<c>Observable.TimerFrame(n)</c> without a stream), subscribed and registered to the
+/// component; it fires in the timer pass of the frame and survives the object going inactive;</item>
+/// <item>steps over time, waits for seconds, a frame or a condition: a routine of the component
+/// (<c>RunAfter</c> for a single call after seconds, from code that has no routine of its own);</item>
+/// <item>motion that starts later, or a call that belongs to an animation (after it, or in real time while the
+/// game is paused): the tween's <see cref="TweenHandle.SetDelay"/>, a <see cref="Sequence"/> or
+/// <see cref="Tween.DelayedCall"/>;</item>
 /// <item>an object that disappears later: <see cref="Destroy(GameObject?, float)"/> with a delay.</item>
 /// </list>
-/// Frame counts are for "the next frame(s)" after a state change (the order of a frame matters); seconds for
-/// anything a player times by eye. Nothing reads the wall clock.</para>
+/// Count frames where the order of a frame matters (the frame after a state change), seconds for whatever a
+/// player sees as a duration. Nothing reads the wall clock.</para>
 /// </summary>
 public abstract class Component
 {

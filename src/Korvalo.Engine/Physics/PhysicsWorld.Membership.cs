@@ -116,6 +116,34 @@ public sealed partial class PhysicsWorld
         formerMembers.Clear();
     }
 
+    // A new Jitter2 body starts with empty contact and connection sets that grow as it meets others; the bots
+    // and the field's pieces are new bodies in every match, so their growth fell into the match. Sized here,
+    // when the body is made. The sets' order does not depend on their capacity, so the simulation is the same.
+    const int MovingContacts = 16, StaticContacts = 32;
+
+    [System.Runtime.CompilerServices.UnsafeAccessor(System.Runtime.CompilerServices.UnsafeAccessorKind.Field, Name = "InternalContacts")]
+    static extern ref HashSet<Arbiter> ContactSet(RigidBody body);
+
+    [System.Runtime.CompilerServices.UnsafeAccessor(System.Runtime.CompilerServices.UnsafeAccessorKind.Field, Name = "InternalConnections")]
+    static extern ref List<RigidBody> ConnectionList(RigidBody body);
+
+    static bool reserveMissing;
+
+    static void Reserve(RigidBody body, int contacts)
+    {
+        if (reserveMissing) return;
+        try
+        {
+            ContactSet(body).EnsureCapacity(contacts);
+            if (contacts == MovingContacts) ConnectionList(body).Capacity = contacts;
+        }
+        catch (MissingFieldException)
+        {
+            // Another library version: its sets grow as they always did.
+            reserveMissing = true;
+        }
+    }
+
     void CreateBody(Rigidbody rb)
     {
         var t = rb.transform;
@@ -124,6 +152,7 @@ public sealed partial class PhysicsWorld
         if (body is null)
         {
             body = world.CreateRigidBody();
+            Reserve(body, MovingContacts);
             body.Tag = rb;
             body.AffectedByGravity = false;
         }
@@ -241,6 +270,7 @@ public sealed partial class PhysicsWorld
         var p = t.position;
         var r = t.rotation;
         var body = world.CreateRigidBody();
+        Reserve(body, StaticContacts);
         body.Tag = c;
         body.MotionType = MotionType.Static;
         body.Position = p.ToJitter();

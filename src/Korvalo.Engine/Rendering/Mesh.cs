@@ -69,7 +69,7 @@ public sealed class Mesh
 
     /// <summary>A coarser version of a built-in shape, for what is drawn small (and for the shadow map); the
     /// same mesh for the flat shapes.</summary>
-    internal static Mesh GetPrimitiveLowDetail(PrimitiveType kind)
+    public static Mesh GetPrimitiveLowDetail(PrimitiveType kind)
     {
         if (!PrimitiveBuilder.IsCurved(kind)) return GetPrimitive(kind);
         int i = (int)kind;
@@ -80,7 +80,7 @@ public sealed class Mesh
 
     /// <summary>A finer version of a built-in shape, for what covers much of the screen; the same mesh for the
     /// flat shapes.</summary>
-    internal static Mesh GetPrimitiveHighDetail(PrimitiveType kind)
+    public static Mesh GetPrimitiveHighDetail(PrimitiveType kind)
     {
         if (!PrimitiveBuilder.IsCurved(kind)) return GetPrimitive(kind);
         int i = (int)kind;
@@ -326,13 +326,13 @@ public sealed class Mesh
 
     // ---- read access for the host, without copies ----
 
-    internal ReadOnlySpan<Vector3> positionSpan => positions;
-    internal ReadOnlySpan<Color> colorSpan => colorData;
-    internal ReadOnlySpan<byte> partSpan => partData;
-    internal ReadOnlySpan<int> SubMeshSpan(int i) => subMeshes[i];
+    public ReadOnlySpan<Vector3> positionSpan => positions;
+    public ReadOnlySpan<Color> colorSpan => colorData;
+    public ReadOnlySpan<byte> partSpan => partData;
+    public ReadOnlySpan<int> SubMeshSpan(int i) => subMeshes[i];
 
     /// <summary>The normals, or computed ones when none were given (a new array in that case).</summary>
-    internal Vector3[] GetNormals() => normalData.Length == positions.Length && positions.Length > 0 ? normalData : ComputeNormals();
+    public ReadOnlySpan<Vector3> GetNormals() => normalData.Length == positions.Length && positions.Length > 0 ? normalData : ComputeNormals();
 
     Vector3[] ComputeNormals()
     {

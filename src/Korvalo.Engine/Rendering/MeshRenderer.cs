@@ -61,7 +61,7 @@ public sealed class MeshRenderer : Renderer
     protected override void OnDisable() => RenderRegistry.Remove(this);
 
     /// <summary>The mesh drawn, from the filter on the same object (looked up once found).</summary>
-    internal Mesh? drawnMesh
+    public Mesh? drawnMesh
     {
         get
         {

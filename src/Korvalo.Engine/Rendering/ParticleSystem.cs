@@ -53,9 +53,6 @@ public sealed class ParticleSystem : Component
     bool playing;
     float rateCarry;
 
-    /// <summary>The frame in which the host drew this system in a canvas (under the UI) rather than in the world.</summary>
-    internal int canvasFrame = -1;
-
     public float duration { get; set; } = 5f;
     public bool loop { get; set; } = true;
     public bool playOnAwake { get; set; } = true;

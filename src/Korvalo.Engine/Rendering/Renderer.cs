@@ -11,9 +11,6 @@ public abstract class Renderer : Component
     Material?[] slots = [];
     bool[] owned = [];
 
-    /// <summary>The frame in which the host drew this renderer in a canvas (under the UI) rather than in the world.</summary>
-    internal int canvasFrame = -1;
-
     /// <summary>Whether the renderer darkens what lies behind it from the sun.</summary>
     public bool castShadows { get; set; } = true;
 
@@ -98,7 +95,7 @@ public abstract class Renderer : Component
     }
 
     /// <summary>The material currently in a slot, shared or own, without copying (what the host draws with).</summary>
-    internal Material? SlotMaterial(int index) => (uint)index < (uint)slots.Length ? slots[index] : null;
+    public Material? SlotMaterial(int index) => (uint)index < (uint)slots.Length ? slots[index] : null;
 
     void Resize(int count)
     {

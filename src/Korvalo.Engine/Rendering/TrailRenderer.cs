@@ -77,7 +77,7 @@ public sealed class TrailRenderer : Renderer
     }
 
     /// <summary>Game time at which recorded point <paramref name="index"/> was made.</summary>
-    internal float GetStamp(int index) => stamps[(oldest + index) % points.Length];
+    public float GetStamp(int index) => stamps[(oldest + index) % points.Length];
 
     /// <summary>Adds a point now, as if the object had passed there.</summary>
     public void AddPosition(Vector3 position)

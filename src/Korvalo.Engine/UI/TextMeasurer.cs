@@ -148,7 +148,7 @@ public sealed class ApproximateTextMeasurer : ITextMeasurer
 }
 
 /// <summary>Text elements (what a reader sees as one character: a letter with its marks, an emoji sequence).</summary>
-internal static class TextElements
+public static class TextElements
 {
     /// <summary>
     /// Length in UTF-16 units of the text element the text starts with (at least 1 for a non-empty text):

@@ -1,7 +1,8 @@
 /// <summary>
 /// The composition root: the one game scene written in code. It creates every scene object, sets the values the
 /// game's parts leave to the scene, builds the content and wires the references. Content builders live in the
-/// other files of this folder; every tunable value of the game is found here or there.
+/// other files of this folder, the screens one per file in screens/; every tunable value of the game is found
+/// here or there.
 /// </summary>
 public static class GameScene
 {
@@ -38,8 +39,13 @@ public static class GameScene
             : options.Autoplay ? Velmora.Ads.DemoAdNetworkSettings.Instant() : new Velmora.Ads.DemoAdNetworkSettings());
         // The stand-in network answers for the same region as the consent flow's own test.
         network.isSensitiveRegion = options.SensitiveRegion;
+        network.createView ??= AdScreen.Build;
         Velmora.Ads.AdManager.Provide(new Velmora.Ads.AdManager { demoNetwork = network });
-        Velmora.Consent.ConsentManager.Provide(new Velmora.Consent.ConsentManager { isSensitiveRegionForDebug = options.SensitiveRegion });
+        Velmora.Consent.ConsentManager.Provide(new Velmora.Consent.ConsentManager
+        {
+            isSensitiveRegionForDebug = options.SensitiveRegion,
+            consentDialogTemplate = ConsentScreen.Template,
+        });
         Velmora.Consent.ConsentManager.Instance.Init();
         Achievements.StartUp();
         Velmora.User.UserDataManager.Login();

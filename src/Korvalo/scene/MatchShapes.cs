@@ -18,10 +18,12 @@ internal static class MatchShapes
 
     /// <summary>
     /// A slab mesh made of convex polygons (x, z corners, any winding) between y = 0 and y = −depth: sub-mesh 0 is
-    /// the top face, sub-mesh 1 the sides and the bottom. The sides come in bands: a lip of the top's snow, the
+    /// the top face, sub-mesh 1 the sides. The sides come in bands: a lip of the top's snow, the
     /// side colour darkening downward, a paler wet band just above <paramref name="waterline"/> (depth below the
     /// top) and dark ice under it. The look is in the vertex colours, so the materials can be tinted (a breaking
-    /// piece blinks) and reset to white.
+    /// piece blinks) and reset to white. An edge two of the polygons share gets no sides: they would stand inside
+    /// the slab, never seen but drawn (and shadow-mapped) in full. There is no bottom face either: it lies under
+    /// the water.
     /// </summary>
     public static Mesh Prisms(string name, IReadOnlyList<Vector2[]> polygons, float depth, float waterline, Color topColor, Color sideColor)
     {
@@ -46,12 +48,11 @@ internal static class MatchShapes
             c /= poly.Length;
             Fan(poly, 0f, Vector3.UnitY, p, n, top);
             while (colors.Count < p.Count) colors.Add(topColor);
-            Fan(poly, -depth, -Vector3.UnitY, p, n, rest);
-            while (colors.Count < p.Count) colors.Add(Shade(sideColor, 0.4f));
             for (int i = 0; i < poly.Length; i++)
             {
                 var a = poly[i];
                 var b = poly[(i + 1) % poly.Length];
+                if (Shared(polygons, poly, a, b)) continue;
                 var outward = Outward(a, b, c);
                 foreach (var (from, to, upper, lower) in bands)
                 {
@@ -110,6 +111,8 @@ internal static class MatchShapes
             }
             for (int i = 0; i < count; i++)
             {
+                // Along an edge shared with another polygon the ring would lie under that polygon's ice.
+                if (Shared(polygons, poly, poly[i], poly[(i + 1) % count])) continue;
                 int a = s + 2 * i, b = s + 2 * ((i + 1) % count);
                 Tri(p, tris, a, b, b + 1, Vector3.UnitY);
                 Tri(p, tris, a, b + 1, a + 1, Vector3.UnitY);
@@ -121,6 +124,24 @@ internal static class MatchShapes
         mesh.colors = colors.ToArray();
         mesh.SetTriangles(tris.ToArray(), 0);
         return mesh;
+    }
+
+    /// <summary>Whether a polygon other than <paramref name="own"/> has the edge a–b (either way round).</summary>
+    static bool Shared(IReadOnlyList<Vector2[]> polygons, Vector2[] own, Vector2 a, Vector2 b)
+    {
+        const float near = 1e-4f;
+        foreach (var other in polygons)
+        {
+            if (ReferenceEquals(other, own)) continue;
+            for (int i = 0; i < other.Length; i++)
+            {
+                var c = other[i];
+                var d = other[(i + 1) % other.Length];
+                if ((Vector2.DistanceSquared(a, d) < near * near && Vector2.DistanceSquared(b, c) < near * near)
+                    || (Vector2.DistanceSquared(a, c) < near * near && Vector2.DistanceSquared(b, d) < near * near)) return true;
+            }
+        }
+        return false;
     }
 
     // The unit normal of edge a→b pointing away from the polygon's centre c, in x, z.

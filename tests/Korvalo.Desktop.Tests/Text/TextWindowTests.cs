@@ -191,6 +191,26 @@ public sealed class TextWindowTests(TextWindowFixture window, ITestOutputHelper 
         Assert.Equal(400, window.Atlas.RasterisedTotal - before);
     }
 
+    [DisplayFact]
+    public void Text_drawn_scaled_keeps_one_layout_and_grows_about_its_box_centre()
+    {
+        // A banner popping in: the same text at the size it rests at, drawn at many scales on the way.
+        var (_, bold) = window.Renderers();
+        var box = new Rectangle(150, 200, 600, 300);
+        int before = bold.CachedLayouts;
+        Rectangle InkAt(float scale) =>
+            window.Frame(() => bold.Draw("Ready?", box, 80, Ink, TextAlign.Center, TextVAlign.Middle, scale: scale)).InkBounds(box);
+        var rest = InkAt(1f);
+        for (float scale = 0.3f; scale < 1.2f; scale += 0.07f)
+        {
+            var ink = InkAt(scale);
+            Assert.InRange(ink.Width, (rest.Width * scale) - 4, (rest.Width * scale) + 4);
+            Assert.InRange(ink.Height, (rest.Height * scale) - 4, (rest.Height * scale) + 4);
+            Assert.InRange(ink.X + (ink.Width / 2), rest.X + (rest.Width / 2) - 2, rest.X + (rest.Width / 2) + 2);
+        }
+        Assert.Equal(before + 1, bold.CachedLayouts);
+    }
+
     private static void DrawScene(TextRenderer regular, TextRenderer bold)
     {
         foreach (var (text, box, align) in Lines)

@@ -94,7 +94,7 @@ public class MeshTests
         m.colors = [Color.red, Color.green, Color.blue];
         Assert.Equal(v0 + 3, m.version);
         // Clockwise seen from -Z, so the front faces -Z.
-        Assert.All(m.GetNormals(), n => Assert.Equal(-Vector3.UnitZ, n));
+        Assert.All(m.GetNormals().ToArray(), n => Assert.Equal(-Vector3.UnitZ, n));
         m.RecalculateNormals();
         Assert.Equal(-Vector3.UnitZ, m.normals[1]);
     }
@@ -106,6 +106,7 @@ public class MeshTests
         { "indices not in threes", m => m.triangles = [0, 1] },
         { "normals of another count", m => m.normals = [Vector3.UnitZ] },
         { "colours of another count", m => m.colors = [Color.red, Color.red] },
+        { "part numbers of another count", m => m.vertexParts = [1, 1] },
         { "more vertices than 16-bit indices reach", m => { m.Clear(); m.vertices = new Vector3[Mesh.MaxVertices + 1]; } },
         { "a non-finite position", m => { m.Clear(); m.vertices = [new Vector3(float.NaN, 0, 0)]; } },
         { "sub-mesh index past the vertices", m => m.SetTriangles([0, 1, 9], 1) },
@@ -133,8 +134,11 @@ public class MeshTests
         m.normals = [Vector3.UnitZ, Vector3.UnitZ, Vector3.UnitZ];
         Assert.Throws<InvalidOperationException>(() => m.vertices = [Vector3.Zero, Vector3.UnitX]);
 
+        m.vertexParts = [0, 1, 1];
+        Assert.True(m.hasParts);
         m.vertices = [Vector3.Zero, Vector3.UnitY, Vector3.UnitX, Vector3.One];
         Assert.Empty(m.normals);
+        Assert.False(m.hasParts);
         m.Clear();
         m.vertices = [Vector3.Zero];
         Assert.Empty(m.triangles);

@@ -10,27 +10,26 @@ public class LifetimeTests
 {
     const BindingFlags Instance = BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public;
 
-    /// <summary>The class-level state objects of a scene (its context's slots).</summary>
-    static IEnumerable<object> SceneState(EngineContext context) =>
-        ((object?[])typeof(EngineContext).GetField("slots", Instance)!.GetValue(context)!).OfType<object>();
-
-    /// <summary>Every stream the game keeps in class-level state (the states' five streams, the language change), by name.</summary>
-    static List<(string name, object subject)> StaticStreams(EngineContext context)
+    /// <summary>
+    /// Every stream and event the game keeps in class-level state (held by the scene's context): the states' five
+    /// streams, the language change, the quality pick, by holder and field name.
+    /// </summary>
+    static List<(string name, object source)> ClassLevelSources(EngineContext context)
     {
         var found = new List<(string, object)>();
-        foreach (var held in SceneState(context))
+        var slots = (object?[])typeof(EngineContext).GetField("slots", Instance)!.GetValue(context)!;
+        foreach (var holder in slots)
         {
-            var type = held.GetType();
-            if (type.Assembly != typeof(StateManager).Assembly) continue;
-            var owner = type.DeclaringType ?? type;
+            if (holder is null) continue;
+            var type = holder.GetType();
+            string owner = type.DeclaringType?.Name ?? type.Name;
             foreach (var f in type.GetFields(Instance))
             {
-                var value = f.GetValue(held);
-                string name = $"{owner.Name}.{f.Name}";
-                if (IsSubject(value)) found.Add((name, value!));
+                var value = f.GetValue(holder);
+                if (IsSubject(value) || value is Delegate) found.Add(($"{owner}.{f.Name}", value!));
                 else if (value is StateManager.State state)
                     foreach (var sf in typeof(StateManager.State).GetFields(Instance))
-                        if (IsSubject(sf.GetValue(state))) found.Add(($"{name}.{sf.Name}", sf.GetValue(state)!));
+                        if (IsSubject(sf.GetValue(state))) found.Add(($"{owner}.{f.Name}.{sf.Name}", sf.GetValue(state)!));
             }
         }
         return found;
@@ -38,42 +37,56 @@ public class LifetimeTests
 
     static bool IsSubject(object? o) => o is not null && o.GetType().IsGenericType && o.GetType().GetGenericTypeDefinition() == typeof(Subject<>);
 
-    /// <summary>The observers still subscribed to a subject, each named after the game type its handler belongs to.</summary>
-    static List<string> Observers(object subject)
+    /// <summary>
+    /// What still listens: every observer of a subject (named after the component or game type its handler belongs
+    /// to), and the handlers of an event or callback field that belong to a component (the composition's static
+    /// callbacks are no component's).
+    /// </summary>
+    static List<string> Observers(object source)
     {
         var names = new List<string>();
-        var node = subject.GetType().GetField("root", Instance)!.GetValue(subject);
+        if (source is Delegate handlers)
+        {
+            foreach (var d in handlers.GetInvocationList())
+                if (ComponentOf(d, 0) is { } c) names.Add(c);
+            return names;
+        }
+        var node = source.GetType().GetField("root", Instance)!.GetValue(source);
         while (node is not null)
         {
             var observer = node.GetType().GetField("Observer", Instance)!.GetValue(node);
-            names.Add(Owner(observer, 0) ?? observer?.GetType().Name ?? "?");
+            names.Add(ComponentOf(observer, 0) ?? HandlerType(observer, 0) ?? observer?.GetType().Name ?? "?");
             node = node.GetType().GetProperty("Next", Instance)!.GetValue(node);
         }
         return names;
     }
 
-    // Follows an observer's fields (operators wrap the one that subscribed) to the component or the game type of
-    // the handler at the end.
-    static string? Owner(object? o, int depth)
+    // Follows an observer's fields (operators wrap the one that subscribed) to the component at the end.
+    static string? ComponentOf(object? o, int depth) => o switch
     {
-        switch (o)
+        null => null,
+        Component c => c.GetType().Name,
+        Delegate d => ComponentOf(d.Target, depth + 1),
+        _ when depth > 6 || o.GetType().IsPrimitive || o is string => null,
+        _ => o.GetType().GetFields(Instance).Where(f => !f.FieldType.IsValueType)
+            .Select(f => ComponentOf(f.GetValue(o), depth + 1)).FirstOrDefault(n => n is not null),
+    };
+
+    // The game type that declares the handler at the end of an observer (a static lambda captures nothing).
+    static string? HandlerType(object? o, int depth)
+    {
+        if (o is Delegate d)
         {
-            case null: return null;
-            case Component c: return c.GetType().Name;
-            case Delegate d:
-                return Owner(d.Target, depth + 1) ?? (d.Method.DeclaringType?.Assembly == typeof(StateManager).Assembly ? d.Method.DeclaringType!.Name : null);
+            var t = d.Method.DeclaringType;
+            while (t is { DeclaringType: not null } && t.Name.Contains('<')) t = t.DeclaringType;
+            return t?.Assembly == typeof(StateManager).Assembly ? t.Name : null;
         }
-        if (depth > 6 || o.GetType().IsPrimitive || o is string) return null;
-        foreach (var f in o.GetType().GetFields(Instance))
-        {
-            if (f.FieldType.IsValueType) continue;
-            var found = Owner(f.GetValue(o), depth + 1);
-            if (found is not null) return found;
-        }
-        return null;
+        if (o is null || depth > 6 || o.GetType().IsPrimitive || o is string) return null;
+        return o.GetType().GetFields(Instance).Where(f => !f.FieldType.IsValueType)
+            .Select(f => HandlerType(f.GetValue(o), depth + 1)).FirstOrDefault(n => n is not null);
     }
 
-    static int Count(List<(string name, object subject)> streams) => streams.Sum(s => Observers(s.subject).Count);
+    static int Count(List<(string name, object source)> streams) => streams.Sum(s => Observers(s.source).Count);
 
     [Fact]
     public void Destroying_every_object_mid_match_leaves_none_of_their_subscriptions_routines_or_tweens_running()
@@ -85,9 +98,10 @@ public class LifetimeTests
         host.RunUntil(() => host.RunningRoutines > 0 && host.Scene.Tweens.ActiveCount > 0, 30f, "a routine and a tween running");
         Assert.True(StateManager.Instance.NowStateIs(StateManager.Game), "still in the match");
 
-        var streams = StaticStreams(host.Scene.Context);
+        var streams = ClassLevelSources(host.Scene.Context);
         Assert.Contains(streams, s => s.name == "StateManager.Game.StartSubject");
         Assert.Contains(streams, s => s.name == "LangLocalizer.changed");
+        Assert.Contains(streams, s => s.name == "QualitySettings.picked" && Observers(s.source).Contains(nameof(SettingManager)));
         int subscribed = Count(streams);
         Assert.True(subscribed > 80, $"{subscribed} subscriptions to the game's streams before");
         var kinds = new HashSet<string>();
@@ -106,10 +120,9 @@ public class LifetimeTests
         Assert.Empty(host.Scene.RootObjects);
         host.Step(120); // two seconds: a delay, timer, routine or tween left over would come due
 
-        var left = streams.SelectMany(s => Observers(s.subject).Select(o => $"{o} on {s.name}")).ToList();
+        // Read again: an event's handlers are a new delegate after each change.
+        var left = ClassLevelSources(host.Scene.Context).SelectMany(s => Observers(s.source).Select(o => $"{o} on {s.name}")).ToList();
         Assert.Empty(left);
-        var quality = SceneState(host.Scene.Context).Single(o => o.GetType().DeclaringType == typeof(QualitySettings));
-        Assert.Null(quality.GetType().GetField("picked", Instance)!.GetValue(quality));
         Assert.Equal(0, host.RunningRoutines);
         Assert.Equal(0, host.Scene.Tweens.ActiveCount);
         Assert.DoesNotContain(host.Log, GameSceneTests.IsFault);

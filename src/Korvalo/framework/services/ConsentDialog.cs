@@ -85,7 +85,7 @@ public sealed class ConsentDialog : Component
     /// </summary>
     public void ShowAddressIfNotOpened(string url) => watchedAddress = Application.NormalizeWebAddress(url);
 
-    /// <summary>A dialog without widgets (its widgets are <see cref="ConsentDialogView.Template"/>).</summary>
+    /// <summary>A dialog without widgets (the scene's consent screen builds one with them).</summary>
     public static Prefab<ConsentDialog> BareTemplate { get; } = new(nameof(ConsentDialog), static () =>
     {
         var go = new GameObject(nameof(ConsentDialog));

@@ -35,7 +35,7 @@ public class ConsentManager : SettingsObject<ConsentManager>
 
     // ---- asset configuration ----
 
-    /// <summary>The dialog's template; without one, the dialog of <see cref="ConsentDialogView"/>.</summary>
+    /// <summary>The dialog's template (the scene's consent screen); without one, a dialog without widgets.</summary>
     public Prefab<ConsentDialog>? consentDialogTemplate;
     public bool showsDebugLog;
 
@@ -152,7 +152,7 @@ public class ConsentManager : SettingsObject<ConsentManager>
     ConsentDialog CreateDialog()
     {
         if (dialog is null || dialog.isDestroyed)
-            dialog = Component.Instantiate(consentDialogTemplate ?? ConsentDialogView.Template);
+            dialog = Component.Instantiate(consentDialogTemplate ?? ConsentDialog.BareTemplate);
         return dialog;
     }
 

@@ -13,7 +13,8 @@ public sealed class HitReaction : Component
 
     BallHolderController? character;
     Action<Vector3>? onKnock;
-    readonly List<MeshRenderer> renderers = new();
+    // Sized with the character (built for each match): its first knock in the match then allocates nothing.
+    readonly List<MeshRenderer> renderers = new(16);
     float flashLeft, flashPeak;
     Transform? sinking;
     float sinkTime, sinkDepth;

@@ -29,7 +29,9 @@ public sealed class PoolManager : SingletonBehaviour<PoolManager>
     public const int SnowballsPerPlayer = 3;
     public const int CrashEffectsPerPlayer = 5;
     public const int BlowEffectsPerPlayer = 3;
-    public const int WheelTrailsPerPlayer = 6;
+    // Two attached, and two more for each hit in the last 6 s while the cast-off pair fades: busy matches
+    // reached 7.5 a character.
+    public const int WheelTrailsPerPlayer = 10;
     public const int ImpactEffectsPerPlayer = 2;
     public const int SprayEffectsPerPlayer = 2;
     public const int SplashEffectsPerPlayer = 1;

@@ -121,7 +121,13 @@ public sealed class SettingManager : SingletonBehaviour<SettingManager>
         });
 
         RemoteConfigManager.Instance.RegisterRemoteConfigValuesInCurrentScene();
-        SnowBallSettings.EnableSnowballBounce = ReadSnowballBounce;
+        Func<bool> bounce = ReadSnowballBounce, before = SnowBallSettings.EnableSnowballBounce;
+        SnowBallSettings.EnableSnowballBounce = bounce;
+        // A destroyed component no longer answers.
+        Disposable.Create(() =>
+        {
+            if (SnowBallSettings.EnableSnowballBounce == bounce) SnowBallSettings.EnableSnowballBounce = before;
+        }).AddTo(this);
     }
 
     bool ReadSnowballBounce() => enableSnowballBounce;

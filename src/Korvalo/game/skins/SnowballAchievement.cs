@@ -40,7 +40,12 @@ public sealed class SnowballAchievement : SingletonBehaviour<SnowballAchievement
         if (registered) return;
         registered = true;
         // Skins ask whether their achievement is achieved by link name.
-        AchievementSkinLink.IsAchieved = IsAchievedByLinkName;
+        Func<string, bool> answer = IsAchievedByLinkName, before = AchievementSkinLink.IsAchieved;
+        AchievementSkinLink.IsAchieved = answer;
+        Disposable.Create(() =>
+        {
+            if (AchievementSkinLink.IsAchieved == answer) AchievementSkinLink.IsAchieved = before;
+        }).AddTo(this);
         var manager = AchievementManager.Get(AchievementManager.defaultKvsKey);
         foreach (var row in Table())
         {

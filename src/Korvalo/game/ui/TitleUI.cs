@@ -109,6 +109,12 @@ public sealed class TitleUI : SingletonBehaviour<TitleUI>
     /// <summary>The name field's text became the nickname: kept at once and, when name collection is on, reported.</summary>
     public void OnChangedName() => SetPlayerName(PlayerNameField.text);
 
+    /// <summary>The name field's edit ended: a text equal to the nickname is no new nickname to keep or report.</summary>
+    public void OnEndEditName(string text)
+    {
+        if (text != Player.PlayerName) OnChangedName();
+    }
+
     /// <summary>One of the random nicknames, each equally likely.</summary>
     public void OnRandName()
     {

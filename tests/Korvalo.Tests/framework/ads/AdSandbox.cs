@@ -61,10 +61,13 @@ public sealed class AdSandbox : IDisposable
     void ProvideAssets(bool scripted)
     {
         UserDataManager.Provide(new UserDataManager());
-        ConsentManager.Provide(makeConsent());
+        var consent = makeConsent();
+        consent.consentDialogTemplate ??= ConsentScreen.Template;
+        ConsentManager.Provide(consent);
         if (makeAds is null) return;
         var ads = makeAds();
         ads.demoNetwork.clock = AdClock;
+        ads.demoNetwork.createView ??= AdScreen.Build;
         AdManager.Provide(ads);
         if (scripted)
         {

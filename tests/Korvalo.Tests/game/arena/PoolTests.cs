@@ -12,8 +12,8 @@ public class PoolTests
     static PoolManager Pools => PoolManager.Instance;
 
     [Theory]
-    [InlineData(2, 6, 10, 6, 12)]
-    [InlineData(4, 12, 20, 12, 24)]
+    [InlineData(2, 6, 10, 6, 20)]
+    [InlineData(4, 12, 20, 12, 40)]
     public void Pools_preload_per_character_one_instance_per_frame(int playerNum, int balls, int crashes, int blows, int trails)
     {
         using var host = new GameHost(_ => { States(); ActorTemplates.CreatePoolManager(playerNum); });
@@ -173,6 +173,8 @@ public class PoolTests
     {
         Transform anchor = null!;
         using var host = Host(_ => anchor = new GameObject("Anchor").transform);
+        // The preload adds one trail a frame: done before the idle ones are counted.
+        host.RunUntil(() => Pools.wheelTrailPool.CreatedCount == Pools.PlayerNum * PoolManager.WheelTrailsPerPlayer, 5f);
         host.WalkTo(S.CountDown);
         var pool = Pools.wheelTrailPool;
         int idle = pool.Count;

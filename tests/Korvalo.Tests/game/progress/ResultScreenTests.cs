@@ -116,7 +116,7 @@ public class ResultScreenTests
         s.PlayToResult(win);
         var result = s.UI.Result;
         Assert.Equal(header, result.OrderHeaderText.text);
-        Assert.Equal(global::Screens.OrderColors[colour], result.OrderHeaderBase.color);
+        Assert.Equal(ScreenPalette.OrderColors[colour], result.OrderHeaderBase.color);
         Assert.Same(top3 ? ScreenArt.HeaderTop3 : ScreenArt.HeaderUnder4, result.OrderHeaderBase.sprite);
         bool underView = killCam && !win;
         Assert.Equal(!underView, result.UIforTop.activeSelf);

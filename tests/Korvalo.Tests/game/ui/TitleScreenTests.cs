@@ -92,6 +92,22 @@ public class TitleScreenTests
         Assert.Equal(kept, s.Player.PlayerName);
     }
 
+    [Theory]
+    [InlineData("Snow", "Snow", false)]
+    [InlineData("Snow", "Snowy", true)]
+    [InlineData("Snow", "", true)]
+    [InlineData("", "", false)]
+    public void An_ended_edit_is_a_new_nickname_only_when_its_text_differs(string nickname, string ended, bool isNew)
+    {
+        using var s = AtTitle();
+        var title = s.UI.Title;
+        s.Player.PlayerName = nickname;
+        title.PlayerNameField.SetTextWithoutNotify(ended);
+        title.OnEndEditName(ended);
+        Assert.Equal(isNew ? ended : null, Stored());
+        Assert.Equal(isNew ? ended : nickname, s.Player.PlayerName);
+    }
+
     [Fact]
     public void Ending_an_edit_without_a_change_stores_nothing()
     {

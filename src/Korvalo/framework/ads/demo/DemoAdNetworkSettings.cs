@@ -37,6 +37,9 @@ public sealed class DemoAdNetworkSettings
     /// <summary>Draw the full-screen ad view; without it each ad closes on its own as soon as it may.</summary>
     public bool showsView = true;
 
+    /// <summary>Makes the full-screen ad view (the scene's ad screen); without one there is no view to draw.</summary>
+    [NonSerialized] public Func<DemoAdScreen, IAdScreenView>? createView;
+
     /// <summary>
     /// Run the network's work on the caller's thread instead of its own. Its reports still reach the game
     /// through the main-thread queue, but at frames that do not depend on thread timing, so a seeded headless

@@ -25,7 +25,7 @@ public sealed class DemoAdScreen : SingletonBehaviour<DemoAdScreen>
     {
         var screen = HasInstance && !Instance.isDestroyed ? Instance : new GameObject(nameof(DemoAdScreen)).AddComponent<DemoAdScreen>();
         screen.network = network;
-        if (network.Settings.showsView && screen.View is null) screen.View = DemoAdScreenView.Create(screen);
+        if (network.Settings is { showsView: true, createView: { } create } && screen.View is null) screen.View = create(screen);
         return screen;
     }
 

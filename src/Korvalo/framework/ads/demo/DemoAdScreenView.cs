@@ -1,17 +1,14 @@
 using System.Globalization;
-using static Korvalo.Engine.Widgets;
 
 namespace Velmora.Ads;
 
 /// <summary>
 /// The full-screen demo ad: a dark cover that takes every press, the "ad" itself (pressing it counts as a click),
-/// a line with the countdown and a close button that works once the ad allows it.
+/// a line with the countdown and a close button that works once the ad allows it. The scene builds them (its ad
+/// screen) and hands the network's settings the maker.
 /// </summary>
 public sealed class DemoAdScreenView : Component, IAdScreenView
 {
-    /// <summary>Above the game's screens, below the consent dialog.</summary>
-    public const int SortingOrder = 900;
-
     public GameObject panel = null!;
     public Text title = null!;
     public Text countdown = null!;
@@ -19,54 +16,6 @@ public sealed class DemoAdScreenView : Component, IAdScreenView
     public Button adButton = null!;
 
     AdKind kind;
-
-    static readonly Color CoverColor = new(0.05f, 0.05f, 0.08f, 0.96f);
-    static readonly Color AdColor = new(0.98f, 0.78f, 0.25f, 1f);
-    static readonly Color CloseColor = new(0.9f, 0.9f, 0.92f, 1f);
-
-    /// <summary>Builds the view and hands its presses to <paramref name="screen"/>.</summary>
-    public static DemoAdScreenView Create(DemoAdScreen screen)
-    {
-        var canvas = UI.CreateCanvas(nameof(DemoAdScreenView), SortingOrder);
-        var view = canvas.gameObject.AddComponent<DemoAdScreenView>();
-
-        var cover = UI.Create("Panel", canvas.transform).Stretch();
-        cover.gameObject.AddComponent<Image>().color = CoverColor;
-        view.panel = cover.gameObject;
-
-        view.title = Label("Title", cover, new Vector2(0f, 700f), new Vector2(900f, 100f), 56, TextAnchor.MiddleCenter, Color.white,
-            verticalOverflow: VerticalWrapMode.Truncate);
-
-        var ad = UI.Create("Ad", cover);
-        ad.sizeDelta = new Vector2(860f, 860f);
-        var adImage = ad.gameObject.AddComponent<Image>();
-        adImage.color = AdColor;
-        adImage.cornerRadius = 32f;
-        view.adButton = ad.gameObject.AddComponent<Button>();
-        view.adButton.onClick.AddListener(screen.OnClickAd);
-        Label("Text", ad, new Vector2(0f, 0f), new Vector2(760f, 400f), 64, TextAnchor.MiddleCenter, new Color(0.2f, 0.12f, 0.02f, 1f),
-            text: "Demo ad\nTap to visit", verticalOverflow: VerticalWrapMode.Truncate);
-
-        view.countdown = Label("Countdown", cover, new Vector2(0f, -560f), new Vector2(900f, 80f), 40, TextAnchor.MiddleCenter, Color.white,
-            verticalOverflow: VerticalWrapMode.Truncate);
-
-        var close = UI.Create("CloseButton", cover);
-        close.anchorMin = close.anchorMax = new Vector2(1f, 1f);
-        close.pivot = new Vector2(1f, 1f);
-        close.anchoredPosition = new Vector2(-40f, -40f);
-        close.sizeDelta = new Vector2(220f, 100f);
-        var closeImage = close.gameObject.AddComponent<Image>();
-        closeImage.color = CloseColor;
-        closeImage.cornerRadius = 20f;
-        view.closeButton = close.gameObject.AddComponent<Button>();
-        view.closeButton.onClick.AddListener(screen.OnClickClose);
-        view.closeButton.isDefaultFocus = view.closeButton.isBackButton = true;
-        Label("Label", close, Vector2.Zero, new Vector2(200f, 90f), 36, TextAnchor.MiddleCenter, Color.black, text: "Close",
-            verticalOverflow: VerticalWrapMode.Truncate);
-
-        view.panel.SetActive(false);
-        return view;
-    }
 
     public void Open(AdKind adKind)
     {

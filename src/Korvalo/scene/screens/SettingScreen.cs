@@ -1,4 +1,6 @@
 using static Korvalo.Engine.Widgets;
+using static ScreenKit;
+using static ScreenPalette.SettingColors;
 
 /// <summary>
 /// Builds the settings screen: a canvas over the game with a dimmed backdrop, a panel with the vibration switch,
@@ -9,15 +11,6 @@ public static class SettingScreen
 {
     public const int SortingOrder = 30;
     const int LabelSize = 56;
-
-    static readonly Color Backdrop = new(0f, 0f, 0f, 0.6f);
-    static readonly Color PanelColor = new(0.16f, 0.22f, 0.34f, 0.96f);
-    static readonly Color TextColor = new(1f, 1f, 1f, 1f);
-    static readonly Color VersionColor = new(1f, 1f, 1f, 0.55f);
-    static readonly Color OnCap = new(0.35f, 0.80f, 0.45f, 1f);
-    static readonly Color OffCap = new(0.62f, 0.64f, 0.68f, 1f);
-    static readonly Color TabOnCap = new(1f, 0.62f, 0.20f, 1f);
-    static readonly Color BackCap = new(0.30f, 0.60f, 0.95f, 1f);
 
     static readonly Vector2 TabSize = new(250f, 120f);
     const float TabPitch = 280f;
@@ -30,7 +23,7 @@ public static class SettingScreen
         var ui = root.gameObject.AddComponent<SettingUI>();
 
         var backdrop = root.gameObject.AddComponent<Image>();
-        backdrop.color = Backdrop;
+        backdrop.color = BackdropColor;
 
         // Three rows and three rows of tabs need more than half the 1920 the canvas always shows; the panel grows
         // upward so the back button stays clear of the spot where the title's start button lies beneath.
@@ -168,12 +161,4 @@ public static class SettingScreen
     }
 
     static Color Darker(Color c) => c - Color.white * 0.2f + Color.blue * 0.13f + new Color(0f, 0f, 0f, 0.07f);
-
-    static RectTransform Rect(string name, Transform parent, Vector2 position, Vector2 size)
-    {
-        var rect = UI.Create(name, parent);
-        rect.anchoredPosition = position;
-        rect.sizeDelta = size;
-        return rect;
-    }
 }

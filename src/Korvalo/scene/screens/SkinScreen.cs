@@ -1,14 +1,13 @@
 using static Korvalo.Engine.Widgets;
+using static ScreenKit;
+using static ScreenPalette.SkinColors;
 
 /// <summary>
-/// The skin screen's widgets and the achievement popup as scene content: layout, templates, colours and the
-/// texts of the screen other than the select label. Portrait canvas units (1080 × 1920, origin bottom-left).
+/// The skin screen's widgets as scene content: layout, templates and the texts of the screen other than the
+/// select label. Portrait canvas units (1080 × 1920, origin bottom-left).
 /// </summary>
 public static class SkinScreen
 {
-    /// <summary>The popup's own canvas lies above the game's screens, below the consent dialog.</summary>
-    public const int PopupSortingOrder = 900;
-
     // Tuned by eye on the 1080 × 1920 layout: a page is narrower than the screen so its neighbours peek in.
     const float PageWidth = 640f;
     const float PageHeight = 620f;
@@ -16,21 +15,9 @@ public static class SkinScreen
     const float ColorButtonDepth = 16f;
     const float SwatchRing = 20f;
 
-    static readonly Color Dim = new(0.05f, 0.07f, 0.12f, 0.72f);
-    static readonly Color PanelColor = new(0.93f, 0.95f, 0.98f, 1f);
-    static readonly Color PageColor = new(0.8f, 0.87f, 0.95f, 1f);
-    static readonly Color TextColor = new(0.14f, 0.16f, 0.22f, 1f);
-    static readonly Color BadgeColor = new(0.95f, 0.25f, 0.3f, 1f);
-    static readonly Color SelectColor = new(0.2f, 0.7f, 0.4f, 1f);
-    static readonly Color CancelColor = new(0.55f, 0.6f, 0.7f, 1f);
-    static readonly Color GaugeBack = new(0.75f, 0.78f, 0.85f, 1f);
-    static readonly Color GaugeFill = new(1f, 0.75f, 0.2f, 1f);
-    static readonly Color Clear = new(1f, 1f, 1f, 0f);
-    static readonly Color LockRing = new(0.1f, 0.12f, 0.18f, 0.85f);
-
     /// <summary>
     /// Builds the skin screen under <paramref name="uiRoot"/> (a canvas or an object in one) and the achievement
-    /// popup on its own canvas. Needs the game's skin manager with its palette and the skin catalogue by the
+    /// popup on its own canvas (<see cref="AchievementPopupScreen"/>). Needs the game's skin manager with its palette and the skin catalogue by the
     /// first frame.
     /// </summary>
     public static SkinUI Build(Transform uiRoot)
@@ -57,9 +44,7 @@ public static class SkinScreen
         cancel.isBackButton = true;
 
         // The carousel: a transparent hit area that takes the drags, a clipping viewport, the pages.
-        var carousel = UI.Create("Carousel", wrap);
-        carousel.anchoredPosition = new Vector2(0f, 270f);
-        carousel.sizeDelta = new Vector2(1000f, PageHeight + 40f);
+        var carousel = Rect("Carousel", wrap, new Vector2(0f, 270f), new Vector2(1000f, PageHeight + 40f));
         carousel.gameObject.AddComponent<Image>().color = Clear;
         var snap = carousel.gameObject.AddComponent<ScrollSnap>();
         var viewport = UI.Create("Viewport", carousel).Stretch();
@@ -76,9 +61,7 @@ public static class SkinScreen
 
         ui.achievementGauge = Gauge(wrap);
 
-        var colors = UI.Create("ColorSelector", wrap);
-        colors.anchoredPosition = new Vector2(0f, -300f);
-        colors.sizeDelta = new Vector2(700f, 320f);
+        var colors = Rect("ColorSelector", wrap, new Vector2(0f, -300f), new Vector2(700f, 320f));
         var grid = colors.gameObject.AddComponent<ChildGridLayout>();
         grid.columns = 5;
         grid.cellSize = new Vector2(ColorButtonSize + 24f, ColorButtonSize + ColorButtonDepth + 28f);
@@ -92,7 +75,7 @@ public static class SkinScreen
         select.isDefaultFocus = true;
         ui.textSelectButton = selectLabel;
 
-        BuildPopup();
+        AchievementPopupScreen.Build();
         return ui;
     }
 
@@ -179,16 +162,12 @@ public static class SkinScreen
 
     static AchievementGauge Gauge(RectTransform parent)
     {
-        var rt = UI.Create("AchievementGauge", parent);
-        rt.anchoredPosition = new Vector2(0f, -220f);
-        rt.sizeDelta = new Vector2(820f, 220f);
+        var rt = Rect("AchievementGauge", parent, new Vector2(0f, -220f), new Vector2(820f, 220f));
         var gauge = rt.gameObject.AddComponent<AchievementGauge>();
         gauge.descriptionText = Label("Description", rt, new Vector2(0f, 60f), new Vector2(820f, 90f), 40, TextAnchor.MiddleCenter,
             TextColor, FontStyle.Bold, minFontSize: 24, verticalOverflow: VerticalWrapMode.Truncate);
 
-        var bar = UI.Create("Bar", rt);
-        bar.anchoredPosition = new Vector2(0f, -30f);
-        bar.sizeDelta = new Vector2(700f, 44f);
+        var bar = Rect("Bar", rt, new Vector2(0f, -30f), new Vector2(700f, 44f));
         var back = bar.gameObject.AddComponent<Image>();
         back.color = GaugeBack;
         back.cornerRadius = 22f;
@@ -205,34 +184,5 @@ public static class SkinScreen
             verticalOverflow: VerticalWrapMode.Truncate);
         rt.gameObject.SetActive(false);
         return gauge;
-    }
-
-    /// <summary>
-    /// The achievement popup: a panel, a heading, the text and the skin. It opens at the end of a match, so it
-    /// sits below the middle of the screen, over the result's kill camera, clear of the placing, the experience
-    /// line, the gauge and the buttons.
-    /// </summary>
-    static void BuildPopup()
-    {
-        var canvas = UI.CreateCanvas("AchievementPopupCanvas", PopupSortingOrder);
-        var rt = UI.Create("ActivePopup", canvas.transform);
-        rt.anchorMin = rt.anchorMax = new Vector2(0.5f, 0.5f);
-        rt.anchoredPosition = new Vector2(0f, -170f);
-        rt.sizeDelta = new Vector2(860f, 300f);
-        var image = rt.gameObject.AddComponent<Image>();
-        image.color = PanelColor;
-        image.cornerRadius = 40f;
-        image.raycastTarget = false;
-        var popup = rt.gameObject.AddComponent<ActivePopup>();
-
-        var anchor = UI.Create("SkinAnchor", rt);
-        anchor.anchoredPosition = new Vector2(-290f, -100f);
-        anchor.sizeDelta = new Vector2(200f, 200f);
-        popup.skinAnchor = anchor;
-
-        Label("Heading", rt, new Vector2(110f, 60f), new Vector2(560f, 80f), 48, TextAnchor.MiddleCenter,
-            GaugeFill * new Color(0.8f, 0.8f, 0.8f, 1f), FontStyle.Bold, "Achieved!", verticalOverflow: VerticalWrapMode.Truncate);
-        popup.descriptionText = Label("Description", rt, new Vector2(110f, -40f), new Vector2(560f, 110f), 36, TextAnchor.MiddleCenter,
-            TextColor, minFontSize: 22, verticalOverflow: VerticalWrapMode.Truncate);
     }
 }
