@@ -54,13 +54,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public int tint, waterSun, time, sunDirection, sunColor, ambient, fogOn, fogColor, fogRange, viewPosition, detail;
     }
 
-    /// <summary>Where one shader takes the moving parts' poses, and what it was last sent.</summary>
+    /// <summary>Where a posed shader takes the moving parts' poses, and whose it was last sent.</summary>
     struct PoseUniforms
     {
-        public int posed, pose;
+        public int pose;
         public MeshRenderer? sentFor;
         public int sentIn;
-        public bool on;
     }
 
     struct Pending
@@ -73,9 +72,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     readonly GpuMeshes meshes = new();
-    readonly RlShader litShader, waterShader, depthShader;
-    RlMaterial litMaterial, waterMaterial, depthMaterial;
-    readonly Lit lit;
+    readonly RlShader litShader, waterShader, depthShader, posedShader, posedDepthShader;
+    RlMaterial litMaterial, waterMaterial, depthMaterial, posedMaterial, posedDepthMaterial;
+    // Meshes with moving parts draw with the posed variants, which take the same uniforms.
+    readonly Lit lit, posedLit;
     readonly Water water;
     PoseUniforms litPose, depthPose;
     readonly Vector4[] poseRows = new Vector4[MeshRenderer.MaxParts * 3];
@@ -140,21 +140,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
         litShader = Raylib.LoadShaderFromMemory(ShaderCode.LitVertex, ShaderCode.LitFragment);
         waterShader = Raylib.LoadShaderFromMemory(ShaderCode.LitVertex, ShaderCode.WaterFragment);
         depthShader = Raylib.LoadShaderFromMemory(ShaderCode.DepthVertex, ShaderCode.DepthFragment);
+        posedShader = Raylib.LoadShaderFromMemory(ShaderCode.PosedLitVertex, ShaderCode.LitFragment);
+        posedDepthShader = Raylib.LoadShaderFromMemory(ShaderCode.PosedDepthVertex, ShaderCode.DepthFragment);
         BindStandardLocations(litShader);
         BindStandardLocations(waterShader);
         BindStandardLocations(depthShader);
-        lit = new Lit
-        {
-            tint = Loc(litShader, "tint"), surface = Loc(litShader, "surface"),
-            sunDirection = Loc(litShader, "sunDirection"), sunColor = Loc(litShader, "sunColor"),
-            ambient = Loc(litShader, "ambientColor"), shadowMode = Loc(litShader, "shadowMode"),
-            shadowStrength = Loc(litShader, "shadowStrength"), shadowTexel = Loc(litShader, "shadowTexel"),
-            shadowBias = Loc(litShader, "shadowBias"),
-            shadowMap = Loc(litShader, "shadowMap"), lightViewProjection = Loc(litShader, "lightViewProjection"),
-            normalOffset = Loc(litShader, "normalOffset"), fogOn = Loc(litShader, "fogOn"),
-            fogColor = Loc(litShader, "fogColor"), fogRange = Loc(litShader, "fogRange"),
-            viewPosition = Loc(litShader, "viewPosition"), time = Loc(litShader, "time"), detail = Loc(litShader, "detail"),
-        };
+        BindStandardLocations(posedShader);
+        BindStandardLocations(posedDepthShader);
+        lit = LitLocations(litShader);
+        posedLit = LitLocations(posedShader);
         water = new Water
         {
             tint = Loc(waterShader, "tint"), waterSun = Loc(waterShader, "waterSun"), time = Loc(waterShader, "waterTime"),
@@ -163,12 +157,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
             fogColor = Loc(waterShader, "fogColor"), fogRange = Loc(waterShader, "fogRange"),
             viewPosition = Loc(waterShader, "viewPosition"), detail = Loc(waterShader, "detail"),
         };
-        litPose = new PoseUniforms { posed = Loc(litShader, "posed"), pose = Loc(litShader, "partPose") };
-        depthPose = new PoseUniforms { posed = Loc(depthShader, "posed"), pose = Loc(depthShader, "partPose") };
+        litPose = new PoseUniforms { pose = Loc(posedShader, "partPose") };
+        depthPose = new PoseUniforms { pose = Loc(posedDepthShader, "partPose") };
         litMaterial = MakeMaterial(litShader);
+        posedMaterial = MakeMaterial(posedShader);
+        posedDepthMaterial = MakeMaterial(posedDepthShader);
         waterMaterial = MakeMaterial(waterShader);
         depthMaterial = MakeMaterial(depthShader);
         Raylib.SetShaderValue(litShader, lit.shadowMap, ShadowSlot, ShaderUniformDataType.Int);
+        Raylib.SetShaderValue(posedShader, posedLit.shadowMap, ShadowSlot, ShaderUniformDataType.Int);
 
         var img = Raylib.GenImageGradientRadial(64, 64, 0f, Raylib_cs.Color.White, new Raylib_cs.Color(255, 255, 255, 0));
         particleTexture = Raylib.LoadTextureFromImage(img);
@@ -179,6 +176,19 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     static int Loc(RlShader s, string name) => Raylib.GetShaderLocation(s, name);
+
+    static Lit LitLocations(RlShader shader) => new()
+    {
+        tint = Loc(shader, "tint"), surface = Loc(shader, "surface"),
+        sunDirection = Loc(shader, "sunDirection"), sunColor = Loc(shader, "sunColor"),
+        ambient = Loc(shader, "ambientColor"), shadowMode = Loc(shader, "shadowMode"),
+        shadowStrength = Loc(shader, "shadowStrength"), shadowTexel = Loc(shader, "shadowTexel"),
+        shadowBias = Loc(shader, "shadowBias"),
+        shadowMap = Loc(shader, "shadowMap"), lightViewProjection = Loc(shader, "lightViewProjection"),
+        normalOffset = Loc(shader, "normalOffset"), fogOn = Loc(shader, "fogOn"),
+        fogColor = Loc(shader, "fogColor"), fogRange = Loc(shader, "fogRange"),
+        viewPosition = Loc(shader, "viewPosition"), time = Loc(shader, "time"), detail = Loc(shader, "detail"),
+    };
 
     static void BindStandardLocations(RlShader s)
     {
@@ -336,7 +346,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var drawn = mesh.primitive is { } kind ? Mesh.GetPrimitiveLowDetail(kind) : mesh.lowDetailVersion ?? mesh;
             var entry = meshes.Get(drawn);
             var world = ViewMath.ToLibrary(r.transform.localToWorldMatrix);
-            UsePoses(depthShader, ref depthPose, r, drawn);
+            bool posed = UsePoses(posedDepthShader, ref depthPose, r, drawn);
             int slots = r.materialCount;
             for (int s = 0; s < slots; s++)
             {
@@ -344,7 +354,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 if (mat is null || mat.renderMode != MaterialRenderMode.Opaque || mat.shader == ShaderKind.Water) continue;
                 int part = Math.Min(s, entry.parts.Length - 1);
                 if (part < 0 || entry.parts[part].VertexCount == 0) continue;
-                Raylib.DrawMesh(entry.parts[part], depthMaterial, world);
+                Raylib.DrawMesh(entry.parts[part], posed ? posedDepthMaterial : depthMaterial, world);
                 stats.shadowDraws++;
                 stats.shadowTriangles += entry.parts[part].TriangleCount;
             }
@@ -374,30 +384,35 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var fogColor = Convert.Rgb(RenderSettings.fogColor);
         var fogRange = new Vector2(RenderSettings.fogStartDistance, RenderSettings.fogEndDistance);
 
-        Raylib.SetShaderValue(litShader, lit.sunDirection, dir, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(litShader, lit.sunColor, sunRgb, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(litShader, lit.ambient, ambient, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(litShader, lit.shadowMode, shadowMode, ShaderUniformDataType.Int);
-        Raylib.SetShaderValue(litShader, lit.shadowStrength, sun?.shadowStrength ?? 0f, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(litShader, lit.fogOn, fogOn, ShaderUniformDataType.Int);
-        Raylib.SetShaderValue(litShader, lit.fogColor, fogColor, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(litShader, lit.fogRange, fogRange, ShaderUniformDataType.Vec2);
-        Raylib.SetShaderValue(litShader, lit.viewPosition, eye, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(litShader, lit.time, Korvalo.Engine.Time.unscaledTime, ShaderUniformDataType.Float);
         // Surface detail (snow drifts, foam break-up, wave crests) is fill-rate work: the high level only.
         int detail = profile.level == RenderQuality.High ? 1 : 0;
-        Raylib.SetShaderValue(litShader, lit.detail, detail, ShaderUniformDataType.Int);
         Raylib.SetShaderValue(waterShader, water.detail, detail, ShaderUniformDataType.Int);
-        if (shadowMode != 0)
+        for (int program = 0; program < 2; program++)
         {
-            Raylib.SetShaderValueMatrix(litShader, lit.lightViewProjection, ViewMath.ToLibrary(lightView * lightProjection));
-            float half = 1f / lightProjection.M11;
-            Raylib.SetShaderValue(litShader, lit.shadowTexel, 1f / shadowResolution, ShaderUniformDataType.Float);
-            // About one and a half texels along the normal: enough against acne without detaching shadows.
-            Raylib.SetShaderValue(litShader, lit.normalOffset, 3f * half / shadowResolution, ShaderUniformDataType.Float);
-            // A fixed distance along the light, whatever depth range the fit chose.
-            float depthRange = 2f / -lightProjection.M33;
-            Raylib.SetShaderValue(litShader, lit.shadowBias, ShadowBiasWorld / depthRange, ShaderUniformDataType.Float);
+            var shader = program == 0 ? litShader : posedShader;
+            var l = program == 0 ? lit : posedLit;
+            Raylib.SetShaderValue(shader, l.sunDirection, dir, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(shader, l.sunColor, sunRgb, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(shader, l.ambient, ambient, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(shader, l.shadowMode, shadowMode, ShaderUniformDataType.Int);
+            Raylib.SetShaderValue(shader, l.shadowStrength, sun?.shadowStrength ?? 0f, ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(shader, l.fogOn, fogOn, ShaderUniformDataType.Int);
+            Raylib.SetShaderValue(shader, l.fogColor, fogColor, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(shader, l.fogRange, fogRange, ShaderUniformDataType.Vec2);
+            Raylib.SetShaderValue(shader, l.viewPosition, eye, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(shader, l.time, Korvalo.Engine.Time.unscaledTime, ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(shader, l.detail, detail, ShaderUniformDataType.Int);
+            if (shadowMode != 0)
+            {
+                Raylib.SetShaderValueMatrix(shader, l.lightViewProjection, ViewMath.ToLibrary(lightView * lightProjection));
+                float half = 1f / lightProjection.M11;
+                Raylib.SetShaderValue(shader, l.shadowTexel, 1f / shadowResolution, ShaderUniformDataType.Float);
+                // About one and a half texels along the normal: enough against acne without detaching shadows.
+                Raylib.SetShaderValue(shader, l.normalOffset, 3f * half / shadowResolution, ShaderUniformDataType.Float);
+                // A fixed distance along the light, whatever depth range the fit chose.
+                float depthRange = 2f / -lightProjection.M33;
+                Raylib.SetShaderValue(shader, l.shadowBias, ShadowBiasWorld / depthRange, ShaderUniformDataType.Float);
+            }
         }
 
         Raylib.SetShaderValue(waterShader, water.sunDirection, dir, ShaderUniformDataType.Vec3);
@@ -499,31 +514,28 @@ internal sealed unsafe class SceneRenderer : IDisposable
             stats.triangles += part.TriangleCount;
             return;
         }
-        UsePoses(litShader, ref litPose, item.renderer, item.mesh);
+        bool posed = UsePoses(posedShader, ref litPose, item.renderer, item.mesh);
+        var shader = posed ? posedShader : litShader;
+        var l = posed ? posedLit : lit;
         int kind = (int)mat.GetFloat(EngineMaterial.SurfaceName);
         int flags = (item.renderer.receiveShadows ? 1 : 0) | (mat.shader == ShaderKind.Unlit ? 2 : 0) | (kind & 3) << 2;
         var e = mat.emissionColor;
         var added = item.renderer.addedEmission;
         e = new Korvalo.Engine.Color(e.r + added.r, e.g + added.g, e.b + added.b, e.a);
-        Raylib.SetShaderValue(litShader, lit.tint, Convert.ToVector(mat.color) * new Vector4(1, 1, 1, alpha), ShaderUniformDataType.Vec4);
-        Raylib.SetShaderValue(litShader, lit.surface, new Vector4(e.r, e.g, e.b, flags), ShaderUniformDataType.Vec4);
-        Raylib.DrawMesh(part, litMaterial, world);
+        Raylib.SetShaderValue(shader, l.tint, Convert.ToVector(mat.color) * new Vector4(1, 1, 1, alpha), ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(shader, l.surface, new Vector4(e.r, e.g, e.b, flags), ShaderUniformDataType.Vec4);
+        Raylib.DrawMesh(part, posed ? posedMaterial : litMaterial, world);
         stats.draws++;
         stats.triangles += part.TriangleCount;
     }
 
-    /// <summary>Sends the renderer's part poses when its mesh has moving parts (once per renderer and pass: its
-    /// slots are drawn one after another), or turns posing off for a mesh without them.</summary>
-    void UsePoses(RlShader shader, ref PoseUniforms uniforms, MeshRenderer renderer, Mesh mesh)
+    /// <summary>Whether the renderer's mesh has moving parts to draw by pose; if so, sends the poses to the posed
+    /// shader (once per renderer and pass: its slots are drawn one after another).</summary>
+    bool UsePoses(RlShader shader, ref PoseUniforms uniforms, MeshRenderer renderer, Mesh mesh)
     {
         var poses = mesh.hasParts ? renderer.partPoses : null;
-        if (poses is null)
-        {
-            if (uniforms.on) Raylib.SetShaderValue(shader, uniforms.posed, 0, ShaderUniformDataType.Int);
-            uniforms.on = false;
-            return;
-        }
-        if (uniforms.on && ReferenceEquals(uniforms.sentFor, renderer) && uniforms.sentIn == poseSerial) return;
+        if (poses is null) return false;
+        if (ReferenceEquals(uniforms.sentFor, renderer) && uniforms.sentIn == poseSerial) return true;
         int count = Math.Min(poses.Length, MeshRenderer.MaxParts);
         for (int i = 0; i < MeshRenderer.MaxParts; i++)
         {
@@ -533,10 +545,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
             poseRows[3 * i + 2] = new Vector4(m.M13, m.M23, m.M33, m.M43);
         }
         fixed (Vector4* rows = poseRows) Raylib.SetShaderValueV(shader, uniforms.pose, rows, ShaderUniformDataType.Vec4, poseRows.Length);
-        if (!uniforms.on) Raylib.SetShaderValue(shader, uniforms.posed, 1, ShaderUniformDataType.Int);
-        uniforms.on = true;
         uniforms.sentFor = renderer;
         uniforms.sentIn = poseSerial;
+        return true;
     }
 
     /// <summary>
@@ -558,6 +569,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         poseSerial++;
         Raylib.SetShaderValue(litShader, lit.shadowMode, 0, ShaderUniformDataType.Int);
         Raylib.SetShaderValue(litShader, lit.fogOn, 0, ShaderUniformDataType.Int);
+        Raylib.SetShaderValue(posedShader, posedLit.shadowMode, 0, ShaderUniformDataType.Int);
+        Raylib.SetShaderValue(posedShader, posedLit.fogOn, 0, ShaderUniformDataType.Int);
         Raylib.SetShaderValue(waterShader, water.fogOn, 0, ShaderUniformDataType.Int);
         Begin3D(canvasView, canvasProjection);
         Rlgl.EnableBackfaceCulling();
@@ -632,5 +645,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.UnloadMaterial(litMaterial);
         Raylib.UnloadMaterial(waterMaterial);
         Raylib.UnloadMaterial(depthMaterial);
+        Raylib.UnloadMaterial(posedMaterial);
+        Raylib.UnloadMaterial(posedDepthMaterial);
     }
 }

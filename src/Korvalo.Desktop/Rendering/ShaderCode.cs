@@ -3,31 +3,34 @@ namespace Korvalo.Desktop.Rendering;
 /// <summary>GLSL 330 sources. Lighting happens in world space; the sun direction is the way light travels.</summary>
 internal static class ShaderCode
 {
-    /// <summary>Moving parts: with <c>posed</c> 1, the vertex's part number (texture coordinate x) picks one of
-    /// the rigid poses, three rows of a 3 x 4 matrix each, that place the part in the mesh's space.</summary>
+    /// <summary>Moving parts, in the posed variants only (so nothing else pays for them): the vertex's part
+    /// number (texture coordinate x) picks one of the rigid poses, three rows of a 3 x 4 matrix each, that place
+    /// the part in the mesh's space.</summary>
     const string Pose = """
+        #ifdef POSED
         in vec2 vertexTexCoord;
-        uniform int posed;
         uniform vec4 partPose[72];
         vec3 posedPoint(vec3 p)
         {
-            if (posed == 0) return p;
             int k = int(vertexTexCoord.x + 0.5) * 3;
             vec4 q = vec4(p, 1.0);
             return vec3(dot(partPose[k], q), dot(partPose[k + 1], q), dot(partPose[k + 2], q));
         }
         vec3 posedDirection(vec3 d)
         {
-            if (posed == 0) return d;
             int k = int(vertexTexCoord.x + 0.5) * 3;
             return vec3(dot(partPose[k].xyz, d), dot(partPose[k + 1].xyz, d), dot(partPose[k + 2].xyz, d));
         }
+        #else
+        vec3 posedPoint(vec3 p) { return p; }
+        vec3 posedDirection(vec3 d) { return d; }
+        #endif
         """;
 
-    /// <summary>Shared by the lit and the water shader: world position, normal, colour and the position seen
-    /// from the sun (nudged along the normal, which keeps lit faces from shadowing themselves).</summary>
-    public const string LitVertex = """
-        #version 330
+    const string Version = "#version 330\n";
+    const string Posed = "#define POSED\n";
+
+    const string LitVertexBody = """
         in vec3 vertexPosition;
         in vec3 vertexNormal;
         in vec4 vertexColor;
@@ -52,6 +55,13 @@ internal static class ShaderCode
             gl_Position = mvp * vec4(local, 1.0);
         }
         """;
+
+    /// <summary>Shared by the lit and the water shader: world position, normal, colour and the position seen
+    /// from the sun (nudged along the normal, which keeps lit faces from shadowing themselves).</summary>
+    public const string LitVertex = Version + LitVertexBody;
+
+    /// <summary>The lit vertex shader for meshes with moving parts.</summary>
+    public const string PosedLitVertex = Version + Posed + LitVertexBody;
 
     /// <summary>Lambert sun plus ambient, with a 3 x 3 filtered shadow map lookup. <c>surface</c>: xyz emission,
     /// w flags (1 receives shadows, 2 unlit, then the surface kind times 4: 1 snow, 2 foam). Fog reaches lit
@@ -227,14 +237,17 @@ internal static class ShaderCode
         }
         """;
 
-    /// <summary>Depth only, for the sun's shadow map.</summary>
-    public const string DepthVertex = """
-        #version 330
+    const string DepthVertexBody = """
         in vec3 vertexPosition;
         uniform mat4 mvp;
         """ + "\n" + Pose + "\n" + """
         void main() { gl_Position = mvp * vec4(posedPoint(vertexPosition), 1.0); }
         """;
+
+    /// <summary>Depth only, for the sun's shadow map.</summary>
+    public const string DepthVertex = Version + DepthVertexBody;
+
+    public const string PosedDepthVertex = Version + Posed + DepthVertexBody;
 
     public const string DepthFragment = """
         #version 330
