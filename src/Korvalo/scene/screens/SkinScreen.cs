@@ -8,6 +8,9 @@ using static ScreenPalette.SkinColors;
 /// </summary>
 public static class SkinScreen
 {
+    /// <summary>The skin screen's canvas opens over the title, under the settings screen.</summary>
+    public const int SortingOrder = 20;
+
     // Tuned by eye on the 1080 × 1920 layout: a page is narrower than the screen so its neighbours peek in.
     const float PageWidth = 640f;
     const float PageHeight = 620f;
