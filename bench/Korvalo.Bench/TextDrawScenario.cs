@@ -8,14 +8,15 @@ namespace Korvalo.Bench;
 /// <summary>
 /// The text renderer's per-frame bars, in a real window: fetching a cached layout and measuring a cached text
 /// allocate nothing; drawing 30 cached lines in four scripts (with and without outlines) allocates nothing in the
-/// draw calls, with the CPU time of those calls and of handing raylib's batch to GL; and what a glyph never drawn
+/// draw calls, with the CPU time of those calls and of handing raylib's batch to GL; texts a match shows for the
+/// first time (kill counts, "+n") and a scale-tweened banner allocate nothing either; and what a glyph never drawn
 /// before costs (layout, rasterise, upload). A per-frame allocation shows in every frame, a one-off of the runtime
 /// in one: the bar allows one allocating frame per pass. Exits 1 when a bar is crossed. Needs a display.
 /// </summary>
 public sealed class TextDrawScenario : IScenario
 {
     public string Name => "text-draw";
-    public string Description => "text in a window: bytes of cached layouts and of drawing 30 cached lines a frame (bar: none), draw/flush ms, ms per new glyph [--frames N]";
+    public string Description => "text in a window: bytes of cached layouts, of drawing 30 cached lines a frame and of new short texts and a scaled banner (bar: none), draw/flush ms, ms per new glyph [--frames N]";
 
     const int Width = 900, Height = 760;
     static readonly Color Ink = Color.White;
@@ -120,6 +121,45 @@ public sealed class TextDrawScenario : IScenario
                 within &= allocatingFrames <= 1;
             }
 
+            // What a match shows for the first time: a kill count going up and a "+1" every 20 frames, and a
+            // banner whose scale is tweened, with the frame count the UI renderer gives. The strings are made
+            // before (the game makes them, not the renderer). First layouts of short texts and a scaled draw
+            // allocate nothing: their storage comes back from layouts not drawn for a while.
+            var counts = new string[frames / 20 + 1];
+            var pluses = new string[counts.Length];
+            for (int i = 0; i < counts.Length; i++)
+            {
+                counts[i] = $"kill : {i + 100}";
+                pluses[i] = $"+{i + 1}";
+            }
+            var bold = new TextRenderer(atlas, fonts.Bold);
+            for (int f = -60; f < 0; f++)
+            {
+                // Warm-up: the glyphs rasterised, the methods compiled.
+                int w = f + 60;
+                Frame(() => DrawMatchTexts(regular, bold, $"kill : {w}", $"+{w}", w));
+            }
+            long matchBytes = 0;
+            int matchAllocating = 0;
+            for (int f = 0; f < frames; f++)
+            {
+                string count = counts[f / 20], plus = pluses[f / 20];
+                int at = f;
+                Frame(() =>
+                {
+                    long b0 = GC.GetAllocatedBytesForCurrentThread();
+                    DrawMatchTexts(regular, bold, count, plus, at);
+                    long b = GC.GetAllocatedBytesForCurrentThread() - b0;
+                    matchBytes += b;
+                    if (b > 0) matchAllocating++;
+                });
+            }
+            Console.WriteLine($"match texts ({counts.Length} new kill counts and \"+n\", a scale-tweened banner): {matchBytes} B over {frames} frames, "
+                + $"{matchAllocating} frames allocated (bar: at most 1)");
+            figures.Add(("matchTextBytes", matchBytes));
+            figures.Add(("matchTextAllocatingFrames", matchAllocating));
+            within &= matchAllocating <= 1;
+
             // New glyphs: 400 ideographs not drawn before, at a size not used before.
             var fresh = new System.Text.StringBuilder();
             for (int cp = 0x7000; fresh.Length < 400; cp++)
@@ -160,6 +200,17 @@ public sealed class TextDrawScenario : IScenario
         figures.Add(("withinBars", within));
         BenchJson.Line("text-draw", figures.ToArray());
         return within ? 0 : 1;
+    }
+
+    static void DrawMatchTexts(TextRenderer regular, TextRenderer bold, string count, string plus, int frame)
+    {
+        regular.BeginFrame();
+        bold.BeginFrame();
+        regular.Draw(count, new Rectangle(10, 10, 300, 40), 32, Ink);
+        bold.Draw(plus, new Rectangle(10, 60, 300, 60), 55, Ink);
+        float scale = 0.3f + (frame % 40) * 0.025f;
+        bold.Draw("Ready?", new Rectangle(100, 200, 700, 300), 105, Ink, TextAlign.Center, TextVAlign.Middle,
+            outline: new TextOutline(4, Color.Black), scale: scale);
     }
 
     static void Frame(Action draw)

@@ -27,10 +27,14 @@ internal sealed class FontTextMeasurer : ITextMeasurer
 
     public bool IsRightToLeft(ReadOnlySpan<char> text) => Bidi.StartsRightToLeft(text);
 
-    public Vector2 Measure(ReadOnlySpan<char> text, float fontSize, FontStyle style, float wrapWidth, float lineSpacing)
+    public Vector2 Measure(ReadOnlySpan<char> text, float fontSize, FontStyle style, float wrapWidth, float lineSpacing) =>
+        text.IsEmpty ? Vector2.Zero : Measure(Remember(text), fontSize, style, wrapWidth, lineSpacing);
+
+    // A label's own string: no copy to make (best fit measures a new text at several sizes).
+    public Vector2 Measure(string text, float fontSize, FontStyle style, float wrapWidth, float lineSpacing)
     {
-        if (text.IsEmpty) return Vector2.Zero;
-        var layout = For(style).Layout(Remember(text), fontSize, wrapWidth);
+        if (string.IsNullOrEmpty(text)) return Vector2.Zero;
+        var layout = For(style).Layout(text, fontSize, wrapWidth);
         if (layout.LineCount == 0) return Vector2.Zero;
         float spacing = lineSpacing > 0f && float.IsFinite(lineSpacing) ? lineSpacing : 1f;
         return new Vector2(layout.Width, layout.LineHeight * (1f + (layout.LineCount - 1) * spacing));

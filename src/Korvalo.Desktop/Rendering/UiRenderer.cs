@@ -53,6 +53,8 @@ internal sealed class UiRenderer : IDisposable
     public void Prepare(SceneRenderer scene)
     {
         textures.BeginFrame();
+        regular.BeginFrame();
+        bold.BeginFrame();
         UI.CollectDrawList(items);
         var marks = scene.canvasObjects;
         marks.Begin(Korvalo.Engine.Time.frameCount);

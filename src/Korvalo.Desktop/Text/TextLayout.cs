@@ -44,15 +44,21 @@ public sealed class TextLayout
         public bool RightToLeft; // the paragraph reads from the right
     }
 
-    private TextLayout(string text, string shaped, float size, float wrapWidth, FontChain fonts, Glyph[] glyphs, Line[] lines)
+    private TextLayout(string text, string shaped, float size, float wrapWidth, FontChain? fonts, Glyph[] glyphs, Line[] lines) =>
+        Set(text, shaped, size, wrapWidth, fonts, glyphs, lines);
+
+    [System.Diagnostics.CodeAnalysis.MemberNotNull(nameof(Text), nameof(ShapedText), nameof(Glyphs), nameof(Lines))]
+    private void Set(string text, string shaped, float size, float wrapWidth, FontChain? fonts, Glyph[] glyphs, Line[] lines)
     {
+        Generation = int.MinValue;
+        MissingGlyphCount = 0;
         Text = text;
         ShapedText = shaped;
         Size = size;
         WrapWidth = wrapWidth;
         Bucket = GlyphAtlas.BucketFor(size);
-        Ascent = fonts.Ascent * size;
-        LineHeight = fonts.LineHeight * size;
+        Ascent = (fonts?.Ascent ?? 0) * size;
+        LineHeight = (fonts?.LineHeight ?? 0) * size;
         Glyphs = glyphs;
         Lines = lines;
         float width = 0;
@@ -67,40 +73,43 @@ public sealed class TextLayout
         }
     }
 
-    public string Text { get; }
+    public string Text { get; private set; }
 
     /// <summary>The text as shaped: normalised, control characters and direction marks dropped, newlines kept.
     /// Glyph clusters index into it.</summary>
-    internal string ShapedText { get; }
+    internal string ShapedText { get; private set; }
 
     /// <summary>The size laid out: small sizes are rounded to whole pixels so that they draw 1:1.</summary>
-    public float Size { get; }
+    public float Size { get; private set; }
 
     /// <summary>The width lines were wrapped to; infinity when not wrapped.</summary>
-    public float WrapWidth { get; }
+    public float WrapWidth { get; private set; }
 
-    public int Bucket { get; }
+    public int Bucket { get; private set; }
 
     /// <summary>Baseline below the top of a line at line spacing 1.</summary>
-    public float Ascent { get; }
+    public float Ascent { get; private set; }
 
     /// <summary>Baseline-to-baseline distance at line spacing 1.</summary>
-    public float LineHeight { get; }
+    public float LineHeight { get; private set; }
 
     public int LineCount => Lines.Length;
 
     /// <summary>Widest line, without the spaces that hang past a wrapped line.</summary>
-    public float Width { get; }
+    public float Width { get; private set; }
 
     /// <summary>Glyphs drawn as a box because no font has them.</summary>
-    public int MissingGlyphCount { get; }
+    public int MissingGlyphCount { get; private set; }
 
     /// <summary>Laid-out glyphs, spaces and missing-glyph boxes included.</summary>
     public int GlyphCount => Glyphs.Length;
 
-    internal Glyph[] Glyphs { get; }
+    internal Glyph[] Glyphs { get; private set; }
 
-    internal Line[] Lines { get; }
+    internal Line[] Lines { get; private set; }
+
+    /// <summary>The cache's frame count when it last handed this layout out.</summary>
+    internal int LastUsed { get; set; }
 
     /// <summary>Atlas generation the glyph entries were looked up in.</summary>
     internal int Generation { get; set; } = int.MinValue;
@@ -154,7 +163,9 @@ public sealed class TextLayout
     }
 
     /// <summary>Lays out <paramref name="text"/>; wraps inside <paramref name="wrapWidth"/> when it is positive and finite.</summary>
-    internal static TextLayout Build(string text, float size, float wrapWidth, FontChain fonts)
+    /// <param name="pool">Where the layout's object and tables come from (and go back to when the caller drops
+    /// it); null: made new.</param>
+    internal static TextLayout Build(string text, float size, float wrapWidth, FontChain fonts, Pool? pool = null)
     {
         size = EffectiveSize(size);
         bool wrap = wrapWidth > 0 && float.IsFinite(wrapWidth);
@@ -164,6 +175,11 @@ public sealed class TextLayout
         }
         if (string.IsNullOrEmpty(text) || size == 0)
         {
+            if (pool?.Layout() is { } empty)
+            {
+                empty.Set(text ?? "", "", size, wrapWidth, fonts, [], []);
+                return empty;
+            }
             return new TextLayout(text ?? "", "", size, wrapWidth, fonts, [], []);
         }
 
@@ -182,7 +198,21 @@ public sealed class TextLayout
         try
         {
             builder.Run();
-            return new TextLayout(text, clean, size, wrapWidth, fonts, [.. builder.Output], [.. builder.Lines]);
+            if (pool is null)
+            {
+                return new TextLayout(text, clean, size, wrapWidth, fonts, [.. builder.Output], [.. builder.Lines]);
+            }
+            var glyphs = pool.Glyphs(builder.Output.Count);
+            builder.Output.CopyTo(glyphs);
+            var lines = pool.Lines(builder.Lines.Count);
+            builder.Lines.CopyTo(lines);
+            var layout = pool.Layout();
+            if (layout is null)
+            {
+                return new TextLayout(text, clean, size, wrapWidth, fonts, glyphs, lines);
+            }
+            layout.Set(text, clean, size, wrapWidth, fonts, glyphs, lines);
+            return layout;
         }
         finally
         {
@@ -305,6 +335,104 @@ public sealed class TextLayout
         }
         unitLevels = [.. kept];
         return sb.ToString();
+    }
+
+    /// <summary>
+    /// Layouts and glyph tables given back by a cache, for the next layouts to reuse: a short text shown for the
+    /// first time (a kill count, a name) then costs no allocation. Tables of up to <see cref="MaxPooledGlyphs"/>
+    /// glyphs are kept by exact length, a few of each length ready from the start (more of the shortest).
+    /// </summary>
+    internal sealed class Pool
+    {
+        public const int MaxPooledGlyphs = 32;
+        private const int ReadyShort = 8, ShortLength = 16, ReadyLong = 2;
+        private const int ReadyLayouts = 96;
+        // What is kept at most: more goes to the collector (a stack never grows in a frame).
+        private const int KeptPerLength = 16;
+        private const int KeptLayouts = 512;
+
+        private readonly Stack<Glyph[]>[] glyphs = new Stack<Glyph[]>[MaxPooledGlyphs + 1];
+        private readonly Stack<Line[]> singleLines = new(KeptLayouts);
+        private readonly Stack<TextLayout> layouts = new(KeptLayouts);
+
+        public Pool()
+        {
+            for (int n = 1; n <= MaxPooledGlyphs; n++)
+            {
+                glyphs[n] = new Stack<Glyph[]>(KeptPerLength);
+                for (int i = 0; i < (n <= ShortLength ? ReadyShort : ReadyLong); i++)
+                {
+                    glyphs[n].Push(new Glyph[n]);
+                }
+            }
+            for (int i = 0; i < ReadyLayouts; i++)
+            {
+                singleLines.Push(new Line[1]);
+                layouts.Push(new TextLayout("", "", 0, float.PositiveInfinity, null, [], []));
+            }
+        }
+
+        /// <summary>Gives back the layouts the owner no longer needs; called when a table runs out.</summary>
+        public Action? Reclaim { get; set; }
+
+        public Glyph[] Glyphs(int count)
+        {
+            if (count == 0)
+            {
+                return [];
+            }
+            if (count > MaxPooledGlyphs)
+            {
+                return new Glyph[count];
+            }
+            if (glyphs[count].Count == 0)
+            {
+                Reclaim?.Invoke();
+            }
+            return glyphs[count].TryPop(out var kept) ? kept : new Glyph[count];
+        }
+
+        public Line[] Lines(int count)
+        {
+            if (count == 0)
+            {
+                return [];
+            }
+            if (count == 1 && singleLines.Count == 0)
+            {
+                Reclaim?.Invoke();
+            }
+            return count == 1 && singleLines.TryPop(out var kept) ? kept : new Line[count];
+        }
+
+        public TextLayout? Layout()
+        {
+            if (layouts.Count == 0)
+            {
+                Reclaim?.Invoke();
+            }
+            return layouts.TryPop(out var kept) ? kept : null;
+        }
+
+        /// <summary>Takes back a layout no one holds any more.</summary>
+        public void Return(TextLayout layout)
+        {
+            int n = layout.Glyphs.Length;
+            if (n > 0 && n <= MaxPooledGlyphs && glyphs[n].Count < KeptPerLength)
+            {
+                Array.Clear(layout.Glyphs);
+                glyphs[n].Push(layout.Glyphs);
+            }
+            if (layout.Lines.Length == 1 && singleLines.Count < KeptLayouts)
+            {
+                singleLines.Push(layout.Lines);
+            }
+            layout.Set("", "", 0, float.PositiveInfinity, null, [], []);
+            if (layouts.Count < KeptLayouts)
+            {
+                layouts.Push(layout);
+            }
+        }
     }
 
     /// <summary>The work of one <see cref="Build"/>: per-unit tables and the glyphs and lines made. Reused by

@@ -16,8 +16,14 @@ public sealed class TextRenderer
     private static readonly Vector2[] ThinRing = Ring(8);
     private static readonly Vector2[] ThickRing = Ring(16);
 
-    private readonly Dictionary<LayoutKey, TextLayout> cache = [];
+    /// <summary>Frames a layout may go unused before <see cref="BeginFrame"/> gives its storage back.</summary>
+    private const int SweepEveryFrames = 90;
+
+    private readonly Dictionary<LayoutKey, TextLayout> cache;
     private readonly int cacheCapacity;
+    private readonly TextLayout.Pool pool = new();
+    private readonly LayoutKey[] stale;
+    private int frame;
 
     public TextRenderer(GlyphAtlas atlas, FontChain fonts, int cacheCapacity = DefaultCacheCapacity)
     {
@@ -27,6 +33,53 @@ public sealed class TextRenderer
         Atlas = atlas;
         Fonts = fonts;
         this.cacheCapacity = cacheCapacity;
+        // Sized once: adding a layout never grows the table in a frame.
+        cache = new Dictionary<LayoutKey, TextLayout>(cacheCapacity);
+        stale = new LayoutKey[cacheCapacity];
+        pool.Reclaim = Reclaim;
+    }
+
+    /// <summary>
+    /// Counts a drawn frame. Every few seconds the layouts not asked for since the last sweep go back to the
+    /// pool the next new texts are laid out in. Only a caller that keeps no layout across frames (the UI
+    /// renderer) calls this.
+    /// </summary>
+    public void BeginFrame()
+    {
+        frame++;
+        if (frame % SweepEveryFrames == 0)
+        {
+            Sweep(SweepEveryFrames);
+        }
+    }
+
+    // A pool table ran out: whatever was not drawn this frame or the last goes back (when frames are counted).
+    private void Reclaim()
+    {
+        if (frame > 0)
+        {
+            Sweep(1);
+        }
+    }
+
+    private void Sweep(int unusedFrames)
+    {
+        int count = 0;
+        foreach (var (key, layout) in cache)
+        {
+            if (frame - layout.LastUsed > unusedFrames)
+            {
+                stale[count++] = key;
+            }
+        }
+        for (int i = 0; i < count; i++)
+        {
+            if (cache.Remove(stale[i], out var layout))
+            {
+                pool.Return(layout);
+            }
+            stale[i] = default;
+        }
     }
 
     public GlyphAtlas Atlas { get; }
@@ -67,6 +120,7 @@ public sealed class TextRenderer
         var key = new LayoutKey(text, size, wrapWidth);
         if (cache.TryGetValue(key, out var layout))
         {
+            layout.LastUsed = frame;
             return layout;
         }
         if (cache.Count >= cacheCapacity)
@@ -74,7 +128,8 @@ public sealed class TextRenderer
             // Texts that change all the time (counters, timers) would otherwise grow the cache without bound.
             cache.Clear();
         }
-        layout = TextLayout.Build(text, size, wrapWidth, Fonts);
+        layout = TextLayout.Build(text, size, wrapWidth, Fonts, pool);
+        layout.LastUsed = frame;
         cache[key] = layout;
         return layout;
     }

@@ -104,6 +104,7 @@ public sealed class EngineContext
 
     /// <summary>The context's one instance of <typeparamref name="T"/>, made on first use: class-level state of
     /// game code that belongs to a scene (a new boot gets a new instance).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static T Local<T>() where T : class, new() => Current.Get<T>();
 
     /// <summary>This context's one instance of <typeparamref name="T"/>, made on first use.</summary>

@@ -129,6 +129,37 @@ public sealed partial class PhysicsWorld
 
     static bool reserveMissing;
 
+    // Jitter2 keeps islands in a pool whose body sets grow as islands merge, so a crowd kept growing them in
+    // match after match. Whenever the moving bodies pass a new power of two, as many islands with sets of that
+    // size go into the pool (used first): islands then rarely outgrow their sets.
+    int warmIslandSize = 8;
+
+    [System.Runtime.CompilerServices.UnsafeAccessor(System.Runtime.CompilerServices.UnsafeAccessorKind.Field, Name = "islandPool")]
+    static extern ref Stack<Island> IslandPool(World world);
+
+    [System.Runtime.CompilerServices.UnsafeAccessor(System.Runtime.CompilerServices.UnsafeAccessorKind.Field, Name = "InternalBodies")]
+    static extern ref HashSet<RigidBody> IslandBodies(Island island);
+
+    void WarmIslands()
+    {
+        while (warmIslandSize < bodies.Count) warmIslandSize *= 2;
+        if (reserveMissing) return;
+        try
+        {
+            var pool = IslandPool(world);
+            for (int i = 0; i < warmIslandSize; i++)
+            {
+                var island = new Island();
+                IslandBodies(island).EnsureCapacity(warmIslandSize);
+                pool.Push(island);
+            }
+        }
+        catch (MissingFieldException)
+        {
+            reserveMissing = true;
+        }
+    }
+
     static void Reserve(RigidBody body, int contacts)
     {
         if (reserveMissing) return;
@@ -208,6 +239,7 @@ public sealed partial class PhysicsWorld
         rb.hasMoveTarget = rb.hasRotationTarget = false;
         rb.forceWriteBack = rb.moved = false;
         bodies.Add(rb);
+        if (bodies.Count > warmIslandSize) WarmIslands();
     }
 
     /// <summary>

@@ -18,6 +18,11 @@ public interface ITextMeasurer
     /// </summary>
     Vector2 Measure(ReadOnlySpan<char> text, float fontSize, FontStyle style, float wrapWidth, float lineSpacing);
 
+    /// <summary>The same for a whole string: a host that keeps what it measured can keep the string itself
+    /// instead of a copy of its characters.</summary>
+    Vector2 Measure(string text, float fontSize, FontStyle style, float wrapWidth, float lineSpacing) =>
+        Measure(text.AsSpan(), fontSize, style, wrapWidth, lineSpacing);
+
     /// <summary>Height of one line at this size.</summary>
     float LineHeight(float fontSize, FontStyle style);
 

@@ -98,7 +98,7 @@ public static class GameScene
         var skins = system.AddComponent<SkinManager>();
         Skins.Install(skins);
         Achievements.Build();
-        SkinScreen.Build(UI.CreateCanvas("SkinCanvas", 20).transform);
+        SkinScreen.Build(UI.CreateCanvas("SkinCanvas", SkinScreen.SortingOrder).transform);
         skins.PlayerState = playerState;
         // The title's copy of the player's model stands where the character does; the character's own model
         // gives way to it until the next match.

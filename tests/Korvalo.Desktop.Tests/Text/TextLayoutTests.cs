@@ -213,6 +213,33 @@ public sealed class TextLayoutTests(FontsFixture fixture) : IClassFixture<FontsF
     }
 
     [Fact]
+    public void Layouts_left_unused_lend_their_storage_to_new_texts_and_those_used_this_frame_are_kept()
+    {
+        // That a first layout of a short text then allocates nothing is the text-draw benchmark's bar.
+        var renderer = new TextRenderer(Renderer.Atlas, Renderer.Fonts);
+        var old = renderer.Layout("kill : 1", Size);
+        for (int f = 0; f < 200; f++)
+        {
+            renderer.BeginFrame();
+        }
+        var reused = renderer.Layout("kill : 2", Size);
+        Assert.Same(old, reused);
+        Assert.Equal(["kill : 2"], Lines(reused));
+        Assert.Equal(Renderer.Measure("kill : 2", Size), renderer.Measure("kill : 2", Size));
+        Assert.Equal(Renderer.Measure("kill : 1", Size), renderer.Measure("kill : 1", Size));
+
+        // More new texts of one length in a frame than the pool holds: none drawn this frame is taken back.
+        renderer.BeginFrame();
+        var texts = Enumerable.Range(100, 60).Select(i => $"kill : {i}").ToArray();
+        var layouts = texts.Select(t => renderer.Layout(t, Size)).ToArray();
+        Assert.Equal(texts.Length, layouts.Distinct().Count());
+        for (int i = 0; i < texts.Length; i++)
+        {
+            Assert.Equal([texts[i]], Lines(layouts[i]));
+        }
+    }
+
+    [Fact]
     public void Drawing_before_a_window_exists_draws_nothing_and_keeps_the_layout_for_later()
     {
         Renderer.Draw("Ready? 预备", new Raylib_cs.Rectangle(0, 0, 100, 30), Size, Raylib_cs.Color.White, wrap: true);

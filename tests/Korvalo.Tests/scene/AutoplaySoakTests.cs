@@ -49,15 +49,39 @@ public class AutoplaySoakTests
         return outcomes;
     }
 
+    /// <summary>Plays the seeds at the same time, each in a scene of its own on its own thread.</summary>
+    static List<string>[] PlayAtOnce(List<string> problems, params int[] seeds)
+    {
+        var results = new List<string>[seeds.Length];
+        var found = new List<string>[seeds.Length];
+        var failures = new Exception?[seeds.Length];
+        var threads = new Thread[seeds.Length];
+        for (int i = 0; i < seeds.Length; i++)
+        {
+            int n = i;
+            found[n] = new List<string>();
+            threads[n] = new Thread(() =>
+            {
+                try { results[n] = Play(seeds[n], Matches, found[n]); }
+                catch (Exception e) { failures[n] = e; }
+            });
+        }
+        // Not started from this test's context: each run is a host of its own (data directory, log).
+        using (ExecutionContext.SuppressFlow())
+            foreach (var t in threads) t.Start();
+        foreach (var t in threads) t.Join();
+        foreach (var e in failures) if (e is not null) throw new AggregateException(e);
+        foreach (var f in found) problems.AddRange(f);
+        return results;
+    }
+
     [Fact]
     public void Autoplayed_matches_are_all_decided_without_faults_and_replay_the_same_from_their_seed()
     {
         var problems = new List<string>();
-        // Each run builds its own scene; the two runs of a seed are not built one right after the other.
-        var a = Play(seed: 3, Matches, problems);
-        var b = Play(seed: 8, Matches, problems);
-        var aAgain = Play(seed: 3, Matches, problems);
-        var bAgain = Play(seed: 8, Matches, problems);
+        // The four runs play at the same time: a replay must not depend on what else runs in the process.
+        var runs = PlayAtOnce(problems, 3, 8, 3, 8);
+        var (a, b, aAgain, bAgain) = (runs[0], runs[1], runs[2], runs[3]);
 
         Assert.Empty(problems);
         Assert.Equal(Matches, a.Count);

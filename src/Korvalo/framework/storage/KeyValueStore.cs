@@ -64,21 +64,29 @@ public class KeyValueStore : IStorageDeserializationCallback, IStorageJsonWriter
             return;
         }
         keyValues.TryGetValue(key, out var stored);
+        // A value equal to the stored one is no change: nothing is marked or written (a stage id set on every play).
         try
         {
-            // An int (the common case: counts, ids) equal to the stored one keeps the stored text: no new string.
+            // An int (the common case: counts, ids) is compared with the stored text: no new string.
             if (typeof(T) == typeof(int))
             {
-                if (stored is null || !ValueText.Is(stored.Text, (int)(object)value)) Put(key, stored, ValueText.Format((int)(object)value));
+                if (stored is not null && ValueText.Is(stored.Text, (int)(object)value)) return;
+                Put(key, stored, ValueText.Format((int)(object)value));
             }
             else if (!typeof(T).IsValueType && value is not string && !value.GetType().IsPrimitive)
             {
                 // An object's JSON goes straight from the serializer's buffer into the value's own.
                 var json = StorageJson.SerializeToUtf8(value);
+                if (stored is not null && stored.TryGetUtf8(out var kept) && kept.SequenceEqual(json)) return;
                 if (stored is null) keyValues.Add(key, stored = new StoredText(""));
                 stored.Set(json);
             }
-            else Put(key, stored, ValueText.Format(value));
+            else
+            {
+                var text = ValueText.Format(value);
+                if (stored is not null && string.Equals(stored.Text, text, StringComparison.Ordinal)) return;
+                Put(key, stored, text);
+            }
         }
         catch (Exception e)
         {

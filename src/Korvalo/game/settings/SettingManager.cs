@@ -118,7 +118,7 @@ public sealed class SettingManager : SingletonBehaviour<SettingManager>
         {
             kvs.Set(Keys.difficulty, v);
             kvs.Save();
-        });
+        }).AddTo(this);
 
         RemoteConfigManager.Instance.RegisterRemoteConfigValuesInCurrentScene();
         Func<bool> bounce = ReadSnowballBounce, before = SnowBallSettings.EnableSnowballBounce;

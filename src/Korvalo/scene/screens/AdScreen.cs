@@ -1,5 +1,6 @@
 using Velmora.Ads;
 using static Korvalo.Engine.Widgets;
+using static ScreenKit;
 using static ScreenPalette.AdColors;
 
 /// <summary>
@@ -18,18 +19,13 @@ public static class AdScreen
         var canvas = UI.CreateCanvas(nameof(DemoAdScreenView), SortingOrder);
         var view = canvas.gameObject.AddComponent<DemoAdScreenView>();
 
-        var cover = UI.Create("Panel", canvas.transform).Stretch();
-        cover.gameObject.AddComponent<Image>().color = CoverColor;
+        var cover = Backdrop("Panel", canvas.transform, CoverColor).rectTransform;
         view.panel = cover.gameObject;
 
         view.title = Label("Title", cover, new Vector2(0f, 700f), new Vector2(900f, 100f), 56, TextAnchor.MiddleCenter, Color.white,
             verticalOverflow: VerticalWrapMode.Truncate);
 
-        var ad = UI.Create("Ad", cover);
-        ad.sizeDelta = new Vector2(860f, 860f);
-        var adImage = ad.gameObject.AddComponent<Image>();
-        adImage.color = AdColor;
-        adImage.cornerRadius = 32f;
+        var ad = Panel("Ad", cover, default, new Vector2(860f, 860f), AdColor, 32f).rectTransform;
         view.adButton = ad.gameObject.AddComponent<Button>();
         view.adButton.onClick.AddListener(screen.OnClickAd);
         Label("Text", ad, new Vector2(0f, 0f), new Vector2(760f, 400f), 64, TextAnchor.MiddleCenter, AdTextColor,

@@ -1,5 +1,6 @@
 using Velmora.Consent;
 using static Korvalo.Engine.Widgets;
+using static ScreenKit;
 using static ScreenPalette.ConsentColors;
 
 /// <summary>
@@ -27,15 +28,9 @@ public static class ConsentScreen
         view.fieldColor = FieldColor;
         view.selectedFieldColor = SelectedFieldColor;
 
-        var background = UI.Create("Background", root.transform).Stretch();
-        background.gameObject.AddComponent<Image>().color = BackgroundColor;
-        view.background = background.gameObject.AddComponent<CanvasGroup>();
+        view.background = Backdrop("Background", root.transform, BackgroundColor).gameObject.AddComponent<CanvasGroup>();
 
-        var panel = UI.Create("Dialog", root.transform);
-        panel.sizeDelta = new Vector2(680f, 460f);
-        var panelImage = panel.gameObject.AddComponent<Image>();
-        panelImage.color = PanelColor;
-        panelImage.cornerRadius = 24f;
+        var panel = Panel("Dialog", root.transform, default, new Vector2(680f, 460f), PanelColor, 24f).rectTransform;
         view.dialog = panel.gameObject.AddComponent<CanvasGroup>();
         Label("Title", panel, new Vector2(0f, 170f), new Vector2(600f, 70f), 40, TextAnchor.MiddleCenter, TextColor, FontStyle.Bold,
             ConsentDialog.TitleText, verticalOverflow: VerticalWrapMode.Truncate);

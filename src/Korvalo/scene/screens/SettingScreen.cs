@@ -27,9 +27,7 @@ public static class SettingScreen
 
         // Three rows and three rows of tabs need more than half the 1920 the canvas always shows; the panel grows
         // upward so the back button stays clear of the spot where the title's start button lies beneath.
-        var panel = Rect("Panel", root, new Vector2(0f, 40f), new Vector2(900f, 1720f));
-        panel.gameObject.AddComponent<Image>().color = PanelColor;
-        panel.gameObject.GetComponent<Image>()!.cornerRadius = 40f;
+        var panel = Panel("Panel", root, new Vector2(0f, 40f), new Vector2(900f, 1720f), PanelColor, 40f).rectTransform;
 
         ui.TitleText = Label("Title", panel, new Vector2(0f, 760f), new Vector2(800f, 120f), 72,
             TextAnchor.MiddleCenter, TextColor, verticalOverflow: VerticalWrapMode.Truncate);

@@ -8,6 +8,9 @@ using static ScreenPalette.SkinColors;
 /// </summary>
 public static class SkinScreen
 {
+    /// <summary>The skin screen's canvas opens over the title, under the settings screen.</summary>
+    public const int SortingOrder = 20;
+
     // Tuned by eye on the 1080 × 1920 layout: a page is narrower than the screen so its neighbours peek in.
     const float PageWidth = 640f;
     const float PageHeight = 620f;
@@ -23,15 +26,10 @@ public static class SkinScreen
     public static SkinUI Build(Transform uiRoot)
     {
         ArgumentNullException.ThrowIfNull(uiRoot);
-        var root = UI.Create("SkinUI", uiRoot).Stretch();
-        root.gameObject.AddComponent<Image>().color = Dim;
+        var root = Backdrop("SkinUI", uiRoot, Dim).rectTransform;
         var ui = root.gameObject.AddComponent<SkinUI>();
 
-        var wrap = UI.Create("Wrap", root);
-        wrap.sizeDelta = new Vector2(1000f, 1700f);
-        var panel = wrap.gameObject.AddComponent<Image>();
-        panel.color = PanelColor;
-        panel.cornerRadius = 40f;
+        var wrap = Panel("Wrap", root, default, new Vector2(1000f, 1700f), PanelColor, 40f).rectTransform;
         ui.wrap = wrap;
 
         var title = Label("Title", wrap, new Vector2(0f, 760f), new Vector2(800f, 100f), 64, TextAnchor.MiddleCenter, TextColor, FontStyle.Bold,

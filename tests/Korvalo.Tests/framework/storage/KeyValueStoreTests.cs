@@ -250,6 +250,34 @@ public class KeyValueStoreTests : IDisposable
         Assert.False(File.Exists(box.StoreFile("DefaultKVS")));
     }
 
+    public static TheoryData<object, object, string> SameAndOther => new()
+    {
+        { 7, 8, "8" },
+        { "text", "other", "other" },
+        { 0.5f, 0.25f, "0.25" },
+        { new Record { level = 2, name = "a" }, new Record { level = 3, name = "a" }, "{\"level\":3,\"name\":\"a\",\"tint\":{\"r\":0,\"g\":0,\"b\":0,\"a\":0}}" },
+    };
+
+    [Theory]
+    [MemberData(nameof(SameAndOther))]
+    public void Setting_the_value_already_stored_writes_nothing_and_another_value_writes(object same, object other, string otherText)
+    {
+        var store = KeyValueStore.Get("DefaultKVS");
+        store.Set("k", same);
+        store.Set("x", 1);
+        File.Delete(box.StoreFile("DefaultKVS"));
+
+        store.Set("k", same);
+        store.SetMultiKeysScope(() => { store.Set("k", same); store.Set("x", 1); });
+        Assert.False(File.Exists(box.StoreFile("DefaultKVS")));
+        Assert.False(store.IsDirty);
+
+        store.Set("k", other);
+        Assert.True(File.Exists(box.StoreFile("DefaultKVS")));
+        box.Restart();
+        Assert.Equal(otherText, KeyValueStore.Get("DefaultKVS").GetString("k", ""));
+    }
+
     [Fact]
     public void A_batch_writes_once_at_its_end_and_restores_autosave()
     {
