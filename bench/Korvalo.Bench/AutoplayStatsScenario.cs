@@ -178,13 +178,14 @@ public sealed class AutoplayStatsScenario : IScenario
     /// Scene values tried for one run without changing the game: set after the scene is composed (and on each
     /// match's bots at the countdown). gravity (y), drag (characters' linear drag), move (characters' move
     /// sensitivity), fieldtime (the field's shrink time scale, s), fieldscale (the fields' width and depth, spawn
-    /// points included); and one rule, attack (the share of bots attacking the player from the start, 0..1; the
-    /// game picks about half at Normal, a quarter at Easy).
+    /// points included), spawnscale (the spawn points alone, about the field's centre); and two rules, attack (the
+    /// share of bots attacking the player from the start, 0..1; the game picks about half at Normal, a quarter at
+    /// Easy) and grace (seconds after "Go" in which snowballs do not knock the player; Easy has 5).
     /// </summary>
     sealed class Probe
     {
         readonly Dictionary<string, float> values = new();
-        static readonly string[] known = ["gravity", "drag", "move", "fieldtime", "fieldscale", "attack"];
+        static readonly string[] known = ["gravity", "drag", "move", "fieldtime", "fieldscale", "attack", "grace", "spawnscale"];
 
         public static Probe Parse(string text)
         {
@@ -210,6 +211,15 @@ public sealed class AutoplayStatsScenario : IScenario
                 for (int i = 0; i < roots.Count; i++)
                     if (roots[i].name == "World") roots[i].transform.localScale = new System.Numerics.Vector3(fs, 1f, fs);
             }
+            if (values.TryGetValue("spawnscale", out float ss))
+            {
+                var fields = FieldManager.Instance.stages;
+                for (int f = 0; f < fields.Length; f++)
+                {
+                    var points = fields[f].SpawnPoints;
+                    for (int i = 0; i < points.Length; i++) points[i].localPosition *= new System.Numerics.Vector3(ss, 1f, ss);
+                }
+            }
             var rules = GameRuleController.Instance;
             Character(rules.Player);
             // The bots are made at matching, one set per match.
@@ -217,6 +227,8 @@ public sealed class AutoplayStatsScenario : IScenario
             {
                 var bots = rules.ActiveEnemies;
                 for (int i = 0; i < bots.Count; i++) Character(bots[i]);
+                // A rule: the seconds after "Go" in which snowballs do not knock the player (Easy has its own).
+                if (values.TryGetValue("grace", out float grace)) rules.playerGraceSeconds = grace;
                 // A rule, not a scene value: this share of the bots attacks the player from the start, the others
                 // walk (the game picks one in two at Normal, one in four at Easy), chosen by index so the run stays seeded.
                 if (values.TryGetValue("attack", out float share))

@@ -323,6 +323,7 @@ public sealed class BallHolderController : Component
     public void OnHitBySnowBall(Vector3 shotDir, float snowballSize, BallHolderController blowPlayer)
     {
         if (snowballSize < 0.4f * transform.localScale.X) return;
+        if (GameRuleController.HasInstance && GameRuleController.Instance.Shields(this)) return;
         Body.AddForce(shotDir, ForceMode.Acceleration);
         OnJumping?.Invoke(shotDir);
         // Loudness by the knock's force: a size-0.6 ball knocks about 1700, a size-2 one about 3200.

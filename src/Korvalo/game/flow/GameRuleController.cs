@@ -37,6 +37,17 @@ public sealed class GameRuleController : SingletonBehaviour<GameRuleController>
     /// <summary>The current match's difficulty, taken from the settings (when the scene has them) as its bots are made.</summary>
     public Difficulty difficulty = Difficulty.Normal;
 
+    /// <summary>
+    /// Seconds from "Go" in which snowballs do not knock the player: <see cref="EasyGraceSeconds"/> at Easy, none at
+    /// Normal. Set with the difficulty as the match's bots are made.
+    /// </summary>
+    public float playerGraceSeconds;
+
+    /// <summary>The player's grace at Easy: the opening, when it starts in the middle of the bots with nowhere yet to go.</summary>
+    public const float EasyGraceSeconds = 5f;
+
+    float gameStartTime = float.NegativeInfinity;
+
     readonly List<BallHolderController> eliminatedEnemies = new();
 
     readonly List<BallHolderController> activeEnemies = new();
@@ -58,6 +69,7 @@ public sealed class GameRuleController : SingletonBehaviour<GameRuleController>
         StateManager.Title.OnStart.Subscribe(_ => ClearEnemies()).AddTo(this);
         StateManager.Matching.OnStart.Subscribe(_ => CreateEnemies()).AddTo(this);
         StateManager.CountDown.OnStart.Subscribe(_ => PlaceEnemies()).AddTo(this);
+        StateManager.Game.OnStart.Subscribe(_ => gameStartTime = Time.time).AddTo(this);
         player.OnDead += OnPlayerDeadFirst;
         Observable.Merge(StateManager.Game.OnFixedUpdate, StateManager.LosePlayer.OnFixedUpdate, StateManager.Result.OnFixedUpdate)
             .Subscribe(_ => DriveEnemies()).AddTo(this);
@@ -94,6 +106,8 @@ public sealed class GameRuleController : SingletonBehaviour<GameRuleController>
         nameList = shuffled;
         // A choice made on the settings screen counts from the next match on, never for one under way.
         if (SettingManager.HasInstance) difficulty = SettingManager.Instance.Difficulty;
+        playerGraceSeconds = difficulty == Difficulty.Easy ? EasyGraceSeconds : 0f;
+        gameStartTime = float.NegativeInfinity;
         if (nameList.Length < enemyNum)
             Debug.LogWarning($"only {nameList.Length} nicknames for {enemyNum} bots: names repeat");
         // Easy: exactly EasyAttackers of the bots, drawn at random, go for the player; the others walk. Normal
@@ -114,6 +128,13 @@ public sealed class GameRuleController : SingletonBehaviour<GameRuleController>
         nowPlayerCount = enemyNum + 1;
         playerCounted = false;
     }
+
+    /// <summary>
+    /// Whether a snowball hitting <paramref name="victim"/> now leaves it where it is: the player, within its grace
+    /// after "Go". Outside the grace (always at Normal) nobody is shielded.
+    /// </summary>
+    public bool Shields(BallHolderController victim) =>
+        playerGraceSeconds > 0f && victim == player && Time.time - gameStartTime < playerGraceSeconds;
 
     /// <summary>How many of <paramref name="bots"/> go for the player from the start at Easy: a quarter, rounded.</summary>
     public static int EasyAttackers(int bots) => Math.Max(0, (bots + 2) / 4);

@@ -276,5 +276,45 @@ public class GameRuleControllerTests
         }
     }
 
+    [Theory]
+    // difficulty, seconds after "Go" when the ball is thrown, whether the target is the player, whether it is knocked
+    [InlineData(Difficulty.Easy, 1f, true, false)]
+    [InlineData(Difficulty.Easy, GameRuleController.EasyGraceSeconds - 0.6f, true, false)]
+    [InlineData(Difficulty.Easy, GameRuleController.EasyGraceSeconds + 0.1f, true, true)]
+    [InlineData(Difficulty.Normal, 1f, true, true)]
+    [InlineData(Difficulty.Easy, 1f, false, true)] // only the player is shielded
+    public void At_Easy_snowballs_do_not_knock_the_player_in_the_first_seconds(Difficulty difficulty, float thrownAt, bool atPlayer, bool knocked)
+    {
+        using var m = MatchScene.Boot(enemies: 2, seed: 3, fields: p => [FieldFixtures.Flat(p)]);
+        m.Rules.difficulty = difficulty;
+        m.ToGame();
+        var bots = m.Rules.ActiveEnemies;
+        foreach (var b in bots) b.GetComponent<AIInputWrapper>()!.ChangeAI(AiType.Stay);
+        var thrower = bots[0];
+        var target = atPlayer ? m.Player : bots[1];
+        var bystander = atPlayer ? bots[1] : m.Player;
+        m.Host.RunSeconds(thrownAt - 0.5f);
+        Put(bystander, new Vector3(-8f, 0f, -8f));
+        Put(target, new Vector3(0f, 0f, 5f));
+        Put(thrower, Vector3.Zero);
+        m.Host.RunSeconds(0.5f);
+        var at = target.transform.position;
+        thrower.heldBall!.Size = 1.5f;
+        var ball = thrower.heldBall;
+        thrower.Shoot();
+        m.Host.RunUntil(() => !ball.gameObject.activeSelf, 2f, "the ball to reach its target");
+        m.Host.RunSeconds(0.5f);
+        float moved = Vector3.Distance(Flat(at), Flat(target.transform.position));
+        if (knocked) Assert.True(moved > 3f, $"moved {moved}");
+        else Assert.True(moved < 0.3f, $"moved {moved}");
+    }
+
+    static void Put(BallHolderController c, Vector3 at)
+    {
+        c.transform.position = at;
+        c.transform.rotation = Quaternion.Identity;
+        c.GetComponent<Rigidbody>()!.velocity = Vector3.Zero;
+    }
+
     static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);
 }
