@@ -5,6 +5,9 @@
 # those options; with NAMES='name|name|...' (--gallery-names) the first name is typed as the player's nickname
 # and the rest are the bots' (and a matching-joined shot is added). LOOK=day|evening|night (--gallery-look) shows the
 # arena in that look (default: the one the play count gives).
+# The tour steps the game 1/60 s per frame whatever the wall clock says, so two runs of one build with the same
+# SEED, REGION, QUALITY, NAMES and LOOK write byte-identical PNGs: it prints each shot's sha256, and
+# scripts/gallery-diff.sh A B says which shots of two runs differ and by how many pixels.
 set -euo pipefail
 out=${1:?usage: scripts/gallery.sh DIR}
 mkdir -p "$out"
@@ -18,4 +21,4 @@ timeout 300 xvfb-run -a -s "-screen 0 1280x1024x24" \
   dotnet src/Korvalo.Desktop/bin/Release/net10.0/Korvalo.Desktop.dll \
   --gallery "$out" --data-dir "$data" --seed "${SEED:-7}" --window 540x960 --region "${REGION:-DE}" --quality "${QUALITY:-high}" \
   ${NAMES:+--gallery-names "$NAMES"} ${LOOK:+--gallery-look "$LOOK"} --autoplay >/dev/null
-ls -1 "$out"/*.png
+(cd "$out" && sha256sum -- *.png)

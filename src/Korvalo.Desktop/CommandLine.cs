@@ -60,6 +60,10 @@ public sealed record HostOptions
 
     /// <summary>No frame cap and no waiting for the display (to measure what a frame costs).</summary>
     public bool Uncapped { get; init; }
+
+    /// <summary>Every window frame steps the game by 1/60 s, whatever time passed: runs of one build repeat.</summary>
+    public bool FixedStep { get; init; }
+
     /// <summary>No sound at all (the mixer, if capturing, records silence).</summary>
     public bool Mute { get; init; }
 
@@ -129,6 +133,7 @@ public static class CommandLine
         ("--quality", "low|middle|high", "draw at this rendering level for this run (the stored choice stays)"),
         ("--stats", null, "print one JSON line of the run's frame figures at exit"),
         ("--uncapped", null, "no frame-rate cap and no vertical sync (for measuring)"),
+        ("--fixed-step", null, "step the game 1/60 s per drawn frame, whatever the clock says, so that a run repeats (implied by --gallery)"),
         ("--mute", null, "play no sound"),
         ("--audio-capture", "FILE", "write all the sound of the session to FILE (WAV), with or without a sound card"),
         ("--dump-sounds", "DIR", "write every sound effect and music loop to DIR as WAV files and exit"),
@@ -316,6 +321,9 @@ public static class CommandLine
                 return null;
             case "--uncapped":
                 options = options with { Uncapped = true };
+                return null;
+            case "--fixed-step":
+                options = options with { FixedStep = true };
                 return null;
             case "--mute":
                 options = options with { Mute = true };

@@ -26,6 +26,11 @@ internal sealed record HostConfig
     public bool stats { get; init; }
     /// <summary>Lift the frame-rate cap and vertical sync (to measure what a frame costs).</summary>
     public bool uncapped { get; init; }
+    /// <summary>In a window too, every frame steps the game by 1/60 s and the game's clock follows the frames,
+    /// so that two runs of one build draw the same pixels (the gallery).</summary>
+    public bool fixedStep { get; init; }
+    /// <summary>The stand-in ad network's clock when it runs on the frames: moved on before each frame.</summary>
+    public Velmora.Ads.SteppedDemoAdClock? adClock { get; init; }
     /// <summary>No sound card and silence from the mixer.</summary>
     public bool mute { get; init; }
     /// <summary>WAV file of everything the mixer produced.</summary>
@@ -65,6 +70,10 @@ internal sealed class DesktopHost
     static bool titleStarted;
     static bool matchRunning;
     bool titleReported;
+    // The wall clock at start and the frames since: what the game's clock says in a fixed-step run.
+    DateTime clockOrigin;
+    long originTicks;
+    long steppedFrames;
 
     /// <summary>The title state has started: the next presented frame is the first title frame.</summary>
     public static void NoteTitleStarted() => titleStarted = true;
@@ -152,6 +161,7 @@ internal sealed class DesktopHost
             ui = new UiRenderer();
             target = new SceneTarget();
             UpdateScreenSize();
+            if (config.fixedStep) FollowFrames();
             scene = Boot();
             audio.Attach(device: true);
             if (config.pickQuality && overrideQuality is null && !QualitySettings.chosen) probe = new QualityProbe();
@@ -180,8 +190,20 @@ internal sealed class DesktopHost
             Application.ClipboardWriter = null;
             Raylib.CloseWindow();
             scene?.Dispose();
+            if (config.fixedStep) Clock.Set(null);
         }
     }
+
+    /// <summary>Dates the game reads (ad intervals, consent timing) move with the stepped frames, not the wall.</summary>
+    void FollowFrames()
+    {
+        clockOrigin = Clock.Now;
+        originTicks = Stopwatch.GetTimestamp();
+        steppedFrames = 0;
+        Clock.Set(() => clockOrigin.AddSeconds(steppedFrames * (double)FixedFrame));
+    }
+
+    DateTime RealNow() => config.fixedStep ? clockOrigin + Stopwatch.GetElapsedTime(originTicks) : Clock.Now;
 
     static bool glPinned;
 
@@ -228,9 +250,11 @@ internal sealed class DesktopHost
             audio.Update(settling || Raylib.IsWindowFocused(), Raylib.IsWindowMinimized(), holdSynthesis: probe is not null);
 
             long now = Stopwatch.GetTimestamp();
-            float dt = frame == 0 ? FixedFrame : (float)((now - last) / (double)Stopwatch.Frequency);
+            float dt = frame == 0 || config.fixedStep ? FixedFrame : (float)((now - last) / (double)Stopwatch.Frequency);
             last = now;
             frame++;
+            steppedFrames = frame;
+            config.adClock?.Advance(dt);
             captureThisFrame = config.screenshotPath is not null && frame == limit;
             scene.Frame(dt, drawFrame);
             frameStats.FrameEnd();
@@ -304,7 +328,7 @@ internal sealed class DesktopHost
         if (titleStarted && !titleReported)
         {
             titleReported = true;
-            frameStats.firstTitleFrameMs = (Clock.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+            frameStats.firstTitleFrameMs = (RealNow() - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
             // Printed as it happens too, so that a launcher can time the wait from outside.
             if (config.stats)
                 Console.Out.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,

@@ -36,6 +36,10 @@ public static class Program
 
         int seed = options.Seed ?? Environment.TickCount;
         RenderQuality? quality = options.Quality is { } q && Rendering.QualityProfile.TryParse(q, out var level) ? level : null;
+        // The tour's shots are compared between runs: it never runs on the wall clock.
+        bool fixedStep = options.FixedStep || options.GalleryDir is not null;
+        // Autoplayed ads answer at once on the frame; a player's keep their waits, counted in frames.
+        var adClock = fixedStep && !options.Autoplay && !options.Headless ? new Velmora.Ads.SteppedDemoAdClock() : null;
         var config = new HostConfig
         {
             windowWidth = options.WindowWidth,
@@ -46,16 +50,19 @@ public static class Program
             screenshotPath = options.ScreenshotPath,
             seed = seed,
             quality = quality,
-            pickQuality = quality is null,
+            // Timing frames picks a level by the machine's speed: not in a run that must repeat.
+            pickQuality = quality is null && !fixedStep,
             stats = options.Stats,
             uncapped = options.Uncapped,
             mute = options.Mute,
             audioCapturePath = options.AudioCapturePath,
+            fixedStep = fixedStep,
+            adClock = adClock,
         };
         // One game per data directory, held until the game ends.
         using var dataLock = SingleInstance.Take(config, out bool refused);
         if (refused) return CommandLineResult.UsageErrorExitCode;
-        return new DesktopHost(config, SceneBuilder(options, seed)).Run();
+        return new DesktopHost(config, SceneBuilder(options, seed, fixedStep, adClock)).Run();
     }
 
     /// <summary>
@@ -63,7 +70,7 @@ public static class Program
     /// standard output; --matches N quits at the title once N matches have finished; --gallery DIR adds the
     /// screenshot tour.
     /// </summary>
-    static Action<Scene> SceneBuilder(HostOptions options, int seed)
+    static Action<Scene> SceneBuilder(HostOptions options, int seed, bool fixedStep, Velmora.Ads.SteppedDemoAdClock? adClock)
     {
         return scene =>
         {
@@ -73,6 +80,10 @@ public static class Program
                 DebugShortcuts = options.Debug,
                 Headless = options.Headless,
                 Seed = seed,
+                // The stand-in network's thread answers whenever it gets to it; a run that repeats wants the answers on the frame.
+                AdNetwork = !fixedStep || options.Headless ? null
+                    : adClock is not null ? new Velmora.Ads.DemoAdNetworkSettings { clock = adClock }
+                    : Velmora.Ads.DemoAdNetworkSettings.Deterministic(),
                 SensitiveRegion = ConsentRegion.IsSensitive(options.Region ?? ConsentRegion.FromLocale(Environment.GetEnvironmentVariable)),
             });
             if (options.Autoplay) built.Reporter.OnMatchFinished += static record => Console.Out.WriteLine(record.ToJson());

@@ -20,7 +20,7 @@ public sealed class CommandLineTests
         { ["--debug"], new HostOptions { Debug = true } },
         { ["--matches", "3", "--frames=600"], new HostOptions { Matches = 3, Frames = 600 } },
         { ["--screenshot", "out/shot.png"], new HostOptions { ScreenshotPath = "out/shot.png" } },
-        { ["--quality", "MIDDLE", "--stats", "--uncapped"], new HostOptions { Quality = "middle", Stats = true, Uncapped = true } },
+        { ["--quality", "MIDDLE", "--stats", "--uncapped", "--fixed-step"], new HostOptions { Quality = "middle", Stats = true, Uncapped = true, FixedStep = true } },
         { ["--quality=low"], new HostOptions { Quality = "low" } },
         { ["--mute", "--audio-capture", "s.wav"], new HostOptions { Mute = true, AudioCapturePath = "s.wav" } },
         { ["--dump-sounds=out/sounds"], new HostOptions { DumpSoundsDir = "out/sounds" } },
@@ -154,7 +154,7 @@ public sealed class CommandLineTests
         [
             "--data-dir DIR", "--seed N", "--lang en|ja|zh", "--region CC", "--window WxH", "--fullscreen", "--headless",
             "--autoplay", "--debug", "--matches N", "--frames N", "--screenshot FILE", "--quality low|middle|high", "--stats",
-            "--uncapped", "--mute", "--audio-capture FILE", "--dump-sounds DIR", "--gallery DIR", "--gallery-names A|B|...", "--gallery-look day|evening|night",
+            "--uncapped", "--fixed-step", "--mute", "--audio-capture FILE", "--dump-sounds DIR", "--gallery DIR", "--gallery-names A|B|...", "--gallery-look day|evening|night",
             "--write-icons DIR",
             "--version", "--help",
         ];

@@ -185,6 +185,25 @@ public class ProgramTests
         finally { Directory.Delete(Path.GetDirectoryName(shot)!, true); }
     }
 
+    [DisplayFact]
+    public void Two_fixed_step_runs_of_one_seed_draw_the_same_pixels_however_fast_each_runs()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), $"korvalo-fixed-{Guid.NewGuid():N}");
+        try
+        {
+            // Side by side, uncapped: each gets whatever share of the machine it gets, so their frame times differ.
+            string[] Args(string name) =>
+            [
+                "--window", "300x400", "--frames", "300", "--fixed-step", "--uncapped", "--mute", "--autoplay", "--seed", "5",
+                "--quality", "low", "--region", "US", "--screenshot", Path.Combine(dir, name + ".png"), "--data-dir", Path.Combine(dir, name),
+            ];
+            var runs = new[] { "a", "b" }.Select(name => Task.Run(() => Start(Args(name)))).ToArray();
+            foreach (var run in runs) Assert.True(run.Result.status == 0, run.Result.stderr);
+            Assert.Equal(File.ReadAllBytes(Path.Combine(dir, "a.png")), File.ReadAllBytes(Path.Combine(dir, "b.png")));
+        }
+        finally { if (Directory.Exists(dir)) Directory.Delete(dir, true); }
+    }
+
     /// <summary>The data part of a 16-bit WAV file written by the host, as samples.</summary>
     static short[] WavSamples(string path, out int channels)
     {
