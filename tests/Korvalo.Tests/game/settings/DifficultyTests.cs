@@ -67,6 +67,7 @@ public class DifficultyTests
             Assert.Equal(difficulty, s.Rules.difficulty);
             int attackers = s.Rules.ActiveEnemies.Count(b => b.GetComponent<AIInputWrapper>()!.ai is AIControllerAttackPlayer);
             if (difficulty == Difficulty.Easy) Assert.Equal(GameRuleController.EasyAttackers(4), attackers);
+            Assert.Equal(difficulty == Difficulty.Easy ? GameRuleController.EasyGraceSeconds : 0f, s.Rules.playerGraceSeconds);
             s.Drop(s.Player);
             s.RunUntil(StateManager.Result, 3f);
             s.Host.Step(2);
