@@ -28,6 +28,9 @@ public sealed class AIInputWrapper : ISnowBallInput
     public AiType startType = AiType.Random;
 
     bool started;
+    AIControllerStay? stay;
+    AIControllerRandomWalk? walk;
+    AIControllerAttackPlayer? attack;
 
     /// <summary>The stick; behaviours write it (length capped at 1).</summary>
     public new Vector3 Direction
@@ -51,11 +54,12 @@ public sealed class AIInputWrapper : ISnowBallInput
     {
         if (!started) startType = type;
         if (type == AiType.Random) type = (AiType)Random.Range(2, 4);
+        // One behaviour of each kind per bot, reset by Init: a change starts it afresh without a new object.
         switch (type)
         {
-            case AiType.Stay: ai = new AIControllerStay(); break;
-            case AiType.RandomWalk: ai = new AIControllerRandomWalk(); break;
-            case AiType.AttackPlayer: ai = new AIControllerAttackPlayer(); break;
+            case AiType.Stay: ai = stay ??= new AIControllerStay(); break;
+            case AiType.RandomWalk: ai = walk ??= new AIControllerRandomWalk(); break;
+            case AiType.AttackPlayer: ai = attack ??= new AIControllerAttackPlayer(); break;
         }
         ai?.Init(this, character, layerMask);
     }
