@@ -320,7 +320,7 @@ public class GameRuleControllerTests
     {
         using var m = MatchScene.Boot(enemies: 2, seed: 3, fields: p => [FieldFixtures.Flat(p)]);
         m.Rules.difficulty = difficulty;
-        var bubble = m.Player.GetComponent<GraceBubble>()!;
+        var bubble = m.Player.gameObject.AddComponent<GraceBubble>(); // the game's player carries one
         m.Host.Step();
         Assert.False(bubble.isShowing, "before the match");
         m.ToGame();
