@@ -7,7 +7,8 @@
 # arena in that look (default: the one the play count gives).
 # The tour steps the game 1/60 s per frame whatever the wall clock says, so two runs of one build with the same
 # SEED, REGION, QUALITY, NAMES and LOOK write byte-identical PNGs: it prints each shot's sha256, and
-# scripts/gallery-diff.sh A B says which shots of two runs differ and by how many pixels.
+# scripts/gallery-diff.sh A B says which shots of two runs differ and by how many pixels. Since the frame times
+# do not matter, the tour runs uncapped (a third faster).
 set -euo pipefail
 out=${1:?usage: scripts/gallery.sh DIR}
 mkdir -p "$out"
@@ -20,5 +21,5 @@ trap 'rm -rf "$data"' EXIT
 timeout 300 xvfb-run -a -s "-screen 0 1280x1024x24" \
   dotnet src/Korvalo.Desktop/bin/Release/net10.0/Korvalo.Desktop.dll \
   --gallery "$out" --data-dir "$data" --seed "${SEED:-7}" --window 540x960 --region "${REGION:-DE}" --quality "${QUALITY:-high}" \
-  ${NAMES:+--gallery-names "$NAMES"} ${LOOK:+--gallery-look "$LOOK"} --autoplay >/dev/null
+  ${NAMES:+--gallery-names "$NAMES"} ${LOOK:+--gallery-look "$LOOK"} --autoplay --uncapped >/dev/null
 (cd "$out" && sha256sum -- *.png)

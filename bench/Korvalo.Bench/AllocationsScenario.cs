@@ -14,7 +14,7 @@ namespace Korvalo.Bench;
 public sealed class AllocationsScenario : IScenario
 {
     public string Name => "allocations";
-    public string Description => "what a running match allocates, by type (runtime samples) [--characters N] [--frames N] [--seed S] [--closures] [--keyboard]";
+    public string Description => "what a running match allocates, by type (runtime samples) [--characters N] [--frames N] [--seed S] [--closures] [--keyboard] [--list-frames]";
 
     sealed class Sampler : EventListener
     {
@@ -67,6 +67,7 @@ public sealed class AllocationsScenario : IScenario
             Input.QueueKey(KeyCode.Tab, false);
             run.Scene.Frame(AutoplayMatches.FrameTime);
         }
+        bool list = Array.IndexOf(args, "--list-frames") >= 0;
         int counted = 0, allocating = 0;
         long bytes = 0;
         while (counted < frames)
@@ -80,6 +81,7 @@ public sealed class AllocationsScenario : IScenario
             counted++;
             bytes += b;
             if (b > 0) allocating++;
+            if (b > 0 && list) Console.WriteLine($"  frame {counted}: {b} B");
         }
         sampler.on = false;
         Console.WriteLine($"allocations: {characters} characters, {counted} frames of the Game state after two warm-up matches");

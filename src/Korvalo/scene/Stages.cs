@@ -173,6 +173,9 @@ public static class Stages
         float waterline = -Looks.WaterLevel;
         go.AddComponent<MeshFilter>().sharedMesh = MatchShapes.Prisms(name, polygons, waterline + drawnBelowWater, waterline, top, side);
         var renderer = go.AddComponent<MeshRenderer>();
+        // The slabs stand at one height over a sea that takes no shadows: their own shadow would only fall into
+        // the seams and on pieces already sinking, and drawing them into the sun's map is most of its cost.
+        renderer.castShadows = false;
         var snowTop = MatchShapes.Mat(name + " top", Color.white);
         snowTop.SetFloat(Material.SurfaceName, Material.SnowSurface);
         renderer.sharedMaterials = [snowTop, MatchShapes.Mat(name + " side", Color.white)];

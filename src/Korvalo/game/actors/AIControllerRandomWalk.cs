@@ -21,8 +21,12 @@ public class AIControllerRandomWalk
         this.input = input;
         this.character = character;
         this.layerMask = layerMask;
+        timer = 0f;
         UpdateIntervalTime = Random.Range(1f, 2.5f);
     }
+
+    /// <summary>Seconds since the last decision.</summary>
+    internal float Elapsed => timer;
 
     /// <summary>One frame: decide when the interval is up, and look out for the edge every frame.</summary>
     public virtual void Update()

@@ -28,6 +28,10 @@ public sealed class AIInputWrapper : ISnowBallInput
     public AiType startType = AiType.Random;
 
     bool started;
+    // Made with the bot (before its match runs), so a change mid-match allocates nothing.
+    readonly AIControllerStay stay = new();
+    readonly AIControllerRandomWalk walk = new();
+    readonly AIControllerAttackPlayer attack = new();
 
     /// <summary>The stick; behaviours write it (length capped at 1).</summary>
     public new Vector3 Direction
@@ -51,11 +55,12 @@ public sealed class AIInputWrapper : ISnowBallInput
     {
         if (!started) startType = type;
         if (type == AiType.Random) type = (AiType)Random.Range(2, 4);
+        // One behaviour of each kind per bot, reset by Init: a change starts it afresh.
         switch (type)
         {
-            case AiType.Stay: ai = new AIControllerStay(); break;
-            case AiType.RandomWalk: ai = new AIControllerRandomWalk(); break;
-            case AiType.AttackPlayer: ai = new AIControllerAttackPlayer(); break;
+            case AiType.Stay: ai = stay; break;
+            case AiType.RandomWalk: ai = walk; break;
+            case AiType.AttackPlayer: ai = attack; break;
         }
         ai?.Init(this, character, layerMask);
     }

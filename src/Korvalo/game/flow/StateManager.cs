@@ -109,10 +109,17 @@ public sealed class StateManager : SingletonBehaviour<StateManager>
         _ = Back > Title;
     }
 
+    static readonly TimeSpan LoseToResult = TimeSpan.FromSeconds(1.0);
+
     protected override void Start()
     {
         Observable.TimerFrame(2).Subscribe(_ => ShiftTo(Title)).AddTo(this);
-        LosePlayer.OnStart.Delay(TimeSpan.FromSeconds(1.0)).Subscribe(_ => ShiftTo(Result)).AddTo(this);
+        // One game-time timer re-armed on every fall: the same timer pass and tick as a delayed stream, without
+        // the operator's per-event allocations.
+        var toResult = ObservableSystem.DefaultTimeProvider.CreateTimer(
+            static m => ((StateManager)m!).ShiftTo(Result), this, Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
+        toResult.AddTo(this);
+        LosePlayer.OnStart.Subscribe(toResult, static (_, t) => t.Change(LoseToResult, Timeout.InfiniteTimeSpan)).AddTo(this);
         Back.OnStart.Subscribe(_ => ShiftTo(Title)).AddTo(this);
     }
 

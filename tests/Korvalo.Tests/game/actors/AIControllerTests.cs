@@ -55,20 +55,23 @@ public class AIControllerTests
     }
 
     [Fact]
-    public void Random_picks_RandomWalk_or_AttackPlayer_never_Stay_and_every_choice_is_a_fresh_behaviour()
+    public void Random_picks_RandomWalk_or_AttackPlayer_never_Stay_and_every_choice_starts_the_behaviour_afresh()
     {
         var (m, bot, input) = Duel(0.6f);
         using var _ = m;
         var kinds = new HashSet<Type>();
-        AIControllerRandomWalk? last = null;
+        var intervals = new HashSet<float>();
         for (int i = 0; i < 200; i++)
         {
+            // Part of an interval gone, so a kept clock would show.
+            if (i % 20 == 0) m.Host.Step(20);
             input.ChangeAI(AiType.Random);
-            Assert.NotSame(last, input.ai);
-            last = input.ai;
             kinds.Add(input.ai!.GetType());
+            Assert.Equal(0f, input.ai.Elapsed);
             Assert.InRange(input.ai.UpdateIntervalTime, 1f, 2.5f);
+            intervals.Add(input.ai.UpdateIntervalTime);
         }
+        Assert.True(intervals.Count > 100, "each change draws a new interval");
         Assert.Equal(new[] { typeof(AIControllerAttackPlayer), typeof(AIControllerRandomWalk) }, kinds.OrderBy(k => k.Name));
     }
 

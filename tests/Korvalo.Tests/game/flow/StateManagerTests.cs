@@ -73,15 +73,19 @@ public class StateManagerTests
     }
 
     [Fact]
-    public void Lose_leads_to_Result_one_second_later_by_itself()
+    public void Lose_leads_to_Result_one_second_later_by_itself_on_every_fall()
     {
         using var host = Boot();
-        WalkTo(host, S.LosePlayer);
-        Assert.True(S.Instance.NowStateIs(S.LosePlayer));
-        host.Step(59);
-        Assert.True(S.Instance.NowStateIs(S.LosePlayer));
-        host.Step();
-        Assert.True(S.Instance.NowStateIs(S.Result));
+        for (int fall = 0; fall < 2; fall++)
+        {
+            WalkTo(host, S.LosePlayer);
+            Assert.True(S.Instance.NowStateIs(S.LosePlayer));
+            host.Step(59);
+            Assert.True(S.Instance.NowStateIs(S.LosePlayer));
+            host.Step();
+            Assert.True(S.Instance.NowStateIs(S.Result));
+            S.Instance.ShiftTo(S.Back);
+        }
     }
 
     [Fact]
