@@ -21,7 +21,7 @@ internal readonly record struct QualityProfile(
     // Figures from the window bench at 1080x1920 under llvmpipe: fill rate is the frame's cost there (about
     // 40 draw calls a frame), so the scene's pixel count, MSAA and the shadow pass are the levers.
     public static readonly QualityProfile High = new(RenderQuality.High, 1f, 4, LightShadows.Soft, 0, false, 1);
-    public static readonly QualityProfile Middle = new(RenderQuality.Middle, 0.75f, 1, LightShadows.Hard, SceneRenderer.SmallShadowResolution, false, 1);
+    public static readonly QualityProfile Middle = new(RenderQuality.Middle, 2f / 3f, 1, LightShadows.Hard, SceneRenderer.SmallShadowResolution, false, 1);
     public static readonly QualityProfile Low = new(RenderQuality.Low, 0.5f, 1, LightShadows.None, 0, true, 2);
 
     public static QualityProfile For(RenderQuality level) => level switch
