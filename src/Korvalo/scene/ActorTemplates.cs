@@ -120,6 +120,7 @@ public static class ActorTemplates
         var player = CreateCharacter("Player", parent);
         player.input = player.gameObject.AddComponent<SwipeController>();
         player.gameObject.AddComponent<ShootController>();
+        player.gameObject.AddComponent<GraceBubble>();
         // The pose every return to the title gives it, so the first title shows the character as later ones do.
         player.initAttitude();
         return player;

@@ -323,7 +323,14 @@ public sealed class BallHolderController : Component
     public void OnHitBySnowBall(Vector3 shotDir, float snowballSize, BallHolderController blowPlayer)
     {
         if (snowballSize < 0.4f * transform.localScale.X) return;
-        if (GameRuleController.HasInstance && GameRuleController.Instance.Shields(this)) return;
+        if (GameRuleController.HasInstance && GameRuleController.Instance.Shields(this))
+        {
+            // It bursts on the grace bubble: snow spray where they meet, no knock and no flash.
+            var bubble = GetComponent<GraceBubble>();
+            HitEffects.Spray(bubble?.SurfacePoint(shotDir) ?? transform.position, snowballSize);
+            bubble?.Ping();
+            return;
+        }
         Body.AddForce(shotDir, ForceMode.Acceleration);
         OnJumping?.Invoke(shotDir);
         // Loudness by the knock's force: a size-0.6 ball knocks about 1700, a size-2 one about 3200.

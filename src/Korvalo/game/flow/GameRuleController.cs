@@ -133,8 +133,11 @@ public sealed class GameRuleController : SingletonBehaviour<GameRuleController>
     /// Whether a snowball hitting <paramref name="victim"/> now leaves it where it is: the player, within its grace
     /// after "Go". Outside the grace (always at Normal) nobody is shielded.
     /// </summary>
-    public bool Shields(BallHolderController victim) =>
-        playerGraceSeconds > 0f && victim == player && Time.time - gameStartTime < playerGraceSeconds;
+    public bool Shields(BallHolderController victim) => GraceLeft(victim) > 0f;
+
+    /// <summary>Seconds left of <paramref name="victim"/>'s grace: 0 for anybody but the player, at Normal and once it is over.</summary>
+    public float GraceLeft(BallHolderController victim) =>
+        playerGraceSeconds > 0f && victim == player ? MathF.Max(0f, playerGraceSeconds - (Time.time - gameStartTime)) : 0f;
 
     /// <summary>How many of <paramref name="bots"/> go for the player from the start at Easy: a quarter, rounded.</summary>
     public static int EasyAttackers(int bots) => Math.Max(0, (bots + 2) / 4);

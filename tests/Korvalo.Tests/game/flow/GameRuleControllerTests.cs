@@ -309,6 +309,26 @@ public class GameRuleControllerTests
         else Assert.True(moved < 0.3f, $"moved {moved}");
     }
 
+    [Theory]
+    // difficulty, seconds after "Go", whether the bubble shows
+    [InlineData(Difficulty.Easy, 0.5f, true)]
+    [InlineData(Difficulty.Easy, GameRuleController.EasyGraceSeconds - 0.3f, true)] // fading, still there
+    [InlineData(Difficulty.Easy, GameRuleController.EasyGraceSeconds + 0.3f, false)]
+    [InlineData(Difficulty.Normal, 0.5f, false)]
+    [InlineData(Difficulty.Normal, GameRuleController.EasyGraceSeconds + 0.3f, false)]
+    public void The_grace_bubble_shows_while_the_player_cannot_be_knocked(Difficulty difficulty, float after, bool shown)
+    {
+        using var m = MatchScene.Boot(enemies: 2, seed: 3, fields: p => [FieldFixtures.Flat(p)]);
+        m.Rules.difficulty = difficulty;
+        var bubble = m.Player.gameObject.AddComponent<GraceBubble>(); // the game's player carries one
+        m.Host.Step();
+        Assert.False(bubble.isShowing, "before the match");
+        m.ToGame();
+        m.Host.RunSeconds(after);
+        Assert.Equal(shown, bubble.isShowing);
+        Assert.Equal(shown, m.Rules.Shields(m.Player));
+    }
+
     static void Put(BallHolderController c, Vector3 at)
     {
         c.transform.position = at;
