@@ -26,11 +26,10 @@ public sealed class EngineContext
     // Mirrors the flowing value on each thread (told of every change, also when a thread takes up another
     // flow), so that the facades' reads are a thread-static load.
     [ThreadStatic] static EngineContext? onThread;
-    static int slotCount;
 
     internal readonly HostSettings host;
     internal Scene? scene;
-    object?[] slots = [];
+    readonly TypeSlots slots = new();
     List<Action>? endActions;
 
     // The facades read these on every frame: fields, not slots.
@@ -109,6 +108,16 @@ public sealed class EngineContext
 
     /// <summary>This context's one instance of <typeparamref name="T"/>, made on first use.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public T Get<T>() where T : class, new() => slots.Get<T>();
+}
+
+/// <summary>One instance per type, made on first use; every table shares one numbering of the types.</summary>
+internal sealed class TypeSlots
+{
+    static int slotCount;
+    object?[] slots = [];
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public T Get<T>() where T : class, new()
     {
         int i = Slot<T>.index;
@@ -137,11 +146,9 @@ public sealed class EngineContext
         }
     }
 
-    internal static int NextSlot() => Interlocked.Increment(ref slotCount) - 1;
-
     static class Slot<T>
     {
-        internal static readonly int index = NextSlot();
+        internal static readonly int index = Interlocked.Increment(ref slotCount) - 1;
     }
 }
 
@@ -151,41 +158,11 @@ public sealed class EngineContext
 /// </summary>
 public sealed class HostSettings
 {
-    object?[] slots = [];
+    readonly TypeSlots slots = new();
 
     /// <summary>The host settings of the current context.</summary>
     public static HostSettings Current => EngineContext.Current.host;
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal T Get<T>() where T : class, new()
-    {
-        int i = Slot<T>.index;
-        var s = slots;
-        if ((uint)i < (uint)s.Length && s[i] is { } v) return Unsafe.As<T>(v);
-        return Make<T>(i);
-    }
-
-    T Make<T>(int i) where T : class, new()
-    {
-        lock (this)
-        {
-            var s = slots;
-            if (i < s.Length && s[i] is T existing) return existing;
-            if (i >= s.Length)
-            {
-                var grown = new object?[Math.Max(i + 1, s.Length * 2)];
-                Array.Copy(s, grown, s.Length);
-                s = grown;
-            }
-            var made = new T();
-            s[i] = made;
-            slots = s;
-            return made;
-        }
-    }
-
-    static class Slot<T>
-    {
-        internal static readonly int index = EngineContext.NextSlot();
-    }
+    internal T Get<T>() where T : class, new() => slots.Get<T>();
 }
