@@ -17,7 +17,8 @@ public class LifetimeTests
     static List<(string name, object source)> ClassLevelSources(EngineContext context)
     {
         var found = new List<(string, object)>();
-        var slots = (object?[])typeof(EngineContext).GetField("slots", Instance)!.GetValue(context)!;
+        var table = typeof(EngineContext).GetField("slots", Instance)!.GetValue(context)!;
+        var slots = (object?[])table.GetType().GetField("slots", Instance)!.GetValue(table)!;
         foreach (var holder in slots)
         {
             if (holder is null) continue;
