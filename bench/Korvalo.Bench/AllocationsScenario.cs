@@ -1,5 +1,6 @@
 using System.Diagnostics.Tracing;
 using Korvalo.Engine;
+using static Korvalo.Bench.BenchArgs;
 
 namespace Korvalo.Bench;
 
@@ -90,11 +91,5 @@ public sealed class AllocationsScenario : IScenario
         foreach (var kv in sampler.types.OrderByDescending(k => k.Value)) Console.WriteLine($"  {kv.Value,5}  {kv.Key}");
         BenchJson.Line("allocations", ("characters", characters), ("frames", counted), ("bytesPerFrame", bytes / (double)counted), ("allocatingFrames", allocating), ("bytes", bytes));
         return 0;
-    }
-
-    static int Option(string[] args, string name, int fallback)
-    {
-        int i = Array.IndexOf(args, name);
-        return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], out int v) ? v : fallback;
     }
 }

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Korvalo.Engine;
+using static Korvalo.Bench.BenchArgs;
 
 namespace Korvalo.Bench;
 
@@ -75,11 +76,5 @@ public sealed class AudioScenario : IScenario
             ("renderMedianUs", median * 1000), ("renderP99Us", p99 * 1000), ("bytesPerFrame", bytes / (double)counted),
             ("maxVoices", maxVoices), ("maxLoops", maxLoops), ("dropped", mixer.DroppedPlays - dropped0));
         return 0;
-    }
-
-    static int Option(string[] args, string name, int fallback)
-    {
-        int i = Array.IndexOf(args, name);
-        return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], out int v) ? v : fallback;
     }
 }

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using Korvalo.TestSupport;
 using R3;
+using static Korvalo.Bench.BenchArgs;
 
 namespace Korvalo.Bench;
 
@@ -264,23 +265,5 @@ public sealed class AutoplayStatsScenario : IScenario
     static string LoadAverage()
     {
         try { return File.ReadAllText("/proc/loadavg").Split(' ')[0]; } catch (IOException) { return "?"; }
-    }
-
-    static string FirstLine(string s)
-    {
-        int nl = s.IndexOf('\n');
-        return nl < 0 ? s : s[..nl];
-    }
-
-    static int Option(string[] args, string name, int fallback)
-    {
-        int i = Array.IndexOf(args, name);
-        return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], out int v) ? v : fallback;
-    }
-
-    static string Text(string[] args, string name, string fallback)
-    {
-        int i = Array.IndexOf(args, name);
-        return i >= 0 && i + 1 < args.Length ? args[i + 1] : fallback;
     }
 }

@@ -7,6 +7,7 @@ using Jitter2.LinearMath;
 using Korvalo.Engine;
 using R3;
 using EngineRandom = Korvalo.Engine.Random;
+using static Korvalo.Bench.BenchArgs;
 
 namespace Korvalo.Bench;
 
@@ -68,12 +69,6 @@ public sealed class LoopPhysicsBench : IScenario
     {
         foreach (int n in counts) yield return (n, false);
         yield return (counts[0], true);
-    }
-
-    static int Option(string[] args, string name, int fallback)
-    {
-        int i = Array.IndexOf(args, name);
-        return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], out int v) ? v : fallback;
     }
 
     static Vector3 StartPosition(int i) => new((i % 11 - 5) * 1.5f, 0.5f, (i / 11 - 5) * 1.5f);

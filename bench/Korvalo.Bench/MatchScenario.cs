@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Korvalo.Engine;
+using static Korvalo.Bench.BenchArgs;
 
 namespace Korvalo.Bench;
 
@@ -152,11 +153,5 @@ public sealed class MatchScenario : IScenario
         }
         return new EngineResult(frame.ToArray(), step.ToArray(), alive / Math.Max(1, frame.Count), moving / Math.Max(1, frame.Count), bytes, bytes / (double)Math.Max(1, frame.Count), allocating,
             gcMeasured, gcMatch, stepFrames, matchesUsed, warm.Elapsed.TotalSeconds);
-    }
-
-    static int Option(string[] args, string name, int fallback)
-    {
-        int i = Array.IndexOf(args, name);
-        return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], out int v) ? v : fallback;
     }
 }

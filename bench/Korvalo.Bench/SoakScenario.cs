@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Korvalo.Engine;
+using static Korvalo.Bench.BenchArgs;
 
 namespace Korvalo.Bench;
 
@@ -257,17 +258,5 @@ public sealed class SoakScenario : IScenario
         foreach (var (x, y) in points) { sx += x; sy += y; sxx += (double)x * x; sxy += (double)x * y; }
         double d = n * sxx - sx * sx;
         return d == 0 ? 0 : (n * sxy - sx * sy) / d;
-    }
-
-    static string FirstLine(string s)
-    {
-        int nl = s.IndexOf('\n');
-        return nl < 0 ? s : s[..nl];
-    }
-
-    static int Option(string[] args, string name, int fallback)
-    {
-        int i = Array.IndexOf(args, name);
-        return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], out int v) ? v : fallback;
     }
 }

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Korvalo.Engine;
+using static Korvalo.Bench.BenchArgs;
 
 namespace Korvalo.Bench;
 
@@ -114,11 +115,5 @@ public sealed class StartupScenario : IScenario
             Application.SetPersistentDataPath(null);
             try { Directory.Delete(data, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
-    }
-
-    static int Option(string[] args, string name, int fallback)
-    {
-        int i = Array.IndexOf(args, name);
-        return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], out int v) ? v : fallback;
     }
 }

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Korvalo.Desktop.Text;
+using static Korvalo.Bench.BenchArgs;
 
 namespace Korvalo.Bench;
 
@@ -150,11 +151,5 @@ public sealed class TextLayoutScenario : IScenario
             first[i] = ms;
         }
         return first;
-    }
-
-    static int Option(string[] args, string name, int fallback)
-    {
-        int i = Array.IndexOf(args, name);
-        return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], out int v) ? v : fallback;
     }
 }

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using Korvalo.Engine;
 using Korvalo.TestSupport;
+using static Korvalo.Bench.BenchArgs;
 
 namespace Korvalo.Bench;
 
@@ -162,11 +163,5 @@ public sealed class UiFrameBench : IScenario
         t.text = name;
         t.resizeTextForBestFit = true;
         return t;
-    }
-
-    static int Option(string[] args, string name, int fallback)
-    {
-        int i = Array.IndexOf(args, name);
-        return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], out int v) ? v : fallback;
     }
 }

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using static Korvalo.Bench.BenchArgs;
 
 namespace Korvalo.Bench;
 
@@ -33,8 +34,8 @@ public sealed class WindowScenario : IScenario
         int runs = Option(args, "--runs", 5);
         int rounds = Option(args, "--rounds", 3);
         int matches = Option(args, "--matches", 1);
-        var sizes = StringOption(args, "--sizes", "540x960,1080x1920").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
-        var levels = StringOption(args, "--levels", "low,middle,high").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        var sizes = Text(args, "--sizes", "540x960,1080x1920").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        var levels = Text(args, "--levels", "low,middle,high").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
 
         Console.WriteLine($"window: {host}");
         Console.WriteLine($"load before: {Load()}");
@@ -182,11 +183,5 @@ public sealed class WindowScenario : IScenario
     {
         int i = Array.IndexOf(args, name);
         return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], out int v) && v > 0 ? v : fallback;
-    }
-
-    static string StringOption(string[] args, string name, string fallback)
-    {
-        int i = Array.IndexOf(args, name);
-        return i >= 0 && i + 1 < args.Length ? args[i + 1] : fallback;
     }
 }
