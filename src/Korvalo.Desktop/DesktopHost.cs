@@ -307,14 +307,15 @@ internal sealed class DesktopHost
         else if (target!.width < renderWidth || target.height < renderHeight)
         {
             renderer.Draw(target.width, target.height, target);
-            target.EndAndPresent();
+            target.EndAndPresent(clearDepth: ui.drawsObjects3D);
             ui.Draw(renderWidth, renderHeight, renderer);
         }
         else
         {
             renderer.Draw(target.width, target.height, target);
             ui.Draw(renderWidth, renderHeight, renderer);
-            target.EndAndPresent();
+            // Nothing depth-tested is drawn onto the window after the resolve.
+            target.EndAndPresent(clearDepth: false);
         }
         if (overlayOn) frameStats.DrawOverlay(renderer.lastFrame, QualityProfile.Name(level), offscreen ? target!.width / (float)renderWidth : 1f, renderHeight);
         if (captureThisFrame) Capture(config.screenshotPath!);

@@ -227,6 +227,43 @@ public class WindowSmokeTests
         Assert.Equal(0, shot.Count(Magenta, 260, 0, 540, 960));
     }
 
+    /// <summary>Moves the canvas cube away from the viewer every frame and hides it on every third, so each
+    /// frame's cube lies behind the depth any earlier frame left.</summary>
+    sealed class Receder : Component
+    {
+        public GameObject cube = null!;
+
+        protected override void Update()
+        {
+            int f = Korvalo.Engine.Time.frameCount;
+            cube.SetActive(f % 3 != 1);
+            cube.transform.localPosition = new Vector3(0f, 0f, 400f * f);
+        }
+    }
+
+    [DisplayTheory]
+    [InlineData(RenderQuality.Low)]
+    [InlineData(RenderQuality.Middle)]
+    [InlineData(RenderQuality.High)]
+    public void A_3D_object_under_the_canvas_shows_whatever_earlier_frames_drew_there(RenderQuality quality)
+    {
+        var shot = RunAndCapture(scene =>
+        {
+            MarkerScene(scene);
+            var root = UI.CreateCanvas("UI").rectTransform;
+            var holder = UI.Create("Holder", root);
+            holder.anchorMin = holder.anchorMax = Vector2.Zero;
+            holder.anchoredPosition = new Vector2(540, 960);
+            var cube = new GameObject("Cube", holder);
+            cube.transform.localScale = new Vector3(300f, 300f, 300f);
+            cube.AddComponent<MeshFilter>().sharedMesh = Korvalo.Engine.Mesh.GetPrimitive(PrimitiveType.Cube);
+            cube.AddComponent<MeshRenderer>().sharedMaterial = new Korvalo.Engine.Material(ShaderKind.Unlit) { color = new Korvalo.Engine.Color(1f, 1f, 0f) };
+            new GameObject("Receder").AddComponent<Receder>().cube = cube;
+        }, frames: 9, width: 540, height: 960, quality: quality);
+        // The canvas's middle is the window's; the cube is 150 pixels across.
+        Assert.True(shot.Count(Yellowish, 195, 405, 345, 555) > 150 * 150 * 9 / 10, "the cube under the canvas is hidden");
+    }
+
     static void MarkerScene(Scene scene)
     {
         // Camera at the origin looking along +Z; markers to its right (red), left (blue) and above (green).
