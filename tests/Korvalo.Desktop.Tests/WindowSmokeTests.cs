@@ -264,6 +264,38 @@ public class WindowSmokeTests
         Assert.True(shot.Count(Yellowish, 195, 405, 345, 555) > 150 * 150 * 9 / 10, "the cube under the canvas is hidden");
     }
 
+    /// <summary>Changes the level as the settings screen does, one after another, ending on <see cref="last"/>.</summary>
+    sealed class LevelCycler : Component
+    {
+        public RenderQuality last;
+
+        protected override void Update()
+        {
+            int f = Korvalo.Engine.Time.frameCount;
+            QualitySettings.level = f >= 7 ? last : (RenderQuality)(f % 3);
+        }
+    }
+
+    [DisplayTheory]
+    [InlineData(RenderQuality.Low)]
+    [InlineData(RenderQuality.Middle)]
+    [InlineData(RenderQuality.High)]
+    public void A_level_picked_after_the_others_draws_what_it_draws_from_the_start(RenderQuality level)
+    {
+        // Each level draws with programs of its own: coming back to one must find it as it was.
+        var steady = RunAndCapture(s => BlobScene(s, LightShadows.Soft), frames: 10, width: 400, height: 400, quality: level);
+        var cycled = RunAndCapture(s =>
+        {
+            BlobScene(s, LightShadows.Soft);
+            new GameObject("Cycler").AddComponent<LevelCycler>().last = level;
+        }, frames: 10, width: 400, height: 400);
+        int differ = 0;
+        for (int y = 0; y < steady.height; y++)
+            for (int x = 0; x < steady.width; x++)
+                if (!steady[x, y].Equals(cycled[x, y])) differ++;
+        Assert.Equal(0, differ);
+    }
+
     static void MarkerScene(Scene scene)
     {
         // Camera at the origin looking along +Z; markers to its right (red), left (blue) and above (green).
