@@ -141,6 +141,8 @@ internal sealed class DesktopHost
             Console.Error.WriteLine("Korvalo.Desktop: could not open a window: no display (DISPLAY is not set)");
             return 1;
         }
+        // The icon is painted on other cores while the window opens.
+        var icon = Task.Run(AppIcon.WindowImages);
         Raylib.InitWindow(config.windowWidth, config.windowHeight, "Korvalo");
         if (!Raylib.IsWindowReady())
         {
@@ -151,7 +153,7 @@ internal sealed class DesktopHost
         try
         {
             Raylib.SetExitKey(KeyboardKey.Null);
-            AppIcon.SetOnWindow();
+            AppIcon.SetOnWindow(icon.Result);
             input.rawButtons = RawButtons.TryOpen();
             Raylib.SetWindowMinSize(200, 200);
             Application.ClipboardWriter = static text => Raylib.SetClipboardText(text);
