@@ -126,6 +126,8 @@ internal sealed class DesktopHost
 
     int RunWindowed()
     {
+        // Readied on another core ahead of the build, which starts once the window is asked for.
+        _ = Task.Run(GameScene.Prepare);
         // No multisampling on the window itself: the level that wants it draws into a multisampled target, and
         // the others pay nothing for it.
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
