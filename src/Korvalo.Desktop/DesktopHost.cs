@@ -74,6 +74,8 @@ internal sealed class DesktopHost
     DateTime clockOrigin;
     long originTicks;
     long steppedFrames;
+    // When the window opened and the scene was built, for the --stats line.
+    long windowOpenStamp, sceneBuiltStamp;
 
     /// <summary>The title state has started: the next presented frame is the first title frame.</summary>
     public static void NoteTitleStarted() => titleStarted = true;
@@ -158,6 +160,7 @@ internal sealed class DesktopHost
         // The icon is painted on other cores too.
         var icon = Task.Run(AppIcon.WindowImages);
         Raylib.InitWindow(config.windowWidth, config.windowHeight, "Korvalo");
+        windowOpenStamp = Stopwatch.GetTimestamp();
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("Korvalo.Desktop: could not open a window (is a display available?)");
@@ -280,6 +283,7 @@ internal sealed class DesktopHost
     {
         var scene = Scene.Boot(config.seed);
         scene.Build(() => buildScene(scene));
+        sceneBuiltStamp = Stopwatch.GetTimestamp();
         return scene;
     }
 
@@ -386,7 +390,10 @@ internal sealed class DesktopHost
         if (titleStarted && !titleReported)
         {
             titleReported = true;
+            long now = Stopwatch.GetTimestamp();
             frameStats.firstTitleFrameMs = (RealNow() - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+            if (windowOpenStamp != 0) frameStats.windowOpenMs = frameStats.firstTitleFrameMs - Stopwatch.GetElapsedTime(windowOpenStamp, now).TotalMilliseconds;
+            if (sceneBuiltStamp != 0) frameStats.sceneBuiltMs = frameStats.firstTitleFrameMs - Stopwatch.GetElapsedTime(sceneBuiltStamp, now).TotalMilliseconds;
             // Printed as it happens too, so that a launcher can time the wait from outside.
             if (config.stats)
                 Console.Out.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
