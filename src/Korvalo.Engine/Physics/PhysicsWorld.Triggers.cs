@@ -160,26 +160,14 @@ public sealed partial class PhysicsWorld
     /// <summary>The world segment (a point for a sphere) and radius of a sphere or capsule shape.</summary>
     static bool Core(RigidBodyShape shape, RigidBody body, out Vector3 p0, out Vector3 p1, out float radius)
     {
-        p0 = p1 = default;
-        radius = 0f;
-        var core = shape;
-        var translation = JVector.Zero;
-        var rotation = JMatrix.Identity;
-        if (shape is TransformedShape placed)
+        var core = shape is TransformedShape placed ? placed.OriginalShape : shape;
+        if (core is not (SphereShape or CapsuleShape))
         {
-            core = placed.OriginalShape;
-            translation = placed.Translation;
-            rotation = placed.Transformation;
+            p0 = p1 = default;
+            radius = 0f;
+            return false;
         }
-        float half;
-        if (core is SphereShape sphere) { radius = sphere.Radius; half = 0f; }
-        else if (core is CapsuleShape capsule) { radius = capsule.Radius; half = capsule.Length * 0.5f; }
-        else return false;
-        var orientation = body.Orientation;
-        var centre = body.Position + JVector.Transform(translation, orientation);
-        var axis = JVector.Transform(JVector.Transform(new JVector(0f, half, 0f), rotation), orientation);
-        p0 = (centre - axis).ToNumerics();
-        p1 = (centre + axis).ToNumerics();
+        ExactContacts.Segment(shape, body, out p0, out p1, out radius);
         return true;
     }
 
