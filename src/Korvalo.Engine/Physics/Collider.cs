@@ -65,6 +65,7 @@ public abstract class Collider : Component
     internal Action<Arbiter>? beginHandler;
     internal RigidBodyShape? spareShape, spareCore; // the shape it had on a kept body, reused when it comes back
     internal float treeMargin;             // grows the broad-phase box of a static body that moves
+    internal Jitter2.LinearMath.JVector treeLead; // stretches it ahead, only while the world re-inserts it
     internal uint syncedPoseVersion;       // the transform's pose version the own body was last synced to
     internal Rigidbody? triggerBody;       // a trigger's simulated rigid body, found once per step
 
