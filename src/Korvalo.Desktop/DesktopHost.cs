@@ -141,28 +141,45 @@ internal sealed class DesktopHost
             Console.Error.WriteLine("Korvalo.Desktop: could not open a window: no display (DISPLAY is not set)");
             return 1;
         }
+        if (config.fixedStep) FollowFrames();
+        // The text measurer is in place before the scene builds: labels may be measured while it does.
+        ui = new UiRenderer();
+        // The scene touches no window resource: it builds on another core while the window and its GL context
+        // open, seeing the window's size from the options (the consent dialog picks its layout by it). A
+        // full-screen start builds once the window has the screen's size, as the build may depend on it.
+        Task<Scene>? booting = null;
+        if (!config.fullscreen)
+        {
+            Screen.SetSize(config.windowWidth, config.windowHeight);
+            booting = Task.Run(Boot);
+        }
+        // The icon is painted on other cores too.
+        var icon = Task.Run(AppIcon.WindowImages);
         Raylib.InitWindow(config.windowWidth, config.windowHeight, "Korvalo");
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("Korvalo.Desktop: could not open a window (is a display available?)");
+            Dispose(Join(booting));
+            ui.Dispose();
+            ui = null;
             return 1;
         }
         Scene? scene = null;
         try
         {
             Raylib.SetExitKey(KeyboardKey.Null);
-            AppIcon.SetOnWindow();
+            AppIcon.SetOnWindow(icon.Result);
             input.rawButtons = RawButtons.TryOpen();
             Raylib.SetWindowMinSize(200, 200);
             Application.ClipboardWriter = static text => Raylib.SetClipboardText(text);
             Fullscreen = fullscreen = new FullscreenToggle(config.windowWidth, config.windowHeight);
             if (config.fullscreen) fullscreen.Set(true);
             renderer = new SceneRenderer();
-            ui = new UiRenderer();
             target = new SceneTarget();
+            // The build may read the screen's size: it changes to the window's only once the build is done.
+            scene = Join(booting);
             UpdateScreenSize();
-            if (config.fixedStep) FollowFrames();
-            scene = Boot();
+            scene ??= Boot();
             audio.Attach(device: true);
             if (config.pickQuality && overrideQuality is null && !QualitySettings.chosen) probe = new QualityProbe();
             Loop(scene);
@@ -189,7 +206,7 @@ internal sealed class DesktopHost
             Fullscreen = fullscreen = null;
             Application.ClipboardWriter = null;
             Raylib.CloseWindow();
-            scene?.Dispose();
+            Dispose(scene);
             if (config.fixedStep) Clock.Set(null);
         }
     }
@@ -216,6 +233,23 @@ internal sealed class DesktopHost
     {
         if (glPinned || !OperatingSystem.IsLinux()) return;
         glPinned = System.Runtime.InteropServices.NativeLibrary.TryLoad("libGL.so.1", out _);
+    }
+
+    /// <summary>The scene built on another thread, made current on this one (null when none was started).</summary>
+    static Scene? Join(Task<Scene>? booting)
+    {
+        if (booting is null) return null;
+        var scene = booting.GetAwaiter().GetResult();
+        scene.Context.MakeCurrent();
+        return scene;
+    }
+
+    static void Dispose(Scene? scene)
+    {
+        if (scene is null) return;
+        // Its objects' clean-ups reach their scene through the current context.
+        scene.Context.MakeCurrent();
+        scene.Dispose();
     }
 
     Scene Boot()
