@@ -16,7 +16,7 @@ sealed class PairCensus
 {
     sealed class Kind { public long pairs, tested, touching, exact; public double us, exactUs; public int timed; }
     readonly Dictionary<string, Kind> kinds = new();
-    long filtered, skipped, samples;
+    long filtered, skipped, samples, slots, pairsHeld;
     World world = null!;
     PhysicsWorld physics = null!;
 
@@ -25,6 +25,9 @@ sealed class PairCensus
         world = physics.jitterWorld;
         this.physics = physics;
         samples++;
+        var (total, held) = world.DynamicTree.HashSetInfo;
+        slots += total;
+        pairsHeld += held;
         world.DynamicTree.EnumerateOverlaps(Visit, false);
     }
 
@@ -65,6 +68,7 @@ sealed class PairCensus
     public void Print()
     {
         if (samples == 0) return;
+        Console.WriteLine($"  broad-phase pair set: {pairsHeld / (double)samples:F0} pairs in {slots / (double)samples:F0} slots");
         Console.WriteLine($"  broad-phase pairs per step ({samples} samples): filtered {filtered / (double)samples:F1}, skipped (asleep / nothing dynamic) {skipped / (double)samples:F1}, tested:");
         double total = 0;
         foreach (var (name, k) in kinds.OrderByDescending(x => x.Value.us))

@@ -19,7 +19,14 @@ internal static class ExactContacts
     /// False when the pair is of kinds not handled here (the caller uses the general test). Otherwise
     /// <paramref name="touching"/> says whether they overlap, with the contact when they do.
     /// </summary>
+    public const int Rounds = 1, SpheresOnSolids = 2;
+
     public static bool TryContact(RigidBodyShape a, RigidBody ab, RigidBodyShape b, RigidBody bb,
+        out bool touching, out JVector pointA, out JVector pointB, out JVector normal) =>
+        TryContact(a, ab, b, bb, Rounds | SpheresOnSolids, out touching, out pointA, out pointB, out normal);
+
+    /// <summary>As above, for the kinds of pair in <paramref name="kinds"/> only.</summary>
+    public static bool TryContact(RigidBodyShape a, RigidBody ab, RigidBodyShape b, RigidBody bb, int kinds,
         out bool touching, out JVector pointA, out JVector pointB, out JVector normal)
     {
         touching = false;
@@ -28,7 +35,7 @@ internal static class ExactContacts
         var coreB = Unwrap(b);
         bool roundA = coreA is SphereShape or CapsuleShape;
         bool roundB = coreB is SphereShape or CapsuleShape;
-        if (roundA && roundB)
+        if (roundA && roundB && (kinds & Rounds) != 0)
         {
             Segment(a, ab, out var a0, out var a1, out float ra);
             Segment(b, bb, out var b0, out var b1, out float rb);
@@ -36,6 +43,7 @@ internal static class ExactContacts
             pointA = pa.ToJitter(); pointB = pb.ToJitter(); normal = n.ToJitter();
             return true;
         }
+        if ((kinds & SpheresOnSolids) == 0) return false;
         if (coreA is SphereShape && Solid(coreB))
         {
             Segment(a, ab, out var c, out _, out float r);

@@ -11,11 +11,8 @@ namespace Korvalo.Engine;
 // and shapes that follow a collider's scale and its pose under its body.
 public sealed partial class PhysicsWorld
 {
-    /// <summary>
-    /// Transforms to bodies. Triggers are left out before a step: they take no part in it, and the trigger tests
-    /// after it place them anyway (a character's push sphere moved twice a step).
-    /// </summary>
-    void SyncPoses(bool triggersToo)
+    /// <summary>Rigid bodies follow the poses the game gave their transforms; their shapes follow scale changes.</summary>
+    void SyncPoses()
     {
         for (int i = 0; i < bodies.Count; i++)
         {
@@ -46,6 +43,11 @@ public sealed partial class PhysicsWorld
                 if (!body.IsActive) body.SetActivationState(true);
             }
         }
+    }
+
+    /// <summary>Static colliders (and, outside a step, triggers) follow transforms that changed.</summary>
+    void SyncStatics(bool triggersToo)
+    {
         for (int i = 0; i < statics.Count; i++) SyncOwnBody(statics[i]);
         if (triggersToo)
             for (int i = 0; i < triggers.Count; i++) SyncOwnBody(triggers[i]);

@@ -56,12 +56,12 @@ public sealed partial class PhysicsWorld
         {
             if (proxyA is not IColliderShape sa || proxyB is not IColliderShape sb) return true;
             if (!owner.MayTouch(sa.owner, sb.owner)) return false;
-            return !owner.exactContacts || !owner.ExactContact((RigidBodyShape)proxyA, (RigidBodyShape)proxyB);
+            return owner.exactContacts == 0 || !owner.ExactContact((RigidBodyShape)proxyA, (RigidBodyShape)proxyB);
         }
     }
 
-    /// <summary>Off: every pair goes through the world's general test (benches compare the two).</summary>
-    internal bool exactContacts = true;
+    /// <summary>Which pairs get closed-form contacts (<see cref="ExactContacts.Rounds"/>, <see cref="ExactContacts.SpheresOnSolids"/>); 0: every pair through the world's general test (benches compare).</summary>
+    internal int exactContacts = ExactContacts.Rounds | ExactContacts.SpheresOnSolids;
 
     /// <summary>
     /// Runs inside the world's step for a pair it is about to test: true when the pair was dealt with here (its
@@ -77,7 +77,7 @@ public sealed partial class PhysicsWorld
         // The world skips these pairs as well (its own test follows the same order and ids).
         if (!da.IsActive && !db.IsActive) return true;
         if (da.MotionType != MotionType.Dynamic && db.MotionType != MotionType.Dynamic) return true;
-        if (!ExactContacts.TryContact(a, bodyA, b, bodyB, out bool touching, out var pointA, out var pointB, out var normal)) return false;
+        if (!ExactContacts.TryContact(a, bodyA, b, bodyB, exactContacts, out bool touching, out var pointA, out var pointB, out var normal)) return false;
         if (touching) world.RegisterContact(a.ShapeId, b.ShapeId, bodyA, bodyB, pointA, pointB, normal);
         return true;
     }

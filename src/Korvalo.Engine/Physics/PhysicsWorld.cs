@@ -127,8 +127,12 @@ public sealed partial class PhysicsWorld : IDisposable
         var profile = scene.stepProfile;
         Reconcile();
         profile?.Lap(StepProfile.Phase.Reconcile);
-        SyncPoses(triggersToo: false);
+        SyncPoses();
         profile?.Lap(StepProfile.Phase.Poses);
+        // Triggers are left out before a step: they take no part in it, and the trigger tests after it place them
+        // anyway (a character's push sphere moved twice a step).
+        SyncStatics(triggersToo: false);
+        profile?.Lap(StepProfile.Phase.Statics);
         ApplyMotion(dt);
         profile?.Lap(StepProfile.Phase.Motion);
 
@@ -154,7 +158,8 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         if (disposed) return;
         Reconcile();
-        SyncPoses(triggersToo: true);
+        SyncPoses();
+        SyncStatics(triggersToo: true);
     }
 
     void ApplyMotion(float dt)
@@ -211,7 +216,6 @@ public sealed partial class PhysicsWorld : IDisposable
         triggers.Clear();
         pendingBodies.Clear();
         pendingColliders.Clear();
-        pairs.Clear();
         pairList.Clear();
         collisions.Clear();
         triggerRecords.Clear();

@@ -8,9 +8,9 @@ namespace Korvalo.Engine;
 /// </summary>
 internal sealed class StepProfile
 {
-    internal enum Phase { FixedUpdates, Reconcile, Poses, Motion, World, WriteBack, Triggers, Deliver }
+    internal enum Phase { FixedUpdates, Reconcile, Poses, Statics, Motion, World, WriteBack, Triggers, Deliver }
 
-    internal const int PhaseCount = 8;
+    internal const int PhaseCount = 9;
     internal readonly long[] ticks = new long[PhaseCount];
     /// <summary>Milliseconds per stage of the library's step, summed (index: its Timings enum).</summary>
     internal readonly double[] worldMs = new double[16];
