@@ -86,6 +86,7 @@ public sealed class GameObject
         if (c is Transform) throw new InvalidOperationException("an object has exactly one transform");
         c.Attach(this);
         components.Add(c);
+        scene.Reserve(c, 1);
         if (activeInHierarchyFlag) scene.ActivateComponent(c);
     }
 

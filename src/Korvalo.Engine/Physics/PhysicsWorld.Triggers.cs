@@ -16,6 +16,16 @@ public sealed partial class PhysicsWorld
 
     // ---- triggers ---------------------------------------------------------------------------------------------
 
+    // Sized with the crowd (see WarmIslands), so that a busier step than any before allocates nothing.
+    void WarmTriggerPairs(int room)
+    {
+        pairs.EnsureCapacity(room);
+        nextPairs.EnsureCapacity(room);
+        pairList.EnsureCapacity(room);
+        nextPairList.EnsureCapacity(room);
+        triggerRecords.EnsureCapacity(2 * room);
+    }
+
     readonly record struct TriggerPair
     {
         public readonly Collider a, b;
