@@ -126,6 +126,8 @@ internal sealed class DesktopHost
 
     int RunWindowed()
     {
+        // Readied on another core ahead of the build, which starts once the window is asked for.
+        _ = Task.Run(GameScene.Prepare);
         // No multisampling on the window itself: the level that wants it draws into a multisampled target, and
         // the others pay nothing for it.
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
@@ -176,6 +178,7 @@ internal sealed class DesktopHost
             if (config.fullscreen) fullscreen.Set(true);
             renderer = new SceneRenderer();
             target = new SceneTarget();
+            if (booting is not null) WarmUp();
             // The build may read the screen's size: it changes to the window's only once the build is done.
             scene = Join(booting);
             UpdateScreenSize();
@@ -233,6 +236,27 @@ internal sealed class DesktopHost
     {
         if (glPinned || !OperatingSystem.IsLinux()) return;
         glPinned = System.Runtime.InteropServices.NativeLibrary.TryLoad("libGL.so.1", out _);
+    }
+
+    /// <summary>
+    /// While the scene builds: one empty frame through the off-screen target of the level a first start draws
+    /// (the stored level is known only once the scene is built), so that the first title frame does not also pay
+    /// for making the target and for the driver's first clear and resolve (70-110 ms on the software renderer).
+    /// </summary>
+    void WarmUp()
+    {
+        var profile = QualityProfile.For(overrideQuality ?? QualitySettings.level);
+        int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Raylib_cs.Color.Black);
+        if ((profile.renderScale < 1f || profile.samples > 1) && w > 0 && h > 0
+            && target!.Ensure(w, h, profile.renderScale, profile.samples))
+        {
+            target.Begin();
+            Raylib.ClearBackground(Raylib_cs.Color.Black);
+            target.EndAndPresent();
+        }
+        Raylib.EndDrawing();
     }
 
     /// <summary>The scene built on another thread, made current on this one (null when none was started).</summary>
