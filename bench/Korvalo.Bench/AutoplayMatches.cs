@@ -75,6 +75,8 @@ public sealed class AutoplayMatches : IDisposable
         DataDirectory = Path.Combine(Path.GetTempPath(), "korvalo-bench-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataDirectory);
         Application.SetPersistentDataPath(DataDirectory);
+        // As the game's host runs: saves on their own thread.
+        DataFile.backgroundWrites = true;
         PlayerPrefs.Unload();
         Screen.SetSize(1080, 1920);
         Debug.RemoveDefaultSink();
@@ -245,6 +247,7 @@ public sealed class AutoplayMatches : IDisposable
     public void Dispose()
     {
         Scene.Dispose();
+        DataFile.backgroundWrites = false;
         sink.Dispose();
         PlayerPrefs.Unload();
         Application.SetPersistentDataPath(null);

@@ -106,17 +106,23 @@ internal static class AppIcon
         return new Vector4(c, 1f);
     }
 
-    /// <summary>Gives the open window the icon at every <see cref="WindowSizes"/> size (the window system copies them).</summary>
-    public static unsafe void SetOnWindow()
+    /// <summary>The icon at every <see cref="WindowSizes"/> size, painted side by side (no window needed).</summary>
+    public static byte[][] WindowImages()
     {
         var buffers = new byte[WindowSizes.Length][];
+        Parallel.For(0, WindowSizes.Length, i => buffers[i] = Rgba(WindowSizes[i]));
+        return buffers;
+    }
+
+    /// <summary>Gives the open window the icon at every <see cref="WindowSizes"/> size (the window system copies them).</summary>
+    public static unsafe void SetOnWindow(byte[][] buffers)
+    {
         var handles = new System.Runtime.InteropServices.GCHandle[WindowSizes.Length];
         var images = stackalloc Image[WindowSizes.Length];
         try
         {
             for (int i = 0; i < WindowSizes.Length; i++)
             {
-                buffers[i] = Rgba(WindowSizes[i]);
                 handles[i] = System.Runtime.InteropServices.GCHandle.Alloc(buffers[i], System.Runtime.InteropServices.GCHandleType.Pinned);
                 images[i] = ImageOf(handles[i].AddrOfPinnedObject(), WindowSizes[i]);
             }

@@ -74,6 +74,8 @@ internal sealed class DesktopHost
     DateTime clockOrigin;
     long originTicks;
     long steppedFrames;
+    // When the window opened and the scene was built, for the --stats line.
+    long windowOpenStamp, sceneBuiltStamp;
 
     /// <summary>The title state has started: the next presented frame is the first title frame.</summary>
     public static void NoteTitleStarted() => titleStarted = true;
@@ -126,6 +128,8 @@ internal sealed class DesktopHost
 
     int RunWindowed()
     {
+        // Readied on another core ahead of the build, which starts once the window is asked for.
+        _ = Task.Run(GameScene.Prepare);
         // No multisampling on the window itself: the level that wants it draws into a multisampled target, and
         // the others pay nothing for it.
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
@@ -141,28 +145,47 @@ internal sealed class DesktopHost
             Console.Error.WriteLine("Korvalo.Desktop: could not open a window: no display (DISPLAY is not set)");
             return 1;
         }
+        if (config.fixedStep) FollowFrames();
+        // The text measurer is in place before the scene builds: labels may be measured while it does.
+        ui = new UiRenderer();
+        // The scene touches no window resource: it builds on another core while the window and its GL context
+        // open, seeing the window's size from the options (the consent dialog picks its layout by it). A
+        // full-screen start builds once the window has the screen's size, as the build may depend on it.
+        Task<Scene>? booting = null;
+        if (!config.fullscreen)
+        {
+            Screen.SetSize(config.windowWidth, config.windowHeight);
+            booting = Task.Run(Boot);
+        }
+        // The icon is painted on other cores too.
+        var icon = Task.Run(AppIcon.WindowImages);
         Raylib.InitWindow(config.windowWidth, config.windowHeight, "Korvalo");
+        windowOpenStamp = Stopwatch.GetTimestamp();
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("Korvalo.Desktop: could not open a window (is a display available?)");
+            Dispose(Join(booting));
+            ui.Dispose();
+            ui = null;
             return 1;
         }
         Scene? scene = null;
         try
         {
             Raylib.SetExitKey(KeyboardKey.Null);
-            AppIcon.SetOnWindow();
+            AppIcon.SetOnWindow(icon.Result);
             input.rawButtons = RawButtons.TryOpen();
             Raylib.SetWindowMinSize(200, 200);
             Application.ClipboardWriter = static text => Raylib.SetClipboardText(text);
             Fullscreen = fullscreen = new FullscreenToggle(config.windowWidth, config.windowHeight);
             if (config.fullscreen) fullscreen.Set(true);
             renderer = new SceneRenderer();
-            ui = new UiRenderer();
             target = new SceneTarget();
+            if (booting is not null) WarmUp();
+            // The build may read the screen's size: it changes to the window's only once the build is done.
+            scene = Join(booting);
             UpdateScreenSize();
-            if (config.fixedStep) FollowFrames();
-            scene = Boot();
+            scene ??= Boot();
             audio.Attach(device: true);
             if (config.pickQuality && overrideQuality is null && !QualitySettings.chosen) probe = new QualityProbe();
             Loop(scene);
@@ -189,7 +212,7 @@ internal sealed class DesktopHost
             Fullscreen = fullscreen = null;
             Application.ClipboardWriter = null;
             Raylib.CloseWindow();
-            scene?.Dispose();
+            Dispose(scene);
             if (config.fixedStep) Clock.Set(null);
         }
     }
@@ -218,10 +241,49 @@ internal sealed class DesktopHost
         glPinned = System.Runtime.InteropServices.NativeLibrary.TryLoad("libGL.so.1", out _);
     }
 
+    /// <summary>
+    /// While the scene builds: one empty frame through the off-screen target of the level a first start draws
+    /// (the stored level is known only once the scene is built), so that the first title frame does not also pay
+    /// for making the target and for the driver's first clear and resolve (70-110 ms on the software renderer).
+    /// </summary>
+    void WarmUp()
+    {
+        var profile = QualityProfile.For(overrideQuality ?? QualitySettings.level);
+        int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Raylib_cs.Color.Black);
+        if ((profile.renderScale < 1f || profile.samples > 1) && w > 0 && h > 0
+            && target!.Ensure(w, h, profile.renderScale, profile.samples))
+        {
+            target.Begin();
+            Raylib.ClearBackground(Raylib_cs.Color.Black);
+            target.EndAndPresent();
+        }
+        Raylib.EndDrawing();
+    }
+
+    /// <summary>The scene built on another thread, made current on this one (null when none was started).</summary>
+    static Scene? Join(Task<Scene>? booting)
+    {
+        if (booting is null) return null;
+        var scene = booting.GetAwaiter().GetResult();
+        scene.Context.MakeCurrent();
+        return scene;
+    }
+
+    static void Dispose(Scene? scene)
+    {
+        if (scene is null) return;
+        // Its objects' clean-ups reach their scene through the current context.
+        scene.Context.MakeCurrent();
+        scene.Dispose();
+    }
+
     Scene Boot()
     {
         var scene = Scene.Boot(config.seed);
         scene.Build(() => buildScene(scene));
+        sceneBuiltStamp = Stopwatch.GetTimestamp();
         return scene;
     }
 
@@ -329,7 +391,10 @@ internal sealed class DesktopHost
         if (titleStarted && !titleReported)
         {
             titleReported = true;
+            long now = Stopwatch.GetTimestamp();
             frameStats.firstTitleFrameMs = (RealNow() - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+            if (windowOpenStamp != 0) frameStats.windowOpenMs = frameStats.firstTitleFrameMs - Stopwatch.GetElapsedTime(windowOpenStamp, now).TotalMilliseconds;
+            if (sceneBuiltStamp != 0) frameStats.sceneBuiltMs = frameStats.firstTitleFrameMs - Stopwatch.GetElapsedTime(sceneBuiltStamp, now).TotalMilliseconds;
             // Printed as it happens too, so that a launcher can time the wait from outside.
             if (config.stats)
                 Console.Out.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,

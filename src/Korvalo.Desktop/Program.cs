@@ -62,6 +62,9 @@ public static class Program
         // One game per data directory, held until the game ends.
         using var dataLock = SingleInstance.Take(config, out bool refused);
         if (refused) return CommandLineResult.UsageErrorExitCode;
+        // Saves are written on a thread of their own: the frame the player falls on does not wait for the disk.
+        // The scene's end writes what is left, before the data directory's lock is let go.
+        DataFile.backgroundWrites = true;
         return new DesktopHost(config, SceneBuilder(options, seed, fixedStep, adClock)).Run();
     }
 

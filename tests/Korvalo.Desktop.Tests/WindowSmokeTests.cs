@@ -196,6 +196,34 @@ public class WindowSmokeTests
         finally { File.Delete(path); }
     }
 
+    [DisplayFact]
+    public void The_scene_is_built_knowing_the_window_size_and_measuring_with_the_window_fonts()
+    {
+        // The build runs while the window opens: what it reads of the host (the consent dialog picks its layout
+        // by the screen's shape, labels measure themselves) must already be the window's.
+        Vector2 seenSize = default;
+        ITextMeasurer? seenMeasurer = null;
+        float woken = 0f;
+        var config = new HostConfig { frames = 3, seed = 3, windowWidth = 400, windowHeight = 700, audio = false };
+        Assert.Equal(0, new DesktopHost(config, scene =>
+        {
+            seenSize = new Vector2(Screen.width, Screen.height);
+            seenMeasurer = UI.TextMeasurer;
+            new GameObject("probe").AddComponent<SizeAtAwake>().seen = s => woken = s;
+        }).Run());
+        Assert.Equal(new Vector2(400, 700), seenSize);
+        Assert.IsType<Korvalo.Desktop.Rendering.FontTextMeasurer>(seenMeasurer);
+        Assert.Equal(400f / 700f, woken, 4);
+        // The scene ran on this thread afterwards: its clock is the one read here.
+        Assert.Equal(3, Korvalo.Engine.Time.frameCount);
+    }
+
+    sealed class SizeAtAwake : Component
+    {
+        public Action<float> seen = null!;
+        protected override void Awake() => seen(Screen.width / (float)Screen.height);
+    }
+
     static bool Yellowish(Raylib_cs.Color c) => c.R > 200 && c.G > 200 && c.B < 80;
 
     [DisplayFact]

@@ -4,9 +4,10 @@ using Velmora.Storages;
 namespace Korvalo.StoreCrash;
 
 /// <summary>
-/// Usage: Korvalo.StoreCrash &lt;data directory&gt;. Continues from the version on disk, writes the next version of
-/// the store "Crash" (50 keys whose texts all derive from the version) and of the preferences, prints "ready"
-/// after the first pair of saves, and then keeps saving new versions until it is killed.
+/// Usage: Korvalo.StoreCrash &lt;data directory&gt; [--background]. Continues from the version on disk, writes the next
+/// version of the store "Crash" (50 keys whose texts all derive from the version) and of the preferences, prints
+/// "ready" once the first pair of saves is on the disk, and then keeps saving new versions until it is killed.
+/// With --background the saves go through the writer thread, as in the game.
 /// </summary>
 public static class Program
 {
@@ -18,15 +19,17 @@ public static class Program
 
     public static int Main(string[] args)
     {
-        if (args.Length != 1)
+        if (args.Length is < 1 or > 2 || (args.Length == 2 && args[1] != "--background"))
         {
-            Console.Error.WriteLine("usage: Korvalo.StoreCrash <data directory>");
+            Console.Error.WriteLine("usage: Korvalo.StoreCrash <data directory> [--background]");
             return 2;
         }
         Application.SetPersistentDataPath(args[0]);
+        DataFile.backgroundWrites = args.Length == 2;
         var store = KeyValueStore.Get(StoreName);
         int version = store.GetInt("version", -1) + 1;
         Write(store, version++);
+        DataFile.FlushWrites();
         Console.Out.WriteLine("ready");
         Console.Out.Flush();
         while (true) Write(store, version++);

@@ -49,6 +49,7 @@ public abstract class Component
     internal int updateIndex = -1, fixedIndex = -1, lateIndex = -1;
     internal int lastUpdateFrame = -1, lastFixedStep = -1, lastLateFrame = -1;
     internal List<Coroutine>? routines;
+    internal int handlesMade; // routine handles made for this component (room kept in the scene's runner)
     internal readonly Callbacks callbacks;
     List<IDisposable>? owned;
     bool lifetimeEnded;
@@ -62,6 +63,7 @@ public abstract class Component
     public bool CompareTag(string t) => gameObject.CompareTag(t);
 
     internal void Attach(GameObject go) => owner = go;
+    internal GameObject? attachedTo => owner;
 
     /// <summary>Whether the component's callbacks run; switching fires OnEnable/OnDisable when the object is active.</summary>
     public bool enabled

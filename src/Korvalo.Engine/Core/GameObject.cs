@@ -50,7 +50,14 @@ public sealed class GameObject
     public int layer
     {
         get;
-        set => field = value is >= 0 and < 32 ? value : throw new ArgumentOutOfRangeException(nameof(layer), value, "layers are 0..31");
+        set
+        {
+            if (value is < 0 or >= 32) throw new ArgumentOutOfRangeException(nameof(layer), value, "layers are 0..31");
+            if (field == value) return;
+            field = value;
+            // Queries keep a note of which layers rigid bodies use.
+            scene?.physics.LayerChanged();
+        }
     }
 
     public bool activeSelf => activeSelfFlag;
@@ -86,6 +93,7 @@ public sealed class GameObject
         if (c is Transform) throw new InvalidOperationException("an object has exactly one transform");
         c.Attach(this);
         components.Add(c);
+        scene.Reserve(c, 1);
         if (activeInHierarchyFlag) scene.ActivateComponent(c);
     }
 

@@ -29,6 +29,8 @@ public sealed partial class Scene : IDisposable
 
     internal readonly RoutineRunner routines = new();
     internal readonly PhysicsWorld physics;
+    /// <summary>Phase times of the fixed step, when a bench attached one.</summary>
+    internal StepProfile? stepProfile;
     internal readonly TweenRunner tweens = new();
     internal readonly PointerEvents pointer = new();
     internal readonly FocusNavigation navigation;
@@ -184,6 +186,7 @@ public sealed partial class Scene : IDisposable
         fixedStepIndex++;
         var time = context.time;
         time.inFixedStep = true;
+        stepProfile?.Begin();
         try
         {
             var items = fixedList.items;
@@ -195,6 +198,7 @@ public sealed partial class Scene : IDisposable
                 try { c.InvokeFixedUpdate(); }
                 catch (Exception e) { Debug.LogException(e); }
             }
+            stepProfile?.Lap(StepProfile.Phase.FixedUpdates);
             physics.Step(time.fixedDeltaTime);
         }
         finally { time.inFixedStep = false; }
@@ -285,6 +289,22 @@ public sealed partial class Scene : IDisposable
             if (c.destroyed || !c.gameObject.activeInHierarchyFlag) return;
         }
         if (c.enabled) EnableComponent(c);
+    }
+
+    int componentRoom;
+
+    /// <summary>Counts a component in (+1, when added to an object) or out (-1, when destroyed).</summary>
+    internal void Reserve(Component c, int change)
+    {
+        if (c is Transform) return;
+        var cb = c.callbacks;
+        if ((cb & Callbacks.Update) != 0) updateList.Reserve(change);
+        if ((cb & Callbacks.FixedUpdate) != 0) fixedList.Reserve(change);
+        if ((cb & Callbacks.LateUpdate) != 0) lateList.Reserve(change);
+        componentRoom += change;
+        if (change > 0 && pendingStart.Capacity < componentRoom) pendingStart.EnsureCapacity(componentRoom);
+        if (change < 0) routines.Forget(c);
+        RenderRegistry.Reserve(context.render, c, change);
     }
 
     internal void EnableComponent(Component c)
@@ -383,6 +403,7 @@ public sealed partial class Scene : IDisposable
             if (c.destroyed) continue;
             c.destroyed = true;
             routines.StopAll(c);
+            Reserve(c, -1);
             if (c.awoken)
             {
                 try { c.InvokeOnDestroy(); }
@@ -401,6 +422,7 @@ public sealed partial class Scene : IDisposable
         DisableComponent(c);
         c.destroyed = true;
         routines.StopAll(c);
+        Reserve(c, -1);
         if (c.awoken)
         {
             try { c.InvokeOnDestroy(); }
@@ -486,6 +508,17 @@ internal sealed class ComponentList
             case Kind.Fixed: return ref c.fixedIndex;
             default: return ref c.lateIndex;
         }
+    }
+
+    // Room for every component of the scene that has this callback, counted while it exists: enabling one then
+    // never grows the list (a pooled effect's first use in a busier match than any before did, mid-match).
+    // Twice the room, for the holes a frame may leave before the list is compacted.
+    int room;
+
+    public void Reserve(int change)
+    {
+        room += change;
+        if (change > 0 && items.Capacity < 2 * room) items.EnsureCapacity(2 * room);
     }
 
     public void Add(Component c)

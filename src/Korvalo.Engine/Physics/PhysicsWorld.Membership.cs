@@ -132,7 +132,7 @@ public sealed partial class PhysicsWorld
     // Jitter2 keeps islands in a pool whose body sets grow as islands merge, so a crowd kept growing them in
     // match after match. Whenever the moving bodies pass a new power of two, as many islands with sets of that
     // size go into the pool (used first): islands then rarely outgrow their sets.
-    int warmIslandSize = 8;
+    int warmIslandSize = 8, warmBodyCount = 8;
 
     [System.Runtime.CompilerServices.UnsafeAccessor(System.Runtime.CompilerServices.UnsafeAccessorKind.Field, Name = "islandPool")]
     static extern ref Stack<Island> IslandPool(World world);
@@ -142,31 +142,109 @@ public sealed partial class PhysicsWorld
 
     void WarmIslands()
     {
+        int grownTo = warmIslandSize;
         while (warmIslandSize < bodies.Count) warmIslandSize *= 2;
+        while (warmBodyCount < world.RigidBodies.Count) warmBodyCount *= 2;
+        WarmTriggerPairs(ArbiterRoom(warmIslandSize));
         if (reserveMissing) return;
         try
         {
             var pool = IslandPool(world);
-            for (int i = 0; i < warmIslandSize; i++)
+            // Islands made before this (by the library, with small sets) keep being reused and merged into.
+            int held = Math.Min(warmIslandSize, 64);
+            foreach (var island in pool) IslandBodies(island).EnsureCapacity(held);
+            foreach (var island in world.Islands) IslandBodies(island).EnsureCapacity(held);
+            if (warmIslandSize > grownTo)
+            {
+                for (int i = 0; i < warmIslandSize; i++)
+                {
+                    var island = new Island();
+                    IslandBodies(island).EnsureCapacity(warmIslandSize);
+                    pool.Push(island);
+                }
+            }
+            // Every body, the field's pieces too, takes an island: when the pool runs dry the library makes small
+            // ones mid-match.
+            while (pool.Count < warmBodyCount)
             {
                 var island = new Island();
-                IslandBodies(island).EnsureCapacity(warmIslandSize);
+                IslandBodies(island).EnsureCapacity(held);
                 pool.Push(island);
             }
+            WarmArbiters(ArbiterRoom(warmIslandSize));
+            WarmSearches(warmIslandSize);
+            for (int i = 0; i < bodies.Count; i++)
+                if (bodies[i].body is { } body) Reserve(body, MovingRoom, moving: true);
         }
-        catch (MissingFieldException)
+        catch (Exception e) when (e is MissingMemberException or TypeLoadException or InvalidCastException)
         {
             reserveMissing = true;
         }
     }
 
-    static void Reserve(RigidBody body, int contacts)
+    // Contacts the crowd may hold at once: a body on two or three pieces of ground, balls and others around it.
+    internal static int ArbiterRoom(int movingBodies) => 3 * movingBodies;
+
+    [System.Runtime.CompilerServices.UnsafeAccessor(System.Runtime.CompilerServices.UnsafeAccessorKind.Field, Name = "arbiterPool")]
+    static extern ref Stack<Arbiter> ArbiterPool(World world);
+
+    // Fields of the library's internal types, which an accessor cannot name: read by reflection, once per
+    // warming (never per step).
+    const System.Reflection.BindingFlags Inner = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic;
+
+    static object Inside(object owner, string field) =>
+        owner.GetType().GetField(field, Inner)?.GetValue(owner) ?? throw new MissingFieldException(owner.GetType().Name, field);
+
+    // The library's contact table is split into shards, each a dictionary that starts small and grows whenever a
+    // shard first holds more pairs than before, which happened mid-match on frames that differed from run to run.
+    // Its pool of contact objects and the list the solver sorts contacts into grow the same way. Sized here, with
+    // the islands; capacity changes no order (entries keep their insertion order), so the simulation is the same.
+    void WarmArbiters(int room)
+    {
+        var shards = (Dictionary<ArbiterKey, Arbiter>[])Inside(Inside(world, "arbiters"), "dictionaries");
+        int perShard = 2 * room / shards.Length + 8;
+        foreach (var shard in shards) shard.EnsureCapacity(perShard);
+
+        var pool = ArbiterPool(world);
+        pool.EnsureCapacity(2 * room);
+        while (pool.Count < room) pool.Push(new Arbiter());
+
+        var sorted = Inside(world, "sortedContacts");
+        var capacity = sorted.GetType().GetProperty(nameof(List<int>.Capacity)) ?? throw new MissingMemberException(sorted.GetType().Name, nameof(List<int>.Capacity));
+        if (capacity.GetValue(sorted) is int now && now < 2 * room) capacity.SetValue(sorted, 2 * room);
+    }
+
+    // The library's island split and merge walk bodies through lists and queues of the thread, grown on use.
+    static void WarmSearches(int room)
+    {
+        var helper = typeof(Island).Assembly.GetType("Jitter2.Collision.IslandHelper") ?? throw new TypeLoadException("IslandHelper");
+        const System.Reflection.BindingFlags Shared = System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.NonPublic;
+        foreach (var name in SearchLists)
+        {
+            var field = helper.GetField(name, Shared) ?? throw new MissingFieldException(helper.Name, name);
+            switch (field.GetValue(null))
+            {
+                case List<RigidBody> list: list.EnsureCapacity(room); break;
+                case Queue<RigidBody> queue: queue.EnsureCapacity(room); break;
+                case null when field.FieldType == typeof(List<RigidBody>): field.SetValue(null, new List<RigidBody>(room)); break;
+                case null when field.FieldType == typeof(Queue<RigidBody>): field.SetValue(null, new Queue<RigidBody>(room)); break;
+            }
+        }
+    }
+
+    static readonly string[] SearchLists = ["leftSearchQueue", "rightSearchQueue", "visitedBodiesLeft", "visitedBodiesRight"];
+
+    // In a crowd of a hundred a character may touch more than 16 others at once.
+    int MovingRoom => warmIslandSize >= 64 ? 2 * MovingContacts : MovingContacts;
+
+    static void Reserve(RigidBody body, int contacts, bool moving)
     {
         if (reserveMissing) return;
         try
         {
             ContactSet(body).EnsureCapacity(contacts);
-            if (contacts == MovingContacts) ConnectionList(body).Capacity = contacts;
+            var connections = ConnectionList(body);
+            if (moving && connections.Capacity < contacts) connections.Capacity = contacts;
         }
         catch (MissingFieldException)
         {
@@ -183,7 +261,7 @@ public sealed partial class PhysicsWorld
         if (body is null)
         {
             body = world.CreateRigidBody();
-            Reserve(body, MovingContacts);
+            Reserve(body, MovingRoom, moving: true);
             body.Tag = rb;
             body.AffectedByGravity = false;
         }
@@ -239,6 +317,7 @@ public sealed partial class PhysicsWorld
         rb.hasMoveTarget = rb.hasRotationTarget = false;
         rb.forceWriteBack = rb.moved = false;
         bodies.Add(rb);
+        memberLayersStale = true;
         if (bodies.Count > warmIslandSize) WarmIslands();
     }
 
@@ -253,6 +332,7 @@ public sealed partial class PhysicsWorld
         var body = rb.body!;
         rb.body = null; // before anything can throw: a body is removed exactly once
         bodies.Remove(rb);
+        memberLayersStale = true;
         var members = rb.members;
         bool keep = !rb.isDestroyed;
         for (int i = 0; i < members.Count; i++)
@@ -302,7 +382,8 @@ public sealed partial class PhysicsWorld
         var p = t.position;
         var r = t.rotation;
         var body = world.CreateRigidBody();
-        Reserve(body, StaticContacts);
+        Reserve(body, StaticContacts, moving: false);
+        if (world.RigidBodies.Count > warmBodyCount) WarmIslands();
         body.Tag = c;
         body.MotionType = MotionType.Static;
         body.Position = p.ToJitter();

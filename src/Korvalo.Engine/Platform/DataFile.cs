@@ -175,6 +175,81 @@ public static class DataFile
         else WriteAtomicallyManaged(path, bytes);
     }
 
+    // The host's choice: kept when a new scene boots.
+    sealed class Mode
+    {
+        public bool background;
+    }
+
+    // The scene's writer, made on its first save and ended with the scene.
+    sealed class SceneWriter
+    {
+        public DataFileWriter? writer;
+    }
+
+    /// <summary>
+    /// When on (the game's host turns it on), <see cref="Save"/> hands the bytes to the scene's
+    /// <see cref="DataFileWriter"/> instead of writing them on the caller's thread.
+    /// </summary>
+    public static bool backgroundWrites
+    {
+        get => EngineContext.Current.host.Get<Mode>().background;
+        set => EngineContext.Current.host.Get<Mode>().background = value;
+    }
+
+    /// <summary>
+    /// Replaces the file at <paramref name="path"/> atomically, now or (with <see cref="backgroundWrites"/>) on
+    /// the scene's writer thread, in the order of the saves. True when written or queued; false when a write on
+    /// this thread failed. <paramref name="onFailure"/> is called with the exception of a failed write, on the
+    /// thread that wrote.
+    /// </summary>
+    public static bool Save(string path, ReadOnlySpan<byte> bytes, Action<Exception> onFailure)
+    {
+        if (backgroundWrites && Writer() is { } writer && writer.Save(path, bytes, onFailure)) return true;
+        try
+        {
+            WriteAtomically(path, bytes);
+            return true;
+        }
+        catch (Exception e)
+        {
+            onFailure(e);
+            return false;
+        }
+    }
+
+    /// <summary>Waits until the scene's queued saves are on the disk (before reading or deleting a data file).</summary>
+    public static void FlushWrites() => EngineContext.Local<SceneWriter>().writer?.Flush();
+
+    /// <summary>Writes what the scene queued and stops its writer (the scene's end does this); a later save starts another.</summary>
+    public static void EndWrites()
+    {
+        var slot = EngineContext.Local<SceneWriter>();
+        DataFileWriter? w;
+        lock (slot)
+        {
+            w = slot.writer;
+            slot.writer = null;
+        }
+        w?.Dispose();
+    }
+
+    static DataFileWriter? Writer()
+    {
+        var context = EngineContext.Current;
+        var slot = context.Get<SceneWriter>();
+        if (slot.writer is { } w) return w;
+        lock (slot)
+        {
+            if (slot.writer is null)
+            {
+                slot.writer = w = new DataFileWriter();
+                context.OnEnd(w.Dispose);
+            }
+            return slot.writer;
+        }
+    }
+
     static void WriteAtomicallyManaged(string path, ReadOnlySpan<byte> bytes)
     {
         var tmp = TemporaryPath(path);
@@ -292,6 +367,8 @@ public static class DataFile
     /// </summary>
     public static int RemoveTemporaryFiles(string directory)
     {
+        // Our own writes in flight are not leftovers.
+        FlushWrites();
         int removed = 0;
         try
         {

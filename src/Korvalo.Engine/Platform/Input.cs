@@ -44,7 +44,7 @@ public static class Input
         public readonly object gate = new();
         // Written by the host (any thread), read at sampling.
         public Vector2 queuedPosition;
-        public bool queuedHeld, queuedDown, queuedUp;
+        public bool queuedHeld, queuedDown, queuedUp, queuedPresent;
         public readonly List<(KeyCode key, bool down)> queuedKeys = new();
         public readonly StringBuilder queuedText = new();
         public float queuedScroll;
@@ -57,7 +57,7 @@ public static class Input
 
         // The frame's view.
         public Vector2 position;
-        public bool held, down, up;
+        public bool held, down, up, present;
         public readonly bool[] keysHeld = new bool[128];
         public readonly bool[] keysDown = new bool[128];
         public readonly bool[] keysUp = new bool[128];
@@ -68,6 +68,9 @@ public static class Input
     static State S => EngineContext.Current.input;
 
     public static Vector2 mousePosition => S.position;
+
+    /// <summary>The host has reported the pointer at least once since the scene booted (a headless run never does).</summary>
+    public static bool pointerPresent => S.present;
     public static string inputString => S.text;
     public static float mouseScrollDelta => S.scroll;
 
@@ -111,19 +114,19 @@ public static class Input
     public static void QueuePointerMove(Vector2 screenPosition)
     {
         var s = S;
-        lock (s.gate) s.queuedPosition = screenPosition;
+        lock (s.gate) { s.queuedPosition = screenPosition; s.queuedPresent = true; }
     }
 
     public static void QueuePointerDown(Vector2 screenPosition)
     {
         var s = S;
-        lock (s.gate) { s.queuedPosition = screenPosition; s.queuedDown = true; s.queuedHeld = true; }
+        lock (s.gate) { s.queuedPosition = screenPosition; s.queuedDown = true; s.queuedHeld = true; s.queuedPresent = true; }
     }
 
     public static void QueuePointerUp(Vector2 screenPosition)
     {
         var s = S;
-        lock (s.gate) { s.queuedPosition = screenPosition; s.queuedUp = true; s.queuedHeld = false; }
+        lock (s.gate) { s.queuedPosition = screenPosition; s.queuedUp = true; s.queuedHeld = false; s.queuedPresent = true; }
     }
 
     public static void QueueKey(KeyCode key, bool pressed)
@@ -202,6 +205,7 @@ public static class Input
         {
             SamplePads(s);
             s.position = s.queuedPosition;
+            s.present = s.queuedPresent;
             s.down = s.queuedDown;
             s.up = s.queuedUp;
             // The frame it went down counts as held, even when it also came up within the frame.

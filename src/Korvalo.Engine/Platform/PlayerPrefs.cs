@@ -133,13 +133,15 @@ public static class PlayerPrefs
             }
             writer.WriteEndObject();
             writer.Flush();
-            DataFile.WriteAtomically(path, jsonBuffer.WrittenSpan);
+            DataFile.Save(path, jsonBuffer.WrittenSpan, NotSaved);
         }
         catch (Exception e)
         {
-            Debug.LogError($"preferences not saved: {e.Message}");
+            NotSaved(e);
         }
     }
+
+    static readonly Action<Exception> NotSaved = static e => Debug.LogError($"preferences not saved: {e.Message}");
 
     /// <summary>Forgets the in-memory copy so the next read loads the file again (a new process, in tests).</summary>
     public static void Unload()
@@ -165,6 +167,7 @@ public static class PlayerPrefs
 
     static Dictionary<string, StoredText> Read(string path)
     {
+        DataFile.FlushWrites();
         var status = DataFile.Read(path, out var bytes, out var problem);
         if (status == DataFileStatus.Missing) return new();
         if (status == DataFileStatus.Unreadable)

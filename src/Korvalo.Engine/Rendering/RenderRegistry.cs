@@ -14,6 +14,27 @@ internal static class RenderRegistry
         public readonly List<TrailRenderer> trails = new();
         public readonly List<ParticleSystem> particleSystems = new();
         public readonly List<Light> lights = new();
+        internal int meshRoom, trailRoom, particleRoom, lightRoom;
+    }
+
+    /// <summary>
+    /// Keeps room in the lists for every renderer, trail, effect and light that exists (counted in when added to
+    /// an object, out when destroyed), so that one enabled mid-match never grows a list.
+    /// </summary>
+    internal static void Reserve(Lists l, Component c, int change)
+    {
+        switch (c)
+        {
+            case MeshRenderer: Grow(l.meshRenderers, l.meshRoom += change); break;
+            case TrailRenderer: Grow(l.trails, l.trailRoom += change); break;
+            case ParticleSystem: Grow(l.particleSystems, l.particleRoom += change); break;
+            case Light: Grow(l.lights, l.lightRoom += change); break;
+        }
+    }
+
+    static void Grow<T>(List<T> list, int room)
+    {
+        if (list.Capacity < room) list.EnsureCapacity(room);
     }
 
     static Lists L => EngineContext.Current.render;

@@ -18,12 +18,14 @@ public sealed class Coroutine
     {
         this.owner = owner;
         stack.Push(routine);
+        owner.attachedTo?.scene.routines.Made(owner);
     }
 
     Coroutine(Component owner)
     {
         this.owner = owner;
         isRunning = false;
+        owner.attachedTo?.scene.routines.Made(owner);
     }
 
     /// <summary>

@@ -15,6 +15,23 @@ internal sealed class RoutineRunner
 
     public int Count => running.Count;
 
+    // The runner's list holds each handle at most once: room for every handle made for a component that still
+    // exists keeps a busier moment than any before from growing it mid-match.
+    int room;
+
+    internal void Made(Component owner)
+    {
+        owner.handlesMade++;
+        room++;
+        if (running.Capacity < room) running.EnsureCapacity(room);
+    }
+
+    internal void Forget(Component owner)
+    {
+        room -= owner.handlesMade;
+        owner.handlesMade = 0;
+    }
+
     public Coroutine Start(Component owner, IEnumerator routine, Coroutine? reuse = null)
     {
         Coroutine co;

@@ -89,7 +89,8 @@ internal sealed class PointerEvents
         data.position = pos;
         data.scrollDelta = new Vector2(0f, Input.mouseScrollDelta);
 
-        currentHit = Raycast(pos);
+        // No pointer reported yet (headless, or before the host's first frame): nothing lies under it.
+        currentHit = Input.pointerPresent ? Raycast(pos) : null;
         data.pointerCurrentRaycast = currentHit;
         overInteractable = Interactable(FindHandler(currentHit, PointerHooks.Press)) is not null;
         ForgetInactive();
@@ -255,12 +256,68 @@ internal sealed class PointerEvents
             if (!IsDrawnRoot(c)) continue;
             var rt = (RectTransform)c.transform;
             rt.EnsureResolved();
-            var v = new HitVisitor { point = screenPoint / c.scaleFactor, canvasToWorld = rt.localToWorldMatrix };
-            var canvasInverse = rt.worldToLocalMatrix;
-            Walk(rt, new Node { alpha = 1f, blocks = true }, canvasInverse, ref v);
-            hit = v.hit;
+            hit = HitTopmost(rt, new Node { alpha = 1f, blocks = true }, screenPoint / c.scaleFactor, rt.localToWorldMatrix, rt.worldToLocalMatrix);
         }
         return hit;
+    }
+
+    /// <summary>
+    /// The walk of <see cref="Walk{T}"/> backwards (later siblings first, a parent after its children), stopping at
+    /// the first hit: the same graphic the forward walk would hit last, without visiting what lies below it. The
+    /// pointer is tested every frame; a full walk of every screen's tree cost more than the rest of the UI pass.
+    /// </summary>
+    static Graphic? HitTopmost(Transform t, Node node, Vector2 point, in Matrix4x4 canvasToWorld, in Matrix4x4 canvasInverse)
+    {
+        var go = t.OwnerObject;
+        if (!go.activeInHierarchyFlag || t is not RectTransform rt) return null;
+        rt.EnsureResolved();
+
+        Graphic? graphic = null;
+        bool clips = false;
+        var comps = go.components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (c.destroyed || !c.enabled) continue;
+            switch (c)
+            {
+                case CanvasGroup g:
+                    if (g.ignoreParentGroups) { node.alpha = g.alpha; node.blocks = g.blocksRaycasts; }
+                    else { node.alpha *= g.alpha; node.blocks &= g.blocksRaycasts; }
+                    break;
+                case Graphic gr:
+                    graphic ??= gr;
+                    break;
+                case Mask or RectMask2D:
+                    clips = true;
+                    break;
+            }
+        }
+
+        var kids = rt.children;
+        if (kids.Count > 0)
+        {
+            var inner = node;
+            if (clips)
+            {
+                var bounds = rt.CanvasQuad(canvasInverse, out _).bounds;
+                inner.clip = inner.clipped ? Rect.Intersect(inner.clip, bounds) : bounds;
+                inner.clipped = true;
+            }
+            for (int i = kids.Count - 1; i >= 0; i--)
+            {
+                var hit = HitTopmost(kids[i], inner, point, canvasToWorld, canvasInverse);
+                if (hit is not null) return hit;
+            }
+        }
+        return graphic is not null && Hits(graphic, rt, node, point, canvasToWorld) ? graphic : null;
+    }
+
+    static bool Hits(Graphic g, RectTransform rt, in Node node, Vector2 point, in Matrix4x4 canvasToWorld)
+    {
+        if (!node.blocks || !g.raycastTarget) return false;
+        if (node.clipped && !node.clip.Contains(point)) return false;
+        return rt.CanvasToLocal(point, canvasToWorld, out var local) && rt.resolvedRect.Contains(local);
     }
 
     // ---- draw list ------------------------------------------------------------------------------------
@@ -348,24 +405,6 @@ internal sealed class PointerEvents
         }
         for (int i = 0; i < kids.Count; i++) Walk(kids[i], node, canvasInverse, ref visitor);
         visitor.After(rt, node, canvasInverse);
-    }
-
-    struct HitVisitor : IVisitor
-    {
-        public Vector2 point;
-        public Matrix4x4 canvasToWorld;
-        public Graphic? hit;
-
-        public void Graphic(Graphic g, RectTransform rt, in Node node, bool shown, in Matrix4x4 canvasInverse)
-        {
-            if (!node.blocks || !g.raycastTarget) return;
-            if (node.clipped && !node.clip.Contains(point)) return;
-            if (rt.CanvasToLocal(point, canvasToWorld, out var local) && rt.resolvedRect.Contains(local)) hit = g;
-        }
-
-        public readonly void Object3D(Transform t, in Node node, in Matrix4x4 canvasInverse) { }
-
-        public readonly void After(RectTransform rt, in Node node, in Matrix4x4 canvasInverse) { }
     }
 
     struct DrawVisitor : IVisitor

@@ -50,21 +50,25 @@ public static class Skins
     public static Content Build()
     {
         var group = new SkinGroup { Part = SkinManager.CharacterPart };
+        var defaults = Defaults().ToArray();
+        var unlocks = Unlocks().ToArray();
+        // The shapes are pure geometry: baked side by side, then wrapped one after another in the same order.
+        var designs = new Design[defaults.Length + unlocks.Length];
+        defaults.CopyTo(designs, 0);
+        for (int i = 0; i < unlocks.Length; i++) designs[defaults.Length + i] = unlocks[i].Design;
+        var baked = new SkinShapes.Baked[designs.Length];
+        Parallel.For(0, designs.Length, i => baked[i] = Bake(designs[i]));
         var data = new List<SkinData>();
         var templates = new List<Prefab<Model>>();
-        foreach (var design in Defaults())
+        for (int i = 0; i < designs.Length; i++)
         {
-            var d = Data(design);
+            var d = Data(designs[i], baked[i]);
             data.Add(d);
             templates.Add(d.SkinTemplate!);
-            group.Skins.Add(new Skin { Obj = d });
-        }
-        foreach (var unlock in Unlocks())
-        {
-            var d = Data(unlock.Design);
-            data.Add(d);
-            templates.Add(d.SkinTemplate!);
-            group.Skins.Add(new Skin { Obj = d, Achievement = new AchievementSkinLink(unlock.LinkName, unlock.Description) });
+            var unlock = i >= defaults.Length ? unlocks[i - defaults.Length] : null;
+            group.Skins.Add(unlock is null
+                ? new Skin { Obj = d }
+                : new Skin { Obj = d, Achievement = new AchievementSkinLink(unlock.LinkName, unlock.Description) });
         }
         var catalogue = new CatalogueManager();
         catalogue.skinGroups.Add(group);
@@ -82,11 +86,15 @@ public static class Skins
         return content;
     }
 
-    static SkinData Data(Design design)
+    static SkinShapes.Baked Bake(Design design)
     {
         var shapes = new SkinShapes(design.Materials.Length);
         design.Shape(shapes);
-        var baked = shapes.Build(design.Name);
+        return shapes.Build(design.Name);
+    }
+
+    static SkinData Data(Design design, SkinShapes.Baked baked)
+    {
         var materials = new Material?[design.Materials.Length];
         for (int i = 0; i < materials.Length; i++)
             materials[i] = new Material(ShaderKind.Standard, $"{design.Name} {i}") { color = design.Materials[i] };

@@ -30,6 +30,44 @@ public class RegistryAndLightTests
     }
 
     [Fact]
+    public void Pooled_effects_enabled_later_find_room_and_destroyed_ones_give_it_back()
+    {
+        using var host = new GameHost();
+        var pool = new List<GameObject>();
+        void Fill()
+        {
+            for (int i = 0; i < 40; i++)
+            {
+                var go = new GameObject("effect " + i);
+                go.SetActive(false);
+                go.AddComponent<MeshRenderer>();
+                go.AddComponent<TrailRenderer>();
+                go.AddComponent<ParticleSystem>();
+                pool.Add(go);
+            }
+        }
+        Fill();
+        host.Step();
+        int meshes = RenderRegistry.meshRenderers.Capacity, trails = RenderRegistry.trails.Capacity, effects = RenderRegistry.particleSystems.Capacity;
+        Assert.True(trails >= 40 && effects >= 40 && meshes >= 40, $"room before any is enabled: {meshes} {trails} {effects}");
+
+        // Rounds of a pool torn down and built anew: enabling never grows the lists, and the room of the
+        // destroyed ones is not added up.
+        for (int round = 0; round < 5; round++)
+        {
+            foreach (var go in pool) go.SetActive(true);
+            Assert.Equal(40, RenderRegistry.trails.Count);
+            Assert.Equal((meshes, trails, effects), (RenderRegistry.meshRenderers.Capacity, RenderRegistry.trails.Capacity, RenderRegistry.particleSystems.Capacity));
+            foreach (var go in pool) GameObject.Destroy(go);
+            pool.Clear();
+            host.Step();
+            Fill();
+            host.Step();
+        }
+        Assert.Equal((meshes, trails, effects), (RenderRegistry.meshRenderers.Capacity, RenderRegistry.trails.Capacity, RenderRegistry.particleSystems.Capacity));
+    }
+
+    [Fact]
     public void A_new_scene_starts_with_nothing_to_draw_and_default_lighting()
     {
         using var host = new GameHost();

@@ -182,6 +182,48 @@ public class PointerEventsTests
         Assert.Equal(0, wide.clicks);
     }
 
+    // canvas: A (400x400) with child A1 (200x200) at the centre; then B (100x100, masked, at +150) with child
+    // B1 (300x300), clipped to B; B's group lets the pointer through when "open".
+    [Theory]
+    [InlineData(0, false, "A1")]      // a child lies above its parent
+    [InlineData(-150, false, "A")]
+    [InlineData(150, false, "B1")]    // a later sibling's child above an earlier sibling
+    [InlineData(60, false, "A1")]     // B1 reaches here but its mask clips it away
+    [InlineData(250, false, null)]    // only the clipped B1 would reach here
+    [InlineData(150, true, "A")]      // B's subtree passes the pointer through
+    public void The_topmost_graphic_in_draw_order_is_hit(float x, bool open, string? expected)
+    {
+        using var host = new GameHost();
+        var canvas = Engine.UI.CreateCanvas("canvas");
+        var a = UiKit.Panel("A", canvas.transform, Vector2.Zero, new Vector2(400, 400));
+        UiKit.Panel("A1", a.transform, Vector2.Zero, new Vector2(200, 200));
+        var b = UiKit.Panel("B", canvas.transform, new Vector2(150, 0), new Vector2(100, 100));
+        b.gameObject.AddComponent<Mask>();
+        if (open) b.gameObject.AddComponent<CanvasGroup>().blocksRaycasts = false;
+        UiKit.Panel("B1", b.transform, Vector2.Zero, new Vector2(300, 300));
+
+        Assert.Equal(expected, EventSystem.Raycast(Centre + new Vector2(x, 0))?.gameObject.name);
+    }
+
+    [Fact]
+    public void A_pointer_the_host_never_reported_lies_over_nothing()
+    {
+        using var host = new GameHost();
+        var canvas = Engine.UI.CreateCanvas("canvas");
+        var button = Engine.UI.Create("button", canvas.transform).Stretch().gameObject;
+        button.AddComponent<Image>();
+        var recorder = button.AddComponent<RecordingButton>();
+
+        host.Step(3);
+        Assert.Empty(recorder.calls);
+        Assert.False(EventSystem.IsPointerOverUI);
+
+        host.PointerMove(Vector2.Zero);
+        host.Step();
+        Assert.Equal(["enter"], recorder.calls);
+        Assert.True(EventSystem.IsPointerOverUI);
+    }
+
     [Fact]
     public void Pointer_hooks_run_in_the_input_phase_before_update()
     {

@@ -186,6 +186,9 @@ public class KeyValueStore : IStorageDeserializationCallback, IStorageJsonWriter
         if (storage.Save(key, this)) isDirty = false;
     }
 
+    /// <summary>A write of the store failed after its save returned: the next save writes it again.</summary>
+    internal void MarkUnsaved() => isDirty = true;
+
     /// <summary>Rereads the file. A missing or unreadable file leaves the content as it was.</summary>
     public void Load()
     {

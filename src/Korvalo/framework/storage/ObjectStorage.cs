@@ -99,16 +99,43 @@ public class ObjectStorage
                 var bytes = EncryptData ? enc.EncryptToBase64Utf8(json) : json;
                 if (!isInitDir) InitDir();
                 // Unique temporary file per write: two writers never rename each other's half-written file into place.
-                DataFile.WriteAtomically(FilePath(key), bytes);
+                return DataFile.Save(FilePath(key), bytes, FailureOf(key, obj));
             }
-            return true;
         }
         catch (Exception e)
         {
-            Debug.LogError($"Fail to save object for key:{key}");
-            Debug.LogException(e);
+            LogSaveFailure(key, e);
             return false;
         }
+    }
+
+    static void LogSaveFailure(string key, Exception e)
+    {
+        Debug.LogError($"Fail to save object for key:{key}");
+        Debug.LogException(e);
+    }
+
+    // One per key, made on its first save: a save queued for later reports its failure through it.
+    sealed class Failure
+    {
+        public object? obj;
+        public readonly Action<Exception> report;
+
+        public Failure(string key) => report = e =>
+        {
+            LogSaveFailure(key, e);
+            // A store whose write failed is unsaved again: its next save writes it.
+            if (obj is KeyValueStore store) store.MarkUnsaved();
+        };
+    }
+
+    readonly Dictionary<string, Failure> failures = new();
+
+    Action<Exception> FailureOf(string key, object obj)
+    {
+        if (!failures.TryGetValue(key, out var f)) failures.Add(key, f = new Failure(key));
+        f.obj = obj;
+        return f.report;
     }
 
     public bool Overwrite<T>(T obj) where T : class => Overwrite(typeof(T).FullName!, obj);
@@ -160,6 +187,7 @@ public class ObjectStorage
     /// </summary>
     string? ReadText(string key)
     {
+        DataFile.FlushWrites();
         var path = FilePath(key);
         var status = DataFile.Read(path, out var bytes, out var problem);
         if (status == DataFileStatus.Missing)
@@ -184,6 +212,8 @@ public class ObjectStorage
     {
         try
         {
+            // A save still queued would bring the file back.
+            DataFile.FlushWrites();
             var path = FilePath(key);
             if (!File.Exists(path)) return false;
             File.Delete(path);
@@ -202,6 +232,7 @@ public class ObjectStorage
     {
         try
         {
+            DataFile.FlushWrites();
             var path = DirPath;
             if (!Directory.Exists(path)) return false;
             Debug.Log("Remove all object in " + path);

@@ -87,9 +87,9 @@ public sealed class BallHolderController : Component
         ?? throw new InvalidOperationException($"character '{name}' has no rigid body");
 
     // Several making routines may wait at once (shots, hits and landings while in the air or carried back: up to
-    // six in busy matches of 115): their records and handles are made with the character, so that its first ones
+    // nine in busy matches of 115): their records and handles are made with the character, so that its first ones
     // in a match allocate nothing.
-    const int PreparedMakings = 6;
+    const int PreparedMakings = 10;
 
     protected override void Awake()
     {

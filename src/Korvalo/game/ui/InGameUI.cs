@@ -299,14 +299,18 @@ public sealed class InGameUI : SingletonBehaviour<InGameUI>
         popUp.gameObject.SetActive(false);
     }
 
-    // The texts of the kill counts, made once per count and process rather than on every kill.
-    static readonly string?[] plusTexts = new string?[128], killTexts = new string?[128];
+    // The texts of the kill counts, made with the type rather than at a count's first kill in a match.
+    static readonly string[] plusTexts = Texts("+{0}"), killTexts = Texts("打败:{0}");
 
-    static string CachedText(string?[] cache, string format, int n)
+    static string[] Texts(string format)
     {
-        if ((uint)n >= (uint)cache.Length) return string.Format(format, n);
-        return cache[n] ??= string.Format(format, n);
+        var texts = new string[128];
+        for (int i = 0; i < texts.Length; i++) texts[i] = string.Format(format, i);
+        return texts;
     }
+
+    static string CachedText(string[] cache, string format, int n) =>
+        (uint)n < (uint)cache.Length ? cache[n] : string.Format(format, n);
 
     // Random hue, saturation and value, drawn in that order; opaque.
     static Color RandomColor()

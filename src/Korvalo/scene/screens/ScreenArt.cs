@@ -22,29 +22,34 @@ public static class ScreenArt
     public static Texture2D Paint(string name, int width, int height, Shader shader)
     {
         var texture = new Texture2D(width, height, name);
-        float inv = 1f / (Samples * Samples);
-        for (int py = 0; py < height; py++)
-        {
-            for (int px = 0; px < width; px++)
-            {
-                float r = 0, g = 0, b = 0, a = 0;
-                for (int sy = 0; sy < Samples; sy++)
-                {
-                    for (int sx = 0; sx < Samples; sx++)
-                    {
-                        float x = (px + (sx + 0.5f) / Samples) / width * 2f - 1f;
-                        // Row 0 is the top of the texture.
-                        float y = 1f - (py + (sy + 0.5f) / Samples) / height * 2f;
-                        var c = shader(x, y);
-                        r += c.r * c.a; g += c.g * c.a; b += c.b * c.a; a += c.a;
-                    }
-                }
-                if (a <= 0f) continue;
-                texture.SetPixel(px, py, new Color(r / a, g / a, b / a, a * inv));
-            }
-        }
+        // Rows are independent and every pixel is computed alike on any thread: painting them side by side keeps
+        // the picture and takes the pictures off the start's critical path.
+        Parallel.For(0, height, py => PaintRow(texture, py, shader));
         texture.Apply();
         return texture;
+    }
+
+    static void PaintRow(Texture2D texture, int py, Shader shader)
+    {
+        int width = texture.width, height = texture.height;
+        float inv = 1f / (Samples * Samples);
+        for (int px = 0; px < width; px++)
+        {
+            float r = 0, g = 0, b = 0, a = 0;
+            for (int sy = 0; sy < Samples; sy++)
+            {
+                for (int sx = 0; sx < Samples; sx++)
+                {
+                    float x = (px + (sx + 0.5f) / Samples) / width * 2f - 1f;
+                    // Row 0 is the top of the texture.
+                    float y = 1f - (py + (sy + 0.5f) / Samples) / height * 2f;
+                    var c = shader(x, y);
+                    r += c.r * c.a; g += c.g * c.a; b += c.b * c.a; a += c.a;
+                }
+            }
+            if (a <= 0f) continue;
+            texture.SetPixel(px, py, new Color(r / a, g / a, b / a, a * inv));
+        }
     }
 
     // ---- shape helpers (coverage tests on the −1..1 square) ----------------------------------------------

@@ -13,8 +13,10 @@ namespace Korvalo.Tests.Storage;
 /// </summary>
 public class CrashSafetyTests(ITestOutputHelper output)
 {
-    [Fact]
-    public void A_process_killed_while_saving_leaves_the_old_or_the_new_store_and_preferences()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // saves on the writer thread: still in order, each file still replaced whole
+    public void A_process_killed_while_saving_leaves_the_old_or_the_new_store_and_preferences(bool background)
     {
         int kills = int.TryParse(Environment.GetEnvironmentVariable("KORVALO_CRASH_KILLS"), out var n) ? n : 20;
         using var box = new StorageSandbox();
@@ -24,7 +26,7 @@ public class CrashSafetyTests(ITestOutputHelper output)
 
         for (int i = 0; i < kills; i++)
         {
-            RunAndKill(child, box.DataDir, rng.Next(0, 40_000));
+            RunAndKill(child, box.DataDir, rng.Next(0, 40_000), background);
 
             box.Restart();
             box.ClearLog();
@@ -40,7 +42,7 @@ public class CrashSafetyTests(ITestOutputHelper output)
             Assert.DoesNotContain(box.Log, l => l.Level >= LogLevel.Warning);
             lastVersion = version;
         }
-        output.WriteLine($"{kills} kills, {lastVersion + 1} versions written; every kill left one whole version");
+        output.WriteLine($"{kills} kills{(background ? " (background writes)" : "")}, {lastVersion + 1} versions written; every kill left one whole version");
     }
 
     /// <summary>
@@ -129,11 +131,12 @@ public class CrashSafetyTests(ITestOutputHelper output)
         return process;
     }
 
-    static void RunAndKill(string child, string dataDir, int delayMicroseconds)
+    static void RunAndKill(string child, string dataDir, int delayMicroseconds, bool background)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.ArgumentList.Add(child);
         psi.ArgumentList.Add(dataDir);
+        if (background) psi.ArgumentList.Add("--background");
         using var process = Process.Start(psi)!;
         process.ErrorDataReceived += (_, _) => { };
         process.BeginErrorReadLine();

@@ -362,21 +362,34 @@ public class KeyValueStoreTests : IDisposable
         Assert.Equal(["DefaultKVS"], Directory.GetFiles(box.StoreDir).Select(Path.GetFileName));
     }
 
-    [Fact]
-    public void A_failed_write_is_logged_keeps_the_store_dirty_and_the_next_save_retries()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // written on the writer's thread: the failure comes after the save returned
+    public void A_failed_write_is_logged_keeps_the_store_dirty_and_the_next_save_retries(bool background)
     {
-        // A plain file where the storage directory belongs makes every write fail.
-        File.WriteAllText(box.StoreDir, "in the way");
-        var store = KeyValueStore.Get("DefaultKVS");
+        DataFile.backgroundWrites = background;
+        try
+        {
+            var store = KeyValueStore.Get("DefaultKVS");
+            // A directory where the file belongs makes its write fail.
+            Directory.CreateDirectory(Path.Combine(box.StoreFile("DefaultKVS"), "in the way"));
 
-        store.Set("k", 1);
-        Assert.True(store.IsDirty);
-        Assert.True(box.Logged(LogLevel.Error, "Fail to save object for key:DefaultKVS"));
+            store.Set("k", 1);
+            DataFile.FlushWrites();
+            Assert.True(store.IsDirty);
+            Assert.True(box.Logged(LogLevel.Error, "Fail to save object for key:DefaultKVS"));
 
-        File.Delete(box.StoreDir);
-        store.Save();
-        Assert.False(store.IsDirty);
-        Assert.Equal("{\"keys\":[\"k\"],\"values\":[\"1\"]}", ReferenceCipher.ForStorage().DecryptFile(box.StoreFile("DefaultKVS")));
+            Directory.Delete(box.StoreFile("DefaultKVS"), recursive: true);
+            store.Save();
+            DataFile.FlushWrites();
+            Assert.False(store.IsDirty);
+            Assert.Equal("{\"keys\":[\"k\"],\"values\":[\"1\"]}", ReferenceCipher.ForStorage().DecryptFile(box.StoreFile("DefaultKVS")));
+        }
+        finally
+        {
+            DataFile.EndWrites();
+            DataFile.backgroundWrites = false;
+        }
     }
 
     [Fact]
