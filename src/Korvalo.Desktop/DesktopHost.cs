@@ -244,11 +244,13 @@ internal sealed class DesktopHost
     /// <summary>
     /// While the scene builds: one empty frame through the off-screen target of the level a first start draws
     /// (the stored level is known only once the scene is built), so that the first title frame does not also pay
-    /// for making the target and for the driver's first clear and resolve (70-110 ms on the software renderer).
+    /// for making the target, that level's shader programs and the driver's first clear and resolve (70-110 ms on
+    /// the software renderer).
     /// </summary>
     void WarmUp()
     {
         var profile = QualityProfile.For(overrideQuality ?? QualitySettings.level);
+        renderer!.UsePrograms(profile);
         int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Raylib_cs.Color.Black);
@@ -257,7 +259,7 @@ internal sealed class DesktopHost
         {
             target.Begin();
             Raylib.ClearBackground(Raylib_cs.Color.Black);
-            target.EndAndPresent();
+            target.EndAndPresent(clearDepth: true);
         }
         Raylib.EndDrawing();
     }

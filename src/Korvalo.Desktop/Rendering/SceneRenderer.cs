@@ -223,8 +223,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         viewPosition = Loc(shader, "viewPosition"), time = Loc(shader, "time"),
     };
 
-    /// <summary>Draws with the programs of the level's features from here on (built on first use).</summary>
-    void UsePrograms(in QualityProfile level)
+    /// <summary>Draws with the programs of the level's features from here on (built on first use; the host builds
+    /// the expected level's while the scene builds).</summary>
+    public void UsePrograms(in QualityProfile level)
     {
         // Surface detail (snow drifts, foam break-up, wave crests) is fill-rate work: the high level only.
         var features = new ShaderCode.Features(level.level == RenderQuality.High, level.shadows);
