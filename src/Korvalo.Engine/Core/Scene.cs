@@ -29,6 +29,8 @@ public sealed partial class Scene : IDisposable
 
     internal readonly RoutineRunner routines = new();
     internal readonly PhysicsWorld physics;
+    /// <summary>Phase times of the fixed step, when a bench attached one.</summary>
+    internal StepProfile? stepProfile;
     internal readonly TweenRunner tweens = new();
     internal readonly PointerEvents pointer = new();
     internal readonly FocusNavigation navigation;
@@ -191,6 +193,7 @@ public sealed partial class Scene : IDisposable
         fixedStepIndex++;
         var time = context.time;
         time.inFixedStep = true;
+        stepProfile?.Begin();
         try
         {
             var items = fixedList.items;
@@ -202,6 +205,7 @@ public sealed partial class Scene : IDisposable
                 try { c.InvokeFixedUpdate(); }
                 catch (Exception e) { Debug.LogException(e); }
             }
+            stepProfile?.Lap(StepProfile.Phase.FixedUpdates);
             physics.Step(time.fixedDeltaTime);
         }
         finally { time.inFixedStep = false; }

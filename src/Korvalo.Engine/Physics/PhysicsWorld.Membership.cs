@@ -173,6 +173,8 @@ public sealed partial class PhysicsWorld
             }
             WarmArbiters(ArbiterRoom(warmIslandSize));
             WarmSearches(warmIslandSize);
+            for (int i = 0; i < bodies.Count; i++)
+                if (bodies[i].body is { } body) Reserve(body, MovingRoom, moving: true);
         }
         catch (Exception e) when (e is MissingMemberException or TypeLoadException or InvalidCastException)
         {
@@ -232,13 +234,17 @@ public sealed partial class PhysicsWorld
 
     static readonly string[] SearchLists = ["leftSearchQueue", "rightSearchQueue", "visitedBodiesLeft", "visitedBodiesRight"];
 
-    static void Reserve(RigidBody body, int contacts)
+    // In a crowd of a hundred a character may touch more than 16 others at once.
+    int MovingRoom => warmIslandSize >= 64 ? 2 * MovingContacts : MovingContacts;
+
+    static void Reserve(RigidBody body, int contacts, bool moving)
     {
         if (reserveMissing) return;
         try
         {
             ContactSet(body).EnsureCapacity(contacts);
-            if (contacts == MovingContacts) ConnectionList(body).Capacity = contacts;
+            var connections = ConnectionList(body);
+            if (moving && connections.Capacity < contacts) connections.Capacity = contacts;
         }
         catch (MissingFieldException)
         {
@@ -255,7 +261,7 @@ public sealed partial class PhysicsWorld
         if (body is null)
         {
             body = world.CreateRigidBody();
-            Reserve(body, MovingContacts);
+            Reserve(body, MovingRoom, moving: true);
             body.Tag = rb;
             body.AffectedByGravity = false;
         }
@@ -311,6 +317,7 @@ public sealed partial class PhysicsWorld
         rb.hasMoveTarget = rb.hasRotationTarget = false;
         rb.forceWriteBack = rb.moved = false;
         bodies.Add(rb);
+        memberLayersStale = true;
         if (bodies.Count > warmIslandSize) WarmIslands();
     }
 
@@ -325,6 +332,7 @@ public sealed partial class PhysicsWorld
         var body = rb.body!;
         rb.body = null; // before anything can throw: a body is removed exactly once
         bodies.Remove(rb);
+        memberLayersStale = true;
         var members = rb.members;
         bool keep = !rb.isDestroyed;
         for (int i = 0; i < members.Count; i++)
@@ -374,7 +382,7 @@ public sealed partial class PhysicsWorld
         var p = t.position;
         var r = t.rotation;
         var body = world.CreateRigidBody();
-        Reserve(body, StaticContacts);
+        Reserve(body, StaticContacts, moving: false);
         if (world.RigidBodies.Count > warmBodyCount) WarmIslands();
         body.Tag = c;
         body.MotionType = MotionType.Static;

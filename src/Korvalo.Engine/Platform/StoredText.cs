@@ -43,7 +43,49 @@ public sealed class StoredText
     /// <summary>Writes the value as a JSON string: the same output from the bytes as from the string.</summary>
     public void WriteValue(Utf8JsonWriter writer)
     {
-        if (text is not null) writer.WriteStringValue(text);
-        else writer.WriteStringValue(utf8.AsSpan(0, utf8Length));
+        if (text is not null) { writer.WriteStringValue(text); return; }
+        var value = utf8.AsSpan(0, utf8Length);
+        if (writer.Options.Encoder is not null || !System.Text.Ascii.IsValid(value)) { writer.WriteStringValue(value); return; }
+        // The writer escapes a long text through a buffer from the shared array pool, which allocated when a
+        // record (the user record's Base64, whose '+' it escapes) first grew past a size class mid-match. ASCII is
+        // escaped here instead, each character as a writer with the default encoder escapes it, into a reused
+        // buffer of the thread.
+        int length = 2;
+        foreach (byte b in value) length += AsciiEscapes[b].Length;
+        var buffer = escaped;
+        if (buffer is null || buffer.Length < length) escaped = buffer = new byte[Math.Max(4096, 2 * length)];
+        int n = 0;
+        buffer[n++] = (byte)'"';
+        foreach (byte b in value)
+        {
+            var e = AsciiEscapes[b];
+            if (e.Length == 1) buffer[n++] = e[0];
+            else { e.CopyTo(buffer, n); n += e.Length; }
+        }
+        buffer[n++] = (byte)'"';
+        writer.WriteRawValue(buffer.AsSpan(0, n), skipInputValidation: true);
+    }
+
+    [ThreadStatic] static byte[]? escaped;
+
+    // What a writer with the default encoder writes for each ASCII character inside a string.
+    static readonly byte[][] AsciiEscapes = MakeAsciiEscapes();
+
+    static byte[][] MakeAsciiEscapes()
+    {
+        var table = new byte[128][];
+        var output = new System.Buffers.ArrayBufferWriter<byte>(16);
+        using var writer = new Utf8JsonWriter(output);
+        Span<byte> one = stackalloc byte[1];
+        for (int c = 0; c < table.Length; c++)
+        {
+            output.ResetWrittenCount();
+            writer.Reset(output);
+            one[0] = (byte)c;
+            writer.WriteStringValue(one);
+            writer.Flush();
+            table[c] = output.WrittenSpan[1..^1].ToArray();
+        }
+        return table;
     }
 }

@@ -45,6 +45,7 @@ public class PlayerPrefsTests : IDisposable
         [
             ("b64", "a+b/c==", true), ("u", "ümlaut \"😀\" \u0001 </x>", true), ("b64", new string('+', 3000), true),
             ("b64", "Q/+=", true), ("u", "plain again", false), ("s", "from bytes", true),
+            ("ascii", string.Concat(Enumerable.Range(0, 128).Select(c => (char)c)) + new string('+', 400), true),
         ];
         foreach (var (k, v, asBytes) in writes)
         {

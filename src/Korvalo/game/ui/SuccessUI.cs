@@ -11,10 +11,27 @@ public sealed class SuccessUI : Component
     {
         gameObject.SetActive(false);
         StateManager.Success.OnStart.Subscribe(this, static (_, ui) => ui.OnSuccess()).AddTo(this);
-        StateManager.Success.OnStart.Delay(TimeSpan.FromSeconds(ResultDelaySeconds))
-            .Subscribe(static _ => StateManager.Instance.ShiftTo(StateManager.Result)).AddTo(this);
+        // One game-time timer re-armed on every win (as the lose state's): the delayed stream's operator allocated.
+        var toResult = ObservableSystem.DefaultTimeProvider.CreateTimer(
+            static _ => StateManager.Instance.ShiftTo(StateManager.Result), null, Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
+        toResult.AddTo(this);
+        StateManager.Success.OnStart.Subscribe(toResult,
+            static (_, t) => t.Change(TimeSpan.FromSeconds(ResultDelaySeconds), Timeout.InfiniteTimeSpan)).AddTo(this);
         StateManager.Success.OnEnd.Subscribe(this, static (_, ui) => ui.gameObject.SetActive(false)).AddTo(this);
         StateManager.Title.OnStart.Subscribe(this, static (_, ui) => ui.Confetti?.Stop()).AddTo(this);
+    }
+
+    CanvasGroup? fadedGroup;
+    Func<float>? getAlpha;
+    Action<float>? setAlpha;
+
+    // The fade's accessors, made once per header rather than on every win (in a method of their own, so that
+    // the captured header is not boxed on every call of the caller).
+    void MakeFade(CanvasGroup group)
+    {
+        fadedGroup = group;
+        getAlpha = () => group.alpha;
+        setAlpha = a => group.alpha = a;
     }
 
     void OnSuccess()
@@ -25,7 +42,8 @@ public sealed class SuccessUI : Component
         if (group is not null)
         {
             group.alpha = 0f;
-            Tween.To(() => group.alpha, a => group.alpha = a, 1f, 0.4f, group).AddTo(this).SetEase(Ease.OutCubic);
+            if (fadedGroup != group) MakeFade(group);
+            Tween.To(getAlpha!, setAlpha!, 1f, 0.4f, group).AddTo(this).SetEase(Ease.OutCubic);
         }
         if (HeaderTransform is not null)
         {
