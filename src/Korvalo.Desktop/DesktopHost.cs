@@ -109,6 +109,7 @@ internal sealed class DesktopHost
         // No window, no sound card; a capture still gets every sound from the first frame on.
         audio.MakeSounds(waitForThem: true);
         using var scene = Boot();
+        scene.drawsNothing = true;
         try
         {
             audio.Attach(device: false);
