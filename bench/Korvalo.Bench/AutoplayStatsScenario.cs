@@ -181,12 +181,13 @@ public sealed class AutoplayStatsScenario : IScenario
     /// sensitivity), fieldtime (the field's shrink time scale, s), fieldscale (the fields' width and depth, spawn
     /// points included), spawnscale (the spawn points alone, about the field's centre); and two rules, attack (the
     /// share of bots attacking the player from the start, 0..1; the game picks about half at Normal, a quarter at
-    /// Easy) and grace (seconds after "Go" in which snowballs do not knock the player; Easy has 5).
+    /// Easy) and grace (seconds after "Go" in which snowballs do not knock the player; Easy has 5); and exact (which
+    /// contacts are worked out in closed form: 1 spheres and capsules, 2 spheres on boxes and prisms, 3 both, 0 none).
     /// </summary>
     sealed class Probe
     {
         readonly Dictionary<string, float> values = new();
-        static readonly string[] known = ["gravity", "drag", "move", "fieldtime", "fieldscale", "attack", "grace", "spawnscale"];
+        static readonly string[] known = ["gravity", "drag", "move", "fieldtime", "fieldscale", "attack", "grace", "spawnscale", "exact"];
 
         public static Probe Parse(string text)
         {
@@ -204,6 +205,7 @@ public sealed class AutoplayStatsScenario : IScenario
         public void Apply(Korvalo.Engine.Scene scene)
         {
             if (values.Count == 0) return;
+            if (values.TryGetValue("exact", out float exact)) scene.physics.exactContacts = (int)exact;
             if (values.TryGetValue("gravity", out float g)) Korvalo.Engine.Physics.gravity = new System.Numerics.Vector3(0f, g, 0f);
             if (values.TryGetValue("fieldtime", out float t)) FieldManager.Instance.timeOfOnePlay = t;
             if (values.TryGetValue("fieldscale", out float fs))

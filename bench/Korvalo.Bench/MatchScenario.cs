@@ -20,7 +20,7 @@ namespace Korvalo.Bench;
 public sealed class MatchScenario : IScenario
 {
     public string Name => "match";
-    public string Description => "frame and fixed-step cost and allocation of a running match, 10 and 115 characters, against bare Jitter2 [--frames N] [--characters N] [--seed S]";
+    public string Description => "frame and fixed-step cost and allocation of a running match, 10 and 115 characters, against bare Jitter2 [--frames N] [--characters N] [--seed S] [--breakdown]";
 
     const float FrameBudgetMs = 1000f / 60f;
     const float Step = 0.02f;
@@ -49,6 +49,7 @@ public sealed class MatchScenario : IScenario
         int seed = Option(args, "--seed", 1);
         int only = Option(args, "--characters", 0);
         int[] counts = only > 0 ? [only] : [10, 115];
+        bool breakdown = Array.IndexOf(args, "--breakdown") >= 0;
 
         Console.WriteLine($"match: the game scene autoplayed headless, whole matches of the Game state (at least {frames} frames) measured after a warm-up match; frame budget {FrameBudgetMs:0.0} ms");
         Console.WriteLine();
@@ -58,7 +59,7 @@ public sealed class MatchScenario : IScenario
         var json = new List<string>();
         foreach (int n in counts)
         {
-            var e = RunEngine(n, seed, frames);
+            var e = RunEngine(n, seed, frames, breakdown);
             int bareBodies = Math.Max(1, (int)Math.Round(e.moving));
             var bare = LoopPhysicsBench.RunBare(bareBodies, e.step.Length, e.step.Length).step;
             double fm = Stats.Median(e.frame), fp = Stats.Percentile(e.frame, 0.99);
@@ -74,10 +75,29 @@ public sealed class MatchScenario : IScenario
         return status;
     }
 
+    /// <summary>Mean µs per step of each phase, over all measured steps and over the slowest 2 % of them.</summary>
+    static void PrintBreakdown(int characters, StepProfile profile, List<(double total, long[] ticks)> steps, double toUs)
+    {
+        Console.WriteLine($"  breakdown at {characters} characters, µs per step (mean over {profile.steps} steps | over the slowest 2 % of the {steps.Count} one-step frames):");
+        var slow = steps.OrderByDescending(s => s.total).Take(Math.Max(1, steps.Count / 50)).ToList();
+        for (int k = 0; k < StepProfile.PhaseCount; k++)
+        {
+            double all = profile.ticks[k] * toUs / Math.Max(1, profile.steps);
+            double worst = slow.Average(s => s.ticks[k] * toUs);
+            Console.WriteLine($"    {(StepProfile.Phase)k,-14} {all,8:F1} | {worst,8:F1}");
+        }
+        Console.WriteLine($"    {"(whole step)",-14} {steps.Average(s => s.total),8:F1} | {slow.Average(s => s.total),8:F1}");
+        Console.WriteLine($"  tree re-insertions by the step: {profile.reinserts / (double)Math.Max(1, profile.steps):F1} per step");
+        Console.WriteLine("  inside the world's step (its own timings), µs per step:");
+        var names = Enum.GetNames<Jitter2.World.Timings>();
+        for (int i = 0; i < names.Length && i < profile.worldMs.Length; i++)
+            if (names[i] != "Last") Console.WriteLine($"    {names[i],-18} {profile.worldMs[i] * 1000 / Math.Max(1, profile.steps),8:F1}");
+    }
+
     record struct EngineResult(double[] frame, double[] step, double alive, double moving, long bytes, double bytesPerFrame, int allocatingFrames, int gcMeasured, int gcMatch,
         int stepFrames, int matches, double warmupSeconds);
 
-    static EngineResult RunEngine(int characters, int seed, int wanted)
+    static EngineResult RunEngine(int characters, int seed, int wanted, bool breakdown)
     {
         StepClock clock = null!;
         var warm = Stopwatch.StartNew();
@@ -115,6 +135,10 @@ public sealed class MatchScenario : IScenario
         bool atTitle = StateManager.Instance.NowStateIs(StateManager.Title);
         int guard = 0;
         bool measuring = false;
+        var profile = breakdown ? new StepProfile() : null;
+        var phaseSteps = new List<(double total, long[] ticks)>();
+        var before = new long[StepProfile.PhaseCount];
+        var census = breakdown ? new PairCensus() : null;
         while ((measuring || frame.Count < wanted || gcMatch < 0) && guard++ < 60 * 60 * 60)
         {
             bool game = StateManager.Instance.NowStateIs(StateManager.Game);
@@ -128,6 +152,8 @@ public sealed class MatchScenario : IScenario
             wasGame = game;
             bool measure = game && measuring;
 
+            scene.stepProfile = measure ? profile : null;
+            if (profile is not null) Array.Copy(profile.ticks, before, before.Length);
             int gc0 = GC.CollectionCount(0);
             long b0 = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
@@ -137,9 +163,20 @@ public sealed class MatchScenario : IScenario
             if (measure)
             {
                 frame.Add((t1 - t0) * toUs);
-                if (clock.lastSteps == 1) { step.Add(clock.stepTicks * toUs); stepFrames++; }
+                if (clock.lastSteps == 1)
+                {
+                    step.Add(clock.stepTicks * toUs);
+                    stepFrames++;
+                    if (profile is not null)
+                    {
+                        var d = new long[before.Length];
+                        for (int k = 0; k < d.Length; k++) d[k] = profile.ticks[k] - before[k];
+                        phaseSteps.Add((clock.stepTicks * toUs, d));
+                    }
+                }
                 if (b1 != b0) { allocating++; bytes += b1 - b0; }
                 gcMeasured += GC.CollectionCount(0) - gc0;
+                if (census is not null && frame.Count % 25 == 0) census.Sample(scene.physics);
                 alive += rules.nowPlayerCount;
                 moving += scene.physics.MovingBodyCount();
             }
@@ -151,6 +188,9 @@ public sealed class MatchScenario : IScenario
             }
             atTitle = title;
         }
+        scene.stepProfile = null;
+        if (profile is not null) PrintBreakdown(characters, profile, phaseSteps, toUs);
+        census?.Print();
         return new EngineResult(frame.ToArray(), step.ToArray(), alive / Math.Max(1, frame.Count), moving / Math.Max(1, frame.Count), bytes, bytes / (double)Math.Max(1, frame.Count), allocating,
             gcMeasured, gcMatch, stepFrames, matchesUsed, warm.Elapsed.TotalSeconds);
     }

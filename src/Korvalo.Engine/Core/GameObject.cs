@@ -50,7 +50,14 @@ public sealed class GameObject
     public int layer
     {
         get;
-        set => field = value is >= 0 and < 32 ? value : throw new ArgumentOutOfRangeException(nameof(layer), value, "layers are 0..31");
+        set
+        {
+            if (value is < 0 or >= 32) throw new ArgumentOutOfRangeException(nameof(layer), value, "layers are 0..31");
+            if (field == value) return;
+            field = value;
+            // Queries keep a note of which layers rigid bodies use.
+            scene?.physics.LayerChanged();
+        }
     }
 
     public bool activeSelf => activeSelfFlag;

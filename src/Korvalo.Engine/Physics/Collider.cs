@@ -64,7 +64,9 @@ public abstract class Collider : Component
     internal Quaternion builtRelRotation = Quaternion.Identity, syncedRotation = Quaternion.Identity;
     internal Action<Arbiter>? beginHandler;
     internal RigidBodyShape? spareShape, spareCore; // the shape it had on a kept body, reused when it comes back
+    internal int triggerIndex;             // place in the world's trigger list during this step's trigger tests
     internal float treeMargin;             // grows the broad-phase box of a static body that moves
+    internal Jitter2.LinearMath.JVector treeLead; // stretches it ahead, only while the world re-inserts it
     internal uint syncedPoseVersion;       // the transform's pose version the own body was last synced to
     internal Rigidbody? triggerBody;       // a trigger's simulated rigid body, found once per step
 

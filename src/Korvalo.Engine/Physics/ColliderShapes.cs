@@ -16,36 +16,43 @@ internal interface IColliderShape
 
 internal static class TreeBoxes
 {
-    public static JBoundingBox Grown(in JBoundingBox box, float margin)
+    public static JBoundingBox Grown(in JBoundingBox box, Collider owner)
     {
-        if (margin <= 0f) return box;
+        float margin = owner.treeMargin;
+        var lead = owner.treeLead;
+        if (margin <= 0f && lead == JVector.Zero) return box;
         var m = new JVector(margin);
-        return new JBoundingBox(box.Min - m, box.Max + m);
+        var grown = new JBoundingBox(box.Min - m, box.Max + m);
+        // Stretched ahead along the way the shape is going.
+        if (lead.X < 0f) grown.Min.X += lead.X; else grown.Max.X += lead.X;
+        if (lead.Y < 0f) grown.Min.Y += lead.Y; else grown.Max.Y += lead.Y;
+        if (lead.Z < 0f) grown.Min.Z += lead.Z; else grown.Max.Z += lead.Z;
+        return grown;
     }
 }
 
 internal sealed class SphereColliderShape(Collider owner, float radius) : SphereShape(radius), IColliderShape, IDynamicTreeProxy
 {
     public Collider owner { get; } = owner;
-    JBoundingBox IDynamicTreeProxy.WorldBoundingBox => TreeBoxes.Grown(WorldBoundingBox, owner.treeMargin);
+    JBoundingBox IDynamicTreeProxy.WorldBoundingBox => TreeBoxes.Grown(WorldBoundingBox, owner);
 }
 
 internal sealed class BoxColliderShape(Collider owner, JVector size) : BoxShape(size), IColliderShape, IDynamicTreeProxy
 {
     public Collider owner { get; } = owner;
-    JBoundingBox IDynamicTreeProxy.WorldBoundingBox => TreeBoxes.Grown(WorldBoundingBox, owner.treeMargin);
+    JBoundingBox IDynamicTreeProxy.WorldBoundingBox => TreeBoxes.Grown(WorldBoundingBox, owner);
 }
 
 internal sealed class CapsuleColliderShape(Collider owner, float radius, float length) : CapsuleShape(radius, length), IColliderShape, IDynamicTreeProxy
 {
     public Collider owner { get; } = owner;
-    JBoundingBox IDynamicTreeProxy.WorldBoundingBox => TreeBoxes.Grown(WorldBoundingBox, owner.treeMargin);
+    JBoundingBox IDynamicTreeProxy.WorldBoundingBox => TreeBoxes.Grown(WorldBoundingBox, owner);
 }
 
 internal sealed class CylinderColliderShape(Collider owner, float height, float radius) : CylinderShape(height, radius), IColliderShape, IDynamicTreeProxy
 {
     public Collider owner { get; } = owner;
-    JBoundingBox IDynamicTreeProxy.WorldBoundingBox => TreeBoxes.Grown(WorldBoundingBox, owner.treeMargin);
+    JBoundingBox IDynamicTreeProxy.WorldBoundingBox => TreeBoxes.Grown(WorldBoundingBox, owner);
 }
 
 /// <summary>A primitive placed off the body's origin (a centre, a capsule axis, or a collider on a child object).</summary>
@@ -53,7 +60,7 @@ internal sealed class OffsetColliderShape(Collider owner, RigidBodyShape core, i
     : TransformedShape(core, in translation, in rotation), IColliderShape, IDynamicTreeProxy
 {
     public Collider owner { get; } = owner;
-    JBoundingBox IDynamicTreeProxy.WorldBoundingBox => TreeBoxes.Grown(WorldBoundingBox, owner.treeMargin);
+    JBoundingBox IDynamicTreeProxy.WorldBoundingBox => TreeBoxes.Grown(WorldBoundingBox, owner);
 }
 
 /// <summary>
@@ -64,21 +71,56 @@ internal sealed class OffsetColliderShape(Collider owner, RigidBodyShape core, i
 internal sealed class PrismColliderShape : RigidBodyShape, IColliderShape, IDynamicTreeProxy
 {
     public readonly System.Numerics.Vector2[] corners;
+    /// <summary>Outward unit normal of the side from corner i to corner i + 1 (zero for a side of no length).</summary>
+    public readonly System.Numerics.Vector2[] sideNormals;
     public float halfHeight = 0.5f;
+    /// <summary>The outline as given is convex (the exact contacts rely on it; a hull of it is left to the general test).</summary>
+    public bool convex;
 
     public PrismColliderShape(Collider owner, int count)
     {
         this.owner = owner;
         corners = new System.Numerics.Vector2[count];
+        sideNormals = new System.Numerics.Vector2[count];
     }
 
     public Collider owner { get; }
-    JBoundingBox IDynamicTreeProxy.WorldBoundingBox => TreeBoxes.Grown(WorldBoundingBox, owner.treeMargin);
+    JBoundingBox IDynamicTreeProxy.WorldBoundingBox => TreeBoxes.Grown(WorldBoundingBox, owner);
 
     // The world refreshes the box (and the tree entry) of a resized shape; this keeps a lone shape's box right too.
     public void Changed()
     {
+        PrepareSides();
         if (RigidBody is not null) UpdateWorldBoundingBox(0f);
+    }
+
+    void PrepareSides()
+    {
+        int n = corners.Length;
+        float area = 0f;
+        for (int i = 0; i < n; i++)
+        {
+            var a = corners[i];
+            var b = corners[(i + 1) % n];
+            area += a.X * b.Y - b.X * a.Y;
+        }
+        float winding = area >= 0f ? 1f : -1f;
+        bool ok = MathF.Abs(area) > 1e-8f;
+        for (int i = 0; i < n && ok; i++)
+        {
+            var a = corners[i];
+            var b = corners[(i + 1) % n];
+            var c = corners[(i + 2) % n];
+            float turn = (b.X - a.X) * (c.Y - b.Y) - (b.Y - a.Y) * (c.X - b.X);
+            if (turn * winding < -1e-6f) ok = false;
+        }
+        for (int i = 0; i < n; i++)
+        {
+            var d = corners[(i + 1) % n] - corners[i];
+            float len = d.Length();
+            sideNormals[i] = len > 1e-9f ? new System.Numerics.Vector2(d.Y, -d.X) * (winding / len) : default;
+        }
+        convex = ok;
     }
 
     public override void SupportMap(in JVector direction, out JVector result)

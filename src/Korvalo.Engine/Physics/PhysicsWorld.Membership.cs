@@ -317,6 +317,7 @@ public sealed partial class PhysicsWorld
         rb.hasMoveTarget = rb.hasRotationTarget = false;
         rb.forceWriteBack = rb.moved = false;
         bodies.Add(rb);
+        memberLayersStale = true;
         if (bodies.Count > warmIslandSize) WarmIslands();
     }
 
@@ -331,6 +332,7 @@ public sealed partial class PhysicsWorld
         var body = rb.body!;
         rb.body = null; // before anything can throw: a body is removed exactly once
         bodies.Remove(rb);
+        memberLayersStale = true;
         var members = rb.members;
         bool keep = !rb.isDestroyed;
         for (int i = 0; i < members.Count; i++)

@@ -11,6 +11,7 @@ namespace Korvalo.Engine;
 // and shapes that follow a collider's scale and its pose under its body.
 public sealed partial class PhysicsWorld
 {
+    /// <summary>Rigid bodies follow the poses the game gave their transforms; their shapes follow scale changes.</summary>
     void SyncPoses()
     {
         for (int i = 0; i < bodies.Count; i++)
@@ -42,8 +43,14 @@ public sealed partial class PhysicsWorld
                 if (!body.IsActive) body.SetActivationState(true);
             }
         }
+    }
+
+    /// <summary>Static colliders (and, outside a step, triggers) follow transforms that changed.</summary>
+    void SyncStatics(bool triggersToo)
+    {
         for (int i = 0; i < statics.Count; i++) SyncOwnBody(statics[i]);
-        for (int i = 0; i < triggers.Count; i++) SyncOwnBody(triggers[i]);
+        if (triggersToo)
+            for (int i = 0; i < triggers.Count; i++) SyncOwnBody(triggers[i]);
     }
 
     void WriteBack()
@@ -99,6 +106,7 @@ public sealed partial class PhysicsWorld
         if (!body.IsActive) return false;
         if (turned && !rb.isKinematic && (rb.constraints & RigidbodyConstraints.FreezeRotation) != RigidbodyConstraints.FreezeRotation) return false;
         ref var data = ref body.Data;
+        if (!rb.moved) rb.moveFrom = data.Position;
         data.Position = position;
         data.Orientation = orientation;
         // A character turns and moves in the same step: what the move changes beyond the pose is done once, before
@@ -115,9 +123,10 @@ public sealed partial class PhysicsWorld
     {
         rb.moved = false;
         body.ClearContactCache();
+        var move = body.Data.Position - rb.moveFrom;
         var members = rb.members;
         for (int m = 0; m < members.Count; m++)
-            if (members[m].shape is { } shape) RefreshTreeEntry(shape);
+            if (members[m].shape is { } shape) RefreshTreeEntry(shape, in move);
     }
 
     /// <summary>Resizes or re-places a body's shape when its scale or its pose under the body changed.</summary>
@@ -179,8 +188,9 @@ public sealed partial class PhysicsWorld
         bool jump = Vector3.DistanceSquared(p, c.syncedPosition) > MovingStaticMargin * MovingStaticMargin || r != c.syncedRotation;
         data.Position = p.ToJitter();
         data.Orientation = r.ToJitter();
+        var move = (p - c.syncedPosition).ToJitter();
         c.treeMargin = MovingStaticMargin;
-        RefreshTreeEntry(shape);
+        RefreshTreeEntry(shape, in move);
         if (jump) body.ClearContactCache();
         var connected = body.Connections;
         for (int i = 0; i < connected.Count; i++)
@@ -190,15 +200,47 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    /// <summary>Updates a shape's box; re-inserts it in the broad-phase tree only when it left its node's box.</summary>
-    void RefreshTreeEntry(RigidBodyShape shape)
+    /// <summary>
+    /// Updates a shape's box; re-inserts it in the broad-phase tree only when it left its node's box. The tree's
+    /// own re-insertion gives the node exactly the shape's box, so a body the game moves a little every step left
+    /// it again at once and was taken out and put back (a walk of the tree each way) in nearly every step. It is
+    /// given <see cref="TreeSlack"/> around its box and, ahead along <paramref name="move"/> (this step's
+    /// displacement), <see cref="TreeLeadSteps"/> more steps of the same. Nodes still hold their shapes, so
+    /// queries stay exact, and the pairs a node keeps still cover everything its shape can touch.
+    /// </summary>
+    void RefreshTreeEntry(RigidBodyShape shape, in JVector move = default)
     {
         shape.UpdateWorldBoundingBox(0f);
         var tree = world.DynamicTree;
         var box = shape.WorldBoundingBox;
         int node = ((IDynamicTreeProxy)shape).NodePtr;
-        if (node < 0 || !tree.Nodes[node].ExpandedBox.Contains(in box)) tree.Update(shape);
+        if (node >= 0 && tree.Nodes[node].ExpandedBox.Contains(in box)) return;
+        if (scene.stepProfile is { } profile) profile.reinserts++;
+        if (shape is not IColliderShape { owner: var owner })
+        {
+            tree.Update(shape);
+            return;
+        }
+        float kept = owner.treeMargin;
+        owner.treeMargin = MathF.Max(kept, TreeSlack);
+        // A jump (a respawn, a pooled object placed anew) says nothing of the next steps.
+        owner.treeLead = move.LengthSquared() <= MaxLeadMove * MaxLeadMove ? move * TreeLeadSteps : JVector.Zero;
+        try { tree.Update(shape); }
+        finally
+        {
+            owner.treeMargin = kept;
+            owner.treeLead = JVector.Zero;
+        }
     }
+
+    /// <summary>Room around a moved shape's box in its re-inserted tree node.</summary>
+    internal const float TreeSlack = 0.35f;
+
+    /// <summary>Steps of its last move a re-inserted node reaches ahead of a moving shape.</summary>
+    internal const float TreeLeadSteps = 8f;
+
+    /// <summary>The longest step taken for a walk rather than a jump.</summary>
+    const float MaxLeadMove = 0.5f;
 
     /// <summary>Tree-box margin of a static body that moves: the tree's own margin for moving bodies.</summary>
     internal const float MovingStaticMargin = DynamicTree.ExpandEps;

@@ -11,18 +11,20 @@ namespace Korvalo.Engine;
 public sealed partial class PhysicsWorld
 {
     readonly List<TriggerRecord> triggerRecords = new();
-    HashSet<TriggerPair> pairs = new(), nextPairs = new();
+    // The pairs of the last step and of this one, in the order they were found, and their keys sorted for lookups
+    // (a hash set of them was cleared every step, its whole table, and grew with the crowd).
     List<TriggerPair> pairList = new(), nextPairList = new();
+    long[] pairKeys = new long[64], nextPairKeys = new long[64];
 
     // ---- triggers ---------------------------------------------------------------------------------------------
 
     // Sized with the crowd (see WarmIslands), so that a busier step than any before allocates nothing.
     void WarmTriggerPairs(int room)
     {
-        pairs.EnsureCapacity(room);
-        nextPairs.EnsureCapacity(room);
         pairList.EnsureCapacity(room);
         nextPairList.EnsureCapacity(room);
+        if (pairKeys.Length < room) pairKeys = new long[room];
+        if (nextPairKeys.Length < room) nextPairKeys = new long[room];
         triggerRecords.EnsureCapacity(2 * room);
     }
 
@@ -42,6 +44,7 @@ public sealed partial class PhysicsWorld
         public bool Equals(TriggerPair other) => idA == other.idA && idB == other.idB;
         public override int GetHashCode() => HashCode.Combine(idA, idB);
         public bool stillSimulated => a.simId == idA && b.simId == idB;
+        public long key => ((long)idA << 32) | (uint)idB;
     }
 
     // The tree's shape, and so the order a query lists its entries in, follows the order bodies woke in, which
@@ -65,6 +68,7 @@ public sealed partial class PhysicsWorld
         {
             SyncOwnBody(triggers[i]);
             triggers[i].triggerBody = SimulatedRigidbody(triggers[i]);
+            triggers[i].triggerIndex = i;
         }
 
         var tree = world.DynamicTree;
@@ -101,8 +105,9 @@ public sealed partial class PhysicsWorld
             for (int k = 0; k < hits.Count; k++)
             {
                 var o = hits[k];
+                // Two triggers meet in both one's tests and the other's, with the same answer: the earlier one's counts.
+                if (o.simTrigger && o.triggerIndex < i && o.ownBody is not null) continue;
                 var key = new TriggerPair(trigger, o);
-                if (nextPairs.Contains(key)) continue;
                 var ob = o.host?.body ?? o.ownBody!;
                 var otherShape = o.shape!;
                 if (!RoundOverlap(shape, tb, otherShape, ob, out bool overlap))
@@ -112,29 +117,31 @@ public sealed partial class PhysicsWorld
                     overlap = NarrowPhase.Overlap(in shape, in otherShape, in ta, in oa, in tp, in op);
                 }
                 if (!overlap) continue;
-                nextPairs.Add(key);
                 nextPairList.Add(key);
             }
         }
         hits.Clear();
 
+        int count = nextPairList.Count;
+        if (nextPairKeys.Length < count) nextPairKeys = new long[Math.Max(count, 2 * nextPairKeys.Length)];
+        for (int i = 0; i < count; i++) nextPairKeys[i] = nextPairList[i].key;
+        Array.Sort(nextPairKeys, 0, count);
         for (int i = 0; i < pairList.Count; i++)
         {
             var p = pairList[i];
-            if (nextPairs.Contains(p) || !p.stillSimulated) continue;
+            if (Array.BinarySearch(nextPairKeys, 0, count, p.key) >= 0 || !p.stillSimulated) continue;
             triggerRecords.Add(new TriggerRecord(p.a, p.b, p.idA, false));
             triggerRecords.Add(new TriggerRecord(p.b, p.a, p.idB, false));
         }
-        for (int i = 0; i < nextPairList.Count; i++)
+        for (int i = 0; i < count; i++)
         {
             var p = nextPairList[i];
-            if (pairs.Contains(p)) continue;
+            if (Array.BinarySearch(pairKeys, 0, pairList.Count, p.key) >= 0) continue;
             triggerRecords.Add(new TriggerRecord(p.a, p.b, p.idA, true));
             triggerRecords.Add(new TriggerRecord(p.b, p.a, p.idB, true));
         }
-        (pairs, nextPairs) = (nextPairs, pairs);
+        (pairKeys, nextPairKeys) = (nextPairKeys, pairKeys);
         (pairList, nextPairList) = (nextPairList, pairList);
-        nextPairs.Clear();
         nextPairList.Clear();
     }
 
@@ -170,26 +177,14 @@ public sealed partial class PhysicsWorld
     /// <summary>The world segment (a point for a sphere) and radius of a sphere or capsule shape.</summary>
     static bool Core(RigidBodyShape shape, RigidBody body, out Vector3 p0, out Vector3 p1, out float radius)
     {
-        p0 = p1 = default;
-        radius = 0f;
-        var core = shape;
-        var translation = JVector.Zero;
-        var rotation = JMatrix.Identity;
-        if (shape is TransformedShape placed)
+        var core = shape is TransformedShape placed ? placed.OriginalShape : shape;
+        if (core is not (SphereShape or CapsuleShape))
         {
-            core = placed.OriginalShape;
-            translation = placed.Translation;
-            rotation = placed.Transformation;
+            p0 = p1 = default;
+            radius = 0f;
+            return false;
         }
-        float half;
-        if (core is SphereShape sphere) { radius = sphere.Radius; half = 0f; }
-        else if (core is CapsuleShape capsule) { radius = capsule.Radius; half = capsule.Length * 0.5f; }
-        else return false;
-        var orientation = body.Orientation;
-        var centre = body.Position + JVector.Transform(translation, orientation);
-        var axis = JVector.Transform(JVector.Transform(new JVector(0f, half, 0f), rotation), orientation);
-        p0 = (centre - axis).ToNumerics();
-        p1 = (centre + axis).ToNumerics();
+        ExactContacts.Segment(shape, body, out p0, out p1, out radius);
         return true;
     }
 

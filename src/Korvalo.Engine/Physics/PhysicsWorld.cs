@@ -14,12 +14,14 @@ namespace Korvalo.Engine;
 /// <item>activation changes since the last step are applied (bodies created, rebuilt or removed; the body of an
 /// object that goes inactive is kept, without its shapes, for its return);</item>
 /// <item>poses the game wrote to transforms move their bodies (static colliders only when their transform
-/// changed); awake bodies the game moved drop their cached contacts and refresh their broad-phase entries; shapes
+/// changed; triggers wait for step 5); awake bodies the game moved drop their cached contacts and refresh their broad-phase entries; shapes
 /// follow scale changes; kinematic moves become velocities for this step; gravity is added to awake dynamic
 /// bodies;</item>
-/// <item>the underlying world steps once, single-threaded, in its deterministic solve mode;</item>
+/// <item>the underlying world steps once, single-threaded, in its deterministic solve mode; pairs of spheres and
+/// capsules, and spheres on boxes and prisms, get their contacts in closed form from the pair filter
+/// (<see cref="ExactContacts"/>), the rest from the world's general test;</item>
 /// <item>kinematic bodies are put exactly on their targets; every moved body's pose is written to its transform;</item>
-/// <item>triggers are tested against everything they overlap;</item>
+/// <item>triggers follow their transforms and are tested against everything they overlap;</item>
 /// <item>callbacks run on the main thread: OnCollisionEnter for each new contact (both sides, contacts ordered
 /// by the colliders' entry into the simulation), then OnTriggerExit, then OnTriggerEnter (both sides of each
 /// pair).</item>
@@ -81,6 +83,11 @@ public sealed partial class PhysicsWorld : IDisposable
             Gravity = JVector.Zero,
         };
         world.BroadPhaseFilter = new PairFilter(this);
+        // A trigger never pairs for contacts (its overlaps are looked up after the step), and whether a shape is a
+        // trigger is fixed for its life in the tree: its pairs are kept out of the tree's pair set, where the
+        // characters' push spheres in a crowd made most of the pairs the narrow phase walked and filtered out.
+        world.DynamicTree.Filter = static (a, b) => World.DefaultDynamicTreeFilter(a, b)
+            && !(a is IColliderShape { owner.simTrigger: true } || b is IColliderShape { owner.simTrigger: true });
         Array.Fill(layerMasks, ~0);
         rayPre = RayPre;
         rayPost = RayPost;
@@ -117,16 +124,33 @@ public sealed partial class PhysicsWorld : IDisposable
     internal void Step(float dt)
     {
         if (disposed || !(dt > 0f)) return;
+        var profile = scene.stepProfile;
         Reconcile();
+        profile?.Lap(StepProfile.Phase.Reconcile);
         SyncPoses();
+        profile?.Lap(StepProfile.Phase.Poses);
+        // Triggers are left out before a step: they take no part in it, and the trigger tests after it place them
+        // anyway (a character's push sphere moved twice a step).
+        SyncStatics(triggersToo: false);
+        profile?.Lap(StepProfile.Phase.Statics);
         ApplyMotion(dt);
+        profile?.Lap(StepProfile.Phase.Motion);
 
         collisions.Clear();
         world.Step(dt, false);
+        if (profile is not null)
+        {
+            profile.Lap(StepProfile.Phase.World);
+            var timings = world.DebugTimings;
+            for (int i = 0; i < timings.Length && i < profile.worldMs.Length; i++) profile.worldMs[i] += timings[i];
+        }
 
         WriteBack();
+        profile?.Lap(StepProfile.Phase.WriteBack);
         FindTriggerPairs();
+        profile?.Lap(StepProfile.Phase.Triggers);
         Deliver();
+        profile?.Lap(StepProfile.Phase.Deliver);
     }
 
     /// <summary>Applies pending activation changes and transform moves without stepping.</summary>
@@ -135,6 +159,7 @@ public sealed partial class PhysicsWorld : IDisposable
         if (disposed) return;
         Reconcile();
         SyncPoses();
+        SyncStatics(triggersToo: true);
     }
 
     void ApplyMotion(float dt)
@@ -191,7 +216,6 @@ public sealed partial class PhysicsWorld : IDisposable
         triggers.Clear();
         pendingBodies.Clear();
         pendingColliders.Clear();
-        pairs.Clear();
         pairList.Clear();
         collisions.Clear();
         triggerRecords.Clear();

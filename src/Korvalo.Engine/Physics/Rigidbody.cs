@@ -68,6 +68,7 @@ public sealed class Rigidbody : Component
     internal Quaternion syncedRotation = Quaternion.Identity;
     internal bool hasMoveTarget, hasRotationTarget, forceWriteBack;
     internal bool moved;                    // pose written by a move; contacts and tree entries follow before the step
+    internal Jitter2.LinearMath.JVector moveFrom; // where the body stood before this step's moves
     internal Vector3 moveTarget;
     internal Quaternion rotationTarget = Quaternion.Identity;
     internal Action<Arbiter>? beginHandler;

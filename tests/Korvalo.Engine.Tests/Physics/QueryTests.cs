@@ -106,3 +106,66 @@ public class QueryTests
         Assert.True(ball.transform.position.Y < rest - 0.5f, $"ball stayed at {ball.transform.position.Y}");
     }
 }
+
+/// <summary>Rays on a layer only static colliders use take a shortcut past the tree; they must hit what the tree would.</summary>
+public class StaticRayTests
+{
+    [Fact]
+    public void Rays_on_a_static_layer_hit_what_the_tree_finds_and_a_body_moved_onto_the_layer_is_hit_at_once()
+    {
+        using var host = Host(_ => { });
+        int fieldLayer = LayerMask.NameToLayer("FieldCollider");
+        int field = 1 << fieldLayer;
+        var rng = new System.Random(11);
+        Rigidbody ball = null!;
+        host.Scene.Build(() =>
+        {
+            // Slabs, turned boxes and prisms at different heights, some overlapping, on the field's layer.
+            for (int i = 0; i < 30; i++)
+            {
+                var go = new GameObject($"Piece{i}") { layer = fieldLayer };
+                go.transform.position = new Vector3(rng.Next(-8, 9), (float)rng.NextDouble() * 2f - 1f, rng.Next(-8, 9));
+                go.transform.rotation = Quaternion.CreateFromYawPitchRoll((float)rng.NextDouble() * 6f, (float)rng.NextDouble() * 0.6f, 0f);
+                if (i % 2 == 0) go.AddComponent<BoxCollider>().size = new Vector3(1f + (float)rng.NextDouble() * 3f, 0.5f, 1f + (float)rng.NextDouble() * 3f);
+                else
+                {
+                    var prism = go.AddComponent<PrismCollider>();
+                    prism.points = [new(-1.5f, -1f), new(1.5f, -1.2f), new(2f, 0.8f), new(0f, 1.8f), new(-1.8f, 0.6f)];
+                    prism.height = 0.6f;
+                }
+            }
+            ball = Ball(new Vector3(100f, 0f, 100f));
+            ball.isKinematic = true;
+            // Things on other layers the rays must not see.
+            for (int i = 0; i < 10; i++) Ball(new Vector3(rng.Next(-8, 9), 3f, rng.Next(-8, 9)));
+        });
+        host.Step();
+
+        var rays = new (Vector3 origin, Vector3 direction, float distance)[400];
+        for (int i = 0; i < rays.Length; i++)
+        {
+            var origin = new Vector3((float)rng.NextDouble() * 20f - 10f, (float)rng.NextDouble() * 4f - 1f, (float)rng.NextDouble() * 20f - 10f);
+            var dir = i % 3 == 0 ? Vector3.down : Vector3.Normalize(new Vector3((float)rng.NextDouble() - 0.5f, -(float)rng.NextDouble(), (float)rng.NextDouble() - 0.5f));
+            rays[i] = (origin, dir, i % 4 == 0 ? float.PositiveInfinity : (float)rng.NextDouble() * 6f);
+        }
+        var shortcut = new RaycastHit[rays.Length];
+        var hits = new bool[rays.Length];
+        for (int i = 0; i < rays.Length; i++) hits[i] = PhysicsApi.Raycast(rays[i].origin, rays[i].direction, out shortcut[i], rays[i].distance, field);
+        Assert.InRange(hits.Count(h => h), rays.Length / 5, rays.Length * 4 / 5);
+
+        // A body on the layer: rays go through the tree again, and meet the same pieces.
+        ball.gameObject.layer = fieldLayer;
+        for (int i = 0; i < rays.Length; i++)
+        {
+            bool tree = PhysicsApi.Raycast(rays[i].origin, rays[i].direction, out var viaTree, rays[i].distance, field);
+            Assert.Equal(hits[i], tree);
+            if (!tree) continue;
+            Assert.Same(viaTree.collider, shortcut[i].collider);
+            Assert.Equal(viaTree.distance, shortcut[i].distance);
+            Assert.Equal(viaTree.normal, shortcut[i].normal);
+        }
+        // ...and the body itself, as soon as its layer changed.
+        Assert.True(PhysicsApi.Raycast(new Vector3(100f, 5f, 100f), Vector3.down, out var onBall, 10f, field));
+        Assert.Same(ball, onBall.rigidbody);
+    }
+}
