@@ -109,6 +109,7 @@ internal sealed class DesktopHost
         // No window, no sound card; a capture still gets every sound from the first frame on.
         audio.MakeSounds(waitForThem: true);
         using var scene = Boot();
+        scene.drawsNothing = true;
         try
         {
             audio.Attach(device: false);
@@ -167,6 +168,7 @@ internal sealed class DesktopHost
             Dispose(Join(booting));
             ui.Dispose();
             ui = null;
+            if (config.fixedStep) Clock.Set(null);
             return 1;
         }
         Scene? scene = null;
@@ -212,7 +214,8 @@ internal sealed class DesktopHost
             Fullscreen = fullscreen = null;
             Application.ClipboardWriter = null;
             Raylib.CloseWindow();
-            Dispose(scene);
+            // A build still running when the set-up failed before taking it is waited for and ended too.
+            Dispose(scene ?? Abandon(booting));
             if (config.fixedStep) Clock.Set(null);
         }
     }
@@ -271,6 +274,16 @@ internal sealed class DesktopHost
         var scene = booting.GetAwaiter().GetResult();
         scene.Context.MakeCurrent();
         return scene;
+    }
+
+    /// <summary>The scene of a build nobody took, once it is done (null when it failed: the failure that left it
+    /// is the one reported).</summary>
+    static Scene? Abandon(Task<Scene>? booting)
+    {
+        if (booting is null) return null;
+        try { booting.Wait(); }
+        catch (AggregateException) { return null; }
+        return booting.Result;
     }
 
     static void Dispose(Scene? scene)
