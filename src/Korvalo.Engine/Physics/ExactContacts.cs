@@ -62,14 +62,16 @@ internal static class ExactContacts
         if (coreA is SphereShape && Solid(coreB))
         {
             Segment(a, ab, out var c, out _, out float r);
-            touching = SphereSolid(c, r, b, bb, out var pa, out var pb, out var n);
+            if (SphereSolid(c, r, b, bb, out var pa, out var pb, out var n) is not { } hit) return false;
+            touching = hit;
             pointA = pa.ToJitter(); pointB = pb.ToJitter(); normal = n.ToJitter();
             return true;
         }
         if (coreB is SphereShape && Solid(coreA))
         {
             Segment(b, bb, out var c, out _, out float r);
-            touching = SphereSolid(c, r, a, ab, out var pb, out var pa, out var n);
+            if (SphereSolid(c, r, a, ab, out var pb, out var pa, out var n) is not { } hit) return false;
+            touching = hit;
             pointA = pa.ToJitter(); pointB = pb.ToJitter(); normal = (-n).ToJitter();
             return true;
         }
@@ -186,8 +188,11 @@ internal static class ExactContacts
         onB = b0 + d2 * t;
     }
 
-    /// <summary>A sphere (centre, radius) against a box or a convex prism: the solid's closest point, or its nearest face from inside.</summary>
-    static bool SphereSolid(Vector3 centre, float radius, RigidBodyShape solid, RigidBody body,
+    /// <summary>
+    /// A sphere (centre, radius) against a box, cylinder or convex prism: the solid's closest point. Null when the
+    /// centre is inside the solid (left to the general test, as for a capsule's core); otherwise whether they touch.
+    /// </summary>
+    static bool? SphereSolid(Vector3 centre, float radius, RigidBodyShape solid, RigidBody body,
         out Vector3 pointSphere, out Vector3 pointSolid, out Vector3 normal)
     {
         pointSphere = pointSolid = normal = default;
@@ -201,23 +206,13 @@ internal static class ExactContacts
         else if (core is CylinderShape cylinder) inside = CylinderClosest(local, cylinder, out closest, out outward);
         else inside = PrismClosest(local, (PrismColliderShape)core, out closest, out outward);
 
-        Vector3 toSolid;
-        float penetration;
-        if (inside)
-        {
-            toSolid = -outward;
-            penetration = Vector3.Distance(closest, local) + radius;
-        }
-        else
-        {
-            var d = closest - local;
-            float dist2 = d.LengthSquared();
-            if (dist2 > radius * radius) return false;
-            float dist = MathF.Sqrt(dist2);
-            toSolid = dist > 1e-6f ? d / dist : -outward;
-            penetration = radius - dist;
-        }
-        if (penetration < 0f) return false;
+        if (inside) return null;
+        var d = closest - local;
+        float dist2 = d.LengthSquared();
+        if (dist2 > radius * radius) return false;
+        float dist = MathF.Sqrt(dist2);
+        if (dist <= 1e-6f) return null; // on the surface exactly: no direction to tell
+        var toSolid = d / dist;
         // Back to the world.
         normal = Vector3.Transform(JVector.Transform(toSolid.ToJitter(), m).ToNumerics(), q);
         pointSolid = origin + Vector3.Transform(JVector.Transform(closest.ToJitter(), m).ToNumerics(), q);
@@ -228,7 +223,7 @@ internal static class ExactContacts
     /// <summary>
     /// A capsule standing along a box's or prism's own vertical (a character on the ground: both turn about the
     /// vertical only) reduces to its axis' point in the outline and its height range against the solid's. False
-    /// for any other placement (left to the general test).
+    /// for any other placement, and when the core itself is inside (both left to the general test).
     /// </summary>
     static bool UprightCapsuleSolid(RigidBodyShape capsule, RigidBody cb, RigidBodyShape solid, RigidBody sb,
         out bool touching, out Vector3 pointCapsule, out Vector3 pointSolid, out Vector3 normal)
@@ -247,58 +242,33 @@ internal static class ExactContacts
 
         float h;
         bool within;
-        float across; // inside: the way out sideways; outside: the distance to the outline
+        float across; // outside: the distance to the outline
         Vector2 side, edgePoint;
         var core = Unwrap(solid);
         if (core is BoxShape box) Outline(box.Size.ToNumerics() * 0.5f, at, out h, out within, out across, out side, out edgePoint);
         else if (core is CylinderShape cylinder) Outline(cylinder, at, out h, out within, out across, out side, out edgePoint);
         else Outline((PrismColliderShape)core, at, out h, out within, out across, out side, out edgePoint);
 
-        // Local results: the capsule's point and the solid's, and the normal from capsule to solid.
-        Vector3 pc, ps, n;
         float gapUp = low - h, gapDown = -h - high; // the core above the top, below the bottom
-        if (within && gapUp <= 0f && gapDown <= 0f)
-        {
-            // The core is inside: out through the top, the bottom or the nearest side, whichever is least.
-            float up = h - low + r, down = high + h + r, outward = across + r;
-            float mid = (MathF.Max(low, -h) + MathF.Min(high, h)) * 0.5f;
-            if (up <= down && up <= outward)
-            {
-                n = -Vector3.UnitY;
-                pc = new Vector3(at.X, low - r, at.Y);
-                ps = new Vector3(at.X, h, at.Y);
-            }
-            else if (down <= outward)
-            {
-                n = Vector3.UnitY;
-                pc = new Vector3(at.X, high + r, at.Y);
-                ps = new Vector3(at.X, -h, at.Y);
-            }
-            else
-            {
-                n = new Vector3(-side.X, 0f, -side.Y);
-                pc = new Vector3(at.X, mid, at.Y) + n * r;
-                ps = pc - n * outward;
-            }
-        }
-        else
-        {
-            // Apart (or touching by the round ends): the nearest points of the core and the solid.
-            Vector2 flat = within ? at : edgePoint;
-            float y, ySolid;
-            if (gapUp > 0f) { y = low; ySolid = h; }
-            else if (gapDown > 0f) { y = high; ySolid = -h; }
-            else y = ySolid = (MathF.Max(low, -h) + MathF.Min(high, h)) * 0.5f;
-            var onCore = new Vector3(at.X, y, at.Y);
-            ps = new Vector3(flat.X, ySolid, flat.Y);
-            var d = ps - onCore;
-            float dist2 = d.LengthSquared();
-            if (dist2 > r * r) return true;
-            float dist = MathF.Sqrt(dist2);
-            if (dist <= 1e-6f) return false; // on the surface exactly: no direction to tell
-            n = d / dist;
-            pc = onCore + n * r;
-        }
+        // The core itself inside (a hard landing): the least way out may be sideways, through a seam between two
+        // pieces, where the general test's answer leans the way the bodies came from; that one is kept.
+        if (within && gapUp <= 0f && gapDown <= 0f) return false;
+
+        // Apart, or touching by the round ends and sides: the nearest points of the core and the solid.
+        Vector2 flat = within ? at : edgePoint;
+        float y, ySolid;
+        if (gapUp > 0f) { y = low; ySolid = h; }
+        else if (gapDown > 0f) { y = high; ySolid = -h; }
+        else y = ySolid = (MathF.Max(low, -h) + MathF.Min(high, h)) * 0.5f;
+        var onCore = new Vector3(at.X, y, at.Y);
+        var ps = new Vector3(flat.X, ySolid, flat.Y);
+        var d = ps - onCore;
+        float dist2 = d.LengthSquared();
+        if (dist2 > r * r) return true;
+        float dist = MathF.Sqrt(dist2);
+        if (dist <= 1e-6f) return false; // on the surface exactly: no direction to tell
+        var n = d / dist;
+        var pc = onCore + n * r;
         touching = true;
         normal = Vector3.Transform(JVector.Transform(n.ToJitter(), m).ToNumerics(), q);
         pointCapsule = origin + Vector3.Transform(JVector.Transform(pc.ToJitter(), m).ToNumerics(), q);

@@ -88,8 +88,13 @@ public class ExactContactsTests
             bb.Position = JVector.Zero;
             bb.Orientation = Turn(rng, upright || rng.Next(2) == 0);
 
-            Assert.True(ExactContacts.TryContact(a, ba, b, bb, out bool hit, out var pA, out var pB, out var n));
             bool general = Overlaps(a, ba, b, bb, JVector.Zero);
+            if (!ExactContacts.TryContact(a, ba, b, bb, out bool hit, out var pA, out var pB, out var n))
+            {
+                // Only a core (or a sphere's centre) inside a solid is left to the general test.
+                Assert.True(kind != "round-round" && general, $"pair {i}: left to the general test");
+                continue;
+            }
             float depth = JVector.Dot(pA - pB, n);
             if (hit && depth < 0.003f) continue; // grazing: either answer is right
             var towardA = ba.Position - bb.Position;
