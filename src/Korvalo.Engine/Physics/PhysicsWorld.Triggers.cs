@@ -26,6 +26,18 @@ public sealed partial class PhysicsWorld
         if (pairKeys.Length < room) pairKeys = new long[room];
         if (nextPairKeys.Length < room) nextPairKeys = new long[room];
         triggerRecords.EnsureCapacity(2 * room);
+        int colliders = room + statics.Count + triggers.Count;
+        if (sweepItems.Length < colliders)
+        {
+            sweepItems = new Collider[colliders];
+            sweepLow = new float[colliders];
+        }
+        if (sweepKeys.Length < 2 * room)
+        {
+            sweepKeys = new long[2 * room];
+            sweepOthers = new Collider[2 * room];
+        }
+        if (sweepStart.Length < room + 1) sweepStart = new int[room + 1];
     }
 
     readonly record struct TriggerPair
