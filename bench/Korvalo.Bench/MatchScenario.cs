@@ -20,7 +20,7 @@ namespace Korvalo.Bench;
 public sealed class MatchScenario : IScenario
 {
     public string Name => "match";
-    public string Description => "frame and fixed-step cost and allocation of a running match, 10 and 115 characters, against bare Jitter2 [--frames N] [--characters N] [--seed S] [--breakdown]";
+    public string Description => "frame and fixed-step cost and allocation of a running match, 10 and 115 characters, against bare Jitter2 [--frames N] [--characters N] [--seed S] [--breakdown] [--exact N]";
 
     const float FrameBudgetMs = 1000f / 60f;
     const float Step = 0.02f;
@@ -50,6 +50,7 @@ public sealed class MatchScenario : IScenario
         int only = Option(args, "--characters", 0);
         int[] counts = only > 0 ? [only] : [10, 115];
         bool breakdown = Array.IndexOf(args, "--breakdown") >= 0;
+        int exact = Option(args, "--exact", -1);
 
         Console.WriteLine($"match: the game scene autoplayed headless, whole matches of the Game state (at least {frames} frames) measured after a warm-up match; frame budget {FrameBudgetMs:0.0} ms");
         Console.WriteLine();
@@ -59,7 +60,7 @@ public sealed class MatchScenario : IScenario
         var json = new List<string>();
         foreach (int n in counts)
         {
-            var e = RunEngine(n, seed, frames, breakdown);
+            var e = RunEngine(n, seed, frames, breakdown, exact);
             int bareBodies = Math.Max(1, (int)Math.Round(e.moving));
             var bare = LoopPhysicsBench.RunBare(bareBodies, e.step.Length, e.step.Length).step;
             double fm = Stats.Median(e.frame), fp = Stats.Percentile(e.frame, 0.99);
@@ -97,7 +98,7 @@ public sealed class MatchScenario : IScenario
     record struct EngineResult(double[] frame, double[] step, double alive, double moving, long bytes, double bytesPerFrame, int allocatingFrames, int gcMeasured, int gcMatch,
         int stepFrames, int matches, double warmupSeconds);
 
-    static EngineResult RunEngine(int characters, int seed, int wanted, bool breakdown)
+    static EngineResult RunEngine(int characters, int seed, int wanted, bool breakdown, int exact)
     {
         StepClock clock = null!;
         var warm = Stopwatch.StartNew();
@@ -106,6 +107,7 @@ public sealed class MatchScenario : IScenario
             {
                 // Before the scene wakes: the bot count and the pools the match rules and the pool manager size from it.
                 GameRuleController.Instance.enemyNum = characters - 1;
+                if (exact >= 0) _.physics.exactContacts = exact;
                 PoolManager.Instance.PlayerNum = characters;
             },
             first: _ => clock = new GameObject("StepClock").AddComponent<StepClock>());
