@@ -69,7 +69,8 @@ public sealed class AutoplayMatches : IDisposable
     /// <param name="first">Runs inside the scene build before the game scene is composed: its objects wake first.</param>
     /// <param name="autoplay">False: the player's character keeps its own stick (a scripted player drives it through
     /// <see cref="BeforeFrame"/>); the presser still presses start and continue.</param>
-    public AutoplayMatches(int seed, Action<Scene>? configure = null, Action<Scene>? first = null, bool autoplay = true, bool playToEnd = false)
+    /// <param name="drawsNothing">As the headless host runs: what only changes the picture is skipped (see <see cref="Scene.drawsNothing"/>).</param>
+    public AutoplayMatches(int seed, Action<Scene>? configure = null, Action<Scene>? first = null, bool autoplay = true, bool playToEnd = false, bool drawsNothing = false)
     {
         PlayToEnd = playToEnd;
         DataDirectory = Path.Combine(Path.GetTempPath(), "korvalo-bench-" + Guid.NewGuid().ToString("N"));
@@ -83,6 +84,7 @@ public sealed class AutoplayMatches : IDisposable
         sink = Debug.AddSink(OnLog);
 
         Scene = Scene.Boot(seed);
+        Scene.drawsNothing = drawsNothing;
         Scene.Build(() =>
         {
             first?.Invoke(Scene);

@@ -60,7 +60,8 @@ public sealed class SoakScenario : IScenario
             lock (exceptionKinds) exceptionKinds[key] = exceptionKinds.GetValueOrDefault(key) + 1;
         };
 
-        using var run = new AutoplayMatches(seed);
+        // As the headless host runs the game.
+        using var run = new AutoplayMatches(seed, drawsNothing: true);
         run.RunToTitle();
         booted = true;
         Console.WriteLine($"soak: {matches} autoplayed matches, seed {seed}, frames of {AutoplayMatches.FrameTime:0.#####} s, headless; score manager {(AutoplayMatches.HasScoreManager ? "present" : "absent (placing not recorded)")}");

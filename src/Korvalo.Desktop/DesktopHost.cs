@@ -74,6 +74,8 @@ internal sealed class DesktopHost
     DateTime clockOrigin;
     long originTicks;
     long steppedFrames;
+    // When the window opened and the scene was built, for the --stats line.
+    long windowOpenStamp, sceneBuiltStamp;
 
     /// <summary>The title state has started: the next presented frame is the first title frame.</summary>
     public static void NoteTitleStarted() => titleStarted = true;
@@ -107,6 +109,7 @@ internal sealed class DesktopHost
         // No window, no sound card; a capture still gets every sound from the first frame on.
         audio.MakeSounds(waitForThem: true);
         using var scene = Boot();
+        scene.drawsNothing = true;
         try
         {
             audio.Attach(device: false);
@@ -158,12 +161,14 @@ internal sealed class DesktopHost
         // The icon is painted on other cores too.
         var icon = Task.Run(AppIcon.WindowImages);
         Raylib.InitWindow(config.windowWidth, config.windowHeight, "Korvalo");
+        windowOpenStamp = Stopwatch.GetTimestamp();
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("Korvalo.Desktop: could not open a window (is a display available?)");
             Dispose(Join(booting));
             ui.Dispose();
             ui = null;
+            if (config.fixedStep) Clock.Set(null);
             return 1;
         }
         Scene? scene = null;
@@ -209,7 +214,8 @@ internal sealed class DesktopHost
             Fullscreen = fullscreen = null;
             Application.ClipboardWriter = null;
             Raylib.CloseWindow();
-            Dispose(scene);
+            // A build still running when the set-up failed before taking it is waited for and ended too.
+            Dispose(scene ?? Abandon(booting));
             if (config.fixedStep) Clock.Set(null);
         }
     }
@@ -241,11 +247,13 @@ internal sealed class DesktopHost
     /// <summary>
     /// While the scene builds: one empty frame through the off-screen target of the level a first start draws
     /// (the stored level is known only once the scene is built), so that the first title frame does not also pay
-    /// for making the target and for the driver's first clear and resolve (70-110 ms on the software renderer).
+    /// for making the target, that level's shader programs and the driver's first clear and resolve (70-110 ms on
+    /// the software renderer).
     /// </summary>
     void WarmUp()
     {
         var profile = QualityProfile.For(overrideQuality ?? QualitySettings.level);
+        renderer!.UsePrograms(profile);
         int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Raylib_cs.Color.Black);
@@ -254,7 +262,7 @@ internal sealed class DesktopHost
         {
             target.Begin();
             Raylib.ClearBackground(Raylib_cs.Color.Black);
-            target.EndAndPresent();
+            target.EndAndPresent(clearDepth: true);
         }
         Raylib.EndDrawing();
     }
@@ -266,6 +274,16 @@ internal sealed class DesktopHost
         var scene = booting.GetAwaiter().GetResult();
         scene.Context.MakeCurrent();
         return scene;
+    }
+
+    /// <summary>The scene of a build nobody took, once it is done (null when it failed: the failure that left it
+    /// is the one reported).</summary>
+    static Scene? Abandon(Task<Scene>? booting)
+    {
+        if (booting is null) return null;
+        try { booting.Wait(); }
+        catch (AggregateException) { return null; }
+        return booting.Result;
     }
 
     static void Dispose(Scene? scene)
@@ -280,6 +298,7 @@ internal sealed class DesktopHost
     {
         var scene = Scene.Boot(config.seed);
         scene.Build(() => buildScene(scene));
+        sceneBuiltStamp = Stopwatch.GetTimestamp();
         return scene;
     }
 
@@ -365,14 +384,15 @@ internal sealed class DesktopHost
         else if (target!.width < renderWidth || target.height < renderHeight)
         {
             renderer.Draw(target.width, target.height, target);
-            target.EndAndPresent();
+            target.EndAndPresent(clearDepth: ui.drawsObjects3D);
             ui.Draw(renderWidth, renderHeight, renderer);
         }
         else
         {
             renderer.Draw(target.width, target.height, target);
             ui.Draw(renderWidth, renderHeight, renderer);
-            target.EndAndPresent();
+            // Nothing depth-tested is drawn onto the window after the resolve.
+            target.EndAndPresent(clearDepth: false);
         }
         if (overlayOn) frameStats.DrawOverlay(renderer.lastFrame, QualityProfile.Name(level), offscreen ? target!.width / (float)renderWidth : 1f, renderHeight);
         if (captureThisFrame) Capture(config.screenshotPath!);
@@ -386,7 +406,10 @@ internal sealed class DesktopHost
         if (titleStarted && !titleReported)
         {
             titleReported = true;
+            long now = Stopwatch.GetTimestamp();
             frameStats.firstTitleFrameMs = (RealNow() - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+            if (windowOpenStamp != 0) frameStats.windowOpenMs = frameStats.firstTitleFrameMs - Stopwatch.GetElapsedTime(windowOpenStamp, now).TotalMilliseconds;
+            if (sceneBuiltStamp != 0) frameStats.sceneBuiltMs = frameStats.firstTitleFrameMs - Stopwatch.GetElapsedTime(sceneBuiltStamp, now).TotalMilliseconds;
             // Printed as it happens too, so that a launcher can time the wait from outside.
             if (config.stats)
                 Console.Out.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,

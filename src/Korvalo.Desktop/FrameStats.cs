@@ -39,6 +39,12 @@ internal sealed class FrameStats
     /// <summary>Process start to the first presented title frame, once known.</summary>
     public double firstTitleFrameMs { get; set; } = -1;
 
+    /// <summary>Process start to the window being open, and to the scene being built (it builds meanwhile), once
+    /// the first title frame is known: where the start's time went.</summary>
+    public double windowOpenMs { get; set; } = -1;
+
+    public double sceneBuiltMs { get; set; } = -1;
+
     public FrameStats(bool keepMatchFrames) => matchMs = new float[keepMatchFrames ? 1 << 16 : 0];
 
     public void FrameBegin()
@@ -101,6 +107,8 @@ internal sealed class FrameStats
         sb.Append(inv, $"\"drawBytesPerFrame\":{(matchFrames > 0 ? matchDrawBytes / (double)matchFrames : 0):0},\"gen0\":{matchGen0},");
         sb.Append(inv, $"\"quality\":\"{quality}\",\"window\":\"{width}x{height}\"");
         if (firstTitleFrameMs >= 0) sb.Append(inv, $",\"firstTitleFrameMs\":{firstTitleFrameMs:0}");
+        if (windowOpenMs >= 0) sb.Append(inv, $",\"windowOpenMs\":{windowOpenMs:0}");
+        if (sceneBuiltMs >= 0) sb.Append(inv, $",\"sceneBuiltMs\":{sceneBuiltMs:0}");
         return sb.Append('}').ToString();
     }
 

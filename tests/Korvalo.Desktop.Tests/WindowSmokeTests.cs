@@ -196,6 +196,34 @@ public class WindowSmokeTests
         finally { File.Delete(path); }
     }
 
+    [DisplayFact]
+    public void The_scene_is_built_knowing_the_window_size_and_measuring_with_the_window_fonts()
+    {
+        // The build runs while the window opens: what it reads of the host (the consent dialog picks its layout
+        // by the screen's shape, labels measure themselves) must already be the window's.
+        Vector2 seenSize = default;
+        ITextMeasurer? seenMeasurer = null;
+        float woken = 0f;
+        var config = new HostConfig { frames = 3, seed = 3, windowWidth = 400, windowHeight = 700, audio = false };
+        Assert.Equal(0, new DesktopHost(config, scene =>
+        {
+            seenSize = new Vector2(Screen.width, Screen.height);
+            seenMeasurer = UI.TextMeasurer;
+            new GameObject("probe").AddComponent<SizeAtAwake>().seen = s => woken = s;
+        }).Run());
+        Assert.Equal(new Vector2(400, 700), seenSize);
+        Assert.IsType<Korvalo.Desktop.Rendering.FontTextMeasurer>(seenMeasurer);
+        Assert.Equal(400f / 700f, woken, 4);
+        // The scene ran on this thread afterwards: its clock is the one read here.
+        Assert.Equal(3, Korvalo.Engine.Time.frameCount);
+    }
+
+    sealed class SizeAtAwake : Component
+    {
+        public Action<float> seen = null!;
+        protected override void Awake() => seen(Screen.width / (float)Screen.height);
+    }
+
     static bool Yellowish(Raylib_cs.Color c) => c.R > 200 && c.G > 200 && c.B < 80;
 
     [DisplayFact]
@@ -225,6 +253,75 @@ public class WindowSmokeTests
         Assert.True(shot.Count(Magenta, 100, 110, 200, 210) > 1000, "the particles under the canvas are missing");
         Assert.Equal(0, shot.Count(Magenta, 0, 260, 540, 960));
         Assert.Equal(0, shot.Count(Magenta, 260, 0, 540, 960));
+    }
+
+    /// <summary>Moves the canvas cube away from the viewer every frame and hides it on every third, so each
+    /// frame's cube lies behind the depth any earlier frame left.</summary>
+    sealed class Receder : Component
+    {
+        public GameObject cube = null!;
+
+        protected override void Update()
+        {
+            int f = Korvalo.Engine.Time.frameCount;
+            cube.SetActive(f % 3 != 1);
+            cube.transform.localPosition = new Vector3(0f, 0f, 400f * f);
+        }
+    }
+
+    [DisplayTheory]
+    [InlineData(RenderQuality.Low)]
+    [InlineData(RenderQuality.Middle)]
+    [InlineData(RenderQuality.High)]
+    public void A_3D_object_under_the_canvas_shows_whatever_earlier_frames_drew_there(RenderQuality quality)
+    {
+        var shot = RunAndCapture(scene =>
+        {
+            MarkerScene(scene);
+            var root = UI.CreateCanvas("UI").rectTransform;
+            var holder = UI.Create("Holder", root);
+            holder.anchorMin = holder.anchorMax = Vector2.Zero;
+            holder.anchoredPosition = new Vector2(540, 960);
+            var cube = new GameObject("Cube", holder);
+            cube.transform.localScale = new Vector3(300f, 300f, 300f);
+            cube.AddComponent<MeshFilter>().sharedMesh = Korvalo.Engine.Mesh.GetPrimitive(PrimitiveType.Cube);
+            cube.AddComponent<MeshRenderer>().sharedMaterial = new Korvalo.Engine.Material(ShaderKind.Unlit) { color = new Korvalo.Engine.Color(1f, 1f, 0f) };
+            new GameObject("Receder").AddComponent<Receder>().cube = cube;
+        }, frames: 9, width: 540, height: 960, quality: quality);
+        // The canvas's middle is the window's; the cube is 150 pixels across.
+        Assert.True(shot.Count(Yellowish, 195, 405, 345, 555) > 150 * 150 * 9 / 10, "the cube under the canvas is hidden");
+    }
+
+    /// <summary>Changes the level as the settings screen does, one after another, ending on <see cref="last"/>.</summary>
+    sealed class LevelCycler : Component
+    {
+        public RenderQuality last;
+
+        protected override void Update()
+        {
+            int f = Korvalo.Engine.Time.frameCount;
+            QualitySettings.level = f >= 7 ? last : (RenderQuality)(f % 3);
+        }
+    }
+
+    [DisplayTheory]
+    [InlineData(RenderQuality.Low)]
+    [InlineData(RenderQuality.Middle)]
+    [InlineData(RenderQuality.High)]
+    public void A_level_picked_after_the_others_draws_what_it_draws_from_the_start(RenderQuality level)
+    {
+        // Each level draws with programs of its own: coming back to one must find it as it was.
+        var steady = RunAndCapture(s => BlobScene(s, LightShadows.Soft), frames: 10, width: 400, height: 400, quality: level);
+        var cycled = RunAndCapture(s =>
+        {
+            BlobScene(s, LightShadows.Soft);
+            new GameObject("Cycler").AddComponent<LevelCycler>().last = level;
+        }, frames: 10, width: 400, height: 400);
+        int differ = 0;
+        for (int y = 0; y < steady.height; y++)
+            for (int x = 0; x < steady.width; x++)
+                if (!steady[x, y].Equals(cycled[x, y])) differ++;
+        Assert.Equal(0, differ);
     }
 
     static void MarkerScene(Scene scene)

@@ -46,12 +46,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
     struct Lit
     {
         public int tint, surface, sunDirection, sunColor, ambient, shadowMode, shadowStrength, shadowTexel, shadowBias,
-            shadowMap, lightViewProjection, normalOffset, fogOn, fogColor, fogRange, viewPosition, time, detail;
+            shadowMap, lightViewProjection, normalOffset, fogOn, fogColor, fogRange, viewPosition, time;
     }
 
     struct Water
     {
-        public int tint, waterSun, time, sunDirection, sunColor, ambient, fogOn, fogColor, fogRange, viewPosition, detail;
+        public int tint, waterSun, time, sunDirection, sunColor, ambient, fogOn, fogColor, fogRange, viewPosition;
     }
 
     /// <summary>Where a posed shader takes the moving parts' poses, and whose it was last sent.</summary>
@@ -71,12 +71,67 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public float distance;
     }
 
+    /// <summary>The lit, posed and water programs built for one set of shader features (one per level in use,
+    /// built when the level is first drawn).</summary>
+    sealed class Programs
+    {
+        public readonly ShaderCode.Features features;
+        public readonly RlShader lit, posed, water;
+        public RlMaterial litMaterial, posedMaterial, waterMaterial;
+        public readonly Lit litAt, posedAt;
+        public readonly Water waterAt;
+        public readonly int poseAt;
+
+        public Programs(ShaderCode.Features features)
+        {
+            this.features = features;
+            var litSource = features.Lit;
+            lit = Raylib.LoadShaderFromMemory(ShaderCode.LitVertex, litSource);
+            posed = Raylib.LoadShaderFromMemory(ShaderCode.PosedLitVertex, litSource);
+            water = Raylib.LoadShaderFromMemory(ShaderCode.LitVertex, features.Water);
+            BindStandardLocations(lit);
+            BindStandardLocations(posed);
+            BindStandardLocations(water);
+            litAt = LitLocations(lit);
+            posedAt = LitLocations(posed);
+            waterAt = new Water
+            {
+                tint = Loc(water, "tint"), waterSun = Loc(water, "waterSun"), time = Loc(water, "waterTime"),
+                sunDirection = Loc(water, "sunDirection"), sunColor = Loc(water, "sunColor"),
+                ambient = Loc(water, "ambientColor"), fogOn = Loc(water, "fogOn"),
+                fogColor = Loc(water, "fogColor"), fogRange = Loc(water, "fogRange"),
+                viewPosition = Loc(water, "viewPosition"),
+            };
+            poseAt = Loc(posed, "partPose");
+            litMaterial = MakeMaterial(lit);
+            posedMaterial = MakeMaterial(posed);
+            waterMaterial = MakeMaterial(water);
+            if (features.shadows != LightShadows.None)
+            {
+                Raylib.SetShaderValue(lit, litAt.shadowMap, ShadowSlot, ShaderUniformDataType.Int);
+                Raylib.SetShaderValue(posed, posedAt.shadowMap, ShadowSlot, ShaderUniformDataType.Int);
+            }
+        }
+
+        public void Unload()
+        {
+            // Each material owns its shader: unloading the material unloads the shader with it.
+            Raylib.UnloadMaterial(litMaterial);
+            Raylib.UnloadMaterial(posedMaterial);
+            Raylib.UnloadMaterial(waterMaterial);
+        }
+    }
+
+    readonly List<Programs> built = new();
+    Programs? programs;
+
     readonly GpuMeshes meshes = new();
-    readonly RlShader litShader, waterShader, depthShader, posedShader, posedDepthShader;
+    readonly RlShader depthShader, posedDepthShader;
+    RlShader litShader, waterShader, posedShader;
     RlMaterial litMaterial, waterMaterial, depthMaterial, posedMaterial, posedDepthMaterial;
     // Meshes with moving parts draw with the posed variants, which take the same uniforms.
-    readonly Lit lit, posedLit;
-    readonly Water water;
+    Lit lit, posedLit;
+    Water water;
     PoseUniforms litPose, depthPose;
     readonly Vector4[] poseRows = new Vector4[MeshRenderer.MaxParts * 3];
     // Bumped by every pass, so poses that moved since are sent again.
@@ -137,35 +192,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public SceneRenderer(int shadowResolution = 0)
     {
         fixedShadowResolution = shadowResolution;
-        litShader = Raylib.LoadShaderFromMemory(ShaderCode.LitVertex, ShaderCode.LitFragment);
-        waterShader = Raylib.LoadShaderFromMemory(ShaderCode.LitVertex, ShaderCode.WaterFragment);
         depthShader = Raylib.LoadShaderFromMemory(ShaderCode.DepthVertex, ShaderCode.DepthFragment);
-        posedShader = Raylib.LoadShaderFromMemory(ShaderCode.PosedLitVertex, ShaderCode.LitFragment);
         posedDepthShader = Raylib.LoadShaderFromMemory(ShaderCode.PosedDepthVertex, ShaderCode.DepthFragment);
-        BindStandardLocations(litShader);
-        BindStandardLocations(waterShader);
         BindStandardLocations(depthShader);
-        BindStandardLocations(posedShader);
         BindStandardLocations(posedDepthShader);
-        lit = LitLocations(litShader);
-        posedLit = LitLocations(posedShader);
-        water = new Water
-        {
-            tint = Loc(waterShader, "tint"), waterSun = Loc(waterShader, "waterSun"), time = Loc(waterShader, "waterTime"),
-            sunDirection = Loc(waterShader, "sunDirection"), sunColor = Loc(waterShader, "sunColor"),
-            ambient = Loc(waterShader, "ambientColor"), fogOn = Loc(waterShader, "fogOn"),
-            fogColor = Loc(waterShader, "fogColor"), fogRange = Loc(waterShader, "fogRange"),
-            viewPosition = Loc(waterShader, "viewPosition"), detail = Loc(waterShader, "detail"),
-        };
-        litPose = new PoseUniforms { pose = Loc(posedShader, "partPose") };
         depthPose = new PoseUniforms { pose = Loc(posedDepthShader, "partPose") };
-        litMaterial = MakeMaterial(litShader);
-        posedMaterial = MakeMaterial(posedShader);
         posedDepthMaterial = MakeMaterial(posedDepthShader);
-        waterMaterial = MakeMaterial(waterShader);
         depthMaterial = MakeMaterial(depthShader);
-        Raylib.SetShaderValue(litShader, lit.shadowMap, ShadowSlot, ShaderUniformDataType.Int);
-        Raylib.SetShaderValue(posedShader, posedLit.shadowMap, ShadowSlot, ShaderUniformDataType.Int);
 
         var img = Raylib.GenImageGradientRadial(64, 64, 0f, Raylib_cs.Color.White, new Raylib_cs.Color(255, 255, 255, 0));
         particleTexture = Raylib.LoadTextureFromImage(img);
@@ -187,8 +220,31 @@ internal sealed unsafe class SceneRenderer : IDisposable
         shadowMap = Loc(shader, "shadowMap"), lightViewProjection = Loc(shader, "lightViewProjection"),
         normalOffset = Loc(shader, "normalOffset"), fogOn = Loc(shader, "fogOn"),
         fogColor = Loc(shader, "fogColor"), fogRange = Loc(shader, "fogRange"),
-        viewPosition = Loc(shader, "viewPosition"), time = Loc(shader, "time"), detail = Loc(shader, "detail"),
+        viewPosition = Loc(shader, "viewPosition"), time = Loc(shader, "time"),
     };
+
+    /// <summary>Draws with the programs of the level's features from here on (built on first use; the host builds
+    /// the expected level's while the scene builds).</summary>
+    public void UsePrograms(in QualityProfile level)
+    {
+        // Surface detail (snow drifts, foam break-up, wave crests) is fill-rate work: the high level only.
+        var features = new ShaderCode.Features(level.level == RenderQuality.High, level.shadows);
+        if (programs is not null && programs.features == features) return;
+        programs = null;
+        foreach (var p in built)
+            if (p.features == features) programs = p;
+        if (programs is null) built.Add(programs = new Programs(features));
+        litShader = programs.lit;
+        posedShader = programs.posed;
+        waterShader = programs.water;
+        litMaterial = programs.litMaterial;
+        posedMaterial = programs.posedMaterial;
+        waterMaterial = programs.waterMaterial;
+        lit = programs.litAt;
+        posedLit = programs.posedAt;
+        water = programs.waterAt;
+        litPose = new PoseUniforms { pose = programs.poseAt };
+    }
 
     static void BindStandardLocations(RlShader s)
     {
@@ -238,6 +294,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             return;
         }
         meshes.BeginFrame();
+        UsePrograms(profile);
         poseSerial++;
         frame = Korvalo.Engine.Time.frameCount;
         stats = default;
@@ -384,9 +441,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var fogColor = Convert.Rgb(RenderSettings.fogColor);
         var fogRange = new Vector2(RenderSettings.fogStartDistance, RenderSettings.fogEndDistance);
 
-        // Surface detail (snow drifts, foam break-up, wave crests) is fill-rate work: the high level only.
-        int detail = profile.level == RenderQuality.High ? 1 : 0;
-        Raylib.SetShaderValue(waterShader, water.detail, detail, ShaderUniformDataType.Int);
         for (int program = 0; program < 2; program++)
         {
             var shader = program == 0 ? litShader : posedShader;
@@ -401,7 +455,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Raylib.SetShaderValue(shader, l.fogRange, fogRange, ShaderUniformDataType.Vec2);
             Raylib.SetShaderValue(shader, l.viewPosition, eye, ShaderUniformDataType.Vec3);
             Raylib.SetShaderValue(shader, l.time, Korvalo.Engine.Time.unscaledTime, ShaderUniformDataType.Float);
-            Raylib.SetShaderValue(shader, l.detail, detail, ShaderUniformDataType.Int);
             if (shadowMode != 0)
             {
                 Raylib.SetShaderValueMatrix(shader, l.lightViewProjection, ViewMath.ToLibrary(lightView * lightProjection));
@@ -567,6 +620,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         canvasProjection.M43 = canvasProjection.M43 * squeeze + (squeeze - 1f);
 
         poseSerial++;
+        UsePrograms(profile);
         Raylib.SetShaderValue(litShader, lit.shadowMode, 0, ShaderUniformDataType.Int);
         Raylib.SetShaderValue(litShader, lit.fogOn, 0, ShaderUniformDataType.Int);
         Raylib.SetShaderValue(posedShader, posedLit.shadowMode, 0, ShaderUniformDataType.Int);
@@ -642,10 +696,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         shadowTarget = default;
         Raylib.UnloadTexture(particleTexture);
         // Each material owns its shader: unloading the material unloads the shader with it.
-        Raylib.UnloadMaterial(litMaterial);
-        Raylib.UnloadMaterial(waterMaterial);
+        foreach (var p in built) p.Unload();
+        built.Clear();
+        programs = null;
         Raylib.UnloadMaterial(depthMaterial);
-        Raylib.UnloadMaterial(posedMaterial);
         Raylib.UnloadMaterial(posedDepthMaterial);
     }
 }

@@ -127,8 +127,10 @@ internal sealed unsafe class SceneTarget : IDisposable
         });
     }
 
-    /// <summary>Back to the window; the target's pixels are copied onto it, scaled (filtered) to the window's size.</summary>
-    public void EndAndPresent()
+    /// <summary>Back to the window; the target's pixels are copied onto it, scaled (filtered) to the window's size.
+    /// <paramref name="clearDepth"/>: 3D objects are drawn onto the window after this (depth-tested), so its depth
+    /// must be this frame's; without any, the clear (a full-window pass) is skipped.</summary>
+    public void EndAndPresent(bool clearDepth)
     {
         Raylib.EndTextureMode();
         var blitFn = (delegate* unmanaged<int, int, int, int, int, int, int, int, int, int, void>)Resolve(ref blitSlot, "glad_glBlitFramebuffer");
@@ -137,7 +139,7 @@ internal sealed unsafe class SceneTarget : IDisposable
         bool sameSize = width == windowWidth && height == windowHeight;
         blitFn(0, 0, width, height, 0, 0, windowWidth, windowHeight, GlColorBufferBit, sameSize ? GlNearest : GlLinear);
         Rlgl.BindFramebuffer(GlReadFramebuffer, 0);
-        // 3D objects under the UI are then drawn onto the window, depth-tested: its depth must be this frame's.
+        if (!clearDepth) return;
         var clear = Resolve(ref clearSlot, "glad_glClear");
         if (clear != 0) ((delegate* unmanaged<int, void>)clear)(GlDepthBufferBit);
     }

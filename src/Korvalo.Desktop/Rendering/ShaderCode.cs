@@ -1,3 +1,5 @@
+using Korvalo.Engine;
+
 namespace Korvalo.Desktop.Rendering;
 
 /// <summary>GLSL 330 sources. Lighting happens in world space; the sun direction is the way light travels.</summary>
@@ -63,12 +65,29 @@ internal static class ShaderCode
     /// <summary>The lit vertex shader for meshes with moving parts.</summary>
     public const string PosedLitVertex = Version + Posed + LitVertexBody;
 
-    /// <summary>Lambert sun plus ambient, with a 3 x 3 filtered shadow map lookup. <c>surface</c>: xyz emission,
-    /// w flags (1 receives shadows, 2 unlit, then the surface kind times 4: 1 snow, 2 foam). Fog reaches lit
-    /// surfaces only: the unlit backdrops far away carry the sky themselves. The snow's drifts and the foam's
-    /// break-up are drawn at <c>detail</c> 1 only (the high level).</summary>
-    public const string LitFragment = """
-        #version 330
+    /// <summary>
+    /// What a level's fragment shaders hold. The software rasteriser runs every instruction of a shader for every
+    /// pixel, also behind a condition that is false for the whole draw, so what a level does not draw is left
+    /// out of its programs rather than switched off by a uniform.
+    /// </summary>
+    /// <param name="detail">The snow's drifts and glints, the foam's break-up, the waves' crests.</param>
+    /// <param name="shadows">None: no shadow map code; Hard: one lookup; Soft: the 3 x 3 filter as well
+    /// (<c>shadowMode</c> 1 or 2 picks).</param>
+    public readonly record struct Features(bool detail, LightShadows shadows)
+    {
+        string Defines => (detail ? "#define DETAIL\n" : "")
+            + (shadows == LightShadows.None ? "" : "#define SHADOW_MAP\n")
+            + (shadows == LightShadows.Soft ? "#define SHADOW_FILTER\n" : "");
+
+        public string Lit => Version + Defines + LitFragmentBody;
+
+        public string Water => Version + Defines + WaterFragmentBody;
+    }
+
+    /// <summary>Lambert sun plus ambient, with a shadow map lookup (3 x 3 filtered at <c>shadowMode</c> 2).
+    /// <c>surface</c>: xyz emission, w flags (1 receives shadows, 2 unlit, then the surface kind times 4: 1 snow,
+    /// 2 foam). Fog reaches lit surfaces only: the unlit backdrops far away carry the sky themselves.</summary>
+    const string LitFragmentBody = """
         in vec3 fragPosition;
         in vec3 fragNormal;
         in vec4 fragColor;
@@ -88,7 +107,6 @@ internal static class ShaderCode
         uniform vec2 fogRange;
         uniform vec3 viewPosition;
         uniform float time;
-        uniform int detail;
         out vec4 finalColor;
 
         // A hash without trigonometry: fill rate is what a software renderer pays for.
@@ -107,6 +125,7 @@ internal static class ShaderCode
             return mix(mix(hash(i), hash(i + vec2(1.0, 0.0)), f.x), mix(hash(i + vec2(0.0, 1.0)), hash(i + vec2(1.0, 1.0)), f.x), f.y);
         }
 
+        #ifdef SHADOW_MAP
         float lit(vec2 uv, float depth)
         {
             return texture(shadowMap, uv).r + shadowBias < depth ? 0.0 : 1.0;
@@ -118,6 +137,9 @@ internal static class ShaderCode
         {
             vec3 p = fragLight.xyz / fragLight.w * 0.5 + 0.5;
             if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
+            #ifndef SHADOW_FILTER
+            return lit(p.xy, p.z);
+            #else
             if (shadowMode == 1) return lit(p.xy, p.z);
             float t = shadowTexel;
             float corners = lit(p.xy + vec2(-t, -t), p.z) + lit(p.xy + vec2(t, -t), p.z)
@@ -126,7 +148,9 @@ internal static class ShaderCode
             float edges = lit(p.xy + vec2(-t, 0.0), p.z) + lit(p.xy + vec2(t, 0.0), p.z)
                         + lit(p.xy + vec2(0.0, -t), p.z) + lit(p.xy + vec2(0.0, t), p.z) + lit(p.xy, p.z);
             return (corners + edges) / 9.0;
+            #endif
         }
+        #endif
 
         void main()
         {
@@ -140,11 +164,14 @@ internal static class ShaderCode
                 vec3 n = normalize(fragNormal);
                 float lambert = max(dot(n, -sunDirection), 0.0);
                 float visible = 1.0;
+                #ifdef SHADOW_MAP
                 if (shadowMode > 0 && (flags & 1) != 0 && lambert > 0.0)
                     visible = mix(1.0, sunVisible(), shadowStrength);
+                #endif
                 float glitter = 0.0;
                 vec3 drifts = vec3(1.0);
-                if (kind == 1 && detail == 1)
+                #ifdef DETAIL
+                if (kind == 1)
                 {
                     // Snow: soft drifts, bluer in the hollows, and a few grains catching the sun. The
                     // drifts shade the lit colour, as sunlit snow is brighter than white.
@@ -160,15 +187,18 @@ internal static class ShaderCode
                         glitter = pow(max(dot(reflect(sunDirection, n), v), 0.0), 6.0) * twinkle * visible;
                     }
                 }
+                #endif
                 rgb = base.rgb * (ambientColor + sunColor * (lambert * visible));
                 if (kind == 1) rgb = min(rgb, vec3(1.0)) * drifts + sunColor * glitter * 0.7;
             }
-            if (kind == 2 && detail == 1)
+            #ifdef DETAIL
+            if (kind == 2)
             {
                 // Foam: broken up and drifting, so the line where the ice meets the sea moves.
                 vec2 p = fragPosition.xz;
                 base.a *= smoothstep(0.25, 0.75, noise(p * 1.6 + vec2(time * 0.35, -time * 0.25)) * 0.7 + base.a * 0.6);
             }
+            #endif
             rgb += surface.xyz;
             if (fogOn == 1 && (flags & 2) == 0)
             {
@@ -180,10 +210,9 @@ internal static class ShaderCode
         """;
 
     /// <summary>Water: the sea colour ("_Color") lit by the sun, paler in the shallows near the field and deeper
-    /// far out, with a swell bending the normal, pale crests moving with it (at <c>detail</c> 1), and the sun colour ("_SunColor")
+    /// far out, with a swell bending the normal, pale crests moving with it (with DETAIL), and the sun colour ("_SunColor")
     /// glinting where the bent surface mirrors the sun toward the eye.</summary>
-    public const string WaterFragment = """
-        #version 330
+    const string WaterFragmentBody = """
         in vec3 fragPosition;
         in vec3 fragNormal;
         in vec4 fragColor;
@@ -198,7 +227,6 @@ internal static class ShaderCode
         uniform vec3 fogColor;
         uniform vec2 fogRange;
         uniform vec3 viewPosition;
-        uniform int detail;
         out vec4 finalColor;
 
         void main()
@@ -219,11 +247,12 @@ internal static class ShaderCode
             vec3 body = mix(shallow, sea * 0.58, deep);
             vec3 rgb = body * (ambientColor + sunColor * lambert);
             // Crests: the swell's tops catch a pale line that travels with them.
-            if (detail == 1)
+            #ifdef DETAIL
             {
                 float swell = sin(p.x * 0.32 + p.y * 0.12 + t * 0.8) * cos(p.y * 0.38 - p.x * 0.1 - t * 0.6);
                 rgb += (sunColor * 0.5 + ambientColor * 0.5) * smoothstep(0.5, 0.95, swell) * 0.2 * (1.0 - 0.6 * deep);
             }
+            #endif
             float glint = pow(max(dot(reflect(-toSun, n), v), 0.0), 48.0);
             rgb += waterSun.rgb * glint * 0.8;
             float rim = pow(1.0 - max(dot(n, v), 0.0), 4.0);

@@ -48,6 +48,9 @@ internal sealed class UiRenderer : IDisposable
 
     public int itemCount => items.Count;
 
+    /// <summary>Whether this frame's draw list (from <see cref="Prepare"/>) holds 3D objects.</summary>
+    public bool drawsObjects3D { get; private set; }
+
     /// <summary>Collects this frame's draw list and marks, for <paramref name="scene"/>, the renderers drawn in
     /// canvas space, which the world pass then leaves out. Call before the scene renderer draws.</summary>
     public void Prepare(SceneRenderer scene)
@@ -58,10 +61,12 @@ internal sealed class UiRenderer : IDisposable
         UI.CollectDrawList(items);
         var marks = scene.canvasObjects;
         marks.Begin(Korvalo.Engine.Time.frameCount);
+        drawsObjects3D = false;
         for (int i = 0; i < items.Count; i++)
         {
             var item = items[i];
             if (item.kind != UIDrawKind.Object3D || item.object3D is null) continue;
+            drawsObjects3D = true;
             Gather(item.object3D);
             foreach (var r in subtree) marks.Add(r);
             foreach (var t in subtreeTrails) marks.Add(t);

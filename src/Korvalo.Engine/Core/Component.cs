@@ -185,6 +185,13 @@ public abstract class Component
 [AttributeUsage(AttributeTargets.Class, Inherited = true)]
 public sealed class RunWhilePausedAttribute : Attribute;
 
+/// <summary>
+/// The component's Update and LateUpdate change only what is drawn (no state anything else reads, no random
+/// draws): a scene that draws nothing (<see cref="Scene.drawsNothing"/>, a headless run) skips them.
+/// </summary>
+[AttributeUsage(AttributeTargets.Class, Inherited = true)]
+public sealed class PresentationOnlyAttribute : Attribute;
+
 [Flags]
 internal enum Callbacks
 {
@@ -195,6 +202,7 @@ internal enum Callbacks
     Trigger = 8,
     Collision = 16,
     WhilePaused = 32,
+    PresentationOnly = 64,
 }
 
 /// <summary>Which loop callbacks a component type overrides, found once per type.</summary>
@@ -215,6 +223,7 @@ internal static class CallbackTable
             if (Overrides(t, "OnTriggerEnter") || Overrides(t, "OnTriggerExit")) c |= Callbacks.Trigger;
             if (Overrides(t, "OnCollisionEnter")) c |= Callbacks.Collision;
             if (t.IsDefined(typeof(RunWhilePausedAttribute), true)) c |= Callbacks.WhilePaused;
+            if (t.IsDefined(typeof(PresentationOnlyAttribute), true)) c |= Callbacks.PresentationOnly;
             table[t] = c;
             return c;
         }

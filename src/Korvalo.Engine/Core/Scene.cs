@@ -37,6 +37,12 @@ public sealed partial class Scene : IDisposable
 
     public PhysicsWorld Physics => physics;
 
+    /// <summary>
+    /// Nothing is ever drawn from this scene (a headless host): Update and LateUpdate of components marked
+    /// <see cref="PresentationOnlyAttribute"/> are skipped, since their only output is the picture.
+    /// </summary>
+    public bool drawsNothing { get; set; }
+
     record struct PendingDestroy(GameObject? obj, Component? component, double due);
 
     Scene(EngineContext context)
@@ -113,6 +119,7 @@ public sealed partial class Scene : IDisposable
     /// While <see cref="Time.paused"/> (as it stood when the frame began): game time does not move (so no fixed steps), steps 3 and 5 update only
     /// components marked <see cref="RunWhilePausedAttribute"/>, and step 4 runs only the real-time tweens; the
     /// frame count, real time, input, pointer events, drawing and deferred destroys go on.
+    /// While <see cref="drawsNothing"/>, steps 3 and 5 skip components marked <see cref="PresentationOnlyAttribute"/>.
     /// </summary>
     /// <param name="realDeltaSeconds">Real seconds since the previous frame.</param>
     public void Frame(float realDeltaSeconds, Action? draw = null)
@@ -210,11 +217,13 @@ public sealed partial class Scene : IDisposable
         var items = list.items;
         bool late = list.kind == ComponentList.Kind.Late;
         bool paused = context.time.framePaused;
+        var skipped = drawsNothing ? Callbacks.PresentationOnly : Callbacks.None;
         for (int i = 0; i < items.Count; i++)
         {
             var c = items[i];
             if (c is null || !c.started) continue;
             if (paused && (c.callbacks & Callbacks.WhilePaused) == 0) continue;
+            if ((c.callbacks & skipped) != 0) continue;
             if (late)
             {
                 if (c.lastLateFrame == frame) continue;

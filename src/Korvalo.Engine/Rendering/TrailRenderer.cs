@@ -9,6 +9,7 @@ namespace Korvalo.Engine;
 /// current position, as a camera-facing strip whose width and colour run from start (newest) to end (oldest).
 /// Points live in a fixed ring of <see cref="maxPositions"/>; when full, the oldest point goes.
 /// </summary>
+[PresentationOnly]
 public sealed class TrailRenderer : Renderer
 {
     Vector3[] points = new Vector3[256];

@@ -53,13 +53,16 @@ public static class GameScene
 
     /// <summary>
     /// Does once, on the calling thread, what the build's first steps would otherwise pay for on their own: the
-    /// stores' JSON serializer's first use (the consent record goes through it first, at every start). A host
-    /// with a window to open runs it on another core meanwhile; the build works the same without it.
+    /// first use of the stores' JSON serializer and cipher (the consent record goes through both first, at every
+    /// start). A host with a window to open runs it on another core meanwhile; the build works the same without it.
     /// </summary>
     public static void Prepare()
     {
         var json = Velmora.Storages.StorageJson.Serialize(new Velmora.Consent.ConsentManager.ConsentData());
         _ = Velmora.Storages.StorageJson.Deserialize<Velmora.Consent.ConsentManager.ConsentData>(json);
+        // The stores' cipher: the crypto library's loading and first use (an instance of its own, thrown away).
+        var cipher = new Velmora.Storages.Enc(nameof(Prepare), nameof(Prepare));
+        _ = cipher.DecryptString(cipher.EncryptString(json));
     }
 
     /// <summary>What the scene built that a host or a test may want to reach directly.</summary>

@@ -31,7 +31,8 @@ public static class RankIconArt
         var held = EngineContext.Local<Icons>();
         if (held.icons is not null) return held.icons;
         var result = new Sprite[RankCount];
-        for (int rank = 0; rank < RankCount; rank++) result[rank] = Paint(rank);
+        // One picture per core rather than one after another: each is its own texture.
+        Parallel.For(0, RankCount, rank => result[rank] = Paint(rank));
         return held.icons = result;
     }
 

@@ -66,6 +66,33 @@ public class PauseTests
         Assert.Equal(1.0 + at.Item6, Time.timeAsDouble, 4);
     }
 
+    [PresentationOnly]
+    sealed class Picture : Component
+    {
+        public int fixedSteps, updates, lates;
+        protected override void FixedUpdate() => fixedSteps++;
+        protected override void Update() => updates++;
+        protected override void LateUpdate() => lates++;
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_scene_that_draws_nothing_skips_the_updates_of_what_only_changes_the_picture(bool drawsNothing)
+    {
+        using var host = new GameHost();
+        host.Scene.drawsNothing = drawsNothing;
+        var picture = new GameObject("picture").AddComponent<Picture>();
+        var game = new GameObject("game").AddComponent<Counter>();
+        host.Step(10);
+
+        Assert.Equal((10, 10), (game.updates, game.lates));
+        Assert.Equal(drawsNothing ? (0, 0) : (10, 10), (picture.updates, picture.lates));
+        // Fixed steps are simulation: never skipped.
+        Assert.True(game.fixedSteps > 0);
+        Assert.Equal(game.fixedSteps, picture.fixedSteps);
+    }
+
     [Fact]
     public void A_pause_asked_mid_frame_takes_effect_from_the_next_frame()
     {

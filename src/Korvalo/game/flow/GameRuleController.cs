@@ -97,6 +97,9 @@ public sealed class GameRuleController : SingletonBehaviour<GameRuleController>
         for (int i = 0; i < eliminatedEnemies.Count; i++)
             if (!eliminatedEnemies[i].isDestroyed) eliminatedEnemies[i].Destroy();
         eliminatedEnemies.Clear();
+        // Room for every bot of the coming match: a match won takes them all out.
+        eliminatedEnemies.EnsureCapacity(enemyNum);
+        activeEnemies.EnsureCapacity(enemyNum);
     }
 
     void CreateEnemies()

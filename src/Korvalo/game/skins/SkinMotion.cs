@@ -39,6 +39,7 @@ public readonly record struct TreadLoop(float CentreY, float CentreZ, float Half
 /// The parts are drawn from the model's one mesh by pose (see <see cref="PoseOn"/>). Works unattached too (the
 /// title copy, the skin screen's previews).
 /// </summary>
+[PresentationOnly]
 public sealed class SkinMotion : Component
 {
     /// <summary>Ground covered per step of one foot.</summary>

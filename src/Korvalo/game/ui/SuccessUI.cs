@@ -10,6 +10,7 @@ public sealed class SuccessUI : Component
     protected override void Start()
     {
         gameObject.SetActive(false);
+        if (HeaderCanvasGroup is { } header) MakeFade(header);
         StateManager.Success.OnStart.Subscribe(this, static (_, ui) => ui.OnSuccess()).AddTo(this);
         // One game-time timer re-armed on every win (as the lose state's): the delayed stream's operator allocated.
         var toResult = ObservableSystem.DefaultTimeProvider.CreateTimer(
