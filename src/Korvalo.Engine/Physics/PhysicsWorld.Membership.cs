@@ -171,6 +171,8 @@ public sealed partial class PhysicsWorld
                 IslandBodies(island).EnsureCapacity(held);
                 pool.Push(island);
             }
+            // Islands come back to the pool as a crowd merges: room for all of them at once.
+            pool.EnsureCapacity(pool.Count + world.Islands.Count + warmBodyCount);
             WarmArbiters(ArbiterRoom(warmIslandSize));
             WarmSearches(warmIslandSize);
             for (int i = 0; i < bodies.Count; i++)

@@ -91,6 +91,20 @@ public sealed partial class PhysicsWorld : IDisposable
         Array.Fill(layerMasks, ~0);
         rayPre = RayPre;
         rayPost = RayPost;
+        WarmNarrowPhase();
+    }
+
+    // The library's deep-penetration solver makes its working heap (about 35 KB) on its first use on a thread,
+    // which fell into the first match of a process: one deep overlap of a box and a sphere makes it here, on the
+    // thread that steps the world.
+    static void WarmNarrowPhase()
+    {
+        var box = new BoxShape(1f);
+        var ball = new SphereShape(1f);
+        var q = JQuaternion.Identity;
+        var at = JVector.Zero;
+        var off = new JVector(0.3f, 0.2f, 0.1f);
+        NarrowPhase.MprEpa(in box, in ball, in q, in q, in at, in off, out _, out _, out _, out _, 0f);
     }
 
     /// <summary>Gravity for every dynamic body with useGravity.</summary>

@@ -38,6 +38,12 @@ internal static class StorageJson
 
     internal static string Serialize(object obj) => JsonSerializer.Serialize(obj, obj.GetType(), Options);
 
+    /// <summary>
+    /// Builds the serializer's description of <paramref name="type"/> on a worker thread now, so that the first
+    /// save of one (an achievement completed mid-match) does not build it on the game's thread (tens of KB).
+    /// </summary>
+    internal static void Prepare(Type type) => ThreadPool.UnsafeQueueUserWorkItem(static t => Options.GetTypeInfo(t), type, preferLocal: false);
+
     // The writer's options are what the serializer writes with when handed a writer: the same as Options'.
     static readonly JsonWriterOptions WriterOptions = new() { Encoder = Options.Encoder, Indented = false };
     [ThreadStatic] static ArrayBufferWriter<byte>? utf8Buffer;

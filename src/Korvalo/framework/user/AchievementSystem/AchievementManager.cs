@@ -18,7 +18,11 @@ public class AchievementManager
     /// <summary>The achievements this manager made, in creation order.</summary>
     public IReadOnlyList<Achievement> Achievements => achievements;
 
-    AchievementManager(KeyValueStore store) => this.store = store;
+    AchievementManager(KeyValueStore store)
+    {
+        this.store = store;
+        StorageJson.Prepare(typeof(Achievement));
+    }
 
     /// <summary>A manager on the store "__VelmoraCommonAchievement." + <paramref name="key"/>.</summary>
     public static AchievementManager Get(string key) => new(KeyValueStore.Get(StoreName(key)));
