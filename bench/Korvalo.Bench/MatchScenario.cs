@@ -20,7 +20,7 @@ namespace Korvalo.Bench;
 public sealed class MatchScenario : IScenario
 {
     public string Name => "match";
-    public string Description => "frame and fixed-step cost and allocation of a running match, 10 and 115 characters, against bare Jitter2 [--frames N] [--characters N] [--seed S] [--breakdown]";
+    public string Description => "frame and fixed-step cost and allocation of a running match, 10 and 115 characters, against bare Jitter2 [--frames N] [--characters N] [--seed S] [--breakdown] [--exact N]";
 
     const float FrameBudgetMs = 1000f / 60f;
     const float Step = 0.02f;
@@ -50,6 +50,7 @@ public sealed class MatchScenario : IScenario
         int only = Option(args, "--characters", 0);
         int[] counts = only > 0 ? [only] : [10, 115];
         bool breakdown = Array.IndexOf(args, "--breakdown") >= 0;
+        int exact = Option(args, "--exact", -1);
 
         Console.WriteLine($"match: the game scene autoplayed headless, whole matches of the Game state (at least {frames} frames) measured after a warm-up match; frame budget {FrameBudgetMs:0.0} ms");
         Console.WriteLine();
@@ -59,7 +60,7 @@ public sealed class MatchScenario : IScenario
         var json = new List<string>();
         foreach (int n in counts)
         {
-            var e = RunEngine(n, seed, frames, breakdown);
+            var e = RunEngine(n, seed, frames, breakdown, exact);
             int bareBodies = Math.Max(1, (int)Math.Round(e.moving));
             var bare = LoopPhysicsBench.RunBare(bareBodies, e.step.Length, e.step.Length).step;
             double fm = Stats.Median(e.frame), fp = Stats.Percentile(e.frame, 0.99);
@@ -76,7 +77,7 @@ public sealed class MatchScenario : IScenario
     }
 
     /// <summary>Mean µs per step of each phase, over all measured steps and over the slowest 2 % of them.</summary>
-    static void PrintBreakdown(int characters, StepProfile profile, List<(double total, long[] ticks)> steps, double toUs)
+    static void PrintBreakdown(int characters, StepProfile profile, List<(double total, long[] ticks, double[] world)> steps, double toUs)
     {
         Console.WriteLine($"  breakdown at {characters} characters, µs per step (mean over {profile.steps} steps | over the slowest 2 % of the {steps.Count} one-step frames):");
         var slow = steps.OrderByDescending(s => s.total).Take(Math.Max(1, steps.Count / 50)).ToList();
@@ -91,13 +92,13 @@ public sealed class MatchScenario : IScenario
         Console.WriteLine("  inside the world's step (its own timings), µs per step:");
         var names = Enum.GetNames<Jitter2.World.Timings>();
         for (int i = 0; i < names.Length && i < profile.worldMs.Length; i++)
-            if (names[i] != "Last") Console.WriteLine($"    {names[i],-18} {profile.worldMs[i] * 1000 / Math.Max(1, profile.steps),8:F1}");
+            if (names[i] != "Last") Console.WriteLine($"    {names[i],-18} {profile.worldMs[i] * 1000 / Math.Max(1, profile.steps),8:F1} | {slow.Average(s => s.world[i]),8:F1}");
     }
 
     record struct EngineResult(double[] frame, double[] step, double alive, double moving, long bytes, double bytesPerFrame, int allocatingFrames, int gcMeasured, int gcMatch,
         int stepFrames, int matches, double warmupSeconds);
 
-    static EngineResult RunEngine(int characters, int seed, int wanted, bool breakdown)
+    static EngineResult RunEngine(int characters, int seed, int wanted, bool breakdown, int exact)
     {
         StepClock clock = null!;
         var warm = Stopwatch.StartNew();
@@ -106,6 +107,7 @@ public sealed class MatchScenario : IScenario
             {
                 // Before the scene wakes: the bot count and the pools the match rules and the pool manager size from it.
                 GameRuleController.Instance.enemyNum = characters - 1;
+                if (exact >= 0) _.physics.exactContacts = exact;
                 PoolManager.Instance.PlayerNum = characters;
             },
             first: _ => clock = new GameObject("StepClock").AddComponent<StepClock>());
@@ -136,8 +138,9 @@ public sealed class MatchScenario : IScenario
         int guard = 0;
         bool measuring = false;
         var profile = breakdown ? new StepProfile() : null;
-        var phaseSteps = new List<(double total, long[] ticks)>();
+        var phaseSteps = new List<(double total, long[] ticks, double[] world)>();
         var before = new long[StepProfile.PhaseCount];
+        var worldBefore = new double[16];
         var census = breakdown ? new PairCensus() : null;
         while ((measuring || frame.Count < wanted || gcMatch < 0) && guard++ < 60 * 60 * 60)
         {
@@ -153,7 +156,11 @@ public sealed class MatchScenario : IScenario
             bool measure = game && measuring;
 
             scene.stepProfile = measure ? profile : null;
-            if (profile is not null) Array.Copy(profile.ticks, before, before.Length);
+            if (profile is not null)
+            {
+                Array.Copy(profile.ticks, before, before.Length);
+                Array.Copy(profile.worldMs, worldBefore, worldBefore.Length);
+            }
             int gc0 = GC.CollectionCount(0);
             long b0 = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
@@ -171,12 +178,14 @@ public sealed class MatchScenario : IScenario
                     {
                         var d = new long[before.Length];
                         for (int k = 0; k < d.Length; k++) d[k] = profile.ticks[k] - before[k];
-                        phaseSteps.Add((clock.stepTicks * toUs, d));
+                        var w = new double[worldBefore.Length];
+                        for (int k = 0; k < w.Length; k++) w[k] = (profile.worldMs[k] - worldBefore[k]) * 1000;
+                        phaseSteps.Add((clock.stepTicks * toUs, d, w));
                     }
                 }
                 if (b1 != b0) { allocating++; bytes += b1 - b0; }
                 gcMeasured += GC.CollectionCount(0) - gc0;
-                if (census is not null && frame.Count % 25 == 0) census.Sample(scene.physics);
+                if (census is not null && frame.Count % 5 == 0) census.Sample(scene.physics);
                 alive += rules.nowPlayerCount;
                 moving += scene.physics.MovingBodyCount();
             }

@@ -14,7 +14,7 @@ namespace Korvalo.Bench;
 /// </summary>
 sealed class PairCensus
 {
-    sealed class Kind { public long pairs, tested, touching, exact; public double us, exactUs; public int timed; }
+    sealed class Kind { public long pairs, tested, touching, exact, slow; public double us, exactUs, max; public int timed; }
     readonly Dictionary<string, Kind> kinds = new();
     long filtered, skipped, samples, slots, pairsHeld;
     World world = null!;
@@ -53,10 +53,13 @@ sealed class PairCensus
         k.tested++;
         long t0 = Stopwatch.GetTimestamp();
         bool hit = false;
-        const int reps = 4;
+        const int reps = 2;
         for (int r = 0; r < reps; r++)
             hit = NarrowPhase.MprEpa(sa, sb, b1.Orientation, b2.Orientation, b1.Position, b2.Position, out _, out _, out _, out _);
-        k.us += (Stopwatch.GetTimestamp() - t0) * 1e6 / Stopwatch.Frequency / reps;
+        double one = (Stopwatch.GetTimestamp() - t0) * 1e6 / Stopwatch.Frequency / reps;
+        k.us += one;
+        k.max = Math.Max(k.max, one);
+        if (one > 20) k.slow++;
         long t1 = Stopwatch.GetTimestamp();
         bool handled = false;
         for (int r = 0; r < reps; r++) handled = ExactContacts.TryContact(sa, sa.RigidBody, sb, sb.RigidBody, out _, out _, out _, out _);
@@ -75,7 +78,7 @@ sealed class PairCensus
         {
             double perStep = k.us / samples;
             total += perStep;
-            Console.WriteLine($"    {name,-28} {k.tested / (double)samples,7:F1} pairs  {k.touching / (double)samples,7:F1} touching  {k.us / Math.Max(1, k.timed),6:F2} µs each  {perStep,7:F1} µs per step; exact: {(k.exact > 0 ? $"{k.exactUs / k.exact:F2} µs each" : "not handled")}");
+            Console.WriteLine($"    {name,-28} {k.tested / (double)samples,7:F1} pairs  {k.touching / (double)samples,7:F1} touching  {k.us / Math.Max(1, k.timed),6:F2} µs each  {perStep,7:F1} µs per step; max {k.max,6:F1} µs, {k.slow} over 20 µs; exact: {(k.exact > 0 ? $"{k.exactUs / k.exact:F2} µs each" : "not handled")}");
         }
         Console.WriteLine($"    {"(all tested)",-28} {kinds.Values.Sum(k => k.tested) / (double)samples,7:F1} pairs                               {total,7:F1} µs per step");
     }

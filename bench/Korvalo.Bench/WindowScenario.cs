@@ -74,20 +74,24 @@ public sealed class WindowScenario : IScenario
 
         Console.WriteLine($"autoplayed matches, no frame cap, {rounds} rounds of {matches} match(es) per size and level, interleaved;");
         Console.WriteLine("medians over the rounds of each run's figures over its match frames");
-        Console.WriteLine("  window      level     fps   frame ms   p99 ms   B/frame   gen0   match frames");
+        // The processor time of all threads per frame (the rasteriser's included) moves far less with the
+        // machine's load than the frame's wall time: on a shared machine it is the figure to compare.
+        Console.WriteLine("  window      level     fps   frame ms   p99 ms   cpu ms   B/frame   gen0   match frames");
         var figures = new List<(string, object)> { ("firstFrameMedianMs", firstMedian) };
         foreach (var ((size, level), list) in results)
         {
             double fps = Stats.Median(list.Select(r => r.fps).ToArray());
             double frame = Stats.Median(list.Select(r => r.frameMs).ToArray());
             double p99 = Stats.Median(list.Select(r => r.frameP99Ms).ToArray());
+            double cpu = Stats.Median(list.Select(r => r.cpuMsPerFrame).ToArray());
             double bytes = Stats.Median(list.Select(r => r.bytesPerFrame).ToArray());
             int gen0 = list.Sum(r => r.gen0);
             int frames = list.Sum(r => r.matchFrames);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"  {size,-10}  {level,-7} {fps,5:F1} {frame,10:F2} {p99,8:F1} {bytes,9:F0} {gen0,6} {frames,14}"));
+                $"  {size,-10}  {level,-7} {fps,5:F1} {frame,10:F2} {p99,8:F1} {cpu,8:F1} {bytes,9:F0} {gen0,6} {frames,14}"));
             figures.Add(($"fps_{level}_{size}", fps));
             figures.Add(($"p99Ms_{level}_{size}", p99));
+            figures.Add(($"cpuMsPerFrame_{level}_{size}", cpu));
             figures.Add(($"bytesPerFrame_{level}_{size}", bytes));
         }
         Console.WriteLine();
@@ -96,7 +100,7 @@ public sealed class WindowScenario : IScenario
         return 0;
     }
 
-    internal readonly record struct HostStats(double fps, double frameMs, double frameP99Ms, double bytesPerFrame, int gen0, int matchFrames, double? firstTitleFrameMs);
+    internal readonly record struct HostStats(double fps, double frameMs, double frameP99Ms, double bytesPerFrame, int gen0, int matchFrames, double? firstTitleFrameMs, double cpuMsPerFrame = 0);
 
     /// <summary>The last line of the host's standard output that is its stats line.</summary>
     static HostStats? ParseStats(string output)
@@ -109,7 +113,8 @@ public sealed class WindowScenario : IScenario
             return new HostStats(r.GetProperty("fps").GetDouble(), r.GetProperty("frameMs").GetDouble(),
                 r.GetProperty("frameP99Ms").GetDouble(), r.GetProperty("bytesPerFrame").GetDouble(),
                 r.GetProperty("gen0").GetInt32(), r.GetProperty("matchFrames").GetInt32(),
-                r.TryGetProperty("firstTitleFrameMs", out var f) ? f.GetDouble() : null);
+                r.TryGetProperty("firstTitleFrameMs", out var f) ? f.GetDouble() : null,
+                r.TryGetProperty("cpuMsPerFrame", out var c) ? c.GetDouble() : 0);
         }
         return null;
     }

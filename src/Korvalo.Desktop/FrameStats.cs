@@ -27,6 +27,9 @@ internal sealed class FrameStats
     long drawAllocStart, drawBytes;
     long frameStart, drawStart, drawEnd, allocStart;
     int gen0Start;
+    // Processor time of every thread (the software rasteriser's included): on a shared machine the work per
+    // frame moves far less with the load than the frame's wall time.
+    TimeSpan cpuStart, matchCpu;
     bool frameInMatch;
     double engineMs, drawMs;
 
@@ -55,6 +58,7 @@ internal sealed class FrameStats
         if (!frameInMatch) return;
         allocStart = GC.GetAllocatedBytesForCurrentThread();
         gen0Start = GC.CollectionCount(0);
+        cpuStart = Environment.CpuUsage.TotalTime;
     }
 
     public void DrawBegin()
@@ -83,6 +87,7 @@ internal sealed class FrameStats
         matchBytes += GC.GetAllocatedBytesForCurrentThread() - allocStart;
         matchDrawBytes += drawBytes;
         matchGen0 += GC.CollectionCount(0) - gen0Start;
+        matchCpu += Environment.CpuUsage.TotalTime - cpuStart;
         if (matchFrames == matchMs.Length) Array.Resize(ref matchMs, matchMs.Length * 2);
         matchMs[matchFrames++] = ms;
     }
@@ -105,6 +110,7 @@ internal sealed class FrameStats
         sb.Append(inv, $"\"fps\":{(avg > 0 ? 1000 / avg : 0):0.0},\"frameMs\":{avg:0.00},\"frameP99Ms\":{p99:0.0},");
         sb.Append(inv, $"\"bytesPerFrame\":{(matchFrames > 0 ? matchBytes / (double)matchFrames : 0):0},");
         sb.Append(inv, $"\"drawBytesPerFrame\":{(matchFrames > 0 ? matchDrawBytes / (double)matchFrames : 0):0},\"gen0\":{matchGen0},");
+        sb.Append(inv, $"\"cpuMsPerFrame\":{(matchFrames > 0 ? matchCpu.TotalMilliseconds / matchFrames : 0):0.00},");
         sb.Append(inv, $"\"quality\":\"{quality}\",\"window\":\"{width}x{height}\"");
         if (firstTitleFrameMs >= 0) sb.Append(inv, $",\"firstTitleFrameMs\":{firstTitleFrameMs:0}");
         if (windowOpenMs >= 0) sb.Append(inv, $",\"windowOpenMs\":{windowOpenMs:0}");

@@ -7,7 +7,7 @@ namespace Korvalo.Engine;
 
 /// <summary>
 /// Contacts worked out in closed form for the pairs the game is made of: spheres and capsules against each other,
-/// and spheres against boxes and convex prisms. The general test (portal refinement, then an expanding polytope
+/// spheres against boxes, cylinders and convex prisms, and standing capsules on them. The general test (portal refinement, then an expanding polytope
 /// once the overlap is deeper than 2 cm) converges slowly on round shapes and cost 10–40 µs for a character
 /// pressed into another or a snowball sunk into the ground; these cost well under one. Conventions are the
 /// world's: A is the shape of lower id, the normal points from A to B, pointA is A's point deepest inside B and
@@ -19,11 +19,11 @@ internal static class ExactContacts
     /// False when the pair is of kinds not handled here (the caller uses the general test). Otherwise
     /// <paramref name="touching"/> says whether they overlap, with the contact when they do.
     /// </summary>
-    public const int Rounds = 1, SpheresOnSolids = 2;
+    public const int Rounds = 1, SpheresOnSolids = 2, UprightCapsulesOnSolids = 4, All = 7;
 
     public static bool TryContact(RigidBodyShape a, RigidBody ab, RigidBodyShape b, RigidBody bb,
         out bool touching, out JVector pointA, out JVector pointB, out JVector normal) =>
-        TryContact(a, ab, b, bb, Rounds | SpheresOnSolids, out touching, out pointA, out pointB, out normal);
+        TryContact(a, ab, b, bb, All, out touching, out pointA, out pointB, out normal);
 
     /// <summary>As above, for the kinds of pair in <paramref name="kinds"/> only.</summary>
     public static bool TryContact(RigidBodyShape a, RigidBody ab, RigidBodyShape b, RigidBody bb, int kinds,
@@ -43,18 +43,35 @@ internal static class ExactContacts
             pointA = pa.ToJitter(); pointB = pb.ToJitter(); normal = n.ToJitter();
             return true;
         }
+        if ((kinds & UprightCapsulesOnSolids) != 0)
+        {
+            if (coreA is CapsuleShape && Solid(coreB))
+            {
+                if (!UprightCapsuleSolid(a, ab, b, bb, out touching, out var pa, out var pb, out var n)) return false;
+                pointA = pa.ToJitter(); pointB = pb.ToJitter(); normal = n.ToJitter();
+                return true;
+            }
+            if (coreB is CapsuleShape && Solid(coreA))
+            {
+                if (!UprightCapsuleSolid(b, bb, a, ab, out touching, out var pb, out var pa, out var n)) return false;
+                pointA = pa.ToJitter(); pointB = pb.ToJitter(); normal = (-n).ToJitter();
+                return true;
+            }
+        }
         if ((kinds & SpheresOnSolids) == 0) return false;
         if (coreA is SphereShape && Solid(coreB))
         {
             Segment(a, ab, out var c, out _, out float r);
-            touching = SphereSolid(c, r, b, bb, out var pa, out var pb, out var n);
+            if (SphereSolid(c, r, b, bb, out var pa, out var pb, out var n) is not { } hit) return false;
+            touching = hit;
             pointA = pa.ToJitter(); pointB = pb.ToJitter(); normal = n.ToJitter();
             return true;
         }
         if (coreB is SphereShape && Solid(coreA))
         {
             Segment(b, bb, out var c, out _, out float r);
-            touching = SphereSolid(c, r, a, ab, out var pb, out var pa, out var n);
+            if (SphereSolid(c, r, a, ab, out var pb, out var pa, out var n) is not { } hit) return false;
+            touching = hit;
             pointA = pa.ToJitter(); pointB = pb.ToJitter(); normal = (-n).ToJitter();
             return true;
         }
@@ -63,7 +80,7 @@ internal static class ExactContacts
 
     static RigidBodyShape Unwrap(RigidBodyShape s) => s is TransformedShape t ? t.OriginalShape : s;
 
-    static bool Solid(RigidBodyShape core) => core is BoxShape || core is PrismColliderShape { convex: true };
+    static bool Solid(RigidBodyShape core) => core is BoxShape or CylinderShape || core is PrismColliderShape { convex: true };
 
     /// <summary>Where a shape's core sits: body pose times its placement in the body.</summary>
     static void Frame(RigidBodyShape shape, RigidBody body, out Vector3 origin, out Quaternion orientation, out JMatrix placement)
@@ -171,8 +188,11 @@ internal static class ExactContacts
         onB = b0 + d2 * t;
     }
 
-    /// <summary>A sphere (centre, radius) against a box or a convex prism: the solid's closest point, or its nearest face from inside.</summary>
-    static bool SphereSolid(Vector3 centre, float radius, RigidBodyShape solid, RigidBody body,
+    /// <summary>
+    /// A sphere (centre, radius) against a box, cylinder or convex prism: the solid's closest point. Null when the
+    /// centre is inside the solid (left to the general test, as for a capsule's core); otherwise whether they touch.
+    /// </summary>
+    static bool? SphereSolid(Vector3 centre, float radius, RigidBodyShape solid, RigidBody body,
         out Vector3 pointSphere, out Vector3 pointSolid, out Vector3 normal)
     {
         pointSphere = pointSolid = normal = default;
@@ -181,31 +201,170 @@ internal static class ExactContacts
         var local = JVector.TransposedTransform(Vector3.Transform(centre - origin, Quaternion.Conjugate(q)).ToJitter(), m).ToNumerics();
         Vector3 closest, outward;
         bool inside;
-        if (Unwrap(solid) is BoxShape box) inside = BoxClosest(local, box.Size.ToNumerics() * 0.5f, out closest, out outward);
-        else inside = PrismClosest(local, (PrismColliderShape)Unwrap(solid), out closest, out outward);
+        var core = Unwrap(solid);
+        if (core is BoxShape box) inside = BoxClosest(local, box.Size.ToNumerics() * 0.5f, out closest, out outward);
+        else if (core is CylinderShape cylinder) inside = CylinderClosest(local, cylinder, out closest, out outward);
+        else inside = PrismClosest(local, (PrismColliderShape)core, out closest, out outward);
 
-        Vector3 toSolid;
-        float penetration;
-        if (inside)
-        {
-            toSolid = -outward;
-            penetration = Vector3.Distance(closest, local) + radius;
-        }
-        else
-        {
-            var d = closest - local;
-            float dist2 = d.LengthSquared();
-            if (dist2 > radius * radius) return false;
-            float dist = MathF.Sqrt(dist2);
-            toSolid = dist > 1e-6f ? d / dist : -outward;
-            penetration = radius - dist;
-        }
-        if (penetration < 0f) return false;
+        if (inside) return null;
+        var d = closest - local;
+        float dist2 = d.LengthSquared();
+        if (dist2 > radius * radius) return false;
+        float dist = MathF.Sqrt(dist2);
+        if (dist <= 1e-6f) return null; // on the surface exactly: no direction to tell
+        var toSolid = d / dist;
         // Back to the world.
         normal = Vector3.Transform(JVector.Transform(toSolid.ToJitter(), m).ToNumerics(), q);
         pointSolid = origin + Vector3.Transform(JVector.Transform(closest.ToJitter(), m).ToNumerics(), q);
         pointSphere = centre + normal * radius;
         return true;
+    }
+
+    /// <summary>
+    /// A capsule standing along a box's or prism's own vertical (a character on the ground: both turn about the
+    /// vertical only) reduces to its axis' point in the outline and its height range against the solid's. False
+    /// for any other placement, and when the core itself is inside (both left to the general test).
+    /// </summary>
+    static bool UprightCapsuleSolid(RigidBodyShape capsule, RigidBody cb, RigidBodyShape solid, RigidBody sb,
+        out bool touching, out Vector3 pointCapsule, out Vector3 pointSolid, out Vector3 normal)
+    {
+        touching = false;
+        pointCapsule = pointSolid = normal = default;
+        Segment(capsule, cb, out var w0, out var w1, out float r);
+        Frame(solid, sb, out var origin, out var q, out var m);
+        var inverse = Quaternion.Conjugate(q);
+        var l0 = JVector.TransposedTransform(Vector3.Transform(w0 - origin, inverse).ToJitter(), m).ToNumerics();
+        var l1 = JVector.TransposedTransform(Vector3.Transform(w1 - origin, inverse).ToJitter(), m).ToNumerics();
+        float rise = MathF.Abs(l1.Y - l0.Y);
+        if (MathF.Abs(l1.X - l0.X) + MathF.Abs(l1.Z - l0.Z) > 1e-4f * rise || rise <= 0f) return false;
+        float low = MathF.Min(l0.Y, l1.Y), high = MathF.Max(l0.Y, l1.Y);
+        var at = new Vector2((l0.X + l1.X) * 0.5f, (l0.Z + l1.Z) * 0.5f);
+
+        float h;
+        bool within;
+        float across; // outside: the distance to the outline
+        Vector2 side, edgePoint;
+        var core = Unwrap(solid);
+        if (core is BoxShape box) Outline(box.Size.ToNumerics() * 0.5f, at, out h, out within, out across, out side, out edgePoint);
+        else if (core is CylinderShape cylinder) Outline(cylinder, at, out h, out within, out across, out side, out edgePoint);
+        else Outline((PrismColliderShape)core, at, out h, out within, out across, out side, out edgePoint);
+
+        float gapUp = low - h, gapDown = -h - high; // the core above the top, below the bottom
+        // The core itself inside (a hard landing): the least way out may be sideways, through a seam between two
+        // pieces, where the general test's answer leans the way the bodies came from; that one is kept.
+        if (within && gapUp <= 0f && gapDown <= 0f) return false;
+
+        // Apart, or touching by the round ends and sides: the nearest points of the core and the solid.
+        Vector2 flat = within ? at : edgePoint;
+        float y, ySolid;
+        if (gapUp > 0f) { y = low; ySolid = h; }
+        else if (gapDown > 0f) { y = high; ySolid = -h; }
+        else y = ySolid = (MathF.Max(low, -h) + MathF.Min(high, h)) * 0.5f;
+        var onCore = new Vector3(at.X, y, at.Y);
+        var ps = new Vector3(flat.X, ySolid, flat.Y);
+        var d = ps - onCore;
+        float dist2 = d.LengthSquared();
+        if (dist2 > r * r) return true;
+        float dist = MathF.Sqrt(dist2);
+        if (dist <= 1e-6f) return false; // on the surface exactly: no direction to tell
+        var n = d / dist;
+        var pc = onCore + n * r;
+        touching = true;
+        normal = Vector3.Transform(JVector.Transform(n.ToJitter(), m).ToNumerics(), q);
+        pointCapsule = origin + Vector3.Transform(JVector.Transform(pc.ToJitter(), m).ToNumerics(), q);
+        pointSolid = origin + Vector3.Transform(JVector.Transform(ps.ToJitter(), m).ToNumerics(), q);
+        return true;
+    }
+
+    /// <summary>A point against a box's outline (half extents x, z): inside with the nearest side, or the nearest outline point.</summary>
+    static void Outline(Vector3 half, Vector2 p, out float h, out bool within, out float across, out Vector2 side, out Vector2 edgePoint)
+    {
+        h = half.Y;
+        var c = Vector2.Clamp(p, new Vector2(-half.X, -half.Z), new Vector2(half.X, half.Z));
+        within = c == p;
+        edgePoint = c;
+        side = default;
+        if (!within)
+        {
+            across = Vector2.Distance(p, c);
+            return;
+        }
+        float dx = half.X - MathF.Abs(p.X), dz = half.Z - MathF.Abs(p.Y);
+        if (dx <= dz) { across = dx; side = new Vector2(p.X >= 0f ? 1f : -1f, 0f); }
+        else { across = dz; side = new Vector2(0f, p.Y >= 0f ? 1f : -1f); }
+    }
+
+    /// <summary>As for a box, against a cylinder's round outline (its axis is its own y).</summary>
+    static void Outline(CylinderShape cylinder, Vector2 p, out float h, out bool within, out float across, out Vector2 side, out Vector2 edgePoint)
+    {
+        h = cylinder.Height * 0.5f;
+        float radius = cylinder.Radius;
+        float d = p.Length();
+        side = d > 1e-9f ? p / d : Vector2.UnitX;
+        within = d <= radius;
+        across = within ? radius - d : d - radius;
+        edgePoint = within ? p : side * radius;
+    }
+
+    /// <summary>As <see cref="BoxClosest"/> for a cylinder.</summary>
+    static bool CylinderClosest(Vector3 p, CylinderShape cylinder, out Vector3 closest, out Vector3 outward)
+    {
+        Outline(cylinder, new Vector2(p.X, p.Z), out float h, out bool within, out float across, out var side, out var edgePoint);
+        if (within && MathF.Abs(p.Y) <= h)
+        {
+            float top = h - p.Y, bottom = p.Y + h;
+            closest = p;
+            if (top <= bottom && top <= across) { outward = Vector3.UnitY; closest.Y = h; }
+            else if (bottom <= across) { outward = -Vector3.UnitY; closest.Y = -h; }
+            else
+            {
+                outward = new Vector3(side.X, 0f, side.Y);
+                closest = p + outward * across;
+            }
+            return true;
+        }
+        closest = new Vector3(edgePoint.X, Math.Clamp(p.Y, -h, h), edgePoint.Y);
+        var away = p - closest;
+        outward = away == Vector3.Zero ? Vector3.UnitY : Vector3.Normalize(away);
+        return false;
+    }
+
+    /// <summary>As for a box, against a convex prism's outline.</summary>
+    static void Outline(PrismColliderShape prism, Vector2 p, out float h, out bool within, out float across, out Vector2 side, out Vector2 edgePoint)
+    {
+        h = prism.halfHeight;
+        var corners = prism.corners;
+        var normals = prism.sideNormals;
+        int n = corners.Length;
+        float deepest = float.NegativeInfinity;
+        int best = -1;
+        within = true;
+        for (int i = 0; i < n; i++)
+        {
+            if (normals[i] == Vector2.Zero) continue;
+            float d = Vector2.Dot(normals[i], p - corners[i]);
+            if (d > 0f) within = false;
+            if (d > deepest) { deepest = d; best = i; }
+        }
+        side = best >= 0 ? normals[best] : default;
+        edgePoint = p;
+        if (within)
+        {
+            across = -deepest;
+            return;
+        }
+        float nearest = float.PositiveInfinity;
+        for (int i = 0; i < n; i++)
+        {
+            var a = corners[i];
+            var e = corners[(i + 1) % n] - a;
+            float len2 = e.LengthSquared();
+            float t = len2 > 0f ? Math.Clamp(Vector2.Dot(p - a, e) / len2, 0f, 1f) : 0f;
+            var c = a + e * t;
+            float d2 = Vector2.DistanceSquared(p, c);
+            if (d2 < nearest) { nearest = d2; edgePoint = c; }
+        }
+        across = MathF.Sqrt(nearest);
     }
 
     /// <summary>True when p is inside the box; closest is then on the nearest face, whose outward normal is given.</summary>

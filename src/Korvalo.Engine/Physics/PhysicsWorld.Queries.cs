@@ -60,8 +60,8 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    /// <summary>Which pairs get closed-form contacts (<see cref="ExactContacts.Rounds"/>, <see cref="ExactContacts.SpheresOnSolids"/>); 0: every pair through the world's general test (benches compare).</summary>
-    internal int exactContacts = ExactContacts.Rounds | ExactContacts.SpheresOnSolids;
+    /// <summary>Which pairs get closed-form contacts (<see cref="ExactContacts.Rounds"/>, <see cref="ExactContacts.SpheresOnSolids"/>, <see cref="ExactContacts.UprightCapsulesOnSolids"/>); 0: every pair through the world's general test (benches compare).</summary>
+    internal int exactContacts = ExactContacts.All;
 
     /// <summary>
     /// Runs inside the world's step for a pair it is about to test: true when the pair was dealt with here (its

@@ -28,6 +28,18 @@ public sealed partial class PhysicsWorld
         triggerRecords.EnsureCapacity(2 * room);
         hits.EnsureCapacity(room);
         candidates.EnsureCapacity(room);
+        int colliders = room + statics.Count + triggers.Count;
+        if (sweepItems.Length < colliders)
+        {
+            sweepItems = new Collider[colliders];
+            sweepLow = new float[colliders];
+        }
+        if (sweepKeys.Length < 2 * room)
+        {
+            sweepKeys = new long[2 * room];
+            sweepOthers = new Collider[2 * room];
+        }
+        if (sweepStart.Length < room + 1) sweepStart = new int[room + 1];
     }
 
     readonly record struct TriggerPair
@@ -73,7 +85,7 @@ public sealed partial class PhysicsWorld
             triggers[i].triggerIndex = i;
         }
 
-        var tree = world.DynamicTree;
+        SweepForTriggers();
         for (int i = 0; i < triggers.Count; i++)
         {
             var trigger = triggers[i];
@@ -96,11 +108,7 @@ public sealed partial class PhysicsWorld
             }
             else
             {
-                candidates.Clear();
-                tree.Query(candidates, in box);
-                for (int k = 0; k < candidates.Count; k++)
-                    if (candidates[k] is IColliderShape { owner: var o } && o.shape == candidates[k]) Consider(trigger, triggerRb, in box, o);
-                candidates.Clear();
+                for (int k = sweepStart[i]; k < sweepStart[i + 1]; k++) Consider(trigger, triggerRb, in box, sweepOthers[k]);
             }
             // Few survive the cheap tests: they are put in simulation order, and only then measured exactly.
             if (hits.Count > 1) hits.Sort(simIdOrder);
@@ -142,9 +150,89 @@ public sealed partial class PhysicsWorld
             triggerRecords.Add(new TriggerRecord(p.a, p.b, p.idA, true));
             triggerRecords.Add(new TriggerRecord(p.b, p.a, p.idB, true));
         }
+        Array.Clear(sweepOthers, 0, sweepCount);
         (pairKeys, nextPairKeys) = (nextPairKeys, pairKeys);
         (pairList, nextPairList) = (nextPairList, pairList);
         nextPairList.Clear();
+    }
+
+    // The sweep: every collider's exact box in order of its low x, and what each trigger's box meets, by trigger.
+    Collider[] sweepItems = new Collider[64];
+    float[] sweepLow = new float[64];
+    long[] sweepKeys = new long[64];
+    Collider[] sweepOthers = new Collider[64];
+    int[] sweepStart = new int[65];
+    int sweepCount;
+
+    /// <summary>
+    /// What the triggers that ride on rigid bodies (the characters' push spheres) may meet, in one sweep along x
+    /// over every collider's exact box instead of a tree query per trigger: for trigger i, sweepOthers from
+    /// sweepStart[i] to sweepStart[i + 1], each collider once, in simulation order. Triggers of their own (the dead
+    /// area) are in the sweep as what a push sphere meets, and keep their direct look at the rigid bodies.
+    /// </summary>
+    void SweepForTriggers()
+    {
+        int n = 0;
+        for (int i = 0; i < statics.Count; i++) if (statics[i].shape is not null) AddToSweep(statics[i], ref n);
+        for (int b = 0; b < bodies.Count; b++)
+        {
+            var members = bodies[b].members;
+            for (int m = 0; m < members.Count; m++) if (members[m].shape is not null) AddToSweep(members[m], ref n);
+        }
+        for (int i = 0; i < triggers.Count; i++) AddToSweep(triggers[i], ref n);
+        Array.Sort(sweepLow, sweepItems, 0, n);
+
+        sweepCount = 0;
+        for (int i = 0; i < n; i++)
+        {
+            var a = sweepItems[i];
+            var boxA = a.shape!.WorldBoundingBox;
+            bool aRides = a.simTrigger && a.triggerBody is not null;
+            for (int j = i + 1; j < n && sweepLow[j] <= boxA.Max.X; j++)
+            {
+                var b = sweepItems[j];
+                bool bRides = b.simTrigger && b.triggerBody is not null;
+                if (!aRides && !bRides) continue;
+                var boxB = b.shape!.WorldBoundingBox;
+                if (JBoundingBox.Disjoint(in boxA, in boxB)) continue;
+                if (aRides) AddMeeting(a, b);
+                if (bRides) AddMeeting(b, a);
+            }
+        }
+        // Grouped by trigger, each group in simulation order.
+        Array.Sort(sweepKeys, sweepOthers, 0, sweepCount);
+        if (sweepStart.Length < triggers.Count + 1) sweepStart = new int[2 * triggers.Count + 1];
+        int k = 0;
+        for (int t = 0; t <= triggers.Count; t++)
+        {
+            while (k < sweepCount && (int)(sweepKeys[k] >> 32) < t) k++;
+            sweepStart[t] = k;
+        }
+        Array.Clear(sweepItems, 0, n);
+    }
+
+    void AddToSweep(Collider c, ref int n)
+    {
+        if (n == sweepItems.Length)
+        {
+            Array.Resize(ref sweepItems, 2 * n);
+            Array.Resize(ref sweepLow, 2 * n);
+        }
+        sweepItems[n] = c;
+        sweepLow[n] = c.shape!.WorldBoundingBox.Min.X;
+        n++;
+    }
+
+    void AddMeeting(Collider trigger, Collider other)
+    {
+        if (sweepCount == sweepKeys.Length)
+        {
+            Array.Resize(ref sweepKeys, 2 * sweepCount);
+            Array.Resize(ref sweepOthers, 2 * sweepCount);
+        }
+        sweepKeys[sweepCount] = ((long)trigger.triggerIndex << 32) | (uint)other.simId;
+        sweepOthers[sweepCount] = other;
+        sweepCount++;
     }
 
     /// <summary>Keeps a candidate for the exact test when it may pair with the trigger and their exact boxes meet.</summary>

@@ -23,20 +23,22 @@ public class ExactContactsTests
         return new JQuaternion(q.X, q.Y, q.Z, q.W);
     }
 
-    static RigidBodyShape Placed(RigidBodyShape core, System.Random rng)
+    static RigidBodyShape Placed(RigidBodyShape core, System.Random rng, bool upright = false)
     {
         if (rng.Next(2) == 0) return core;
         var t = new JVector(R(rng, -0.5f, 0.5f), R(rng, 0f, 1f), R(rng, -0.5f, 0.5f));
-        return new TransformedShape(core, t, JMatrix.CreateFromQuaternion(Turn(rng, rng.Next(2) == 0)));
+        return new TransformedShape(core, t, JMatrix.CreateFromQuaternion(Turn(rng, upright || rng.Next(2) == 0)));
     }
 
     static RigidBodyShape Round(System.Random rng) => Placed(rng.Next(2) == 0
         ? new SphereShape(R(rng, 0.2f, 1.2f))
         : new CapsuleShape(R(rng, 0.2f, 0.8f), R(rng, 0.1f, 2f)), rng);
 
-    static RigidBodyShape Solid(System.Random rng)
+    static RigidBodyShape Solid(System.Random rng, bool upright = false)
     {
-        if (rng.Next(2) == 0) return Placed(new BoxShape(R(rng, 0.5f, 4f), R(rng, 0.2f, 2f), R(rng, 0.5f, 4f)), rng);
+        int kind = rng.Next(3);
+        if (kind == 0) return Placed(new BoxShape(R(rng, 0.5f, 4f), R(rng, 0.2f, 2f), R(rng, 0.5f, 4f)), rng, upright);
+        if (kind == 1) return Placed(new CylinderShape(R(rng, 0.2f, 2f), R(rng, 0.5f, 3f)), rng, upright);
         // A convex outline: corners around an ellipse, in either winding.
         int n = rng.Next(3, 9);
         var prism = new PrismColliderShape(null!, n) { halfHeight = R(rng, 0.1f, 1f) };
@@ -48,10 +50,17 @@ public class ExactContactsTests
         }
         prism.Changed();
         Assert.True(prism.convex);
-        return Placed(prism, rng);
+        return Placed(prism, rng, upright);
     }
 
-    public static TheoryData<string> Kinds => new() { "round-round", "sphere-solid", "solid-sphere" };
+    // A character's capsule: standing, off its body's origin by a centre.
+    static RigidBodyShape Standing(System.Random rng)
+    {
+        var capsule = new CapsuleShape(R(rng, 0.2f, 0.8f), R(rng, 0.1f, 2f));
+        return rng.Next(2) == 0 ? capsule : new TransformedShape(capsule, new JVector(0f, R(rng, 0f, 1f), 0f), JMatrix.Identity);
+    }
+
+    public static TheoryData<string> Kinds => new() { "round-round", "sphere-solid", "solid-sphere", "standing-solid", "solid-standing" };
 
     [Theory]
     [MemberData(nameof(Kinds))]
@@ -69,15 +78,23 @@ public class ExactContactsTests
             {
                 case "round-round": a = Round(rng); b = Round(rng); break;
                 case "sphere-solid": a = Placed(new SphereShape(R(rng, 0.2f, 1.5f)), rng); b = Solid(rng); break;
-                default: a = Solid(rng); b = Placed(new SphereShape(R(rng, 0.2f, 1.5f)), rng); break;
+                case "solid-sphere": a = Solid(rng); b = Placed(new SphereShape(R(rng, 0.2f, 1.5f)), rng); break;
+                case "standing-solid": a = Standing(rng); b = Solid(rng, upright: true); break;
+                default: a = Solid(rng, upright: true); b = Standing(rng); break;
             }
+            bool upright = kind.Contains("standing", StringComparison.Ordinal);
             ba.Position = new JVector(R(rng, -1.5f, 1.5f), R(rng, -1.5f, 1.5f), R(rng, -1.5f, 1.5f));
-            ba.Orientation = Turn(rng, rng.Next(2) == 0);
+            ba.Orientation = Turn(rng, upright || rng.Next(2) == 0);
             bb.Position = JVector.Zero;
-            bb.Orientation = Turn(rng, rng.Next(2) == 0);
+            bb.Orientation = Turn(rng, upright || rng.Next(2) == 0);
 
-            Assert.True(ExactContacts.TryContact(a, ba, b, bb, out bool hit, out var pA, out var pB, out var n));
             bool general = Overlaps(a, ba, b, bb, JVector.Zero);
+            if (!ExactContacts.TryContact(a, ba, b, bb, out bool hit, out var pA, out var pB, out var n))
+            {
+                // Only a core (or a sphere's centre) inside a solid is left to the general test.
+                Assert.True(kind != "round-round" && general, $"pair {i}: left to the general test");
+                continue;
+            }
             float depth = JVector.Dot(pA - pB, n);
             if (hit && depth < 0.003f) continue; // grazing: either answer is right
             var towardA = ba.Position - bb.Position;
@@ -105,12 +122,13 @@ public class ExactContactsTests
     }
 
     [Fact]
-    public void Other_pairs_and_a_concave_outline_are_left_to_the_general_test()
+    public void A_capsule_not_standing_other_pairs_and_a_concave_outline_are_left_to_the_general_test()
     {
         using var world = new World();
         var ba = world.CreateRigidBody();
         var bb = world.CreateRigidBody();
         var capsule = new CapsuleShape(0.5f, 1f);
+        var lying = new TransformedShape(capsule, JVector.Zero, JMatrix.CreateRotationX(1.2f));
         var box = new BoxShape(1f);
         var concave = new PrismColliderShape(null!, 4);
         concave.corners[0] = new Vector2(0f, 0f);
@@ -119,7 +137,7 @@ public class ExactContactsTests
         concave.corners[3] = new Vector2(0f, 2f);
         concave.Changed();
         Assert.False(concave.convex);
-        Assert.False(ExactContacts.TryContact(capsule, ba, box, bb, out _, out _, out _, out _));
+        Assert.False(ExactContacts.TryContact(lying, ba, box, bb, out _, out _, out _, out _));
         Assert.False(ExactContacts.TryContact(box, ba, box, bb, out _, out _, out _, out _));
         Assert.False(ExactContacts.TryContact(new SphereShape(1f), ba, concave, bb, out _, out _, out _, out _));
     }
