@@ -28,19 +28,48 @@ public sealed class MatchScenario : IScenario
     /// <summary>Times the fixed steps of a frame from inside the loop: registered before the game, so its FixedUpdate opens each step and its Update follows the last one.</summary>
     sealed class StepClock : Component
     {
-        public long stepStart, stepTicks;
+        public long stepStart, stepTicks, cpuStart, cpuNs;
         public int steps;
         protected override void FixedUpdate()
         {
-            if (steps++ == 0) stepStart = Stopwatch.GetTimestamp();
+            if (steps++ == 0)
+            {
+                cpuStart = ThreadCpu.Ns();
+                stepStart = Stopwatch.GetTimestamp();
+            }
         }
         protected override void Update()
         {
             stepTicks = steps > 0 ? Stopwatch.GetTimestamp() - stepStart : 0;
+            cpuNs = steps > 0 ? ThreadCpu.Ns() - cpuStart : 0;
             lastSteps = steps;
             steps = 0;
         }
         public int lastSteps;
+    }
+
+    /// <summary>
+    /// The loop thread's own CPU time (Linux: CLOCK_THREAD_CPUTIME_ID), which a busy machine's preemptions do not
+    /// inflate as they do wall time; -1 elsewhere.
+    /// </summary>
+    static class ThreadCpu
+    {
+        [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
+        struct TimeSpec { public long sec, nsec; }
+
+        [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "clock_gettime")]
+        static extern int ClockGetTime(int clock, out TimeSpec time);
+
+        static readonly bool available = OperatingSystem.IsLinux() && Probe();
+
+        static bool Probe()
+        {
+            try { return ClockGetTime(3, out _) == 0; }
+            catch (DllNotFoundException) { return false; }
+            catch (EntryPointNotFoundException) { return false; }
+        }
+
+        public static long Ns() => available && ClockGetTime(3, out var t) == 0 ? t.sec * 1_000_000_000 + t.nsec : -1;
     }
 
     public int Run(string[] args)
@@ -67,6 +96,8 @@ public sealed class MatchScenario : IScenario
             double sm = Stats.Median(e.step), sp = Stats.Percentile(e.step, 0.99);
             double bm = Stats.Median(bare), bp = Stats.Percentile(bare, 0.99);
             Console.WriteLine($"{n,4} ({e.alive,4:0}) | {fm,8:F0}  {fp,8:F0} | {fm / 10 / FrameBudgetMs,6:F1} % {fp / 10 / FrameBudgetMs,6:F1} % | {sm,8:F0}  {sp,8:F0} | {bm,8:F0}  {bp,8:F0}    | {fm / bm,6:F2}  {sm / bm,6:F2}  | {e.bytesPerFrame,7:F1} | {e.gcMeasured} / {e.gcMatch}");
+            if (stepCpu.Count > 0)
+                Console.WriteLine($"             fixed step on the loop thread's CPU clock: median {Stats.Median(stepCpu.ToArray()):F0} µs, P99 {Stats.Percentile(stepCpu.ToArray(), 0.99):F0} µs (not inflated by other processes' preemptions)");
             Console.WriteLine($"             {e.frame.Length} frames measured, {e.stepFrames} with one fixed step; {e.matches} whole matches; moving bodies {e.moving:0.0} on average (bare world: {bareBodies}, warmed up {e.step.Length} steps); {e.allocatingFrames} frames allocated ({e.bytes} B in all); warm-up {e.warmupSeconds:0.0} s wall");
             if (e.bytes > 0) status = 1;
             json.Add(string.Create(CultureInfo.InvariantCulture,
@@ -94,6 +125,9 @@ public sealed class MatchScenario : IScenario
         for (int i = 0; i < names.Length && i < profile.worldMs.Length; i++)
             if (names[i] != "Last") Console.WriteLine($"    {names[i],-18} {profile.worldMs[i] * 1000 / Math.Max(1, profile.steps),8:F1} | {slow.Average(s => s.world[i]),8:F1}");
     }
+
+    // The fixed steps' thread CPU time of the last size measured (filled by RunEngine; a bench, not a game path).
+    static List<double> stepCpu = new();
 
     record struct EngineResult(double[] frame, double[] step, double alive, double moving, long bytes, double bytesPerFrame, int allocatingFrames, int gcMeasured, int gcMatch,
         int stepFrames, int matches, double warmupSeconds);
@@ -123,6 +157,7 @@ public sealed class MatchScenario : IScenario
 
         var frame = new List<double>(wanted);
         var step = new List<double>(wanted);
+        stepCpu = new List<double>(wanted);
         long bytes = 0;
         int allocating = 0, stepFrames = 0;
         double alive = 0, moving = 0;
@@ -173,6 +208,7 @@ public sealed class MatchScenario : IScenario
                 if (clock.lastSteps == 1)
                 {
                     step.Add(clock.stepTicks * toUs);
+                    if (clock.cpuNs >= 0) stepCpu.Add(clock.cpuNs / 1000.0);
                     stepFrames++;
                     if (profile is not null)
                     {

@@ -23,6 +23,16 @@ public class GameSceneTests
         host.RunUntil(() => StateManager.Instance.NowStateIs(StateManager.Title), 5f, "title after restart");
         Assert.DoesNotContain(host.Log, GameSceneTests.IsFault);
     }
+
+    [Fact]
+    public void Readying_the_start_on_another_thread_succeeds_and_keeps_nothing()
+    {
+        // The host runs it unobserved beside the build: a failure there would only be lost time, so fail here.
+        using var host = GameHost.ForGame();
+        var files = Directory.GetFiles(Application.persistentDataPath, "*", SearchOption.AllDirectories).Order().ToArray();
+        Task.Run(GameScene.Prepare).GetAwaiter().GetResult();
+        Assert.Equal(files, Directory.GetFiles(Application.persistentDataPath, "*", SearchOption.AllDirectories).Order().ToArray());
+    }
 }
 
 public class AutoplayMatchTests
