@@ -26,6 +26,8 @@ public sealed partial class PhysicsWorld
         if (pairKeys.Length < room) pairKeys = new long[room];
         if (nextPairKeys.Length < room) nextPairKeys = new long[room];
         triggerRecords.EnsureCapacity(2 * room);
+        hits.EnsureCapacity(room);
+        candidates.EnsureCapacity(room);
         int colliders = room + statics.Count + triggers.Count;
         if (sweepItems.Length < colliders)
         {

@@ -232,6 +232,8 @@ public sealed class ScoreManager : SingletonBehaviour<ScoreManager>
         rpKillPerOneGame.Value = 0;
         rpMaxSnowballSizeRate.Value = 0f;
         ranking.Clear();
+        // Every character of the match takes a place.
+        if (GameRuleController.Instance is { } rules) ranking.EnsureCapacity(rules.PlayerNum);
         playerOrder = 0;
         firstPlaceCounted = false;
     }
