@@ -190,6 +190,14 @@ public sealed partial class PhysicsWorld
         data.Orientation = r.ToJitter();
         var move = (p - c.syncedPosition).ToJitter();
         c.treeMargin = MovingStaticMargin;
+        if (c.simTrigger)
+        {
+            // Only a sphere query that lists triggers reads a trigger's tree entry (its pairs are kept out of the
+            // pair set, the trigger tests sweep the exact boxes, rays skip triggers): the entry waits for one.
+            shape.UpdateWorldBoundingBox(0f);
+            triggerEntriesStale = true;
+            return;
+        }
         RefreshTreeEntry(shape, in move);
         if (jump) body.ClearContactCache();
         var connected = body.Connections;
@@ -241,6 +249,17 @@ public sealed partial class PhysicsWorld
 
     /// <summary>The longest step taken for a walk rather than a jump.</summary>
     const float MaxLeadMove = 0.5f;
+
+    bool triggerEntriesStale;
+
+    /// <summary>Brings moved triggers' tree entries up to date before a tree query that may list them.</summary>
+    void RefreshTriggerEntries()
+    {
+        if (!triggerEntriesStale) return;
+        triggerEntriesStale = false;
+        for (int i = 0; i < triggers.Count; i++)
+            if (triggers[i].shape is { } shape) RefreshTreeEntry(shape);
+    }
 
     /// <summary>Tree-box margin of a static body that moves: the tree's own margin for moving bodies.</summary>
     internal const float MovingStaticMargin = DynamicTree.ExpandEps;

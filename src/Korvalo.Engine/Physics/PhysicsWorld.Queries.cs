@@ -174,6 +174,7 @@ public sealed partial class PhysicsWorld
         results.Clear();
         if (disposed) return 0;
         Reconcile();
+        if (includeTriggers) RefreshTriggerEntries();
         var c = center.ToJitter();
         var box = new JBoundingBox(c - new JVector(radius), c + new JVector(radius));
         candidates.Clear();

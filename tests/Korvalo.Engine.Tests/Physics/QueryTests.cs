@@ -84,6 +84,27 @@ public class QueryTests
     }
 
     [Fact]
+    public void A_trigger_moved_step_by_step_and_then_far_is_found_where_it_is()
+    {
+        using var host = Host(_ => { });
+        GameObject trigger = null!;
+        host.Scene.Build(() => trigger = TriggerBox(new Vector3(0, 4, 0), Vector3.One));
+        host.Step();
+        var found = new List<Collider>();
+        for (int i = 1; i <= 30; i++)
+        {
+            trigger.transform.position = new Vector3(0.15f * i, 4, 0);
+            host.Step();
+        }
+        Assert.Equal(1, PhysicsApi.OverlapSphere(new Vector3(4.5f, 4, 0), 0.3f, found, includeTriggers: true));
+        Assert.Equal(0, PhysicsApi.OverlapSphere(new Vector3(0, 4, 0), 0.3f, found, includeTriggers: true));
+        // Moved between steps and synced: the query sees the new place.
+        trigger.transform.position = new Vector3(-20, 4, 0);
+        PhysicsApi.SyncTransforms();
+        Assert.Equal(1, PhysicsApi.OverlapSphere(new Vector3(-20, 4, 0), 0.3f, found, includeTriggers: true));
+    }
+
+    [Fact]
     public void A_static_collider_follows_its_transform_and_what_rested_on_it_falls()
     {
         GameObject floor = null!;
