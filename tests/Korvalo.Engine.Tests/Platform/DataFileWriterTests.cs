@@ -140,9 +140,16 @@ public class DataFileWriterTests
         disk.release.Set();
         w.Flush();
 
+        // Measured with the disk held, so no save waits for the writer: a wait on a monitor may allocate inside
+        // the runtime, which is not what this checks.
+        disk.HoldNext();
+        w.Save("a", bytes, null);
+        Assert.True(disk.entered.Wait(TimeSpan.FromSeconds(30)));
         long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 500; i++) w.Save(i % 3 == 0 ? "a" : "b", bytes, null);
+        for (int i = 1; i < DataFileWriter.MaxPending; i++) w.Save(i % 2 == 0 ? "a" : "b", bytes, null);
+        for (int i = 0; i < 200; i++) w.Save("b", bytes, null); // merged into the newest entry
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        disk.release.Set();
         w.Flush();
 
         Assert.Equal(0, allocated);

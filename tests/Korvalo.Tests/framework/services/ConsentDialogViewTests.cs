@@ -51,12 +51,17 @@ public class ConsentDialogViewTests : IDisposable
     public void Where_the_policy_cannot_be_opened_its_address_is_shown_to_select_and_copy(Opener opener)
     {
         var reported = new List<string>();
+        Thread? late = null;
         Application.UrlOpener = url =>
         {
             reported.Add(url);
             if (opener == Opener.FailsAtOnce) Application.ReportUrlNotOpened(url);
             // As the desktop's opener does: the opener process ends later and says so on a thread of its own.
-            else if (opener == Opener.FailsLaterFromAnotherThread) new Thread(() => Application.ReportUrlNotOpened(url)).Start();
+            else if (opener == Opener.FailsLaterFromAnotherThread)
+            {
+                late = new Thread(() => Application.ReportUrlNotOpened(url));
+                late.Start();
+            }
         };
         Consent.Init();
         var view = Consent.Dialog!.GetComponent<ConsentDialogView>()!;
@@ -72,6 +77,9 @@ public class ConsentDialogViewTests : IDisposable
             Assert.Null(Consent.Dialog!.ShownAddress);
             return;
         }
+        // The frames below run far faster than real time: on a busy machine the reporting thread may not have run
+        // within them, so wait for it first.
+        Assert.True(late is null || late.Join(TimeSpan.FromSeconds(30)));
         box.Host.RunUntil(() => view.addressPanel.activeInHierarchy, 5f, "the address shown");
         Assert.Equal(ConsentManager.PrivacyPolicyURL, view.addressField.text);
         Assert.True(view.addressField.readOnly);
