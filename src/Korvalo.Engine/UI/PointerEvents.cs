@@ -272,27 +272,7 @@ internal sealed class PointerEvents
         if (!go.activeInHierarchyFlag || t is not RectTransform rt) return null;
         rt.EnsureResolved();
 
-        Graphic? graphic = null;
-        bool clips = false;
-        var comps = go.components;
-        for (int i = 0; i < comps.Count; i++)
-        {
-            var c = comps[i];
-            if (c.destroyed || !c.enabled) continue;
-            switch (c)
-            {
-                case CanvasGroup g:
-                    if (g.ignoreParentGroups) { node.alpha = g.alpha; node.blocks = g.blocksRaycasts; }
-                    else { node.alpha *= g.alpha; node.blocks &= g.blocksRaycasts; }
-                    break;
-                case Graphic gr:
-                    graphic ??= gr;
-                    break;
-                case Mask or RectMask2D:
-                    clips = true;
-                    break;
-            }
-        }
+        var graphic = ReadComponents(go, ref node, out bool clips, out _);
 
         var kids = rt.children;
         if (kids.Count > 0)
@@ -357,19 +337,13 @@ internal sealed class PointerEvents
         void Object3D(Transform t, in Node node, in Matrix4x4 canvasInverse);
     }
 
-    static void Walk<T>(Transform t, Node node, in Matrix4x4 canvasInverse, ref T visitor) where T : struct, IVisitor
+    /// <summary>What one object's components say for the walks: its first enabled graphic, the group's alpha and
+    /// raycast blocking folded into <paramref name="node"/>, and whether it clips its children.</summary>
+    static Graphic? ReadComponents(GameObject go, ref Node node, out bool clips, out bool shown)
     {
-        var go = t.OwnerObject;
-        if (!go.activeInHierarchyFlag) return;
-        if (t is not RectTransform rt)
-        {
-            visitor.Object3D(t, node, canvasInverse);
-            return;
-        }
-        rt.EnsureResolved();
-
         Graphic? graphic = null;
-        bool clips = false, shown = true;
+        clips = false;
+        shown = true;
         var comps = go.components;
         for (int i = 0; i < comps.Count; i++)
         {
@@ -393,6 +367,21 @@ internal sealed class PointerEvents
                     break;
             }
         }
+        return graphic;
+    }
+
+    static void Walk<T>(Transform t, Node node, in Matrix4x4 canvasInverse, ref T visitor) where T : struct, IVisitor
+    {
+        var go = t.OwnerObject;
+        if (!go.activeInHierarchyFlag) return;
+        if (t is not RectTransform rt)
+        {
+            visitor.Object3D(t, node, canvasInverse);
+            return;
+        }
+        rt.EnsureResolved();
+
+        var graphic = ReadComponents(go, ref node, out bool clips, out bool shown);
         if (graphic is not null) visitor.Graphic(graphic, rt, node, shown, canvasInverse);
 
         var kids = rt.children;
