@@ -353,17 +353,7 @@ internal static class ExactContacts
             across = -deepest;
             return;
         }
-        float nearest = float.PositiveInfinity;
-        for (int i = 0; i < n; i++)
-        {
-            var a = corners[i];
-            var e = corners[(i + 1) % n] - a;
-            float len2 = e.LengthSquared();
-            float t = len2 > 0f ? Math.Clamp(Vector2.Dot(p - a, e) / len2, 0f, 1f) : 0f;
-            var c = a + e * t;
-            float d2 = Vector2.DistanceSquared(p, c);
-            if (d2 < nearest) { nearest = d2; edgePoint = c; }
-        }
+        edgePoint = NearestOnOutline(corners, p, out float nearest);
         across = MathF.Sqrt(nearest);
     }
 
@@ -424,22 +414,32 @@ internal static class ExactContacts
         else
         {
             // Outside the outline: the nearest point of its boundary.
-            float best = float.PositiveInfinity;
-            var onEdge = corners[0];
-            for (int i = 0; i < n; i++)
-            {
-                var a = corners[i];
-                var e = corners[(i + 1) % n] - a;
-                float len2 = e.LengthSquared();
-                float t = len2 > 0f ? Math.Clamp(Vector2.Dot(q - a, e) / len2, 0f, 1f) : 0f;
-                var c = a + e * t;
-                float d2 = Vector2.DistanceSquared(q, c);
-                if (d2 < best) { best = d2; onEdge = c; }
-            }
+            var onEdge = NearestOnOutline(corners, q, out _);
             closest = new Vector3(onEdge.X, Math.Clamp(p.Y, -h, h), onEdge.Y);
         }
         var away = p - closest;
         outward = away == Vector3.Zero ? Vector3.UnitY : Vector3.Normalize(away);
         return false;
+    }
+
+    /// <summary>The point of a closed outline's boundary nearest to <paramref name="p"/> (the first corner for an
+    /// outline of points only), with its squared distance.</summary>
+    static Vector2 NearestOnOutline(ReadOnlySpan<Vector2> corners, Vector2 p, out float distanceSquared)
+    {
+        int n = corners.Length;
+        float best = float.PositiveInfinity;
+        var onEdge = corners[0];
+        for (int i = 0; i < n; i++)
+        {
+            var a = corners[i];
+            var e = corners[(i + 1) % n] - a;
+            float len2 = e.LengthSquared();
+            float t = len2 > 0f ? Math.Clamp(Vector2.Dot(p - a, e) / len2, 0f, 1f) : 0f;
+            var c = a + e * t;
+            float d2 = Vector2.DistanceSquared(p, c);
+            if (d2 < best) { best = d2; onEdge = c; }
+        }
+        distanceSquared = best;
+        return onEdge;
     }
 }
